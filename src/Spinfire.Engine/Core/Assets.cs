@@ -1,0 +1,192 @@
+using System.Numerics;
+
+namespace Spinfire.Engine;
+
+/// <summary>RGBA colour with float channels in 0..1.</summary>
+public struct Color : IEquatable<Color>
+{
+    public float r, g, b, a;
+
+    public Color(float r, float g, float b, float a = 1f) { this.r = r; this.g = g; this.b = b; this.a = a; }
+
+    public static Color White => new(1, 1, 1, 1);
+    public static Color Black => new(0, 0, 0, 1);
+    public static Color Clear => new(0, 0, 0, 0);
+
+    /// <summary>From 8-bit channels, each divided by 255.</summary>
+    public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    public static Color Lerp(Color x, Color y, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return new Color(x.r + (y.r - x.r) * t, x.g + (y.g - x.g) * t, x.b + (y.b - x.b) * t, x.a + (y.a - x.a) * t);
+    }
+
+    public static Color operator *(Color x, Color y) => new(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a);
+    public Color WithAlpha(float alpha) => new(r, g, b, alpha);
+
+    public bool Equals(Color o) => r == o.r && g == o.g && b == o.b && a == o.a;
+    public override bool Equals(object? obj) => obj is Color c && Equals(c);
+    public override int GetHashCode() => HashCode.Combine(r, g, b, a);
+    public static bool operator ==(Color x, Color y) => x.Equals(y);
+    public static bool operator !=(Color x, Color y) => !x.Equals(y);
+    public override string ToString() => $"({r:0.###}, {g:0.###}, {b:0.###}, {a:0.###})";
+}
+
+/// <summary>8-bit RGBA colour as stored in data assets.</summary>
+public struct Color32
+{
+    public byte r, g, b, a;
+    public Color32(byte r, byte g, byte b, byte a) { this.r = r; this.g = g; this.b = b; this.a = a; }
+    public static implicit operator Color(Color32 c) => Color.FromBytes(c.r, c.g, c.b, c.a);
+}
+
+/// <summary>An axis-aligned rectangle: position of its lower-left corner and size.</summary>
+public struct Rect
+{
+    public float x, y, width, height;
+    public Rect(float x, float y, float width, float height) { this.x = x; this.y = y; this.width = width; this.height = height; }
+    public float xMax => x + width;
+    public float yMax => y + height;
+    public bool Contains(Vector2 p) => p.X >= x && p.X <= x + width && p.Y >= y && p.Y <= y + height;
+    public override string ToString() => $"({x}, {y}, {width}, {height})";
+}
+
+/// <summary>Decoded RGBA8 pixels. The backend uploads them on first use and again when <see cref="Version"/> changes.</summary>
+public sealed class Texture
+{
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>RGBA8, rows top to bottom, straight (not premultiplied) alpha.</summary>
+    public byte[] Pixels { get; }
+    public int Version { get; private set; }
+    /// <summary>Repeat (wrap) rather than clamp when sampled outside 0..1; walls tile their texture.</summary>
+    public bool Repeat { get; set; }
+    /// <summary>The backend's own handle; the engine never looks inside.</summary>
+    public object? BackendHandle { get; set; }
+
+    public Texture(string name, int width, int height, byte[] pixels)
+    {
+        if (pixels.Length != width * height * 4) throw new ArgumentException("Pixel buffer does not match the size.");
+        Name = name; Width = width; Height = height; Pixels = pixels;
+    }
+
+    public void MarkChanged() => Version++;
+
+    public static Texture Solid(string name, Color c, int size = 4)
+    {
+        var px = new byte[size * size * 4];
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            px[i] = (byte)(c.r * 255); px[i + 1] = (byte)(c.g * 255); px[i + 2] = (byte)(c.b * 255); px[i + 3] = (byte)(c.a * 255);
+        }
+        return new Texture(name, size, size, px);
+    }
+
+    public static Texture LoadPng(string file)
+    {
+        using var fs = File.OpenRead(file);
+        var img = StbImageSharp.ImageResult.FromStream(fs, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        return new Texture(Path.GetFileNameWithoutExtension(file), img.Width, img.Height, img.Data);
+    }
+}
+
+/// <summary>A picture: a texture region with a pivot and a pixels-per-unit scale.</summary>
+public sealed class Sprite
+{
+    public string Name { get; }
+    public Texture Texture { get; }
+    /// <summary>Region in texture pixels, origin top-left.</summary>
+    public Rect Region { get; }
+    /// <summary>Pivot in 0..1, (0,0) bottom-left.</summary>
+    public Vector2 Pivot { get; }
+    public float PixelsPerUnit { get; }
+    /// <summary>Nine-slice borders in pixels: left, bottom, right, top. Zero for plain sprites.</summary>
+    public Vector4 Border { get; }
+
+    public Sprite(string name, Texture texture, Rect region, Vector2 pivot, float pixelsPerUnit, Vector4 border = default)
+    {
+        Name = name; Texture = texture; Region = region; Pivot = pivot; PixelsPerUnit = pixelsPerUnit; Border = border;
+    }
+
+    public static Sprite FromTexture(Texture t, float ppu = 100f)
+        => new(t.Name, t, new Rect(0, 0, t.Width, t.Height), new Vector2(0.5f, 0.5f), ppu);
+
+    /// <summary>Size in world units.</summary>
+    public Vector2 WorldSize => new(Region.width / PixelsPerUnit, Region.height / PixelsPerUnit);
+}
+
+/// <summary>Decoded sound: interleaved float samples in -1..1.</summary>
+public sealed class AudioClip
+{
+    public string name { get; }
+    public float[] Samples { get; }
+    public int SampleRate { get; }
+    public int Channels { get; }
+    public float length => Samples.Length / (float)(SampleRate * Channels);
+
+    public AudioClip(string name, float[] samples, int sampleRate, int channels)
+    {
+        this.name = name; Samples = samples; SampleRate = sampleRate; Channels = channels;
+    }
+
+    /// <summary>Reads a PCM WAV file (8, 16 or 32-bit integer, or 32-bit float).</summary>
+    public static AudioClip LoadWav(string file)
+    {
+        var data = File.ReadAllBytes(file);
+        string name = Path.GetFileNameWithoutExtension(file);
+        if (data.Length < 12 || data[0] != 'R' || data[1] != 'I' || data[2] != 'F' || data[3] != 'F' || data[8] != 'W' || data[9] != 'A')
+            throw new InvalidDataException($"{file}: not a WAV file");
+        int pos = 12, channels = 0, rate = 0, bits = 0, format = 0;
+        float[]? samples = null;
+        while (pos + 8 <= data.Length)
+        {
+            string id = System.Text.Encoding.ASCII.GetString(data, pos, 4);
+            int size = BitConverter.ToInt32(data, pos + 4);
+            int body = pos + 8;
+            if (size < 0 || body + size > data.Length) size = data.Length - body;
+            if (id == "fmt ")
+            {
+                format = BitConverter.ToInt16(data, body);
+                channels = BitConverter.ToInt16(data, body + 2);
+                rate = BitConverter.ToInt32(data, body + 4);
+                bits = BitConverter.ToInt16(data, body + 14);
+            }
+            else if (id == "data")
+            {
+                if (channels == 0) throw new InvalidDataException($"{file}: data before format");
+                int bytesPer = bits / 8;
+                int count = size / bytesPer;
+                samples = new float[count];
+                for (int i = 0; i < count; i++)
+                {
+                    int o = body + i * bytesPer;
+                    samples[i] = (format, bits) switch
+                    {
+                        (3, 32) => BitConverter.ToSingle(data, o),
+                        (_, 8) => (data[o] - 128) / 128f,
+                        (_, 16) => BitConverter.ToInt16(data, o) / 32768f,
+                        (_, 24) => ((data[o] | (data[o + 1] << 8) | ((sbyte)data[o + 2] << 16))) / 8388608f,
+                        (_, 32) => BitConverter.ToInt32(data, o) / 2147483648f,
+                        _ => throw new InvalidDataException($"{file}: unsupported sample format"),
+                    };
+                }
+            }
+            pos = body + size + (size & 1);
+        }
+        if (samples == null) throw new InvalidDataException($"{file}: no sound data");
+        return new AudioClip(name, samples, rate, channels);
+    }
+}
+
+/// <summary>Data that ships with the game, stored as JSON under content/resources. Fields are set by the loader.</summary>
+public abstract class DataAsset
+{
+    /// <summary>The asset name: its file name without extension.</summary>
+    public string name { get; internal set; } = "";
+}
+
+/// <summary>Marks a non-public field that the content loader may set.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class SerializeFieldAttribute : Attribute { }

@@ -1,0 +1,158 @@
+namespace Spinfire.Engine;
+
+/// <summary>Application services the platform provides.</summary>
+public interface IPlatformServices
+{
+    string Version { get; }
+    /// <summary>Where saved data and logs live.</summary>
+    string DataFolder { get; }
+    /// <summary>Opens an address in the player's browser; false when it cannot.</summary>
+    bool OpenUrl(string url);
+    /// <summary>Writes the next drawn frame to a PNG file; false when the host cannot capture.</summary>
+    bool CaptureScreenshot(string pngPath);
+}
+
+/// <summary>Platform services of a host without a window: nothing opens, nothing is captured.</summary>
+public sealed class NullPlatformServices : IPlatformServices
+{
+    public NullPlatformServices(string dataFolder, string version = "0.0.0") { DataFolder = dataFolder; Version = version; }
+    public string Version { get; }
+    public string DataFolder { get; }
+    public List<string> OpenedUrls { get; } = new();
+    public bool OpenUrl(string url) { OpenedUrls.Add(url); return true; }
+    public bool CaptureScreenshot(string pngPath) => false;
+}
+
+/// <summary>
+/// One game: the scenes, the clock, input and the engine systems, stepped one frame at a time by a host.
+/// Only one runtime is current at a time; the game's class-level state lives as long as the process, so
+/// hosts reset it between runs.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    private static Runtime? current;
+
+    public static Runtime Current => current ?? throw new InvalidOperationException("No game runtime is running.");
+    internal static Runtime? CurrentOrNull => current;
+
+    internal readonly Clock Clock = new();
+    internal readonly InputState InputState = new();
+    internal readonly SceneSystem Scenes;
+    internal readonly Timers Timers;
+
+    public ContentStore Content { get; }
+    public PhysicsSystem Physics { get; }
+    public RenderSystem Render { get; }
+    public UISystem UI { get; }
+    public AnimationSystem Animation { get; }
+    public AudioSystem Audio { get; }
+    public IPlatformServices Platform { get; set; }
+
+    public int ScreenWidth { get; private set; } = 1280;
+    public int ScreenHeight { get; private set; } = 720;
+    public bool QuitRequested { get; internal set; }
+
+    /// <summary>Runs after every reset of the game's class-level state; the game assembly hooks in here.</summary>
+    public static event Action? ResetStatics;
+
+    public Runtime(ContentStore content, IPlatformServices platform)
+    {
+        if (current != null) throw new InvalidOperationException("Another game runtime is still running; dispose it first.");
+        current = this;
+        Content = content;
+        Platform = platform;
+        Scenes = new SceneSystem(this);
+        Timers = new Timers(this);
+        Physics = new PhysicsSystem(this);
+        Render = new RenderSystem(this);
+        UI = new UISystem(this);
+        Animation = new AnimationSystem(this);
+        Audio = new AudioSystem(this);
+        Scenes.BuildList.AddRange(content.ReadBuildList());
+        Scenes.SceneUnloading += s => Physics.OnSceneUnloading(s);
+        ResetStatics?.Invoke();
+    }
+
+    public IReadOnlyList<string> BuildList => Scenes.BuildList;
+    public string ActiveSceneName => Scenes.Active?.Name ?? "";
+    public int FrameCount => Clock.FrameCount;
+    public double GameTime => Clock.GameTime;
+
+    /// <summary>Loads a scene at once (outside a frame): the first scene of a run.</summary>
+    public void LoadSceneNow(string name)
+    {
+        if (!Scenes.BuildList.Contains(name)) throw new ArgumentException($"Scene '{name}' is not in the build list.");
+        Scenes.LoadNow(name);
+    }
+
+    public void SetScreenSize(int width, int height)
+    {
+        ScreenWidth = Math.Max(1, width);
+        ScreenHeight = Math.Max(1, height);
+    }
+
+    /// <summary>Queues an input event for the next frame. Game-loop thread only.</summary>
+    public void PostInput(InputEvent e) => InputState.Enqueue(e);
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds and draws it to <paramref name="backend"/> when given.</summary>
+    public void Frame(float realDelta, IRenderBackend? backend = null)
+    {
+        var c = Clock;
+        c.FrameCount++;
+        c.UnscaledDeltaTime = realDelta;
+        c.RealTime += realDelta;
+        c.DeltaTime = realDelta * c.TimeScale;
+        c.GameTime += c.DeltaTime;
+
+        // 1. a load requested during the previous frame
+        Scenes.ApplyPendingLoad();
+        // 2. input
+        InputState.BeginFrame();
+        UI.ProcessInput();
+        // 3. Start
+        Scenes.RunStarts();
+        // 4. fixed steps due by the accumulated game time; a slow frame runs several, capped
+        c.FixedAccumulator += c.DeltaTime;
+        int steps = 0;
+        while (c.FixedAccumulator >= Clock.FixedStep - 1e-7 && steps < Clock.MaxFixedStepsPerFrame)
+        {
+            c.FixedAccumulator -= Clock.FixedStep;
+            c.InFixedStep = true;
+            try
+            {
+                Scenes.RunFixedUpdate();
+                Physics.Step(Clock.FixedStep);
+            }
+            finally { c.InFixedStep = false; }
+            steps++;
+        }
+        if (steps == Clock.MaxFixedStepsPerFrame && c.FixedAccumulator > Clock.FixedStep) c.FixedAccumulator = 0;
+        // 5. Update, animation, then delayed calls and routines
+        Scenes.RunUpdate();
+        Animation.Update(c.DeltaTime, c.UnscaledDeltaTime);
+        Timers.Step();
+        // 6. LateUpdate
+        Scenes.RunLateUpdate();
+        // 7. draw
+        if (backend != null) Render.Draw(backend, ScreenWidth, ScreenHeight);
+        // 8. destruction
+        Scenes.ProcessDestroyQueue();
+    }
+
+    public void Dispose()
+    {
+        Scenes.UnloadAll();
+        Timers.Clear();
+        Audio.StopAll();
+        if (current == this) current = null;
+    }
+}
+
+/// <summary>Game-facing application services.</summary>
+public static class Application
+{
+    public static string version => Runtime.Current.Platform.Version;
+    public static string persistentDataPath => Runtime.Current.Platform.DataFolder;
+    public static bool OpenURL(string url) => Runtime.Current.Platform.OpenUrl(url);
+    public static void Quit() => Runtime.Current.QuitRequested = true;
+}
