@@ -73,6 +73,9 @@ public sealed class Runtime : IDisposable
         ResetStatics?.Invoke();
     }
 
+    /// <summary>Makes an assembly's component and data-asset types known to the content loader.</summary>
+    public static void RegisterContentTypes(System.Reflection.Assembly assembly) => TypeRegistry.Register(assembly);
+
     public IReadOnlyList<string> BuildList => Scenes.BuildList;
     public string ActiveSceneName => Scenes.Active?.Name ?? "";
     public int FrameCount => Clock.FrameCount;

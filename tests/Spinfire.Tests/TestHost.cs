@@ -1,0 +1,64 @@
+using Spinfire.Engine;
+
+namespace Spinfire.Tests;
+
+/// <summary>
+/// A headless host over a throwaway content folder with one empty scene, for tests that build their
+/// objects in code. Also copies the game's real content when asked.
+/// </summary>
+public sealed class TestHost : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public string ContentRoot { get; }
+    public Runtime Runtime => Host.Runtime;
+
+    private TestHost(string contentRoot, IPreferenceStore? prefs)
+    {
+        ContentRoot = contentRoot;
+        Spinfire.Game.GameBoot.Register();
+        Host = new HeadlessHost(contentRoot, prefs);
+    }
+
+    /// <summary>An empty scene named "empty" is loaded; extra scene or template files may be given as (relative path, JSON).</summary>
+    public static TestHost Empty(IPreferenceStore? prefs = null, params (string path, string json)[] files)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "spinfire-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        Directory.CreateDirectory(Path.Combine(root, "templates"));
+        Directory.CreateDirectory(Path.Combine(root, "resources"));
+        var scenes = new List<string> { "empty" };
+        File.WriteAllText(Path.Combine(root, "scenes", "empty.json"), "{\"objects\": []}");
+        foreach (var (path, json) in files)
+        {
+            var full = Path.Combine(root, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, json);
+            if (path.StartsWith("scenes/", StringComparison.Ordinal)) scenes.Add(Path.GetFileNameWithoutExtension(path));
+        }
+        File.WriteAllText(Path.Combine(root, "scenes", "build.json"),
+            "{\"scenes\": [" + string.Join(",", scenes.Select(s => "\"" + s + "\"")) + "]}");
+        var h = new TestHost(root, prefs);
+        h.Host.LoadScene("empty");
+        return h;
+    }
+
+    /// <summary>The repository's own content folder.</summary>
+    public static TestHost Game(IPreferenceStore? prefs = null) => new(ContentStore.Locate(RepoContent()), prefs);
+
+    public static string RepoContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var c = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(c, "scenes", "build.json"))) return c;
+        }
+        throw new DirectoryNotFoundException("content folder not found above the test binaries");
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (ContentRoot.Contains("spinfire-test-", StringComparison.Ordinal))
+            try { Directory.Delete(ContentRoot, recursive: true); } catch (IOException) { }
+    }
+}
