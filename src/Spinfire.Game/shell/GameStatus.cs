@@ -1,17 +1,55 @@
+using Spinfire.Engine;
+
 namespace Spinfire.Game;
 
 /// <summary>What a host reports about the run in progress (the headless command line prints it).</summary>
 public static class GameStatus
 {
     /// <summary>"none", "alive", "dead" or "won".</summary>
-    public static string BallState() => "none";
+    public static string BallState()
+    {
+        var ball = BallController.instance;
+        if (!EngineObject.Alive(ball)) return "none";
+        if (ball!.win) return "won";
+        return ball.alive ? "alive" : "dead";
+    }
 
     /// <summary>The level timer as the player sees it, e.g. "12.5"; "0" before the ball exists.</summary>
-    public static string TimerText() => "0";
+    public static string TimerText()
+    {
+        var cc = CanvasController.instance;
+        if (!EngineObject.Alive(cc)) return "0";
+        var t = cc!.resultTimer;
+        return t.Length == 0 ? "0" : t;
+    }
 }
 
 /// <summary>Prepares the engine for the game's content; hosts call it once before making a runtime.</summary>
 public static class GameBoot
 {
-    public static void Register() => Spinfire.Engine.Runtime.RegisterContentTypes(typeof(GameBoot).Assembly);
+    private static bool registered;
+
+    public static void Register()
+    {
+        Runtime.RegisterContentTypes(typeof(GameBoot).Assembly);
+        if (registered) return;
+        registered = true;
+        Runtime.ResetStatics += ResetClassState;
+    }
+
+    /// <summary>The game's class-level state outlives scenes by design; a new run starts it afresh.</summary>
+    public static void ResetClassState()
+    {
+        LevelsManager.ResetClassState();
+        SelectSkinManager.ResetClassState();
+        MainMenuManager.startingMenu = Menu.Main;
+        SoundManager.i = null;
+        SoundAssets.i = null;
+    }
+
+    /// <summary>Launch bookkeeping that the desktop host runs before the first scene: sound starts on.</summary>
+    public static void ApplyLaunchDefaults(IPreferenceStore prefs)
+    {
+        if (!prefs.HasKey("sound")) prefs.SetInt("sound", 1);
+    }
 }

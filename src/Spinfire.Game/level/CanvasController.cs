@@ -1,0 +1,126 @@
+using System.Globalization;
+using Spinfire.Engine;
+
+namespace Spinfire.Game;
+
+/// <summary>The in-level interface and flow: create-ball control, timer, pause and level-complete panels, doors.</summary>
+public sealed class CanvasController : Component
+{
+    public delegate void OnCreateBall();
+
+    public static CanvasController? instance;
+
+    public GameObject? createBallClick;
+    public GameObject? panelFinish;
+    public GameObject? panelPause;
+    public GameObject? puertas;
+    public Text? seconds;
+    public Text? miliseconds;
+    public Text? start_Level;
+
+    /// <summary>The create-ball notification: handlers run in the order they were added.</summary>
+    public OnCreateBall? onCreateBall;
+
+    public float intTime;
+    public float timerStart;
+
+    private string shownSeconds = "";
+    private string shownFraction = "";
+    private bool shown;
+    private readonly TimerText timerText = new();
+
+    /// <summary>The last shown time: whole seconds, '.', the shown digits; empty before the first tick.</summary>
+    public string resultTimer => shown ? shownSeconds + "." + shownFraction : "";
+
+    protected override void Awake()
+    {
+        if (!Alive(instance)) instance = this;
+    }
+
+    protected override void Start()
+    {
+        createBallClick!.SetActive(true);
+        panelFinish!.SetActive(false);
+        panelPause!.SetActive(true);
+        puertas!.SetActive(true);
+        seconds!.text = "0";
+        miliseconds!.text = "00";
+        if (start_Level != null) start_Level.text = "LVL " + LevelsManager.instance.currentLevelNumber;
+        timerStart = 0;
+    }
+
+    public void CreateBallClick()
+    {
+        PortalStart.instance!.create();
+        createBallClick!.SetActive(false);
+        onCreateBall?.Invoke();
+        intTime = 0;
+        timerStart = Time.time;
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) TogglePause();
+        if (timerStart == 0) return;
+        intTime += Time.deltaTime;
+        if (!timerText.TrySplit(intTime, out var s, out var f)) return;
+        if (!ReferenceEquals(s, shownSeconds)) seconds!.text = s;
+        if (!ReferenceEquals(f, shownFraction)) miliseconds!.text = f;
+        shownSeconds = s;
+        shownFraction = f;
+        shown = true;
+    }
+
+    private void TogglePause()
+    {
+        // Desktop players expect Escape to open and close the pause panel.
+        var pause = panelPause!.GetComponent<PanelPause>();
+        if (pause == null || panelFinish!.ActiveSelf) return;
+        if (panelPause.ActiveSelf && PlayerPrefs.GetInt("menuPause") == 1) pause.Desactivate();
+        else ActivePanelPause();
+    }
+
+    public void Restart()
+    {
+        GAME.instance!.reloadScene();
+        SoundManager.i?.PlayClickSound();
+    }
+
+    public void NextLevel()
+    {
+        puertas!.GetComponent<Animator>()?.SetBool("cerrar", true);
+        SoundManager.i?.PlayClickSound();
+    }
+
+    public void Home()
+    {
+        SoundManager.i?.PlayClickSound();
+        MainMenuManager.LoadMenu(Menu.Main);
+    }
+
+    public void Levels()
+    {
+        SoundManager.i?.PlayClickSound();
+        MainMenuManager.LoadMenu(Menu.Levels);
+    }
+
+    public void ActivePanelPause()
+    {
+        panelPause!.SetActive(true);
+        panelPause.GetComponent<PanelPause>()?.Activate();
+    }
+
+    public void ActivePanelFinishLevel()
+    {
+        if (PlayerPrefs.HasKey("panelFinal")) PlayerPrefs.SetInt("panelFinal", PlayerPrefs.GetInt("panelFinal") + 1);
+        else PlayerPrefs.SetInt("panelFinal", 0);
+        timerStart = 0;
+        panelFinish!.SetActive(true);
+        var pieces = SceneManager.ActiveSceneName.Split('-');
+        string level = pieces.Length > 1 ? pieces[1] : "";
+        // A run that ends before the timer's first tick has no shown time; the elapsed time stands in.
+        float yourTime = float.TryParse(resultTimer, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) ? t : intTime;
+        var game = GAME.instance!;
+        panelFinish.GetComponent<PanelFinish>()?.Set(level, game.time3Stars, game.time2Stars, yourTime);
+    }
+}

@@ -1,0 +1,56 @@
+using System.Globalization;
+using Spinfire.Engine;
+
+namespace Spinfire.Game;
+
+/// <summary>The level controller: star thresholds, frame rate, the world's looks, and leaving for another level.</summary>
+public sealed class GAME : Component
+{
+    public static GAME? instance;
+
+    public float time3Stars;
+    public float time2Stars;
+    public GameObject? scaleForDevice;
+
+    protected override void Awake()
+    {
+        if (Alive(instance)) return;
+        instance = this;
+        Time.targetFrameRate = 60;
+    }
+
+    protected override void Start()
+    {
+        scaleForDevice = GameObject.FindWithTag(Tags.ScaleForDevice);
+        var levels = LevelsManager.instance;
+        int id = LevelsManager.LevelIdOfScene(SceneManager.ActiveSceneName);
+        if (id >= 0) levels.SyncCursorTo(id);
+        var world = levels.GetCurrentWorldInfo();
+        if (world == null) return;
+        var wall = GameObject.FindObjectOfType<WallShape>();
+        if (wall != null && world.spriteMuros != null) wall.fillTexture = world.spriteMuros;
+        if (world.prefabFondo != null && scaleForDevice != null) Instantiate(world.prefabFondo, scaleForDevice.Transform);
+    }
+
+    /// <summary>The next level of the world lists, or the level list when there is none.</summary>
+    public void LoadNextLevel()
+    {
+        SoundManager.i?.PlayClickSound();
+        int next = LevelsManager.instance.GetNextLevelId();
+        if (next == -1)
+        {
+            MainMenuManager.LoadMenu(Menu.Levels);
+            return;
+        }
+        var scene = "level-" + next.ToString(CultureInfo.InvariantCulture);
+        if (SceneManager.SceneExists(scene)) SceneManager.LoadScene(scene);
+        else
+        {
+            // A world list naming a level that is not built is a content slip; the level list is the safe way out.
+            Log.Error($"Next level scene '{scene}' is not in the build.");
+            MainMenuManager.LoadMenu(Menu.Levels);
+        }
+    }
+
+    public void reloadScene() => SceneManager.LoadScene(SceneManager.ActiveSceneName);
+}

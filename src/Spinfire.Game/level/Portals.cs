@@ -1,0 +1,74 @@
+using System.Collections;
+using System.Numerics;
+using Spinfire.Engine;
+
+namespace Spinfire.Game;
+
+/// <summary>Creates and throws the ball; deadly to touch once the ball has left.</summary>
+public sealed class PortalStart : Component
+{
+    public static PortalStart? instance;
+
+    public ParticleSystem? particulas;
+    public Template? ballPrefab;
+    public Transform? pointCreate;
+    public Transform? pointFinish;
+    public float jumpForce;
+    public BoxCollider2D? bC;
+
+    private static readonly WaitForSeconds ColliderOffTime = new(0.12f);
+
+    protected override void Awake()
+    {
+        if (!Alive(instance)) instance = this;
+    }
+
+    protected override void Start() => bC = GetComponent<BoxCollider2D>();
+
+    public void create()
+    {
+        bC ??= GetComponent<BoxCollider2D>();
+        if (bC != null) bC.Enabled = false;
+        var from = pointCreate!.Position;
+        var ball = Instantiate(ballPrefab!, new Vector3(from.X, from.Y, from.Z), 0f, Transform.Parent);
+        var throwVector = (pointFinish!.Position2D - pointCreate.Position2D) * jumpForce;
+        ball.GetComponent<Rigidbody2D>()?.AddForce(throwVector, ForceMode2D.Impulse);
+        StartCoroutine(ColliderBackOn());
+        particulas?.Play();
+    }
+
+    private IEnumerator ColliderBackOn()
+    {
+        yield return ColliderOffTime;
+        if (bC != null) bC.Enabled = true;
+    }
+}
+
+/// <summary>The goal. The ball wins by touching it and plays its burst.</summary>
+public sealed class PortalFinish : Component
+{
+    public static PortalFinish? instance;
+
+    public ParticleSystem? particles;
+
+    protected override void Awake()
+    {
+        if (!Alive(instance)) instance = this;
+    }
+
+    public void ActivateExplosion() => particles?.Play();
+}
+
+/// <summary>On the doors: their closing animation hands over to the next level.</summary>
+public sealed class puertasController : Component
+{
+    public void doorsClosesLoadNextScene() => GAME.instance?.LoadNextLevel();
+}
+
+/// <summary>Turns a picture for show; it does not touch physics.</summary>
+public sealed class SpinVisual : Component
+{
+    public float degreesPerSecond = 90f;
+
+    protected override void Update() => Transform.Rotate(degreesPerSecond * Time.deltaTime);
+}

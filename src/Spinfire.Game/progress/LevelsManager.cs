@@ -1,0 +1,137 @@
+using System.Globalization;
+using Spinfire.Engine;
+
+namespace Spinfire.Game;
+
+/// <summary>
+/// The world list and the level cursor. The level-select screen owns the object; level scenes keep using
+/// it after that screen is gone, so <see cref="instance"/> stays readable across scene loads. When no
+/// screen has made one (a level started directly), a stand-alone manager serves.
+/// </summary>
+public sealed class LevelsManager : Component
+{
+    private static LevelsManager? current;
+
+    /// <summary>The manager made by the last level-select screen, or the stand-alone one.</summary>
+    public static LevelsManager instance
+    {
+        get
+        {
+            if (current == null)
+            {
+                current = new LevelsManager();
+                current.LoadWorlds();
+            }
+            return current;
+        }
+    }
+
+    public static List<ScriptableWorld> worlds = new();
+
+    public int currentWorldIndex;
+    public int currentLevelWorldIndex;
+    public string currentLevelNumber = "";
+
+    internal static void ResetClassState()
+    {
+        current = null;
+        worlds = new List<ScriptableWorld>();
+    }
+
+    /// <summary>Forgets the cursor; the next use starts from the saved page.</summary>
+    public static void ResetCursor() => current = null;
+
+    protected override void Awake()
+    {
+        // A new level-select screen replaces the whole object, and with it the cursor.
+        current = this;
+        LoadWorlds();
+    }
+
+    private void LoadWorlds()
+    {
+        worlds = Resources.LoadAll<ScriptableWorld>("Worlds");
+        currentWorldIndex = PlayerPrefs.GetInt("currentPageIndex");
+        currentLevelWorldIndex = 0;
+        currentLevelNumber = "";
+    }
+
+    public ScriptableWorld? GetCurrentWorldInfo()
+        => currentWorldIndex >= 0 && currentWorldIndex < worlds.Count ? worlds[currentWorldIndex] : null;
+
+    public int getCurrentWorldIndex() => currentWorldIndex;
+
+    /// <summary>The level to play after the current one, or -1 for the level list. Advances the cursor.</summary>
+    public int GetNextLevelId()
+    {
+        int.TryParse(currentLevelNumber, NumberStyles.Integer, CultureInfo.CurrentCulture, out int shown);
+        currentLevelNumber = (shown + 1).ToString(CultureInfo.CurrentCulture);
+        var world = GetCurrentWorldInfo();
+        if (world != null && currentLevelWorldIndex + 1 < world.levels.Count)
+        {
+            currentLevelWorldIndex += 1;
+            return world.levels[currentLevelWorldIndex];
+        }
+        if (currentWorldIndex >= worlds.Count - 1) return -1;
+        currentWorldIndex += 1;
+        currentLevelWorldIndex = 0;
+        PlayerPrefs.SetInt("currentPageIndex", currentWorldIndex);
+        var next = worlds[currentWorldIndex];
+        if (!isWorldUnlocked(next)) return -1;
+        return next.levels.Count > 0 ? next.levels[0] : -1;
+    }
+
+    public bool isWorldUnlocked(ScriptableWorld world)
+    {
+        var text = PlayerPrefs.GetString("unlockedWorlds");
+        foreach (var piece in text.Split(','))
+            if (piece.Length > 0 && piece == world.name) return true;
+        return false;
+    }
+
+    public void UnlockWorld(ScriptableWorld world)
+    {
+        if (isWorldUnlocked(world)) return;
+        PlayerPrefs.SetString("unlockedWorlds", PlayerPrefs.GetString("unlockedWorlds") + "," + world.name);
+    }
+
+    /// <summary>
+    /// A level scene opened without the level-select screen (from the command line, or the first level
+    /// standing in for the menu) points the cursor at itself, so its label and next level make sense.
+    /// </summary>
+    public void SyncCursorTo(int levelId)
+    {
+        var w = GetCurrentWorldInfo();
+        if (currentLevelNumber.Length > 0 && w != null && currentLevelWorldIndex < w.levels.Count && w.levels[currentLevelWorldIndex] == levelId)
+            return;
+        int shown = 0;
+        for (int wi = 0; wi < worlds.Count; wi++)
+        {
+            var levels = worlds[wi].levels;
+            for (int li = 0; li < levels.Count; li++)
+            {
+                shown++;
+                if (levels[li] != levelId) continue;
+                currentWorldIndex = wi;
+                currentLevelWorldIndex = li;
+                currentLevelNumber = shown.ToString(CultureInfo.CurrentCulture);
+                return;
+            }
+        }
+    }
+
+    /// <summary>The scene of the first level of the first world.</summary>
+    public static string FirstLevelScene()
+    {
+        var list = Resources.LoadAll<ScriptableWorld>("Worlds");
+        if (list.Count > 0 && list[0].levels.Count > 0) return "level-" + list[0].levels[0].ToString(CultureInfo.InvariantCulture);
+        return SceneManager.SceneNameAt(0);
+    }
+
+    /// <summary>The level ID of a scene named "level-" + ID, or -1.</summary>
+    public static int LevelIdOfScene(string sceneName)
+    {
+        var parts = sceneName.Split('-');
+        return parts.Length >= 2 && parts[0] == "level" && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int id) ? id : -1;
+    }
+}

@@ -1,0 +1,81 @@
+using Spinfire.Engine;
+
+namespace Spinfire.Game;
+
+/// <summary>One row of the sound table.</summary>
+public sealed class SoundAudioClip
+{
+    public Sound sound;
+    public AudioClip? audioClip;
+}
+
+/// <summary>The sound table, loaded from the resource object "SoundAssets" into the current scene on first use.</summary>
+public sealed class SoundAssets : Component
+{
+    public static SoundAssets? i
+    {
+        get
+        {
+            if (!Alive(current))
+            {
+                var template = Resources.Load<Template>("SoundAssets");
+                current = template == null ? null : Instantiate(template).GetComponent<SoundAssets>();
+            }
+            return current;
+        }
+        set => current = value;
+    }
+
+    private static SoundAssets? current;
+
+    public List<SoundAudioClip> soundAudioClipArray = new();
+}
+
+/// <summary>Plays the interface sounds on one shared source; registered once and kept across scenes.</summary>
+public sealed class SoundManager : Component
+{
+    public static SoundManager? i;
+
+    public AudioSource? uiAudioSource;
+
+    protected override void Awake()
+    {
+        if (Alive(i)) return;
+        i = this;
+        SceneManager.DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void Start()
+    {
+        if (i != this) return;
+        uiAudioSource = GameObject.AddComponent<AudioSource>();
+        uiAudioSource.playOnAwake = false;
+        uiAudioSource.clip = GetAudioClip(Sound.MenuClick);
+        uiAudioSource.pitch = 1f;
+        uiAudioSource.volume = 1f;
+        uiAudioSource.priority = 0;
+    }
+
+    public void PlayClickSound() => PlayInterfaceSound(Sound.MenuClick);
+
+    public void PlayDashSound() => PlayInterfaceSound(Sound.MusicMenu);
+
+    private void PlayInterfaceSound(Sound id)
+    {
+        if (PlayerPrefs.GetInt("sound") == 0 || !Alive(uiAudioSource)) return;
+        uiAudioSource!.clip = GetAudioClip(id);
+        uiAudioSource.Play();
+    }
+
+    public static AudioClip? GetAudioClip(Sound sound)
+    {
+        var table = SoundAssets.i;
+        if (table != null)
+        {
+            foreach (var row in table.soundAudioClipArray)
+                if (row.sound == sound) return row.audioClip;
+        }
+        Log.Error("Sound " + sound + " not found!");
+        return null;
+    }
+}
