@@ -18,7 +18,7 @@ public static class BallArt
             Hex(0xB9B3E6), Hex(0x2A2150), Hex(0x2EE6FF), DefaultPattern),
         new("ember", Hex(0xFFB44A), Hex(0xC8370C), Hex(0x3A0702), Hex(0xFFB347), Hex(0xFF6A1A), Hex(0xFFF2A8),
             Hex(0xC9A08A), Hex(0x3A1A14), Hex(0xFF7A1A), EmberPattern),
-        new("frost", Hex(0xFFFFFF), Hex(0x8FDBFF), Hex(0x2B5AB8), Hex(0xE6FBFF), Hex(0x9BE7FF), Hex(0xFFFFFF),
+        new("frost", Hex(0xFFFFFF), Hex(0x8FDBFF), Hex(0x2B5AB8), Hex(0xE6FBFF), Hex(0x9BE7FF), Hex(0x1A7BFF),
             Hex(0xE3F1FF), Hex(0x3C5A8C), Hex(0xA8ECFF), FrostPattern),
         new("toxic", Hex(0xE6FF7A), Hex(0x55D62E), Hex(0x0B4A22), Hex(0xC9FF5A), Hex(0x7DFF3A), Hex(0xFBFFD0),
             Hex(0xB7C9A0), Hex(0x1F3320), Hex(0x9DFF3A), ToxicPattern),
@@ -54,7 +54,7 @@ public static class BallArt
         }
         s.Pattern(c, cx, cy, R);
         // Shade the lower half so the ball reads as a sphere even under busy patterns.
-        using (var p = Fill(Linear(0, cy - 30, 0, cy + R, [SKColors.Transparent, s.Lo.A(0.6f)]))) c.DrawCircle(cx, cy, R, p);
+        using (var p = Fill(Linear(0, cy - 30, 0, cy + R, [s.Lo.A(0), s.Lo.A(0.6f)]))) c.DrawCircle(cx, cy, R, p);
         using (var p = Stroke(s.Rim.A(0.5f), 14).Blur(7)) c.DrawCircle(cx, cy, R, p);
         c.Restore();
 
@@ -75,10 +75,11 @@ public static class BallArt
         small.MoveTo(cx - 24, 114);
         small.LineTo(cx, 90);
         small.LineTo(cx + 24, 114);
-        using (var p = Stroke(SKColors.Black.A(0.45f), 22).Blur(4)) { c.DrawPath(chevron, p); c.DrawPath(small, p); }
+        using (var p = Stroke(SKColors.Black.A(0.45f), 22).Blur(4)) c.DrawPath(chevron, p);
         using (var p = Stroke(s.Nose.A(0.9f), 26).Blur(8)) c.DrawPath(chevron, p);
         using (var p = Stroke(s.Nose, 14)) c.DrawPath(chevron, p);
-        using (var p = Stroke(s.Nose.A(0.55f), 9)) c.DrawPath(small, p);
+        using (var p = Stroke(s.Nose.A(0.5f), 14).Blur(5)) c.DrawPath(small, p);
+        using (var p = Stroke(s.Nose.A(0.75f), 8)) c.DrawPath(small, p);
         using (var p = Fill(s.Nose.A(0.9f)).Blur(6)) c.DrawCircle(cx, cy - R + 8, 11, p);
         using (var p = Fill(SKColors.White)) c.DrawCircle(cx, cy - R + 8, 6, p);
         return surf.Snapshot();
@@ -228,7 +229,7 @@ public static class BallArt
         c.ClipPath(bell, antialias: true);
         using (var p = Fill(s.Band.A(0.55f)).Blur(3)) c.DrawRect(0, 30, 120, 10, p);
         using (var p = Fill(s.Band)) c.DrawRect(0, 32, 120, 5, p);
-        using (var p = Fill(Linear(0, 40, 0, 70, [SKColors.Transparent, SKColors.Black.A(0.35f)]))) c.DrawRect(0, 40, 120, 30, p);
+        using (var p = Fill(Linear(0, 40, 0, 70, [SKColors.Black.A(0), SKColors.Black.A(0.35f)]))) c.DrawRect(0, 40, 120, 30, p);
         c.Restore();
         using (var p = Stroke(Hex(0x0A0418, 0.7f), 2)) c.DrawPath(bell, p);
 
@@ -249,25 +250,36 @@ public static class BallArt
         using var surf = Surface(140, 280);
         var c = surf.Canvas;
         const float cx = 70;
-        using var outer = FlamePath(cx, 4, 50, 64, 274);
-        using var inner = FlamePath(cx, 4, 30, 36, 190);
-        using var core = FlamePath(cx, 2, 16, 18, 110);
+        using var outer = Tongues(cx, 1f);
+        using var inner = Tongues(cx, 0.62f);
+        using var core = FlamePath(cx, 2, 22, 24, 118, 0);
 
-        using (var p = Fill(Linear(0, 0, 0, 280, [Grey(1, 0.55f), Grey(1, 0.3f), Grey(1, 0)], [0, 0.55f, 1])).Blur(7)) c.DrawPath(outer, p);
-        using (var p = Fill(Linear(0, 0, 0, 274, [Grey(0.9f, 0.85f), Grey(0.85f, 0.55f), Grey(0.8f, 0)], [0, 0.5f, 1]))) c.DrawPath(outer, p);
-        using (var p = Fill(Linear(0, 0, 0, 190, [Grey(1, 1), Grey(1, 0.7f), Grey(1, 0)], [0, 0.55f, 1])).Blur(3)) c.DrawPath(inner, p);
-        using (var p = Fill(Linear(0, 0, 0, 110, [Grey(1, 1), Grey(1, 0.9f), Grey(1, 0)], [0, 0.6f, 1])).Blur(2)) c.DrawPath(core, p);
+        using (var p = Fill(Linear(0, 0, 0, 280, [Grey(1, 0.5f), Grey(1, 0.25f), Grey(1, 0)], [0, 0.5f, 1])).Blur(8)) c.DrawPath(outer, p);
+        using (var p = Fill(Linear(0, 0, 0, 276, [Grey(0.68f, 0.8f), Grey(0.62f, 0.45f), Grey(0.6f, 0)], [0, 0.55f, 1]))) c.DrawPath(outer, p);
+        using (var p = Fill(Linear(0, 0, 0, 200, [Grey(1, 0.95f), Grey(0.95f, 0.6f), Grey(0.9f, 0)], [0, 0.5f, 1])).Blur(3)) c.DrawPath(inner, p);
+        using (var p = Fill(Linear(0, 0, 0, 118, [Grey(1, 1), Grey(1, 0.9f), Grey(1, 0)], [0, 0.55f, 1])).Blur(3)) c.DrawPath(core, p);
         return surf.Snapshot();
     }
 
-    static SKPath FlamePath(float cx, float top, float halfTop, float halfMax, float tip)
+    // A long middle tongue with a shorter one leaning out on each side.
+    static SKPath Tongues(float cx, float scale)
+    {
+        using var mid = FlamePath(cx, 4, 48 * scale, 54 * scale, 4 + 270 * scale, 0);
+        using var left = FlamePath(cx - 20 * scale, 20, 30 * scale, 30 * scale, 20 + 170 * scale, -14 * scale);
+        using var right = FlamePath(cx + 20 * scale, 20, 30 * scale, 30 * scale, 20 + 190 * scale, 12 * scale);
+        using var a = mid.Op(left, SKPathOp.Union) ?? new SKPath(mid);
+        return a.Op(right, SKPathOp.Union) ?? new SKPath(a);
+    }
+
+    static SKPath FlamePath(float cx, float top, float halfTop, float halfMax, float tip, float lean)
     {
         float len = tip - top;
+        float tx = cx + lean;
         var p = new SKPath();
         p.MoveTo(cx - halfTop, top);
         p.CubicTo(cx - halfMax, top + len * 0.16f, cx - halfMax * 0.95f, top + len * 0.38f, cx - halfMax * 0.45f, top + len * 0.62f);
-        p.CubicTo(cx - halfMax * 0.2f, top + len * 0.78f, cx - 3, top + len * 0.9f, cx, tip);
-        p.CubicTo(cx + 3, top + len * 0.9f, cx + halfMax * 0.2f, top + len * 0.78f, cx + halfMax * 0.45f, top + len * 0.62f);
+        p.CubicTo(cx - halfMax * 0.2f, top + len * 0.78f, tx - 3, top + len * 0.9f, tx, tip);
+        p.CubicTo(tx + 3, top + len * 0.9f, cx + halfMax * 0.2f, top + len * 0.78f, cx + halfMax * 0.45f, top + len * 0.62f);
         p.CubicTo(cx + halfMax * 0.95f, top + len * 0.38f, cx + halfMax, top + len * 0.16f, cx + halfTop, top);
         p.QuadTo(cx, top - 3, cx - halfTop, top);
         p.Close();

@@ -92,7 +92,7 @@ public static class DoorsAndLogo
         using (var p = Fill(Hex(0xD8FEFF))) c.DrawRect(W - 3, 0, 3, H, p);
 
         // Outer frame shadow so the door edge reads against the level behind it.
-        using (var p = Fill(Linear(0, 0, 30, 0, [SKColors.Black.A(0.6f), SKColors.Transparent]))) c.DrawRect(0, 0, 30, H, p);
+        using (var p = Fill(Linear(0, 0, 30, 0, [SKColors.Black.A(0.6f), SKColors.Black.A(0)]))) c.DrawRect(0, 0, 30, H, p);
         return surf.Snapshot();
     }
 
@@ -136,40 +136,44 @@ public static class DoorsAndLogo
         using var text = new SKPath(raw);
         text.Transform(SKMatrix.CreateSkew(-0.18f, 0));
         var b = text.TightBounds;
-        float scale = Math.Min(900 / b.Width, 150 / b.Height);
+        float scale = Math.Min(840 / b.Width, 124 / b.Height);
         var m = SKMatrix.CreateScale(scale, scale);
         text.Transform(m);
         b = text.TightBounds;
-        text.Transform(SKMatrix.CreateTranslation(W / 2f - b.MidX, 150 - b.MidY + 8));
+        text.Transform(SKMatrix.CreateTranslation(W / 2f - b.MidX, 150 - b.MidY));
         b = text.TightBounds;
 
         // Flame tongues rising from the letters, behind them.
         var rng = new Rng(909);
         using var licks = new SKPath();
-        for (float x = b.Left + 20; x < b.Right - 10; x += rng.R(34, 58))
+        for (float x = b.Left + 24; x < b.Right - 16; x += rng.R(26, 44))
         {
-            float h = rng.R(26, 62), w = rng.R(14, 24), baseY = b.Top + 24, lean = rng.R(-8, 14);
+            float h = rng.R(30, 70), w = rng.R(14, 26), baseY = b.Top + 30, lean = rng.R(-6, 16);
             licks.MoveTo(x - w, baseY);
             licks.CubicTo(x - w, baseY - h * 0.5f, x + lean - 4, baseY - h * 0.7f, x + lean, baseY - h);
             licks.CubicTo(x + lean + 2, baseY - h * 0.6f, x + w, baseY - h * 0.45f, x + w, baseY);
             licks.Close();
         }
-        var fire = Linear(0, b.Top - 60, 0, b.Bottom, [Hex(0xFF2E6A), Hex(0xFF6A1A), Hex(0xFFB020), Hex(0xFFF3A0)], [0, 0.35f, 0.65f, 1]);
+        var fire = Linear(0, b.Top - 30, 0, b.Bottom, [Hex(0xFF1E5A), Hex(0xFF5A14), Hex(0xFFA414), Hex(0xFFEE80)], [0, 0.35f, 0.68f, 1]);
         using (var p = Fill(Hex(0xFF3A1A, 0.8f)).Blur(16)) c.DrawPath(licks, p);
         using (var p = Fill(fire)) c.DrawPath(licks, p);
 
-        using (var p = Stroke(Hex(0xFF4B2A, 0.9f), 26).Blur(18)) c.DrawPath(text, p);
-        using (var p = Stroke(Hex(0xFF3DDB, 0.45f), 40).Blur(30)) c.DrawPath(text, p);
-        using (var p = Stroke(Hex(0x1A0418), 18)) c.DrawPath(text, p);
-        using (var p = new SKPaint { IsAntialias = true, Style = SKPaintStyle.StrokeAndFill, StrokeWidth = 7, StrokeJoin = SKStrokeJoin.Round, Shader = fire }) c.DrawPath(text, p);
+        using (var p = Stroke(Hex(0xFF3DDB, 0.4f), 40).Blur(20)) c.DrawPath(text, p);
+        using (var p = Stroke(Hex(0xFF4B2A, 0.9f), 30).Blur(12)) c.DrawPath(text, p);
+        using (var p = Stroke(Hex(0x1A0418), 28)) c.DrawPath(text, p);
+        // Comfortaa is slender; a fat round stroke makes it a chunky title face.
+        using var bold = new SKPath();
+        using (var thick = Stroke(SKColors.White, 15)) thick.GetFillPath(text, bold);
+        using var heavy = bold.Op(text, SKPathOp.Union) ?? new SKPath(bold);
+        using (var p = Fill(fire)) c.DrawPath(heavy, p);
 
         // Hot inner highlight on the upper half of each letter.
         c.Save();
-        c.ClipPath(text, antialias: true);
-        using (var p = Fill(Linear(0, b.Top, 0, b.MidY, [SKColors.White.A(0.55f), SKColors.White.A(0)]))) c.DrawRect(b.Left - 10, b.Top - 10, b.Width + 20, b.Height / 2 + 10, p);
-        using (var p = Stroke(Hex(0x8A1A05, 0.6f), 6).Blur(3)) c.DrawPath(text, p);
+        c.ClipPath(heavy, antialias: true);
+        using (var p = Fill(Linear(0, b.Top, 0, b.MidY, [SKColors.White.A(0.3f), SKColors.White.A(0)]))) c.DrawRect(b.Left - 10, b.Top - 10, b.Width + 20, b.Height / 2 + 10, p);
+        using (var p = Stroke(Hex(0x8A1A05, 0.7f), 8).Blur(4)) c.DrawPath(heavy, p);
         c.Restore();
-        using (var p = Stroke(Hex(0xFFF6C8, 0.8f), 1.5f)) c.DrawPath(text, p);
+        using (var p = Stroke(Hex(0xFFF6C8, 0.8f), 1.5f)) c.DrawPath(heavy, p);
         return surf.Snapshot();
     }
 }

@@ -12,6 +12,9 @@ public static class EnvironmentArt
         o.Png("Textures/Walls/edge_world1.png", Edge());
         o.Png("Backgrounds/bg_world1.png", Background(), null, 19.2f, 10.8f);
         o.Png("Backgrounds/bg_world1_layer.png", Layer(), null, 25.6f, 10.8f);
+        o.CheckTiles("Textures/Walls/rock_world1.png", across: true, down: true);
+        o.CheckTiles("Textures/Walls/edge_world1.png", across: true, down: false);
+        o.CheckTiles("Backgrounds/bg_world1_layer.png", across: true, down: false);
     }
 
     static SKImage Rock() => Pixels(256, 256, (x, y) =>
@@ -23,20 +26,24 @@ public static class EnvironmentArt
         // Stone chunks: lighter in the middle of each cell, dark cracks where cells meet.
         float chunk = Math.Clamp(1 - f1 * 0.9f, 0, 1);
         float crack = SmoothStep(0.0f, 0.09f, f2 - f1);
-        float shade = (0.35f + 0.4f * chunk + 0.45f * (grain - 0.5f) + 0.3f * (broad - 0.5f)) * (0.45f + 0.55f * crack);
+        float shade = (0.35f + 0.4f * chunk + 0.45f * (grain - 0.5f) + 0.3f * (broad - 0.5f)) * (0.6f + 0.4f * crack);
 
         float r = 0.075f + 0.12f * shade, g = 0.04f + 0.07f * shade, b = 0.14f + 0.2f * shade;
 
-        // Thin crystal veins along a ridge of a second noise field.
-        float vn = Noise.Fbm(u, v, 4, 4, 21);
-        float vein = MathF.Pow(Math.Clamp(1 - MathF.Abs(vn - 0.5f) / 0.018f, 0, 1), 1.5f);
-        float veinGlow = MathF.Exp(-MathF.Abs(vn - 0.5f) / 0.035f) * 0.35f;
-        float mask = SmoothStep(0.45f, 0.65f, Noise.Fbm(u, v, 2, 2, 33));
-        float vv = (vein + veinGlow) * mask;
-        r += vv * 0.45f; g += vv * 0.3f; b += vv * 0.85f;
+        // Crystal veins follow the straight edges of a coarser cell grid, so they look faceted, and
+        // a wobble plus a mask keeps only some edges lit.
+        float wu = u + 0.012f * (Noise.Fbm(u, v, 8, 2, 25) - 0.5f), wv = v + 0.012f * (Noise.Fbm(u, v, 8, 2, 27) - 0.5f);
+        var (c1, c2) = Noise.Cells(wu, wv, 3, 21);
+        float edge = (c2 - c1) / 3f;
+        float vein = Math.Clamp(1 - edge / 0.006f, 0, 1);
+        float veinGlow = MathF.Exp(-edge / 0.018f) * 0.3f;
+        float mask = SmoothStep(0.42f, 0.6f, Noise.Fbm(u, v, 3, 2, 33));
+        float vv = (vein * 0.8f + veinGlow) * mask;
+        r += vv * 0.32f; g += vv * 0.24f; b += vv * 0.62f;
 
         // Sparse glints.
-        float glint = MathF.Pow(Noise.Value(u * 64, v * 64, 64, 64, 41), 24) * 0.8f;
+        var (g1, _) = Noise.Cells(u, v, 12, 41);
+        float glint = Math.Clamp(1 - g1 / 0.09f, 0, 1) * SmoothStep(0.5f, 0.6f, Noise.Fbm(u, v, 6, 1, 43)) * 0.7f;
         r += glint * 0.5f; g += glint * 0.7f; b += glint;
         return (r, g, b, 1);
     });
@@ -47,11 +54,11 @@ public static class EnvironmentArt
         float u = x / 256f;
         float flicker = 0.75f + 0.5f * Noise.Fbm(u, 0.5f, 8, 3, 61, 1);
         float fy = y + 0.5f;
-        const float line = 7f;
+        const float line = 8f;
         float d = fy - line;
-        float core = MathF.Exp(-d * d / 3.5f);
-        float outer = d < 0 ? MathF.Exp(-d * d / 14f) * 0.6f : 0;
-        float inner = d >= 0 ? MathF.Exp(-d / 7f) * 0.75f : 0;
+        float core = MathF.Exp(-d * d / 5f);
+        float outer = d < 0 ? MathF.Exp(-d * d / 18f) * 0.7f : 0;
+        float inner = d >= 0 ? MathF.Exp(-d / 8f) * 0.85f : 0;
         float darkBand = d > 2 ? SmoothStep(2, 6, d) * (1 - SmoothStep(14, 31, fy)) : 0;
 
         float glow = (outer + inner * 0.7f) * flicker;
@@ -120,7 +127,7 @@ public static class EnvironmentArt
         }
 
         // Vignette keeps the eye on the middle of the level.
-        using (var p = Fill(Radial(W / 2f, H / 2f, W * 0.62f, [SKColors.Transparent, SKColors.Transparent, Hex(0x020010, 0.7f)], [0, 0.55f, 1]))) c.DrawRect(0, 0, W, H, p);
+        using (var p = Fill(Radial(W / 2f, H / 2f, W * 0.62f, [Hex(0x020010, 0), Hex(0x020010, 0), Hex(0x020010, 0.75f)], [0, 0.55f, 1]))) c.DrawRect(0, 0, W, H, p);
         return surf.Snapshot();
     }
 

@@ -48,6 +48,30 @@ public sealed class Output
     public void Png(string rel, SKSurface surface, SpriteMeta? meta = null, float worldW = 0, float worldH = 0)
         => Png(rel, surface.Snapshot(), meta, worldW, worldH);
 
+    /// <summary>Checks that a picture wraps: the jump across its edge is no worse than between neighbouring pixels inside.</summary>
+    public void CheckTiles(string rel, bool across, bool down)
+    {
+        using var bmp = SKBitmap.FromImage(Images[rel]);
+        int w = bmp.Width, h = bmp.Height;
+        double Diff(int x0, int y0, int x1, int y1)
+        {
+            SKColor a = bmp.GetPixel(x0, y0), b = bmp.GetPixel(x1, y1);
+            return Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue) + Math.Abs(a.Alpha - b.Alpha);
+        }
+        if (across)
+        {
+            double seam = 0, inside = 0;
+            for (int y = 0; y < h; y++) { seam += Diff(w - 1, y, 0, y); inside += Diff(w / 2 - 1, y, w / 2, y); }
+            if (seam > inside * 1.5 + h) problems.Add($"{rel}: visible seam left/right ({seam / h:0.0} vs {inside / h:0.0})");
+        }
+        if (down)
+        {
+            double seam = 0, inside = 0;
+            for (int x = 0; x < w; x++) { seam += Diff(x, h - 1, x, 0); inside += Diff(x, h / 2 - 1, x, h / 2); }
+            if (seam > inside * 1.5 + w) problems.Add($"{rel}: visible seam top/bottom ({seam / w:0.0} vs {inside / w:0.0})");
+        }
+    }
+
     public void Wav(string rel, float[] samples, double seconds)
     {
         byte[] bytes = WavFile.Encode(samples, Sounds.Rate);

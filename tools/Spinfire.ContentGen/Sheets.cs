@@ -14,6 +14,7 @@ public static class Sheets
         Save(dir, "3_ui.png", Ui(o));
         Save(dir, "4_env.png", Env(o));
         Save(dir, "5_doors_logo.png", DoorsLogo(o));
+        Save(dir, "6_icons_big.png", IconsBig(o));
     }
 
     static void Save(string dir, string name, SKImage img)
@@ -56,7 +57,7 @@ public static class Sheets
     {
         string[] skins = ["default", "ember", "frost", "toxic", "void"];
         SKColor[] fire = [Hex(0xFF9A2A), Hex(0xFF5A1A), Hex(0x7FE0FF), Hex(0x9DFF3A), Hex(0xFF4BE0)];
-        using var surf = Surface(1300, 760);
+        using var surf = Surface(1300, 960);
         var c = surf.Canvas;
         c.Clear(Hex(0x120838));
         Checker(c, new SKRect(0, 0, 1300, 300));
@@ -70,7 +71,7 @@ public static class Sheets
             Label(c, o, skins[i], x, 330);
 
             // Assembled as in play: 260 px per unit, then again at real screen size (1080 px / 10 units).
-            foreach (var (scale, cy) in new[] { (260f, 470f), (108f, 690f) })
+            foreach (var (scale, cy) in new[] { (260f, 470f), (108f, 840f) })
             {
                 float cx = x + 100;
                 float nozzleTop = cy + 0.24f * scale;
@@ -152,9 +153,6 @@ public static class Sheets
         c.DrawImage(Img(o, "Backgrounds/bg_world1_layer.png"), new SKRect(0, 0, 1280, 540), Smooth);
         c.DrawImage(Img(o, "Backgrounds/bg_world1_layer.png"), new SKRect(1280, 0, 2560, 540), Smooth);
         var rock = Img(o, "Textures/Walls/rock_world1.png");
-        for (int i = 0; i < 4; i++)
-        for (int j = 0; j < 2; j++)
-            c.DrawImage(rock, 980 + i * 128 - 512 + 512 * 0, 0);
         // Tile the rock 2x2 at full size to check seams, with the rim along its top.
         c.DrawImage(rock, 980, 20);
         c.DrawImage(rock, 1236, 20);
@@ -171,6 +169,20 @@ public static class Sheets
         using var eshader = SKShader.CreateImage(edge, SKShaderTileMode.Repeat, SKShaderTileMode.Clamp, SKMatrix.CreateScale(0.4f, 0.4f).PostConcat(SKMatrix.CreateTranslation(0, 754)));
         using (var p = Fill(eshader)) c.DrawRect(0, 754, 960, 13, p);
         Place(c, Img(o, "Sprites/Ball/ball_default.png"), 427, 0.5f, 0.5f, 400, 700, 108);
+        return surf.Snapshot();
+    }
+
+    static SKImage IconsBig(Output o)
+    {
+        string[] names = ["icon_pause", "icon_play", "icon_restart", "icon_next", "icon_home", "icon_levels", "icon_close", "icon_ball", "button_round", "star_full", "star_empty"];
+        using var surf = Surface(6 * 200, 2 * 200);
+        var c = surf.Canvas;
+        c.Clear(Hex(0x1A0E3A));
+        for (int i = 0; i < names.Length; i++)
+        {
+            float x = (i % 6) * 200 + 36, y = (i / 6) * 200 + 36;
+            c.DrawImage(Img(o, $"Sprites/UI/{names[i]}.png"), new SKRect(x, y, x + 128, y + 128), Smooth);
+        }
         return surf.Snapshot();
     }
 

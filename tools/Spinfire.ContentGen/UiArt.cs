@@ -101,15 +101,22 @@ public static class UiArt
 
     static void Restart(SKCanvas c, SKPaint f, SKPaint s)
     {
+        // Arc runs anticlockwise from the head, so the head points the way the loop turns.
+        const float head = -70f;
         using var arc = new SKPath();
-        arc.AddArc(new SKRect(24, 24, 104, 104), -60, 290);
+        arc.AddArc(new SKRect(24, 26, 104, 106), head, -285);
         c.DrawPath(arc, s);
-        // Arrow head at the arc's open end, pointing along the turn.
-        var end = Polar(64, 64, 40, -60 * MathF.PI / 180);
-        using var head = Polygon(new SKPoint(end.X + 20, end.Y - 20), new SKPoint(end.X + 8, end.Y + 22), new SKPoint(end.X - 22, end.Y - 8));
+        float a = head * MathF.PI / 180;
+        var p = Polar(64, 66, 40, a);
+        var t = new SKPoint(-MathF.Sin(a), MathF.Cos(a));
+        var n = new SKPoint(MathF.Cos(a), MathF.Sin(a));
+        using var tri = Polygon(
+            new SKPoint(p.X + t.X * 24, p.Y + t.Y * 24),
+            new SKPoint(p.X + n.X * 20 - t.X * 4, p.Y + n.Y * 20 - t.Y * 4),
+            new SKPoint(p.X - n.X * 20 - t.X * 4, p.Y - n.Y * 20 - t.Y * 4));
         using var round = Stroke(SKColors.White, 6);
-        c.DrawPath(head, f);
-        c.DrawPath(head, round);
+        c.DrawPath(tri, f);
+        c.DrawPath(tri, round);
     }
 
     static void Next(SKCanvas c, SKPaint f, SKPaint s)
@@ -128,10 +135,11 @@ public static class UiArt
         roof.LineTo(64, 22);
         roof.LineTo(110, 64);
         c.DrawPath(roof, s);
-        using var house = new SKPath();
-        house.AddRoundRect(new SKRoundRect(new SKRect(34, 58, 94, 108), 6));
-        house.AddRoundRect(new SKRoundRect(new SKRect(54, 76, 74, 110), 4), SKPathDirection.CounterClockwise);
-        house.FillType = SKPathFillType.EvenOdd;
+        using var walls = new SKPath();
+        walls.AddRoundRect(new SKRoundRect(new SKRect(34, 58, 94, 108), 6));
+        using var door = new SKPath();
+        door.AddRoundRect(new SKRoundRect(new SKRect(55, 78, 73, 120), 4));
+        using var house = walls.Op(door, SKPathOp.Difference) ?? new SKPath(walls);
         c.DrawPath(house, f);
     }
 
@@ -151,20 +159,25 @@ public static class UiArt
 
     static void BallIcon(SKCanvas c, SKPaint f, SKPaint s)
     {
-        // Ball with a flame under it; the cut-out chevron shows its nose.
+        // Ball with its flame below, split by a gap; the cut-out chevron shows its nose.
         using var flame = new SKPath();
-        flame.MoveTo(50, 86);
-        flame.CubicTo(44, 100, 56, 108, 64, 124);
-        flame.CubicTo(72, 108, 84, 100, 78, 86);
+        flame.MoveTo(40, 88);
+        flame.QuadTo(40, 104, 46, 116);
+        flame.QuadTo(52, 108, 55, 106);
+        flame.QuadTo(58, 118, 64, 127);
+        flame.QuadTo(70, 118, 73, 106);
+        flame.QuadTo(76, 108, 82, 116);
+        flame.QuadTo(88, 104, 88, 88);
+        flame.QuadTo(64, 82, 40, 88);
         flame.Close();
         c.DrawPath(flame, f);
         using var ball = new SKPath();
-        ball.AddCircle(64, 52, 38);
+        ball.AddCircle(64, 42, 36);
         using var chev = new SKPath();
-        chev.MoveTo(48, 50);
-        chev.LineTo(64, 34);
-        chev.LineTo(80, 50);
-        using var cut = Stroke(SKColors.White, 9);
+        chev.MoveTo(47, 44);
+        chev.LineTo(64, 27);
+        chev.LineTo(81, 44);
+        using var cut = Stroke(SKColors.White, 10);
         using var chevOutline = new SKPath();
         cut.GetFillPath(chev, chevOutline);
         using var body = ball.Op(chevOutline, SKPathOp.Difference) ?? new SKPath();

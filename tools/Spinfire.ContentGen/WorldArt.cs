@@ -135,13 +135,13 @@ public static class WorldArt
         using var surf = Surface(256, 256);
         var c = surf.Canvas;
         const float cx = 128, cy = 128;
-        const int n = 12;
+        const int n = 10;
 
         using var spikes = new SKPath();
         for (int k = 0; k < n; k++)
         {
             float a = k * MathF.Tau / n - MathF.PI / 2;
-            spikes.AddPoly([Polar(cx, cy, 56, a - 0.2f), Polar(cx, cy, 118, a), Polar(cx, cy, 56, a + 0.2f)], true);
+            spikes.AddPoly([Polar(cx, cy, 52, a - 0.3f), Polar(cx, cy, 100, a - 0.06f), Polar(cx, cy, 120, a), Polar(cx, cy, 100, a + 0.06f), Polar(cx, cy, 52, a + 0.3f)], true);
         }
         using (var p = Fill(Hex(0xFF1E3C, 0.7f)).Blur(8)) c.DrawPath(spikes, p);
         using (var p = Fill(Radial(cx, cy, 118, [Hex(0x5A0414), Hex(0xC8102E), Hex(0xFF6A7A)], [0.4f, 0.8f, 1]))) c.DrawPath(spikes, p);
@@ -171,28 +171,31 @@ public static class WorldArt
         using var surf = Surface(256, 256);
         var c = surf.Canvas;
         const float cx = 128, cy = 128;
-        const int teeth = 18;
+        const int teeth = 14;
 
         // Hooked teeth all leaning one way, so the spin direction is readable.
         using var blade = new SKPath();
         for (int k = 0; k < teeth; k++)
         {
             float a0 = k * MathF.Tau / teeth, step = MathF.Tau / teeth;
-            var root = Polar(cx, cy, 98, a0);
-            var tip = Polar(cx, cy, 123, a0 + step * 0.62f);
-            var back = Polar(cx, cy, 100, a0 + step);
+            var root = Polar(cx, cy, 92, a0);
+            var tip = Polar(cx, cy, 123, a0 + step * 0.78f);
+            var back = Polar(cx, cy, 93, a0 + step * 0.84f);
             if (k == 0) blade.MoveTo(root); else blade.LineTo(root);
-            blade.QuadTo(Polar(cx, cy, 116, a0 + step * 0.2f), tip);
+            blade.QuadTo(Polar(cx, cy, 112, a0 + step * 0.3f), tip);
             blade.LineTo(back);
+            blade.LineTo(Polar(cx, cy, 92, a0 + step));
         }
         blade.Close();
 
-        using (var p = Fill(Hex(0xFF2EA0, 0.75f)).Blur(6)) c.DrawPath(blade, p);
+        using (var p = Fill(Hex(0xFF2E6A, 0.6f)).Blur(5)) c.DrawPath(blade, p);
         using (var p = Fill(Radial(cx - 30, cy - 30, 170, [Hex(0xF2EEFF), Hex(0xA8A0C8), Hex(0x4A4268)], [0, 0.5f, 1]))) c.DrawPath(blade, p);
-        using (var p = Stroke(Hex(0xFF7AD0), 2.5f)) c.DrawPath(blade, p);
-
-        // Hot cutting edge.
-        using (var p = Stroke(Hex(0xFF4BC8, 0.5f), 10).Blur(4)) c.DrawCircle(cx, cy, 106, p);
+        // Hot cutting edge on the teeth only.
+        c.Save();
+        c.ClipPath(blade, antialias: true);
+        using (var p = Stroke(Hex(0xFF3A6A, 0.85f), 9).Blur(3)) c.DrawPath(blade, p);
+        c.Restore();
+        using (var p = Stroke(Hex(0xFFD0E0), 2f)) c.DrawPath(blade, p);
 
         using (var p = Stroke(Hex(0x2A2444, 0.8f), 3)) c.DrawCircle(cx, cy, 90, p);
         using (var p = Stroke(SKColors.White.A(0.35f), 2)) c.DrawCircle(cx, cy, 86, p);
