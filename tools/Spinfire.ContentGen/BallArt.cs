@@ -53,6 +53,8 @@ public static class BallArt
             c.ClipPath(clip, antialias: true);
         }
         s.Pattern(c, cx, cy, R);
+        // Calm the pattern behind the nose so the chevron always reads.
+        using (var p = Fill(s.Mid.A(0.8f)).Blur(12)) c.DrawOval(cx, 72, 54, 40, p);
         // Shade the lower half so the ball reads as a sphere even under busy patterns.
         using (var p = Fill(Linear(0, cy - 30, 0, cy + R, [s.Lo.A(0), s.Lo.A(0.6f)]))) c.DrawCircle(cx, cy, R, p);
         using (var p = Stroke(s.Rim.A(0.5f), 14).Blur(7)) c.DrawCircle(cx, cy, R, p);
