@@ -1,1 +1,36 @@
-return 0;
+// Draws every sprite and synthesises every sound of the game into content/resources/.
+// Run from the repo root: dotnet run --project tools/Spinfire.ContentGen -c Release
+// Add "-- --sheet /tmp/spinfire-sheets" to also write contact sheets there for eyeballing.
+
+using Spinfire.ContentGen;
+
+string? sheetDir = null;
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--sheet" && i + 1 < args.Length) sheetDir = args[++i];
+}
+
+string root = FindRepoRoot(Directory.GetCurrentDirectory());
+var output = new Output(Path.Combine(root, "content", "resources"), Path.Combine(root, "content", "resources", "Fonts", "Comfortaa-Bold.ttf"));
+
+BallArt.Write(output);
+WorldArt.Write(output);
+EnvironmentArt.Write(output);
+UiArt.Write(output);
+DoorsAndLogo.Write(output);
+Sounds.Write(output);
+
+output.RemoveStale();
+output.Verify();
+if (sheetDir != null) Sheets.Write(output, sheetDir);
+Console.Out.WriteLine($"wrote {output.Count} files into {output.Root}");
+
+static string FindRepoRoot(string start)
+{
+    // Walk up so the tool works from any folder inside the repo, not just the root.
+    for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+    {
+        if (File.Exists(Path.Combine(dir.FullName, "Spinfire.sln"))) return dir.FullName;
+    }
+    throw new InvalidOperationException("run me from inside the Spinfire repo (no Spinfire.sln above " + start + ")");
+}
