@@ -40,6 +40,8 @@ public sealed class Image : Graphic
 {
     public Sprite? sprite { get; set; }
     public ImageType type { get; set; } = ImageType.Simple;
+    /// <summary>Content name of <see cref="type"/> ("type" names the component in content files).</summary>
+    public ImageType imageType { get => type; set => type = value; }
     public bool preserveAspect { get; set; }
 }
 

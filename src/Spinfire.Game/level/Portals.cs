@@ -72,3 +72,16 @@ public sealed class SpinVisual : Component
 
     protected override void Update() => Transform.Rotate(degreesPerSecond * Time.deltaTime);
 }
+
+/// <summary>The slam of the doors meeting, played from their closing animation.</summary>
+public sealed class DoorsSound : Component
+{
+    public AudioClip? clip;
+    public AudioSource? source;
+
+    public void PlayDoorsSound()
+    {
+        if (PlayerPrefs.GetInt("sound") == 0 || !Alive(source) || clip == null) return;
+        source!.PlayOneShot(clip, 0.6f);
+    }
+}
