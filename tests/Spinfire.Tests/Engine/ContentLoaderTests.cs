@@ -1,0 +1,93 @@
+using System.Numerics;
+using Spinfire.Engine;
+using Xunit;
+
+namespace Spinfire.Tests.Engine;
+
+public sealed class Holder : Component
+{
+    public int count;
+    public float speed;
+    public Color tint;
+    public Vector2 offset;
+    public GameObject? target;
+    public Probe? probe;
+    public Transform? point;
+    public List<int> numbers = new();
+    public Template? spawn;
+}
+
+public class ContentLoaderTests
+{
+    public static TheoryData<string, string> BadScenes => new()
+    {
+        { """{"objects": [{"name": "A", "components": [{"type": "NoSuchThing"}]}]}""", "content/scenes/bad.json: A: type: unknown component type 'NoSuchThing'" },
+        { """{"objects": [{"name": "A", "components": [{"type": "Holder", "cuont": 3}]}]}""", "content/scenes/bad.json: A:Holder: cuont: unknown field on Holder" },
+        { """{"objects": [{"name": "A", "components": [{"type": "Holder", "count": 2.5}]}]}""", "content/scenes/bad.json: A:Holder: count: expected a whole number" },
+        { """{"objects": [{"name": "A", "components": [{"type": "Holder", "target": "Nowhere/X"}]}]}""", "content/scenes/bad.json: A:Holder: target: no object 'Nowhere/X'" },
+        { """{"objects": [{"name": "A", "components": [{"type": "Holder", "probe": "A"}]}]}""", "content/scenes/bad.json: A:Holder: probe: object 'A' has no Probe" },
+        { """{"objects": [{"name": "A", "components": [{"type": "Holder", "tint": "#12345"}]}]}""", "content/scenes/bad.json: A:Holder: tint: '#12345' is not a colour (#rrggbb or #rrggbbaa)" },
+        { """{"objects": [{"name": "A", "colour": 1}]}""", "content/scenes/bad.json: A: colour: unknown key" },
+        { """{"objects": [{"name": "A", "template": "Missing"}]}""", "content/scenes/bad.json: A: template: content/templates/Missing.json: template 'Missing' not found" },
+        { """{"objects": [{"name": "A", "components": [{"type": "Holder", "spawn": "Broken"}]}]}""", "content/scenes/bad.json: A:Holder: spawn: content/templates/Broken.json: Thing: type: unknown component type 'Nope'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadScenes))]
+    public void ABadSceneIsRefusedWithOneLineAndTheRunningSceneStays(string json, string expected)
+    {
+        using var t = TestHost.Empty(null,
+            ("scenes/bad.json", json),
+            ("templates/Broken.json", """{"object": {"name": "Thing", "components": [{"type": "Nope"}]}}"""));
+        var ex = Assert.Throws<ContentException>(() => t.Host.LoadScene("bad"));
+        Assert.Equal(expected, ex.Message.Replace(t.ContentRoot.Split('/')[^1] + "/", "content/"));
+        Assert.DoesNotContain('\n', ex.Message);
+        Assert.Equal("empty", t.Runtime.ActiveSceneName);
+        t.Host.RunFrames(1);
+    }
+
+    [Fact]
+    public void JsonThatDoesNotParseNamesItsLine()
+    {
+        using var t = TestHost.Empty(null, ("scenes/bad.json", "{\"objects\": [\n{\"name\": \"A\",,}]}"));
+        var ex = Assert.Throws<ContentException>(() => t.Host.LoadScene("bad"));
+        Assert.Contains("bad.json", ex.Message);
+        Assert.Contains("line 2", ex.Message);
+    }
+
+    [Fact]
+    public void ValuesReferencesAndTemplateOverridesAreWired()
+    {
+        using var t = TestHost.Empty(null,
+            ("templates/Pair.json", """
+                {"object": {"name": "Pair", "components": [{"type": "Holder", "count": 1, "point": "Tip", "target": "."}],
+                  "children": [{"name": "Tip", "position": [0, 2]}]}}
+                """),
+            ("scenes/s.json", """
+                {"objects": [
+                  {"name": "Root", "components": [{"type": "Holder", "count": 7, "speed": 1.5, "tint": "#ff000080", "offset": [1, 2],
+                     "target": "Other/Child", "probe": "Other", "numbers": [3, 1, 2], "spawn": "Pair"}]},
+                  {"name": "Other", "components": [{"type": "Probe", "label": "o"}], "children": [{"name": "Child"}]},
+                  {"name": "P", "template": "Pair", "position": [5, 0], "overrides": [
+                     {"path": "Tip", "position": [0, 3]},
+                     {"path": "", "component": "Holder", "fields": {"count": 9}}]}
+                ]}
+                """));
+        t.Host.LoadScene("s");
+        var root = SceneManager.ActiveScene!.Roots[0].GetComponent<Holder>()!;
+        Assert.Equal(7, root.count);
+        Assert.Equal(1.5f, root.speed);
+        Assert.Equal(new Color(1, 0, 0, 128 / 255f), root.tint);
+        Assert.Equal(new Vector2(1, 2), root.offset);
+        Assert.Equal("Child", root.target!.Name);
+        Assert.Equal("o", root.probe!.label);
+        Assert.Equal(new[] { 3, 1, 2 }, root.numbers);
+        var copy = root.spawn!.Instantiate(new Vector3(1, 1, 0));
+        var h = copy.GetComponent<Holder>()!;
+        Assert.Same(copy, h.target);
+        Assert.Equal(new Vector2(1, 3), h.point!.Position2D);
+        var p = SceneManager.ActiveScene.Roots[2].GetComponent<Holder>()!;
+        Assert.Equal(9, p.count);
+        Assert.Equal(new Vector2(5, 3), p.point!.Position2D);
+    }
+}
