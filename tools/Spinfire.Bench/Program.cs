@@ -4,14 +4,19 @@ namespace Spinfire.Bench;
 
 public static class Program
 {
+    private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new()
+    {
+        ["frame-alloc"] = FrameBench.FrameAlloc,
+        ["sim-speed"] = FrameBench.SimSpeed,
+    };
+
     public static int Main(string[] args)
     {
-        if (args.Length == 0)
+        if (args.Length == 0 || !Benchmarks.TryGetValue(args[0], out var run))
         {
-            System.Console.Error.WriteLine("usage: Spinfire.Bench NAME (see the list in the source)");
+            Console.Error.WriteLine($"usage: Spinfire.Bench NAME, where NAME is one of: {string.Join(", ", Benchmarks.Keys)}");
             return 2;
         }
-        System.Console.Error.WriteLine($"unknown benchmark '{args[0]}'");
-        return 2;
+        return run(args[1..]);
     }
 }

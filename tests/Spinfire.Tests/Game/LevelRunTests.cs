@@ -1,0 +1,115 @@
+using Spinfire.Engine;
+using Spinfire.Game;
+using Xunit;
+
+namespace Spinfire.Tests.Game;
+
+public class LevelRunTests
+{
+    private static TestHost Level(string scene = "level-1", IPreferenceStore? prefs = null)
+    {
+        var t = TestHost.Game(prefs);
+        t.Host.LoadScene(scene);
+        t.Host.RunFrames(2);
+        return t;
+    }
+
+    [Fact]
+    public void TheTimerWaitsForTheBallThenCountsGameTime()
+    {
+        using var t = Level();
+        var cc = CanvasController.instance!;
+        t.Host.RunFrames(300);
+        Assert.Equal(("0", "00", ""), (cc.seconds!.text, cc.miliseconds!.text, cc.resultTimer));
+
+        var order = new List<string>();
+        cc.onCreateBall += () => order.Add("first:" + GameStatus.BallState());
+        cc.onCreateBall += () => order.Add("second");
+        cc.CreateBallClick();
+        Assert.Equal(new[] { "first:alive", "second" }, order);
+        Assert.False(cc.createBallClick!.ActiveSelf);
+        Assert.Equal(Time.time, cc.timerStart);
+
+        t.Host.RunFrames(90);
+        Assert.Equal(1.5f, cc.intTime, 3);
+        Assert.Equal(cc.seconds.text + "." + cc.miliseconds.text, cc.resultTimer);
+        Assert.StartsWith("1.", cc.resultTimer);
+    }
+
+    [Fact]
+    public void EachCompletionAdvancesTheCounterFromZero()
+    {
+        var prefs = new MemoryPreferenceStore();
+        using var t = Level("level-2", prefs);
+        var cc = CanvasController.instance!;
+        var seen = new List<int>();
+        for (int i = 0; i < 3; i++)
+        {
+            cc.ActivePanelFinishLevel();
+            seen.Add(prefs.GetInt("panelFinal", -1));
+        }
+        Assert.Equal(new[] { 0, 1, 2 }, seen);
+        var panel = cc.panelFinish!.GetComponent<PanelFinish>()!;
+        Assert.True(cc.panelFinish.ActiveSelf);
+        Assert.Equal("2", panel.level_id);
+        Assert.Equal(GAME.instance!.time3Stars, panel.level_3Stars);
+    }
+
+    [Fact]
+    public void FinishingStopsTheTimerAndHandsOverTheShownTime()
+    {
+        using var t = Level();
+        var cc = CanvasController.instance!;
+        cc.CreateBallClick();
+        t.Host.RunFrames(40);
+        cc.ActivePanelFinishLevel();
+        var shown = cc.resultTimer;
+        t.Host.RunFrames(30);
+        Assert.Equal(shown, cc.resultTimer);
+        Assert.Equal(0f, cc.timerStart);
+        var panel = cc.panelFinish!.GetComponent<PanelFinish>()!;
+        Assert.Equal(float.Parse(shown, System.Globalization.CultureInfo.InvariantCulture), panel.level_yourTime);
+    }
+
+    [Theory]
+    [InlineData("level-1", "level-2", "1")]
+    [InlineData("level-2", "level-3", "2")]
+    public void NextLevelFollowsTheWorldList(string from, string to, string shownBefore)
+    {
+        using var t = Level(from);
+        Assert.Equal("LVL " + shownBefore, CanvasController.instance!.start_Level!.text);
+        GAME.instance!.LoadNextLevel();
+        t.Host.RunFrames(2);
+        Assert.Equal(to, t.Runtime.ActiveSceneName);
+        Assert.Equal("LVL " + (int.Parse(shownBefore) + 1), CanvasController.instance!.start_Level!.text);
+    }
+
+    [Fact]
+    public void AfterTheLastLevelTheLevelListOpens()
+    {
+        using var t = Level("level-3");
+        GAME.instance!.LoadNextLevel();
+        t.Host.RunFrames(2);
+        // Until the menu scene ships, the level list is stood in for by the first level.
+        Assert.Equal(Menu.Levels, MainMenuManager.startingMenu);
+        Assert.Equal("level-1", t.Runtime.ActiveSceneName);
+    }
+
+    [Fact]
+    public void RestartLoadsTheSameSceneAfresh()
+    {
+        using var t = Level("level-2");
+        var old = CanvasController.instance!;
+        old.CreateBallClick();
+        t.Host.RunFrames(10);
+        old.Restart();
+        Assert.Equal("level-2", t.Runtime.ActiveSceneName);
+        t.Host.RunFrames(2);
+        var now = CanvasController.instance!;
+        Assert.NotSame(old, now);
+        Assert.False(old.IsAlive);
+        Assert.Equal("none", GameStatus.BallState());
+        Assert.Equal(("0", "00"), (now.seconds!.text, now.miliseconds!.text));
+        Assert.Null(now.onCreateBall);
+    }
+}
