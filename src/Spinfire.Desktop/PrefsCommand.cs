@@ -231,14 +231,16 @@ public static class PrefsCommand
 
     private static int StressChild(SqlitePreferenceStore store, string prefix, TextWriter stdout)
     {
-        // Alternates the two types; the acknowledgement line is written only after the set returned.
+        // New keys of both types plus one key overwritten every round; a key is acknowledged
+        // on stdout only after its sets returned.
+        string lastKey = prefix + "last";
         for (int i = 0; ; i++)
         {
             string key = prefix + i.ToString(CultureInfo.InvariantCulture);
             var entry = i % 2 == 0
                 ? new PrefEntry(key, PrefType.Int, i, "")
                 : new PrefEntry(key, PrefType.Text, 0, "v" + i.ToString(CultureInfo.InvariantCulture));
-            if (!store.Set(entry)) return Failed;
+            if (!store.Set(entry) || !store.Set(new PrefEntry(lastKey, PrefType.Int, i, ""))) return Failed;
             stdout.WriteLine(key);
             stdout.Flush();
         }

@@ -85,8 +85,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             // A read-only disk: show the saved progress even though nothing new can be kept.
-            var store = MemoryOnly(path, $"cannot open it for writing: {e.Message}");
-            foreach (var entry in TryReadOnly(path)) store.values[entry.Key] = entry;
+            var saved = TryReadOnly(path, out string readNote);
+            var store = MemoryOnly(path, $"cannot open it for writing ({e.Message}); {readNote}");
+            foreach (var entry in saved) store.values[entry.Key] = entry;
             return store;
         }
 
@@ -238,21 +239,37 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     private static SqlitePreferenceStore Load(string path)
     {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        // Look before touching: a file that turns out not to be ours must be moved aside exactly
+        // as it was, so it is checked through a read-only connection that cannot change it or its WAL.
+        Dictionary<string, PrefEntry>? values = null;
+        if (File.Exists(path) && new FileInfo(path).Length > 0)
         {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // A pooled connection would keep the file open after Dispose and block moving it aside.
-            Pooling = false,
-            DefaultTimeout = 5,
-        }.ToString());
+            CheckHeader(path);
+            using var check = Connect(path, SqliteOpenMode.ReadOnly);
+            check.Open();
+            string integrity = Scalar(check, "PRAGMA integrity_check")?.ToString() ?? "";
+            if (integrity != "ok") throw new DamagedStoreException($"integrity check failed: {FirstLine(integrity)}");
+            if (!IsEmpty(check)) values = ReadAll(check);
+        }
+
+        var connection = Connect(path, SqliteOpenMode.ReadWriteCreate);
         try
         {
             connection.Open();
             Execute(connection, "PRAGMA journal_mode = WAL");
             Execute(connection, "PRAGMA synchronous = FULL");
-            EnsureSchema(connection);
-            var values = ReadAll(connection);
+            if (values == null)
+            {
+                // New or empty file (also what a crash during the very first open leaves behind).
+                if (!IsEmpty(connection)) throw new DamagedStoreException("the file changed while it was being opened");
+                using var tx = connection.BeginTransaction();
+                using var cmd = connection.CreateCommand();
+                cmd.Transaction = tx;
+                cmd.CommandText = CreateTableSql + $"; PRAGMA application_id = {ApplicationId}; PRAGMA user_version = {SchemaVersion}";
+                cmd.ExecuteNonQuery();
+                tx.Commit();
+                values = new Dictionary<string, PrefEntry>(StringComparer.Ordinal);
+            }
             return new SqlitePreferenceStore(path, connection, values);
         }
         catch
@@ -262,32 +279,32 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    private static IEnumerable<PrefEntry> TryReadOnly(string path)
+    private static SqliteConnection Connect(string path, SqliteOpenMode mode) => new(new SqliteConnectionStringBuilder
     {
-        if (!File.Exists(path)) return [];
-        try
+        DataSource = path,
+        Mode = mode,
+        // A pooled connection would keep the file open after Dispose and block moving it aside.
+        Pooling = false,
+        DefaultTimeout = 5,
+    }.ToString());
+
+    private static void CheckHeader(string path)
+    {
+        ReadOnlySpan<byte> magic = "SQLite format 3\0"u8;
+        Span<byte> head = stackalloc byte[16];
+        int n;
+        using (var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
         {
-            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-            {
-                DataSource = path,
-                Mode = SqliteOpenMode.ReadOnly,
-                Pooling = false,
-            }.ToString());
-            connection.Open();
-            return ReadAll(connection).Values.ToList();
+            n = f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
         }
-        catch (Exception e) when (e is SqliteException or DamagedStoreException or IOException or UnauthorizedAccessException)
-        {
-            Log.Warn($"Preference store {path} could not be read either: {e.Message}");
-            return [];
-        }
+        if (n < head.Length || !head.SequenceEqual(magic)) throw new DamagedStoreException("not an SQLite database");
     }
 
-    private static void EnsureSchema(SqliteConnection connection)
+    /// <summary>
+    /// True for a file with nothing in it yet; false for our store; throws for anything else.
+    /// </summary>
+    private static bool IsEmpty(SqliteConnection connection)
     {
-        string integrity = Scalar(connection, "PRAGMA integrity_check")?.ToString() ?? "";
-        if (integrity != "ok") throw new DamagedStoreException($"integrity check failed: {FirstLine(integrity)}");
-
         long appId = Convert.ToInt64(Scalar(connection, "PRAGMA application_id"), CultureInfo.InvariantCulture);
         long version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
         var tables = new List<string>();
@@ -297,18 +314,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             using var r = cmd.ExecuteReader();
             while (r.Read()) tables.Add(r.GetString(0));
         }
-
-        if (appId == 0 && version == 0 && tables.Count == 0)
-        {
-            // New or empty file (also what a crash during the very first open leaves behind).
-            using var tx = connection.BeginTransaction();
-            using var cmd = connection.CreateCommand();
-            cmd.Transaction = tx;
-            cmd.CommandText = CreateTableSql + $"; PRAGMA application_id = {ApplicationId}; PRAGMA user_version = {SchemaVersion}";
-            cmd.ExecuteNonQuery();
-            tx.Commit();
-            return;
-        }
+        if (appId == 0 && version == 0 && tables.Count == 0) return true;
 
         if (appId != ApplicationId) throw new DamagedStoreException($"not a preference store (application id {appId})");
         if (version != SchemaVersion) throw new DamagedStoreException($"unknown store version {version}");
@@ -322,6 +328,29 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             while (r.Read()) columns.Add(r.GetString(0));
         }
         if (!columns.SequenceEqual(ExpectedColumns)) throw new DamagedStoreException($"unexpected columns: {string.Join(", ", columns)}");
+        return false;
+    }
+
+    private static List<PrefEntry> TryReadOnly(string path, out string note)
+    {
+        if (!File.Exists(path))
+        {
+            note = "there was nothing saved yet";
+            return [];
+        }
+        try
+        {
+            using var connection = Connect(path, SqliteOpenMode.ReadOnly);
+            connection.Open();
+            var entries = IsEmpty(connection) ? [] : ReadAll(connection).Values.ToList();
+            note = $"read {entries.Count} saved values";
+            return entries;
+        }
+        catch (Exception e) when (e is SqliteException or DamagedStoreException or IOException or UnauthorizedAccessException)
+        {
+            note = $"could not read it either ({e.Message})";
+            return [];
+        }
     }
 
     private static Dictionary<string, PrefEntry> ReadAll(SqliteConnection connection)
