@@ -106,18 +106,50 @@ public static class LevelRecords
     /// <summary>
     /// Reads a record time written under any culture: the text never has group separators, so
     /// '.', ',' or the current culture's separator is the decimal mark. Returns NaN for anything
-    /// else (empty text, two marks, exponents, spaces), which compares false against every time.
+    /// else (empty text, two marks, exponents, spaces, "Infinity"), which compares false against every time.
     /// </summary>
     public static float ParseTime(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        string sep = CultureInfo.CurrentCulture.NumberFormat.NumberDecimalSeparator;
-        string s = sep is "." or "," || sep.Length == 0 ? text : text.Replace(sep, ".", StringComparison.Ordinal);
-        s = s.Replace(',', '.');
-        if (s.Length == 0 || s.IndexOf('.') != s.LastIndexOf('.')) return float.NaN;
-        return float.TryParse(s, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float v)
-            ? v
-            : float.NaN;
+        var nf = CultureInfo.CurrentCulture.NumberFormat;
+        ReadOnlySpan<char> s = text;
+        bool negative = false;
+        if (nf.NegativeSign.Length > 0 && s.StartsWith(nf.NegativeSign, StringComparison.Ordinal))
+        {
+            negative = true;
+            s = s[nf.NegativeSign.Length..];
+        }
+        else if (s.StartsWith("-", StringComparison.Ordinal))
+        {
+            negative = true;
+            s = s[1..];
+        }
+
+        string sep = nf.NumberDecimalSeparator;
+        var plain = new StringBuilder(s.Length);
+        bool mark = false, digit = false;
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c is >= '0' and <= '9')
+            {
+                plain.Append(c);
+                digit = true;
+            }
+            else if (!mark && (c is '.' or ',' || (sep.Length > 0 && s[i..].StartsWith(sep, StringComparison.Ordinal))))
+            {
+                plain.Append('.');
+                mark = true;
+                if (c is not ('.' or ',')) i += sep.Length - 1;
+            }
+            else
+            {
+                return float.NaN;
+            }
+        }
+        if (!digit) return float.NaN;
+        float v = float.Parse(plain.ToString(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture);
+        return negative ? -v : v;
     }
 
     /// <summary>
