@@ -234,7 +234,9 @@ public static class PrefsCommand
         // New keys of both types plus one key overwritten every round; a key is acknowledged
         // on stdout only after its sets returned.
         string lastKey = prefix + "last";
-        for (int i = 0; ; i++)
+        // Writes to a closed stdout are ignored, so an orphaned child would run forever without a limit.
+        var running = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; running.Elapsed < TimeSpan.FromSeconds(30); i++)
         {
             string key = prefix + i.ToString(CultureInfo.InvariantCulture);
             var entry = i % 2 == 0
@@ -244,6 +246,7 @@ public static class PrefsCommand
             stdout.WriteLine(key);
             stdout.Flush();
         }
+        return Failed;
     }
 
     private static int Bad(TextWriter stderr, string why)

@@ -242,9 +242,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         // Look before touching: a file that turns out not to be ours must be moved aside exactly
         // as it was, so it is checked through a read-only connection that cannot change it or its WAL.
         Dictionary<string, PrefEntry>? values = null;
-        if (File.Exists(path) && new FileInfo(path).Length > 0)
+        if (File.Exists(path))
         {
-            CheckHeader(path);
+            // An empty main file may still have its content in the WAL, so it is checked too.
+            if (new FileInfo(path).Length > 0) CheckHeader(path);
             using var check = Connect(path, SqliteOpenMode.ReadOnly);
             check.Open();
             string integrity = Scalar(check, "PRAGMA integrity_check")?.ToString() ?? "";
