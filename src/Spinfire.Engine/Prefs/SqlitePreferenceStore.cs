@@ -1,0 +1,444 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Spinfire.Engine;
+
+/// <summary>
+/// The preference store on disk: one SQLite file, prefs.db, in the data folder.
+/// Reads come from an in-memory copy loaded at open. Every set is its own transaction and is
+/// on disk (WAL, synchronous FULL) before it returns. A file that is not ours or is damaged is
+/// renamed aside, never deleted, and the store starts fresh, so the game always starts.
+/// A set that cannot be written is logged as an error and the value stays in memory for the session.
+/// </summary>
+public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
+{
+    public const string FileName = "prefs.db";
+
+    // Marks the file as ours ("SPFR"), so a foreign SQLite file is never mistaken for a store.
+    internal const int ApplicationId = 0x53504652;
+    internal const int SchemaVersion = 1;
+
+    private const string CreateTableSql =
+        "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, type INTEGER NOT NULL CHECK (type IN (0, 1)), " +
+        "int_value INTEGER NOT NULL, text_value TEXT NOT NULL) WITHOUT ROWID";
+
+    private const string UpsertSql =
+        "INSERT INTO prefs (key, type, int_value, text_value) VALUES ($key, $type, $int, $text) " +
+        "ON CONFLICT (key) DO UPDATE SET type = excluded.type, int_value = excluded.int_value, text_value = excluded.text_value";
+
+    private static readonly string[] ExpectedColumns = ["key", "type", "int_value", "text_value"];
+
+    private readonly Dictionary<string, PrefEntry> values;
+    private SqliteConnection? connection;
+    private SqliteCommand? upsert;
+    private bool disposed;
+
+    private SqlitePreferenceStore(string path, SqliteConnection? connection, Dictionary<string, PrefEntry> values)
+    {
+        FilePath = path;
+        this.connection = connection;
+        this.values = values;
+        if (connection != null) upsert = CreateUpsert(connection);
+    }
+
+    /// <summary>Full path of the store file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>False when the file could not be opened at all: the session runs from memory only.</summary>
+    public bool IsPersistent => connection != null;
+
+    /// <summary>Where a damaged file was moved at open, or null.</summary>
+    public string? MovedAsidePath { get; private set; }
+
+    internal SqliteConnection? Connection => connection;
+
+    /// <summary>
+    /// Opens (or creates) the store in <paramref name="dataFolder"/>, creating the folder.
+    /// Never throws for a damaged or unreadable file; <paramref name="now"/> stamps the name of a file moved aside.
+    /// </summary>
+    public static SqlitePreferenceStore Open(string dataFolder, DateTimeOffset? now = null)
+    {
+        ArgumentNullException.ThrowIfNull(dataFolder);
+        string path = Path.Combine(Path.GetFullPath(dataFolder), FileName);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return MemoryOnly(path, $"cannot create the data folder: {e.Message}");
+        }
+
+        string reason;
+        try
+        {
+            return Load(path);
+        }
+        catch (SqliteException e) when (IsDamage(e))
+        {
+            reason = e.Message;
+        }
+        catch (DamagedStoreException e)
+        {
+            reason = e.Message;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // A read-only disk: show the saved progress even though nothing new can be kept.
+            var saved = TryReadOnly(path, out string readNote);
+            var store = MemoryOnly(path, $"cannot open it for writing ({e.Message}); {readNote}");
+            foreach (var entry in saved) store.values[entry.Key] = entry;
+            return store;
+        }
+
+        string aside;
+        try
+        {
+            aside = MoveAside(path, now ?? DateTimeOffset.UtcNow);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return MemoryOnly(path, $"it is damaged ({reason}) and could not be moved aside: {e.Message}");
+        }
+        Log.Warn($"Preference store {path} was damaged ({reason}); moved it to {aside} and started a fresh store.");
+
+        try
+        {
+            var store = Load(path);
+            store.MovedAsidePath = aside;
+            return store;
+        }
+        catch (Exception e) when (e is SqliteException or DamagedStoreException or IOException or UnauthorizedAccessException)
+        {
+            var store = MemoryOnly(path, $"a fresh store could not be created: {e.Message}");
+            store.MovedAsidePath = aside;
+            return store;
+        }
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return values.TryGetValue(key, out var e) && e.Type == PrefType.Int ? e.IntValue : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return values.TryGetValue(key, out var e) && e.Type == PrefType.Text ? e.TextValue : defaultValue;
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return values.ContainsKey(key);
+    }
+
+    public void SetInt(string key, int value) => Set(new PrefEntry(key, PrefType.Int, value, ""));
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(new PrefEntry(key, PrefType.Text, 0, value));
+    }
+
+    /// <summary>
+    /// Sets one entry. The in-memory value changes whatever happens; the result says whether it
+    /// also reached the disk (a failure has already been logged).
+    /// </summary>
+    public bool Set(PrefEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry.Key);
+        ArgumentNullException.ThrowIfNull(entry.TextValue);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var normalized = Normalize(entry);
+        values[entry.Key] = normalized;
+
+        if (connection == null || upsert == null)
+        {
+            Log.Error($"Preference \"{entry.Key}\" was not saved: the store {FilePath} is not open; the value lasts only this session.");
+            return false;
+        }
+        try
+        {
+            Bind(upsert, normalized);
+            upsert.ExecuteNonQuery();
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            Log.Error($"Preference \"{entry.Key}\" was not saved to {FilePath} ({e.Message}); the value lasts only this session.");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Writes all entries in one transaction: either all reach the disk and memory, or nothing
+    /// changes at all. For import, where half a file is worse than none.
+    /// </summary>
+    public bool SetAll(IReadOnlyList<PrefEntry> entries)
+    {
+        ArgumentNullException.ThrowIfNull(entries);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        foreach (var e in entries)
+        {
+            ArgumentNullException.ThrowIfNull(e.Key);
+            ArgumentNullException.ThrowIfNull(e.TextValue);
+        }
+        if (connection == null)
+        {
+            Log.Error($"Preferences were not saved: the store {FilePath} is not open.");
+            return false;
+        }
+        try
+        {
+            using var tx = connection.BeginTransaction();
+            using var cmd = CreateUpsert(connection);
+            cmd.Transaction = tx;
+            foreach (var e in entries)
+            {
+                Bind(cmd, Normalize(e));
+                cmd.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+        catch (SqliteException e)
+        {
+            Log.Error($"Preferences were not saved to {FilePath} ({e.Message}); nothing was changed.");
+            return false;
+        }
+        foreach (var e in entries) values[e.Key] = Normalize(e);
+        return true;
+    }
+
+    public IReadOnlyList<PrefEntry> Entries()
+    {
+        var list = new List<PrefEntry>(values.Values);
+        list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return list;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        upsert?.Dispose();
+        upsert = null;
+        connection?.Dispose();
+        connection = null;
+    }
+
+    private static PrefEntry Normalize(PrefEntry e)
+        => e.Type == PrefType.Int ? new PrefEntry(e.Key, PrefType.Int, e.IntValue, "") : new PrefEntry(e.Key, PrefType.Text, 0, e.TextValue);
+
+    private static SqlitePreferenceStore MemoryOnly(string path, string why)
+    {
+        Log.Error($"Preference store {path}: {why}. Playing on without saving; progress from this session will be lost.");
+        return new SqlitePreferenceStore(path, null, new Dictionary<string, PrefEntry>(StringComparer.Ordinal));
+    }
+
+    private static SqlitePreferenceStore Load(string path)
+    {
+        // Look before touching: a file that turns out not to be ours must be moved aside exactly
+        // as it was, so it is checked through a read-only connection that cannot change it or its WAL.
+        Dictionary<string, PrefEntry>? values = null;
+        if (File.Exists(path))
+        {
+            // An empty main file may still have its content in the WAL, so it is checked too.
+            if (new FileInfo(path).Length > 0) CheckHeader(path);
+            using var check = Connect(path, SqliteOpenMode.ReadOnly);
+            check.Open();
+            string integrity = Scalar(check, "PRAGMA integrity_check")?.ToString() ?? "";
+            if (integrity != "ok") throw new DamagedStoreException($"integrity check failed: {FirstLine(integrity)}");
+            if (!IsEmpty(check)) values = ReadAll(check);
+        }
+
+        var connection = Connect(path, SqliteOpenMode.ReadWriteCreate);
+        try
+        {
+            connection.Open();
+            Execute(connection, "PRAGMA journal_mode = WAL");
+            Execute(connection, "PRAGMA synchronous = FULL");
+            if (values == null)
+            {
+                // New or empty file (also what a crash during the very first open leaves behind).
+                if (!IsEmpty(connection)) throw new DamagedStoreException("the file changed while it was being opened");
+                using var tx = connection.BeginTransaction();
+                using var cmd = connection.CreateCommand();
+                cmd.Transaction = tx;
+                cmd.CommandText = CreateTableSql + $"; PRAGMA application_id = {ApplicationId}; PRAGMA user_version = {SchemaVersion}";
+                cmd.ExecuteNonQuery();
+                tx.Commit();
+                values = new Dictionary<string, PrefEntry>(StringComparer.Ordinal);
+            }
+            return new SqlitePreferenceStore(path, connection, values);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private static SqliteConnection Connect(string path, SqliteOpenMode mode) => new(new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = mode,
+        // A pooled connection would keep the file open after Dispose and block moving it aside.
+        Pooling = false,
+        DefaultTimeout = 5,
+    }.ToString());
+
+    private static void CheckHeader(string path)
+    {
+        ReadOnlySpan<byte> magic = "SQLite format 3\0"u8;
+        Span<byte> head = stackalloc byte[16];
+        int n;
+        using (var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        {
+            n = f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        }
+        if (n < head.Length || !head.SequenceEqual(magic)) throw new DamagedStoreException("not an SQLite database");
+    }
+
+    /// <summary>
+    /// True for a file with nothing in it yet; false for our store; throws for anything else.
+    /// </summary>
+    private static bool IsEmpty(SqliteConnection connection)
+    {
+        long appId = Convert.ToInt64(Scalar(connection, "PRAGMA application_id"), CultureInfo.InvariantCulture);
+        long version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
+        var tables = new List<string>();
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name FROM sqlite_schema WHERE name NOT LIKE 'sqlite_%'";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) tables.Add(r.GetString(0));
+        }
+        if (appId == 0 && version == 0 && tables.Count == 0) return true;
+
+        if (appId != ApplicationId) throw new DamagedStoreException($"not a preference store (application id {appId})");
+        if (version != SchemaVersion) throw new DamagedStoreException($"unknown store version {version}");
+        if (tables.Count != 1 || tables[0] != "prefs") throw new DamagedStoreException($"unexpected tables: {string.Join(", ", tables)}");
+
+        var columns = new List<string>();
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name FROM pragma_table_info('prefs') ORDER BY cid";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) columns.Add(r.GetString(0));
+        }
+        if (!columns.SequenceEqual(ExpectedColumns)) throw new DamagedStoreException($"unexpected columns: {string.Join(", ", columns)}");
+        return false;
+    }
+
+    private static List<PrefEntry> TryReadOnly(string path, out string note)
+    {
+        if (!File.Exists(path))
+        {
+            note = "there was nothing saved yet";
+            return [];
+        }
+        try
+        {
+            using var connection = Connect(path, SqliteOpenMode.ReadOnly);
+            connection.Open();
+            var entries = IsEmpty(connection) ? [] : ReadAll(connection).Values.ToList();
+            note = $"read {entries.Count} saved values";
+            return entries;
+        }
+        catch (Exception e) when (e is SqliteException or DamagedStoreException or IOException or UnauthorizedAccessException)
+        {
+            note = $"could not read it either ({e.Message})";
+            return [];
+        }
+    }
+
+    private static Dictionary<string, PrefEntry> ReadAll(SqliteConnection connection)
+    {
+        var values = new Dictionary<string, PrefEntry>(StringComparer.Ordinal);
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT key, type, int_value, text_value, typeof(int_value), typeof(text_value) FROM prefs";
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            string key = r.GetString(0);
+            long type = r.GetInt64(1);
+            if (r.GetString(4) != "integer" || r.GetString(5) != "text")
+                throw new DamagedStoreException($"bad value stored under \"{key}\"");
+            long i = r.GetInt64(2);
+            if (type == 0)
+            {
+                if (i < int.MinValue || i > int.MaxValue) throw new DamagedStoreException($"integer out of range under \"{key}\"");
+                values[key] = new PrefEntry(key, PrefType.Int, (int)i, "");
+            }
+            else
+            {
+                values[key] = new PrefEntry(key, PrefType.Text, 0, r.GetString(3));
+            }
+        }
+        return values;
+    }
+
+    private static SqliteCommand CreateUpsert(SqliteConnection connection)
+    {
+        var cmd = connection.CreateCommand();
+        cmd.CommandText = UpsertSql;
+        cmd.Parameters.Add("$key", SqliteType.Text);
+        cmd.Parameters.Add("$type", SqliteType.Integer);
+        cmd.Parameters.Add("$int", SqliteType.Integer);
+        cmd.Parameters.Add("$text", SqliteType.Text);
+        return cmd;
+    }
+
+    private static void Bind(SqliteCommand cmd, PrefEntry e)
+    {
+        cmd.Parameters["$key"].Value = e.Key;
+        cmd.Parameters["$type"].Value = e.Type == PrefType.Int ? 0 : 1;
+        cmd.Parameters["$int"].Value = e.IntValue;
+        cmd.Parameters["$text"].Value = e.TextValue;
+    }
+
+    // Codes that mean the file itself is bad, as opposed to a disk or permission problem.
+    private static bool IsDamage(SqliteException e)
+        => (e.SqliteErrorCode & 0xFF) is 11 /* SQLITE_CORRUPT */ or 26 /* SQLITE_NOTADB */;
+
+    /// <summary>Renames the file and its WAL companions aside; a stale WAL must not be replayed into the fresh store.</summary>
+    private static string MoveAside(string path, DateTimeOffset now)
+    {
+        string stamp = now.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string aside = path + ".damaged-" + stamp;
+        for (int n = 2; Exists(aside); n++) aside = path + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+
+        if (File.Exists(path)) File.Move(path, aside);
+        foreach (string suffix in new[] { "-wal", "-shm" })
+        {
+            if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
+        }
+        return aside;
+
+        static bool Exists(string p) => File.Exists(p) || File.Exists(p + "-wal") || File.Exists(p + "-shm");
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
+    private static string FirstLine(string s)
+    {
+        int nl = s.IndexOf('\n', StringComparison.Ordinal);
+        return nl < 0 ? s : s[..nl];
+    }
+
+    private sealed class DamagedStoreException(string message) : Exception(message);
+}

@@ -1,0 +1,151 @@
+using Spinfire.Desktop;
+using Spinfire.Engine;
+using Xunit;
+
+namespace Spinfire.Tests.Prefs;
+
+public class PrefsCommandTests
+{
+    // Keeps the command from routing the engine log to our stderr writers (other tests log in parallel).
+    public PrefsCommandTests() => LogCapture.Install();
+
+    private static (int Code, string Out, string Err) Run(string dataDir, params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = PrefsCommand.Run(args, dataDir, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    private static IReadOnlyList<PrefEntry> Saved(string dataDir)
+    {
+        using var store = SqlitePreferenceStore.Open(dataDir);
+        return store.Entries();
+    }
+
+    [Fact]
+    public void Set_get_and_list_work_on_the_store_in_the_data_folder()
+    {
+        using var dir = new TempDir();
+        Assert.Equal(0, Run(dir.Path, "set-int", "totalStars", "-12").Code);
+        Assert.Equal(0, Run(dir.Path, "set-text", "level-1", "3-9.87").Code);
+        Assert.Equal(0, Run(dir.Path, "set-text", "tutorial", "").Code);
+
+        Assert.Equal((0, "-12\n", ""), Run(dir.Path, "get", "totalStars"));
+        Assert.Equal((0, "3-9.87\n", ""), Run(dir.Path, "get", "level-1"));
+        Assert.Equal((0, "\n", ""), Run(dir.Path, "get", "tutorial"));
+        Assert.Equal((0, "level-1\ttext\t\"3-9.87\"\ntotalStars\tint\t-12\ntutorial\ttext\t\"\"\n", ""), Run(dir.Path, "list"));
+    }
+
+    [Fact]
+    public void Get_of_an_absent_key_fails_with_one_line()
+    {
+        using var dir = new TempDir();
+        var (code, output, err) = Run(dir.Path, "get", "sound");
+        Assert.Equal(1, code);
+        Assert.Equal("", output);
+        Assert.Single(err.TrimEnd('\n').Split('\n'));
+    }
+
+    [Fact]
+    public void Export_then_import_into_another_folder_keeps_every_key_and_type()
+    {
+        using var from = new TempDir();
+        using var to = new TempDir();
+        using (var store = SqlitePreferenceStore.Open(from.Path))
+        {
+            store.SetInt("totalStars", 7);
+            store.SetString("count", "123");      // text that looks like a number stays text
+            store.SetString("tutorial", "");
+            store.SetString("quote \"\\ ✓", "line\nbreak\ttab");
+            store.SetInt("min", int.MinValue);
+        }
+        using (var store = SqlitePreferenceStore.Open(to.Path)) store.SetInt("untouched", 1);
+
+        string file = from.File("backup.json");
+        Assert.Equal(0, Run(from.Path, "export", file).Code);
+        Assert.Equal(0, Run(to.Path, "import", file).Code);
+
+        var expected = Saved(from.Path).Append(new PrefEntry("untouched", PrefType.Int, 1, "")).OrderBy(e => e.Key, StringComparer.Ordinal);
+        Assert.Equal(expected, Saved(to.Path));
+    }
+
+    public static TheoryData<string> MalformedImports => new()
+    {
+        "",
+        "not json",
+        "{\"spinfirePrefs\": 1, \"prefs\": {\"a\": 1",
+        "[1, 2]",
+        "{\"prefs\": {\"a\": 1}}",
+        "{\"spinfirePrefs\": 2, \"prefs\": {\"a\": 1}}",
+        "{\"spinfirePrefs\": 1}",
+        "{\"spinfirePrefs\": 1, \"prefs\": [\"a\"]}",
+        "{\"spinfirePrefs\": 1, \"prefs\": {\"totalStars\": 9, \"a\": 1.5}}",
+        "{\"spinfirePrefs\": 1, \"prefs\": {\"totalStars\": 9, \"a\": 2147483648}}",
+        "{\"spinfirePrefs\": 1, \"prefs\": {\"totalStars\": 9, \"a\": true}}",
+        "{\"spinfirePrefs\": 1, \"prefs\": {\"totalStars\": 9, \"a\": null}}",
+        "{\"spinfirePrefs\": 1, \"prefs\": {\"totalStars\": 9, \"a\": {\"int\": 1}}}",
+        "{\"spinfirePrefs\": 1, \"prefs\": {\"totalStars\": 9, \"totalStars\": 10}}",
+        "{\"spinfirePrefs\": 1, \"prefs\": {\"totalStars\": 9, \"\": 1}}",
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedImports))]
+    public void Malformed_import_is_refused_with_one_message_and_changes_nothing(string content)
+    {
+        using var dir = new TempDir();
+        using (var store = SqlitePreferenceStore.Open(dir.Path)) store.SetInt("totalStars", 3);
+        var before = Saved(dir.Path);
+        string file = dir.File("in.json");
+        File.WriteAllText(file, content);
+
+        var (code, _, err) = Run(dir.Path, "import", file);
+
+        Assert.Equal(1, code);
+        Assert.Single(err.TrimEnd('\n').Split('\n'));
+        Assert.Equal(before, Saved(dir.Path));
+    }
+
+    [Fact]
+    public void Import_of_a_missing_file_fails_and_changes_nothing()
+    {
+        using var dir = new TempDir();
+        var (code, _, err) = Run(dir.Path, "import", dir.File("nope.json"));
+        Assert.Equal(1, code);
+        Assert.Single(err.TrimEnd('\n').Split('\n'));
+        Assert.False(File.Exists(dir.StoreFile));
+    }
+
+    public static TheoryData<string[]> BadUses => new()
+    {
+        Array.Empty<string>(),
+        new[] { "frobnicate" },
+        new[] { "LIST" },
+        new[] { "list", "extra" },
+        new[] { "get" },
+        new[] { "get", "" },
+        new[] { "set-int", "k" },
+        new[] { "set-int", "k", "1.5" },
+        new[] { "set-int", "k", "2147483648" },
+        new[] { "set-int", "k", " 1" },
+        new[] { "set-text", "k" },
+        new[] { "set-text", "", "x" },
+        new[] { "export" },
+        new[] { "import", "a", "b" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadUses))]
+    public void Bad_use_exits_2_with_one_message_and_changes_nothing(string[] args)
+    {
+        using var dir = new TempDir();
+        using (var store = SqlitePreferenceStore.Open(dir.Path)) store.SetInt("k", 5);
+
+        var (code, output, err) = Run(dir.Path, args);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Single(err.TrimEnd('\n').Split('\n'));
+        Assert.Equal([new PrefEntry("k", PrefType.Int, 5, "")], Saved(dir.Path));
+    }
+}
