@@ -8,6 +8,8 @@ public static class Program
     {
         ["frame-alloc"] = FrameBench.FrameAlloc,
         ["sim-speed"] = FrameBench.SimSpeed,
+        ["prefs-set"] = PrefsBench.RunSet,
+        ["prefs-get"] = PrefsBench.RunGet,
     };
 
     public static int Main(string[] args)

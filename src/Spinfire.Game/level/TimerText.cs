@@ -55,11 +55,12 @@ public sealed class TimerText
     private static int Digits(int w) => w < 10 ? 1 : w < 100 ? 2 : 3;
 }
 
-/// <summary>The general text form of a float: 7 significant digits, trailing zeros dropped, the current culture's decimal mark.</summary>
+/// <summary>
+/// The general text form of a float without allocating. Over the timer's range (a hundredth of a second
+/// up to days) "G7" is fixed-point and gives exactly <see cref="LevelRecords.FloatText"/>.
+/// </summary>
 public static class GeneralFloat
 {
     public static bool TryFormat(float value, Span<char> destination, out int written)
         => value.TryFormat(destination, out written, "G7", CultureInfo.CurrentCulture);
-
-    public static string Format(float value) => value.ToString("G7", CultureInfo.CurrentCulture);
 }

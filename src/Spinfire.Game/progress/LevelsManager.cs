@@ -81,19 +81,15 @@ public sealed class LevelsManager : Component
         return next.levels.Count > 0 ? next.levels[0] : -1;
     }
 
-    public bool isWorldUnlocked(ScriptableWorld world)
-    {
-        var text = PlayerPrefs.GetString("unlockedWorlds");
-        foreach (var piece in text.Split(','))
-            if (piece.Length > 0 && piece == world.name) return true;
-        return false;
-    }
+    public bool isWorldUnlocked(ScriptableWorld world) => LevelRecords.IsInCommaList(PrefKeys.UnlockedWorlds, world.name);
 
-    public void UnlockWorld(ScriptableWorld world)
-    {
-        if (isWorldUnlocked(world)) return;
-        PlayerPrefs.SetString("unlockedWorlds", PlayerPrefs.GetString("unlockedWorlds") + "," + world.name);
-    }
+    public void UnlockWorld(ScriptableWorld world) => LevelRecords.AppendToCommaList(PrefKeys.UnlockedWorlds, world.name);
+
+    /// <summary>The stored record of a level (its ID as text), or none.</summary>
+    public LevelInfo? getLevelInfo(string level) => LevelRecords.getLevelInfo(level);
+
+    /// <summary>Overwrites a level's record; deciding whether it is a record is the caller's business.</summary>
+    public void setLevelInfo(string levelID, int stars, float time) => LevelRecords.setLevelInfo(levelID, stars, time);
 
     /// <summary>
     /// A level scene opened without the level-select screen (from the command line, or the first level

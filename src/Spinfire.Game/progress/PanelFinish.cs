@@ -36,7 +36,7 @@ public sealed class PanelFinish : Component
     {
         if (yourTime != null)
         {
-            var text = GeneralFloat.Format(level_yourTime);
+            var text = LevelRecords.FloatText(level_yourTime);
             if (text.Length >= 5) text = text[..4];
             yourTime.text = text.Replace(',', '.');
         }

@@ -63,11 +63,5 @@ public sealed class SelectSkinManager : Component
             ?? throw new InvalidOperationException("The skin catalogue has no \"skin_default\" record.");
     }
 
-    public static bool isSkinUnlocked(string id)
-    {
-        var text = PlayerPrefs.GetString("unlockedSkins");
-        foreach (var piece in text.Split(','))
-            if (piece.Length > 0 && piece == id) return true;
-        return false;
-    }
+    public static bool isSkinUnlocked(string id) => LevelRecords.IsInCommaList(PrefKeys.UnlockedSkins, id);
 }

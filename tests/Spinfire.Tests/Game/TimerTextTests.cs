@@ -51,3 +51,15 @@ public class TimerTextTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class GeneralFloatTests
+{
+    [FsCheck.Xunit.Property(MaxTest = 2000)]
+    public bool TheTimersFormatMatchesTheRecordFormat(FsCheck.PositiveInt ms)
+    {
+        float t = (ms.Get % 10_000_000) / 1000f + 0.001f;
+        Span<char> buf = stackalloc char[32];
+        GeneralFloat.TryFormat(t, buf, out int n);
+        return new string(buf[..n]) == LevelRecords.FloatText(t);
+    }
+}
