@@ -111,6 +111,8 @@ internal sealed class ClipBinding
             curves.Add(b);
         }
         var events = clip.events.ToArray();
+        foreach (var e in events)
+            if (e.time > clip.length + 1e-4f) Log.Warn($"clip '{clip.name}' on '{root.Name}': event '{e.function}' at {e.time} is past the clip's end and never fires");
         // Stable, so events sharing a time keep their authored order.
         var order = new int[events.Length];
         for (int i = 0; i < order.Length; i++) order[i] = i;
@@ -302,12 +304,14 @@ internal sealed class Playhead
         if (b == null) return;
         float len = b.Clip.length;
         bool loop = b.Clip.loop && len > 0;
+        // Sampling "active" can disable the player itself; events then stop too.
+        int serial = Serial;
         if (fresh)
         {
             fresh = false;
             if (!loop && len <= 0) Ended = true;
             b.Sample(0);
-            Fire(owner, b, 0);
+            Fire(owner, b, 0, serial);
             return;
         }
         if (Ended || delta <= 0) return;
@@ -318,7 +322,7 @@ internal sealed class Playhead
             if (end >= len - Eps) { end = len; Ended = true; }
             Time = end;
             b.Sample(end);
-            Fire(owner, b, end);
+            Fire(owner, b, end, serial);
             return;
         }
 
@@ -329,32 +333,30 @@ internal sealed class Playhead
         b.Sample(final);
         if (wraps > 0)
         {
-            if (!Fire(owner, b, len)) return;
+            if (!Fire(owner, b, len, serial)) return;
             int whole = Math.Min(wraps - 1, MaxWholeLoops);
             for (int i = 0; i < whole; i++)
             {
                 nextEvent = 0;
-                if (!Fire(owner, b, len)) return;
+                if (!Fire(owner, b, len, serial)) return;
             }
             nextEvent = 0;
         }
-        Fire(owner, b, final);
+        Fire(owner, b, final, serial);
     }
 
     /// <summary>Fires the unfired events up to <paramref name="limit"/>; false when a handler stopped or replaced the playback.</summary>
-    private bool Fire(Component owner, ClipBinding b, float limit)
+    private bool Fire(Component owner, ClipBinding b, float limit, int serial)
     {
         var evs = b.Events;
-        int serial = Serial;
         while (nextEvent < evs.Length && evs[nextEvent].time <= limit + Eps)
         {
+            if (Serial != serial || !StillLive(owner)) return false;
             var fn = evs[nextEvent].function;
             nextEvent++;
-            if (fn.Length == 0) continue;
-            owner.GameObject.SendMessage(fn);
-            if (Serial != serial || !StillLive(owner)) return false;
+            if (fn.Length > 0) owner.GameObject.SendMessage(fn);
         }
-        return true;
+        return Serial == serial && StillLive(owner);
     }
 
     private static bool StillLive(Component c)

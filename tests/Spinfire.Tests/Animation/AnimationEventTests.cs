@@ -51,6 +51,23 @@ public class AnimationEventTests
     private static bool Do(Action a) { a(); return true; }
 
     [Fact]
+    public void ClipThatHidesItsOwnObjectSendsNoEventsAfterwards()
+    {
+        using var t = TestHost.Empty();
+        var go = new GameObject("Vanisher");
+        var probe = go.AddComponent<EventProbe>();
+        var clip = Clips.Make("vanish", 0.3f).Curve("active", "", "step", 0f, 1f, 0.3f, 0f).Event(0.1f, "Hit").Event(0.3f, "End");
+        var anim = Clips.Player(go, clip);
+        anim.Play();
+
+        t.Host.RunFrames(30);
+
+        Assert.False(go.ActiveSelf);
+        Assert.Equal(new[] { "Hit" }, probe.Calls);
+        Assert.Equal(0, t.Runtime.Animation.ActivePlayers);
+    }
+
+    [Fact]
     public void NonLoopingClipHoldsItsLastFrameAndStops()
     {
         using var t = TestHost.Empty();
