@@ -34,17 +34,88 @@ public sealed class AnimationEventData
 }
 
 /// <summary>Plays clips by name (one at a time).</summary>
-public sealed class Animation : Component
+public sealed class Animation : Component, IAnimationPlayer
 {
     public List<AnimationClip> clips { get; set; } = new();
     public AnimationClip? clip { get; set; }
     public bool playAutomatically { get; set; }
     public bool useUnscaledTime { get; set; }
-    public bool isPlaying => false;
-    public bool Play(string clipName) => false;
-    public bool Play() => false;
-    public AnimationClip? GetClip(string clipName) => null;
-    public void Stop() { }
+
+    private readonly Playhead head = new();
+    private Dictionary<AnimationClip, ClipBinding>? bindings;
+    private bool playing;
+    private bool autoPlayed;
+
+    int IAnimationPlayer.Slot { get; set; } = -1;
+
+    /// <summary>True while a clip runs; a non-looping clip stops (holding its last frame) at its end.</summary>
+    public bool isPlaying => playing && !head.Ended;
+
+    public bool Play(string clipName)
+    {
+        var c = GetClip(clipName);
+        if (c == null)
+        {
+            Log.Warn($"Animation on '{Name}': no clip named '{clipName}'");
+            return false;
+        }
+        Start(c);
+        return true;
+    }
+
+    public bool Play()
+    {
+        if (clip == null) return false;
+        Start(clip);
+        return true;
+    }
+
+    public AnimationClip? GetClip(string clipName)
+    {
+        foreach (var c in clips)
+            if (c != null && c.name == clipName) return c;
+        return clip != null && clip.name == clipName ? clip : null;
+    }
+
+    public void Stop()
+    {
+        playing = false;
+        head.Interrupt();
+    }
+
+    private void Start(AnimationClip c)
+    {
+        bindings ??= new Dictionary<AnimationClip, ClipBinding>();
+        if (!bindings.TryGetValue(c, out var b))
+        {
+            b = ClipBinding.Bind(c, GameObject);
+            bindings[c] = b;
+        }
+        playing = true;
+        head.Start(b);
+    }
+
+    protected internal override void OnEnable()
+    {
+        Runtime.Current.Animation.Register(this);
+        if (playAutomatically && !autoPlayed)
+        {
+            autoPlayed = true;
+            Play();
+        }
+    }
+
+    protected internal override void OnDisable()
+    {
+        head.Interrupt();
+        Runtime.CurrentOrNull?.Animation.Unregister(this);
+    }
+
+    void IAnimationPlayer.Tick(float deltaTime, float unscaledDeltaTime)
+    {
+        if (!playing || head.Ended) return;
+        head.Advance(this, useUnscaledTime ? unscaledDeltaTime : deltaTime);
+    }
 }
 
 public sealed class AnimatorController : DataAsset
@@ -77,24 +148,4 @@ public sealed class AnimatorCondition
 {
     public string parameter = "";
     public bool value = true;
-}
-
-/// <summary>A state machine over clips, driven by bool parameters.</summary>
-public sealed class Animator : Component
-{
-    public AnimatorController? controller { get; set; }
-    public bool useUnscaledTime { get; set; }
-    public void SetBool(string name, bool value) { }
-    public bool GetBool(string name) => false;
-    public string currentStateName => "";
-    public float normalizedTime => 0;
-    public void Play(string stateName) { }
-}
-
-/// <summary>Advances clip players and state machines after Update and fires their events.</summary>
-public sealed class AnimationSystem
-{
-    private readonly Runtime rt;
-    internal AnimationSystem(Runtime rt) => this.rt = rt;
-    internal void Update(float deltaTime, float unscaledDeltaTime) { }
 }

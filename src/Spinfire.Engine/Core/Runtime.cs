@@ -140,6 +140,8 @@ public sealed class Runtime : IDisposable
         if (backend != null) Render.Draw(backend, ScreenWidth, ScreenHeight);
         // 8. destruction
         Scenes.ProcessDestroyQueue();
+        // 9. voices run out in real time even when no host pulls samples
+        Audio.EndFrame(c.UnscaledDeltaTime);
     }
 
     public void Dispose()

@@ -1,0 +1,367 @@
+using System.Numerics;
+
+namespace Spinfire.Engine;
+
+internal enum CurveMode { Linear, Step, Smooth }
+
+internal static class CurveMath
+{
+    public static CurveMode ParseMode(string? name) => name switch
+    {
+        "step" => CurveMode.Step,
+        "smooth" => CurveMode.Smooth,
+        _ => CurveMode.Linear,
+    };
+
+    /// <summary>Value at <paramref name="t"/>; held flat before the first key and after the last.</summary>
+    public static float Evaluate(List<Vector2> keys, CurveMode mode, float t)
+    {
+        int n = keys.Count;
+        if (n == 0) return 0;
+        if (t <= keys[0].X) return keys[0].Y;
+        if (t >= keys[n - 1].X) return keys[n - 1].Y;
+        // Last key at or before t; keys are in time order.
+        int lo = 0, hi = n - 1;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) >> 1;
+            if (keys[mid].X <= t) lo = mid; else hi = mid;
+        }
+        var a = keys[lo];
+        var b = keys[hi];
+        if (mode == CurveMode.Step) return a.Y;
+        float span = b.X - a.X;
+        float u = span > 0 ? (t - a.X) / span : 1f;
+        if (mode == CurveMode.Smooth) u = u * u * (3f - 2f * u);
+        return a.Y + (b.Y - a.Y) * u;
+    }
+}
+
+internal enum BoundProperty
+{
+    PositionX, PositionY, Rotation, Scale, ScaleX, ScaleY, Active,
+    ColorR, ColorG, ColorB, ColorA,
+    AnchoredX, AnchoredY, SizeX, SizeY,
+}
+
+internal struct CurveBinding
+{
+    public BoundProperty Property;
+    public CurveMode Mode;
+    public List<Vector2> Keys;
+    public GameObject Target;
+    public SpriteRenderer? Sprite;
+    public Graphic? Graphic;
+    public RectTransform? Rect;
+}
+
+/// <summary>A clip's curves resolved against one animated object, and its events in time order.</summary>
+internal sealed class ClipBinding
+{
+    public readonly AnimationClip Clip;
+    public readonly CurveBinding[] Curves;
+    public readonly AnimationEventData[] Events;
+
+    private ClipBinding(AnimationClip clip, CurveBinding[] curves, AnimationEventData[] events)
+    {
+        Clip = clip; Curves = curves; Events = events;
+    }
+
+    public static ClipBinding Bind(AnimationClip clip, GameObject root)
+    {
+        var curves = new List<CurveBinding>(clip.curves.Count);
+        foreach (var c in clip.curves)
+        {
+            if (c.keys.Count == 0) continue;
+            string where = $"clip '{clip.name}' on '{root.Name}'";
+            if (!TryParseProperty(c.property, out var prop))
+            {
+                Log.Warn($"{where}: unknown property '{c.property}'; curve skipped");
+                continue;
+            }
+            var target = c.path.Length == 0 ? root : root.Transform.Find(c.path)?.GameObject;
+            if (target == null)
+            {
+                Log.Warn($"{where}: no child '{c.path}'; curve '{c.property}' skipped");
+                continue;
+            }
+            if (c.interpolation is not ("linear" or "step" or "smooth"))
+                Log.Warn($"{where}: unknown interpolation '{c.interpolation}' on '{c.property}'; using linear");
+            var b = new CurveBinding { Property = prop, Mode = CurveMath.ParseMode(c.interpolation), Keys = c.keys, Target = target };
+            switch (prop)
+            {
+                case BoundProperty.ColorR or BoundProperty.ColorG or BoundProperty.ColorB or BoundProperty.ColorA:
+                    b.Sprite = target.GetComponent<SpriteRenderer>();
+                    if (b.Sprite == null) b.Graphic = target.GetComponent<Graphic>();
+                    if (b.Sprite == null && b.Graphic == null)
+                    {
+                        Log.Warn($"{where}: '{target.Name}' has no SpriteRenderer or Graphic; curve '{c.property}' skipped");
+                        continue;
+                    }
+                    break;
+                case BoundProperty.AnchoredX or BoundProperty.AnchoredY or BoundProperty.SizeX or BoundProperty.SizeY:
+                    b.Rect = target.GetComponent<RectTransform>();
+                    if (b.Rect == null)
+                    {
+                        Log.Warn($"{where}: '{target.Name}' has no RectTransform; curve '{c.property}' skipped");
+                        continue;
+                    }
+                    break;
+            }
+            curves.Add(b);
+        }
+        var events = clip.events.ToArray();
+        foreach (var e in events)
+            if (e.time > clip.length + 1e-4f) Log.Warn($"clip '{clip.name}' on '{root.Name}': event '{e.function}' at {e.time} is past the clip's end and never fires");
+        // Stable, so events sharing a time keep their authored order.
+        var order = new int[events.Length];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        Array.Sort(order, (x, y) => events[x].time != events[y].time ? events[x].time.CompareTo(events[y].time) : x.CompareTo(y));
+        var sorted = new AnimationEventData[events.Length];
+        for (int i = 0; i < order.Length; i++) sorted[i] = events[order[i]];
+        return new ClipBinding(clip, curves.ToArray(), sorted);
+    }
+
+    private static bool TryParseProperty(string name, out BoundProperty p)
+    {
+        switch (name)
+        {
+            case "position.x": p = BoundProperty.PositionX; return true;
+            case "position.y": p = BoundProperty.PositionY; return true;
+            case "rotation": p = BoundProperty.Rotation; return true;
+            case "scale": p = BoundProperty.Scale; return true;
+            case "scale.x": p = BoundProperty.ScaleX; return true;
+            case "scale.y": p = BoundProperty.ScaleY; return true;
+            case "active": p = BoundProperty.Active; return true;
+            case "color.r": p = BoundProperty.ColorR; return true;
+            case "color.g": p = BoundProperty.ColorG; return true;
+            case "color.b": p = BoundProperty.ColorB; return true;
+            case "color.a": p = BoundProperty.ColorA; return true;
+            case "anchoredPosition.x": p = BoundProperty.AnchoredX; return true;
+            case "anchoredPosition.y": p = BoundProperty.AnchoredY; return true;
+            case "sizeDelta.x": p = BoundProperty.SizeX; return true;
+            case "sizeDelta.y": p = BoundProperty.SizeY; return true;
+            default: p = default; return false;
+        }
+    }
+
+    /// <summary>Writes every curve's value at <paramref name="t"/>. Unchanged values are not written, so a held pose does not keep marking transforms moved.</summary>
+    public void Sample(float t)
+    {
+        var curves = Curves;
+        for (int i = 0; i < curves.Length; i++)
+        {
+            ref var c = ref curves[i];
+            var go = c.Target;
+            if (go.destroyed) continue;
+            float v = CurveMath.Evaluate(c.Keys, c.Mode, t);
+            var tr = go.Transform;
+            switch (c.Property)
+            {
+                case BoundProperty.PositionX:
+                {
+                    var p = tr.LocalPosition;
+                    if (p.X != v) { p.X = v; tr.LocalPosition = p; }
+                    break;
+                }
+                case BoundProperty.PositionY:
+                {
+                    var p = tr.LocalPosition;
+                    if (p.Y != v) { p.Y = v; tr.LocalPosition = p; }
+                    break;
+                }
+                case BoundProperty.Rotation:
+                    if (tr.LocalRotation != v) tr.LocalRotation = v;
+                    break;
+                case BoundProperty.Scale:
+                {
+                    var s = tr.LocalScale;
+                    if (s.X != v || s.Y != v) { s.X = v; s.Y = v; tr.LocalScale = s; }
+                    break;
+                }
+                case BoundProperty.ScaleX:
+                {
+                    var s = tr.LocalScale;
+                    if (s.X != v) { s.X = v; tr.LocalScale = s; }
+                    break;
+                }
+                case BoundProperty.ScaleY:
+                {
+                    var s = tr.LocalScale;
+                    if (s.Y != v) { s.Y = v; tr.LocalScale = s; }
+                    break;
+                }
+                case BoundProperty.Active:
+                    go.SetActive(v > 0.5f);
+                    break;
+                case BoundProperty.ColorR or BoundProperty.ColorG or BoundProperty.ColorB or BoundProperty.ColorA:
+                    SetColor(ref c, v);
+                    break;
+                case BoundProperty.AnchoredX or BoundProperty.AnchoredY:
+                {
+                    var r = c.Rect!;
+                    if (r.destroyed) break;
+                    var a = r.anchoredPosition;
+                    if (c.Property == BoundProperty.AnchoredX) { if (a.X == v) break; a.X = v; }
+                    else { if (a.Y == v) break; a.Y = v; }
+                    r.anchoredPosition = a;
+                    break;
+                }
+                case BoundProperty.SizeX or BoundProperty.SizeY:
+                {
+                    var r = c.Rect!;
+                    if (r.destroyed) break;
+                    var s = r.sizeDelta;
+                    if (c.Property == BoundProperty.SizeX) { if (s.X == v) break; s.X = v; }
+                    else { if (s.Y == v) break; s.Y = v; }
+                    r.sizeDelta = s;
+                    break;
+                }
+            }
+        }
+    }
+
+    private static void SetColor(ref CurveBinding c, float v)
+    {
+        if (c.Sprite is { destroyed: false } sr)
+        {
+            var col = sr.color;
+            if (SetChannel(ref col, c.Property, v)) sr.color = col;
+        }
+        else if (c.Graphic is { destroyed: false } g)
+        {
+            var col = g.color;
+            if (SetChannel(ref col, c.Property, v)) g.color = col;
+        }
+    }
+
+    private static bool SetChannel(ref Color col, BoundProperty p, float v)
+    {
+        ref float ch = ref col.a;
+        switch (p)
+        {
+            case BoundProperty.ColorR: ch = ref col.r; break;
+            case BoundProperty.ColorG: ch = ref col.g; break;
+            case BoundProperty.ColorB: ch = ref col.b; break;
+        }
+        if (ch == v) return false;
+        ch = v;
+        return true;
+    }
+}
+
+/// <summary>
+/// Where one player is in its clip, and which of the clip's events this pass through it has fired.
+/// Shared by the clip player and the state machine.
+/// </summary>
+internal sealed class Playhead
+{
+    // Float sums of frame times land a hair short of key times; treat that as reached.
+    private const float Eps = 1e-4f;
+    // A huge hitch on a short looping clip fires this many whole loops of events at most.
+    private const int MaxWholeLoops = 4;
+
+    public ClipBinding? Binding { get; private set; }
+    public float Time { get; private set; }
+    public int Loops { get; private set; }
+    /// <summary>Non-looping clip at its end (or no clip): holds its last frame.</summary>
+    public bool Ended { get; private set; } = true;
+    /// <summary>Bumped by every start, stop or interruption; an event loop that sees it change stops.</summary>
+    public int Serial { get; private set; }
+    private bool fresh;
+    private int nextEvent;
+
+    public void Start(ClipBinding? binding)
+    {
+        Binding = binding;
+        Time = 0;
+        Loops = 0;
+        nextEvent = 0;
+        fresh = binding != null;
+        Ended = binding == null;
+        Serial++;
+    }
+
+    public void Interrupt() => Serial++;
+
+    public float Normalized
+    {
+        get
+        {
+            var clip = Binding?.Clip;
+            if (clip == null || clip.length <= 0) return Ended || clip == null ? 1f : 0f;
+            return clip.loop ? Loops + Time / clip.length : Time / clip.length;
+        }
+    }
+
+    /// <summary>
+    /// Moves on by <paramref name="delta"/> seconds of clip time, samples, then fires the events crossed.
+    /// The first call after <see cref="Start"/> shows time 0 and fires its events without moving.
+    /// </summary>
+    public void Advance(Component owner, float delta)
+    {
+        var b = Binding;
+        if (b == null) return;
+        float len = b.Clip.length;
+        bool loop = b.Clip.loop && len > 0;
+        // Sampling "active" can disable the player itself; events then stop too.
+        int serial = Serial;
+        if (fresh)
+        {
+            fresh = false;
+            if (!loop && len <= 0) Ended = true;
+            b.Sample(0);
+            Fire(owner, b, 0, serial);
+            return;
+        }
+        if (Ended || delta <= 0) return;
+
+        float end = Time + delta;
+        if (!loop)
+        {
+            if (end >= len - Eps) { end = len; Ended = true; }
+            Time = end;
+            b.Sample(end);
+            Fire(owner, b, end, serial);
+            return;
+        }
+
+        int wraps = (int)MathF.Floor((end + Eps) / len);
+        float final = Math.Max(0f, end - wraps * len);
+        Time = final;
+        Loops += wraps;
+        b.Sample(final);
+        if (wraps > 0)
+        {
+            if (!Fire(owner, b, len, serial)) return;
+            int whole = Math.Min(wraps - 1, MaxWholeLoops);
+            for (int i = 0; i < whole; i++)
+            {
+                nextEvent = 0;
+                if (!Fire(owner, b, len, serial)) return;
+            }
+            nextEvent = 0;
+        }
+        Fire(owner, b, final, serial);
+    }
+
+    /// <summary>Fires the unfired events up to <paramref name="limit"/>; false when a handler stopped or replaced the playback.</summary>
+    private bool Fire(Component owner, ClipBinding b, float limit, int serial)
+    {
+        var evs = b.Events;
+        while (nextEvent < evs.Length && evs[nextEvent].time <= limit + Eps)
+        {
+            if (Serial != serial || !StillLive(owner)) return false;
+            var fn = evs[nextEvent].function;
+            nextEvent++;
+            if (fn.Length > 0) owner.GameObject.SendMessage(fn);
+        }
+        return Serial == serial && StillLive(owner);
+    }
+
+    private static bool StillLive(Component c)
+    {
+        var go = c.gameObject;
+        return !c.destroyed && !c.destroyQueued && c.enabledCalled && go != null && !go.destroyed && !go.destroyQueued;
+    }
+}
