@@ -12,7 +12,8 @@ internal sealed class FramePacer
     public long WaitAfterFrame(long now, long period)
     {
         if (period <= 0) { deadline = long.MinValue; return 0; }
-        deadline = deadline == long.MinValue ? now + period : deadline + period;
+        // The first frame has nothing to keep pace with; the rate starts from its end.
+        deadline = deadline == long.MinValue ? now : deadline + period;
         if (deadline < now - period) deadline = now;
         return Math.Max(0, deadline - now);
     }

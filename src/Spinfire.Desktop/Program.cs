@@ -59,7 +59,8 @@ public static class Program
         var dataDir = DataPaths.ResolveDataFolder(o.DataDir);
 
         GameBoot.Register();
-        using var host = new HeadlessHost(prefs: DataPaths.OpenPreferences(dataDir), dataFolder: dataDir);
+        var contentRoot = CheckedContentRoot();
+        using var host = new HeadlessHost(contentRoot, DataPaths.OpenPreferences(dataDir), dataDir);
         var captured = Log.Sink;
         var gate = new object();
         Log.Sink = (level, line) =>
@@ -97,6 +98,17 @@ public static class Program
         catch (FormatException e) { throw new UsageException(e.Message); }
     }
 
+    /// <summary>
+    /// The content folder, its build list already read once: a runtime whose build list fails to load
+    /// stays registered as the current one, which would break every later run in this process.
+    /// </summary>
+    private static string CheckedContentRoot()
+    {
+        var root = ContentStore.Locate();
+        new ContentStore(root).ReadBuildList();
+        return root;
+    }
+
     private static string PickScene(Runtime runtime, string? asked)
     {
         if (runtime.BuildList.Count == 0) throw new ContentException("scenes/build.json", "", "scenes", "the build list is empty");
@@ -115,7 +127,7 @@ public static class Program
 
         GameBoot.Register();
         var platform = new DesktopPlatform(dataDir);
-        using var runtime = new Runtime(new ContentStore(ContentStore.Locate()), platform);
+        using var runtime = new Runtime(new ContentStore(CheckedContentRoot()), platform);
         // Settled before the window opens: a wrong name should not flash a window.
         var scene = PickScene(runtime, o.Scene);
         if (o.Mute) runtime.Audio.Muted = true;
