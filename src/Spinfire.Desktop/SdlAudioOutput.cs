@@ -13,7 +13,7 @@ internal sealed unsafe class SdlAudioOutput : IDisposable
     public const int SampleRate = 48000;
     private const int Channels = 2;
     private const int BytesPerFrame = Channels * sizeof(float);
-    private const int TargetQueuedFrames = SampleRate * 60 / 1000;
+    public const int TargetQueuedFrames = SampleRate * 60 / 1000;
 
     private SDL_AudioStream* stream;
     private readonly float[] buffer = new float[TargetQueuedFrames * Channels];
@@ -40,6 +40,9 @@ internal sealed unsafe class SdlAudioOutput : IDisposable
         Log.Info($"sound: {SDL_GetCurrentAudioDriver()}, {SampleRate} Hz stereo");
         return new SdlAudioOutput(s);
     }
+
+    /// <summary>Sample frames waiting in the stream.</summary>
+    public int QueuedFrames => stream == null ? 0 : Math.Max(0, SDL_GetAudioStreamQueued(stream)) / BytesPerFrame;
 
     public void TopUp(AudioSystem audio)
     {
