@@ -133,8 +133,17 @@ public static class Program
         if (o.Mute) runtime.Audio.Muted = true;
 
         using var host = new WindowHost(runtime, platform, o.Fullscreen == true);
-        runtime.LoadSceneNow(scene);
-        host.Run(o.QuitAfter, o.ScreenshotFrame, o.ScreenshotFile);
+        try
+        {
+            runtime.LoadSceneNow(scene);
+            host.Run(o.QuitAfter, o.ScreenshotFrame, o.ScreenshotFile);
+        }
+        catch (Exception e) when (e is not (ContentException or SdlException))
+        {
+            // Into the log file too, which is what players send along with a report.
+            Log.Error($"the game stopped: {e}");
+            return ExitFailed;
+        }
         return ExitOk;
     }
 }

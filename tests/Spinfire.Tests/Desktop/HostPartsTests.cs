@@ -112,3 +112,25 @@ public sealed class SdlAudioOutputTests
         Assert.InRange(output.QueuedFrames, target / 2, target);
     }
 }
+
+public sealed class DesktopPlatformTests
+{
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("--help")]
+    [InlineData("/usr/bin/xterm")]
+    [InlineData("")]
+    public void OnlyWebAndMailAddressesAreOpened(string url)
+    {
+        var before = Log.Sink;
+        var lines = new List<string>();
+        Log.Sink = (_, line) => lines.Add(line);
+        try
+        {
+            Assert.False(new DesktopPlatform(Path.GetTempPath()).OpenUrl(url));
+            Assert.Single(lines);
+        }
+        finally { Log.Sink = before; }
+    }
+}
