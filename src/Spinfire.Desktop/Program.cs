@@ -1,6 +1,149 @@
+using System.Text;
+using System.Text.Json;
+using Spinfire.Engine;
+using Spinfire.Game;
+
 namespace Spinfire.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>The whole program behind its streams, so tests can run it in-process.</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        Options o;
+        try { o = CommandLine.Parse(args); }
+        catch (UsageException e) { return Usage(stderr, e.Message); }
+
+        switch (o.Mode)
+        {
+            case RunMode.Help:
+                stdout.WriteLine(CommandLine.Usage);
+                return ExitOk;
+            case RunMode.Version:
+                stdout.WriteLine($"spinfire {DesktopPlatform.AppVersion}");
+                return ExitOk;
+            case RunMode.Prefs:
+                return PrefsCommand.Run(o.PrefsArgs, o.DataDir, stdout, stderr);
+        }
+
+        try
+        {
+            return o.Mode == RunMode.Headless ? RunHeadless(o, stdout, stderr) : RunWindow(o, stderr);
+        }
+        catch (UsageException e) { return Usage(stderr, e.Message); }
+        catch (ContentException e) { return Failed(stderr, e.Message); }
+        catch (DirectoryNotFoundException e) { return Failed(stderr, e.Message); }
+        catch (SdlException e) { return Failed(stderr, e.Message); }
+    }
+
+    private static int Usage(TextWriter stderr, string message)
+    {
+        stderr.WriteLine($"spinfire: {message}");
+        return ExitUsage;
+    }
+
+    private static int Failed(TextWriter stderr, string message)
+    {
+        stderr.WriteLine($"spinfire: {message.ReplaceLineEndings(" ")}");
+        return ExitFailed;
+    }
+
+    private static int RunHeadless(Options o, TextWriter stdout, TextWriter stderr)
+    {
+        // The script is checked before anything is opened, so a typo costs nothing.
+        var script = o.InputFile == null ? new List<ScriptedInput>() : ReadScript(o.InputFile);
+        var dataDir = DataPaths.ResolveDataFolder(o.DataDir);
+
+        GameBoot.Register();
+        var contentRoot = CheckedContentRoot();
+        using var host = new HeadlessHost(contentRoot, DataPaths.OpenPreferences(dataDir), dataDir);
+        var captured = Log.Sink;
+        var gate = new object();
+        Log.Sink = (level, line) =>
+        {
+            captured?.Invoke(level, line);
+            if (level != LogLevel.Info) lock (gate) stderr.WriteLine($"spinfire: {(level == LogLevel.Error ? "error" : "warning")}: {line}");
+        };
+
+        host.LoadScene(PickScene(host.Runtime, o.Scene));
+        host.RunScript(script, o.Frames);
+
+        var json = new MemoryStream();
+        using (var w = new Utf8JsonWriter(json))
+        {
+            w.WriteStartObject();
+            w.WriteString("scene", host.Runtime.ActiveSceneName);
+            w.WriteNumber("frames", o.Frames);
+            w.WriteString("ball", GameStatus.BallState());
+            w.WriteString("timer", GameStatus.TimerText());
+            w.WriteEndObject();
+        }
+        stdout.WriteLine(Encoding.UTF8.GetString(json.GetBuffer(), 0, (int)json.Length));
+        return ExitOk;
+    }
+
+    private static List<ScriptedInput> ReadScript(string file)
+    {
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"cannot read input script {file}: {e.Message}");
+        }
+        try { return InputScript.Parse(text, file); }
+        catch (FormatException e) { throw new UsageException(e.Message); }
+    }
+
+    /// <summary>
+    /// The content folder, its build list already read once: a runtime whose build list fails to load
+    /// stays registered as the current one, which would break every later run in this process.
+    /// </summary>
+    private static string CheckedContentRoot()
+    {
+        var root = ContentStore.Locate();
+        new ContentStore(root).ReadBuildList();
+        return root;
+    }
+
+    private static string PickScene(Runtime runtime, string? asked)
+    {
+        if (runtime.BuildList.Count == 0) throw new ContentException("scenes/build.json", "", "scenes", "the build list is empty");
+        if (asked == null) return runtime.BuildList[0];
+        if (!runtime.BuildList.Contains(asked))
+            throw new UsageException($"unknown scene '{asked}' (scenes: {string.Join(", ", runtime.BuildList)})");
+        return asked;
+    }
+
+    private static int RunWindow(Options o, TextWriter stderr)
+    {
+        var dataDir = DataPaths.ResolveDataFolder(o.DataDir);
+        using var log = new FileLog(dataDir, stderr);
+        Log.Info($"spinfire {DesktopPlatform.AppVersion}, data in {dataDir}");
+        PlayerPrefs.Store = DataPaths.OpenPreferences(dataDir);
+
+        GameBoot.Register();
+        var platform = new DesktopPlatform(dataDir);
+        using var runtime = new Runtime(new ContentStore(CheckedContentRoot()), platform);
+        // Settled before the window opens: a wrong name should not flash a window.
+        var scene = PickScene(runtime, o.Scene);
+        if (o.Mute) runtime.Audio.Muted = true;
+
+        using var host = new WindowHost(runtime, platform, o.Fullscreen == true);
+        try
+        {
+            runtime.LoadSceneNow(scene);
+            host.Run(o.QuitAfter, o.ScreenshotFrame, o.ScreenshotFile);
+        }
+        catch (Exception e) when (e is not (ContentException or SdlException))
+        {
+            // Into the log file too, which is what players send along with a report.
+            Log.Error($"the game stopped: {e}");
+            return ExitFailed;
+        }
+        return ExitOk;
+    }
 }

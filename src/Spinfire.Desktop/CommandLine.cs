@@ -1,0 +1,142 @@
+using System.Globalization;
+
+namespace Spinfire.Desktop;
+
+/// <summary>A command line that cannot be run; the message is the one line the player sees.</summary>
+internal sealed class UsageException(string message) : Exception(message);
+
+internal enum RunMode { Window, Headless, Prefs, Version, Help }
+
+internal sealed class Options
+{
+    public RunMode Mode = RunMode.Window;
+    public string? Scene;
+    public string? DataDir;
+    /// <summary>Null when neither --windowed nor --fullscreen was given.</summary>
+    public bool? Fullscreen;
+    public bool Mute;
+    public int Frames;
+    public string? InputFile;
+    public int ScreenshotFrame;
+    public string? ScreenshotFile;
+    public int QuitAfter;
+    public string[] PrefsArgs = [];
+}
+
+internal static class CommandLine
+{
+    public const string Usage =
+        """
+        usage: spinfire [--scene NAME] [--data-dir DIR] [--windowed|--fullscreen] [--mute]
+               spinfire --headless --frames N [--input FILE] [--scene NAME] [--data-dir DIR]
+               spinfire [--data-dir DIR] prefs ARGS...
+               spinfire --version | --help
+
+          --scene NAME     start in this scene instead of the first one
+          --data-dir DIR   keep saves and logs here (default: $XDG_DATA_HOME/spinfire or ~/.local/share/spinfire)
+          --windowed       start in a window (the default)
+          --fullscreen     start fullscreen; F11 switches at any time
+          --mute           no sound
+          --headless       run N frames without a window and print the result as one JSON line
+          --frames N       how many frames --headless runs
+          --input FILE     scripted input for --headless, one event a line: "FRAME down|up|move X Y" or "FRAME key NAME"
+          prefs ARGS...    look at or change the saved preferences
+        """;
+
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        bool headless = false, windowed = false, fullscreen = false, version = false, help = false;
+        bool anyOtherThanDataDir = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            if (a == "--data-dir") { o.DataDir = Value(args, ref i, "DIR"); continue; }
+            if (a == "prefs")
+            {
+                if (anyOtherThanDataDir) throw new UsageException("'prefs' must come before any other option except --data-dir");
+                o.Mode = RunMode.Prefs;
+                o.PrefsArgs = TakePrefsArgs(args.AsSpan(i + 1), o);
+                return o;
+            }
+            anyOtherThanDataDir = true;
+            switch (a)
+            {
+                case "--scene": o.Scene = Value(args, ref i, "NAME"); break;
+                case "--windowed": windowed = true; break;
+                case "--fullscreen": fullscreen = true; break;
+                case "--mute": o.Mute = true; break;
+                case "--headless": headless = true; break;
+                case "--frames": o.Frames = Count(args, ref i); break;
+                case "--input": o.InputFile = Value(args, ref i, "FILE"); break;
+                case "--version": version = true; break;
+                case "--help" or "-h": help = true; break;
+                // Test hooks, left out of the help on purpose.
+                case "--screenshot-at":
+                    o.ScreenshotFrame = Count(args, ref i);
+                    o.ScreenshotFile = Value(args, ref i, "FILE");
+                    break;
+                case "--quit-after": o.QuitAfter = Count(args, ref i); break;
+                default:
+                    throw new UsageException(a.StartsWith('-')
+                        ? $"unknown option '{a}' (try --help)"
+                        : $"unexpected argument '{a}' (try --help)");
+            }
+        }
+
+        if (help) { o.Mode = RunMode.Help; return o; }
+        if (version) { o.Mode = RunMode.Version; return o; }
+        if (windowed && fullscreen) throw new UsageException("choose one of --windowed and --fullscreen");
+        if (windowed || fullscreen) o.Fullscreen = fullscreen;
+
+        if (headless)
+        {
+            if (o.Frames == 0) throw new UsageException("--headless needs --frames N");
+            string? windowOnly = o.Fullscreen != null ? (fullscreen ? "--fullscreen" : "--windowed")
+                : o.ScreenshotFile != null ? "--screenshot-at"
+                : o.QuitAfter > 0 ? "--quit-after" : null;
+            if (windowOnly != null) throw new UsageException($"{windowOnly} does not go with --headless");
+            o.Mode = RunMode.Headless;
+        }
+        else
+        {
+            if (o.Frames != 0) throw new UsageException("--frames only goes with --headless");
+            if (o.InputFile != null) throw new UsageException("--input only goes with --headless");
+        }
+        return o;
+    }
+
+    private static string[] TakePrefsArgs(ReadOnlySpan<string> rest, Options o)
+    {
+        // --data-dir may also follow the command word; everything else belongs to the prefs tool.
+        var list = new List<string>();
+        for (int i = 0; i < rest.Length; i++)
+        {
+            if (rest[i] == "--data-dir")
+            {
+                if (i + 1 >= rest.Length) throw new UsageException("--data-dir needs a DIR");
+                o.DataDir = rest[++i];
+            }
+            else list.Add(rest[i]);
+        }
+        return list.ToArray();
+    }
+
+    private static string Value(string[] args, ref int i, string what)
+    {
+        string flag = args[i];
+        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+            throw new UsageException($"{flag} needs a {what}");
+        return args[++i];
+    }
+
+    private static int Count(string[] args, ref int i)
+    {
+        string flag = args[i];
+        if (i + 1 >= args.Length) throw new UsageException($"{flag} needs a number");
+        string s = args[++i];
+        if (!int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+            throw new UsageException($"{flag} needs a whole number of 1 or more, got '{s}'");
+        return n;
+    }
+}

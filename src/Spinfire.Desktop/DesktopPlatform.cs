@@ -1,0 +1,49 @@
+using System.Diagnostics;
+using System.Reflection;
+using Spinfire.Engine;
+
+namespace Spinfire.Desktop;
+
+/// <summary>What the game can ask of the desktop: its version, the data folder, a browser and screenshots.</summary>
+internal sealed class DesktopPlatform(string dataFolder) : IPlatformServices
+{
+    public static string AppVersion { get; } =
+        typeof(DesktopPlatform).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+
+    public string Version => AppVersion;
+    public string DataFolder { get; } = dataFolder;
+
+    /// <summary>Set while a window is open; captures are taken after the next frame is drawn.</summary>
+    internal bool CanCapture { get; set; }
+    internal string? PendingScreenshot { get; set; }
+
+    public bool OpenUrl(string url)
+    {
+        // Only web and mail addresses: anything else handed to the opener could start a program.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto"))
+        {
+            Log.Warn($"not opening '{url}': only web and mail addresses are opened");
+            return false;
+        }
+        try
+        {
+            var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true }
+                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            if (!psi.UseShellExecute) psi.ArgumentList.Add(uri.AbsoluteUri);
+            using var p = Process.Start(psi);
+            return p != null || psi.UseShellExecute;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warn($"cannot open '{url}': {e.Message}");
+            return false;
+        }
+    }
+
+    public bool CaptureScreenshot(string pngPath)
+    {
+        if (!CanCapture) return false;
+        PendingScreenshot = pngPath;
+        return true;
+    }
+}

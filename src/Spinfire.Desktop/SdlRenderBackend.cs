@@ -1,0 +1,176 @@
+using SDL;
+using Spinfire.Engine;
+using static SDL.SDL3;
+
+namespace Spinfire.Desktop;
+
+/// <summary>Draws the engine's frames with an SDL renderer. The host clears and presents around each frame.</summary>
+internal sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
+{
+    /// <summary>One uploaded texture; kept on <see cref="Texture.BackendHandle"/>.</summary>
+    private sealed class Uploaded
+    {
+        public required SdlRenderBackend Owner;
+        public SDL_Texture* Handle;
+        public int Version;
+        public bool Filled;
+    }
+
+    private readonly SDL_Renderer* renderer;
+    // Weak so a texture the game drops can be freed here too; swept now and then.
+    private readonly List<(WeakReference<Texture> texture, Uploaded entry)> uploads = new();
+    private SDL_TextureAddressMode addressMode = SDL_TextureAddressMode.SDL_TEXTURE_ADDRESS_INVALID;
+    private int framesSinceSweep;
+
+    /// <summary>Draw calls (fills and geometry) since the backend was made.</summary>
+    public long DrawCalls { get; private set; }
+
+    static SdlRenderBackend()
+    {
+        // DrawGeometry hands the engine's vertices to SDL as they are.
+        if (sizeof(Vertex) != sizeof(SDL_Vertex))
+            throw new InvalidOperationException($"Vertex is {sizeof(Vertex)} bytes but SDL_Vertex is {sizeof(SDL_Vertex)}");
+    }
+
+    public SdlRenderBackend(SDL_Renderer* renderer)
+    {
+        this.renderer = renderer;
+        Sdl.Check(SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND), "SDL_SetRenderDrawBlendMode");
+    }
+
+    /// <summary>Clears the whole output to black before the engine draws; the host calls it once a frame.</summary>
+    public void StartHostFrame()
+    {
+        Sdl.Check(SDL_SetRenderClipRect(renderer, null), "SDL_SetRenderClipRect");
+        Sdl.Check(SDL_SetRenderDrawColorFloat(renderer, 0, 0, 0, 1), "SDL_SetRenderDrawColorFloat");
+        Sdl.Check(SDL_RenderClear(renderer), "SDL_RenderClear");
+        if (++framesSinceSweep >= 600) { framesSinceSweep = 0; FreeDroppedTextures(); }
+    }
+
+    public void BeginFrame(int width, int height) => SetClip(null);
+
+    public void SetClip(PixelRect? clip)
+    {
+        if (clip is not { } c)
+        {
+            Sdl.Check(SDL_SetRenderClipRect(renderer, null), "SDL_SetRenderClipRect");
+            return;
+        }
+        // An empty rectangle still clips (to nothing); a negative one would switch clipping off.
+        var r = new SDL_Rect { x = c.X, y = c.Y, w = Math.Max(0, c.Width), h = Math.Max(0, c.Height) };
+        Sdl.Check(SDL_SetRenderClipRect(renderer, &r), "SDL_SetRenderClipRect");
+    }
+
+    public void FillRect(PixelRect rect, Color color)
+    {
+        Sdl.Check(SDL_SetRenderDrawColorFloat(renderer, color.r, color.g, color.b, color.a), "SDL_SetRenderDrawColorFloat");
+        var r = new SDL_FRect { x = rect.X, y = rect.Y, w = rect.Width, h = rect.Height };
+        Sdl.Check(SDL_RenderFillRect(renderer, &r), "SDL_RenderFillRect");
+        DrawCalls++;
+    }
+
+    public void DrawGeometry(Texture? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices)
+    {
+        if (vertices.IsEmpty) return;
+        SDL_Texture* tex = null;
+        if (texture != null)
+        {
+            tex = Upload(texture);
+            SetAddressMode(texture.Repeat ? SDL_TextureAddressMode.SDL_TEXTURE_ADDRESS_WRAP : SDL_TextureAddressMode.SDL_TEXTURE_ADDRESS_CLAMP);
+        }
+        fixed (Vertex* v = vertices)
+        fixed (int* ix = indices)
+        {
+            Sdl.Check(SDL_RenderGeometry(renderer, tex, (SDL_Vertex*)v, vertices.Length, indices.IsEmpty ? null : ix, indices.Length),
+                "SDL_RenderGeometry");
+        }
+        DrawCalls++;
+    }
+
+    public void EndFrame() { }
+
+    private void SetAddressMode(SDL_TextureAddressMode mode)
+    {
+        if (mode == addressMode) return;
+        Sdl.Check(SDL_SetRenderTextureAddressMode(renderer, mode, mode), "SDL_SetRenderTextureAddressMode");
+        addressMode = mode;
+    }
+
+    private SDL_Texture* Upload(Texture t)
+    {
+        if (t.BackendHandle is not Uploaded u || u.Owner != this || u.Handle == null)
+        {
+            var handle = Sdl.NotNull(SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888,
+                SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, t.Width, t.Height), "SDL_CreateTexture");
+            u = new Uploaded { Owner = this, Handle = handle };
+            uploads.Add((new WeakReference<Texture>(t), u));
+            t.BackendHandle = u;
+            Sdl.Check(SDL_SetTextureBlendMode(handle, SDL_BlendMode.SDL_BLENDMODE_BLEND), "SDL_SetTextureBlendMode");
+            Sdl.Check(SDL_SetTextureScaleMode(handle, SDL_ScaleMode.SDL_SCALEMODE_LINEAR), "SDL_SetTextureScaleMode");
+        }
+        if (!u.Filled || u.Version != t.Version)
+        {
+            // ABGR8888 is the packed name for bytes R, G, B, A in memory on little-endian machines: the engine's order.
+            fixed (byte* px = t.Pixels)
+                Sdl.Check(SDL_UpdateTexture(u.Handle, null, (IntPtr)px, t.Width * 4), "SDL_UpdateTexture");
+            u.Version = t.Version;
+            u.Filled = true;
+        }
+        return u.Handle;
+    }
+
+    private void FreeDroppedTextures()
+    {
+        for (int i = uploads.Count - 1; i >= 0; i--)
+        {
+            var (weak, entry) = uploads[i];
+            if (weak.TryGetTarget(out var t) && t.BackendHandle == entry) continue;
+            SDL_DestroyTexture(entry.Handle);
+            entry.Handle = null;
+            uploads.RemoveAt(i);
+        }
+    }
+
+    /// <summary>The whole render output as RGBA8 rows top-down, alpha forced opaque.</summary>
+    public (byte[] pixels, int width, int height) ReadPixels()
+    {
+        var raw = Sdl.NotNull(SDL_RenderReadPixels(renderer, null), "SDL_RenderReadPixels");
+        SDL_Surface* rgba = null;
+        try
+        {
+            rgba = Sdl.NotNull(SDL_ConvertSurface(raw, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888), "SDL_ConvertSurface");
+            int w = rgba->w, h = rgba->h, row = w * 4;
+            var pixels = new byte[row * h];
+            for (int y = 0; y < h; y++)
+                new ReadOnlySpan<byte>((byte*)rgba->pixels + (long)y * rgba->pitch, row).CopyTo(pixels.AsSpan(y * row, row));
+            // The window's alpha channel means nothing once on screen.
+            for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+            return (pixels, w, h);
+        }
+        finally
+        {
+            if (rgba != null) SDL_DestroySurface(rgba);
+            SDL_DestroySurface(raw);
+        }
+    }
+
+    /// <summary>Writes what has been drawn so far this frame to a PNG file.</summary>
+    public void WritePng(string path)
+    {
+        var (pixels, w, h) = ReadPixels();
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Written aside and moved into place so nobody reads half a picture.
+        var partial = path + ".partial";
+        using (var fs = File.Create(partial))
+            new StbImageWriteSharp.ImageWriter().WritePng(pixels, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, fs);
+        File.Move(partial, path, overwrite: true);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, entry) in uploads)
+            if (entry.Handle != null) { SDL_DestroyTexture(entry.Handle); entry.Handle = null; }
+        uploads.Clear();
+    }
+}

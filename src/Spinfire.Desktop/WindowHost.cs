@@ -1,0 +1,237 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using SDL;
+using Spinfire.Engine;
+using static SDL.SDL3;
+
+namespace Spinfire.Desktop;
+
+/// <summary>The game in a window: SDL's events in, frames out, sound topped up, paced to the game's frame rate.</summary>
+internal sealed unsafe class WindowHost : IDisposable
+{
+    public const string Title = "Spinfire";
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+    private const float MaxFrameDelta = 0.25f;
+    // Without vsync and without a rate asked for by the game, do not spin the processor flat out.
+    private const int FallbackFrameRate = 60;
+
+    private readonly Runtime runtime;
+    private readonly DesktopPlatform platform;
+    private SDL_Window* window;
+    private SDL_Renderer* renderer;
+    private readonly SdlRenderBackend backend;
+    private readonly SdlAudioOutput? audio;
+    private readonly bool vsync;
+    private float refreshRate;
+    private readonly FramePacer pacer = new();
+    private readonly List<PosixSignalRegistration> signals = new();
+    private volatile bool stopSignalled;
+    private bool quit;
+    private SDL_FingerID? primaryFinger;
+    private int outputWidth, outputHeight;
+
+    public long FramesDrawn { get; private set; }
+    public int PointerPresses { get; private set; }
+
+    public WindowHost(Runtime runtime, DesktopPlatform platform, bool fullscreen)
+    {
+        this.runtime = runtime;
+        this.platform = platform;
+
+        // SIGTERM and Ctrl+C end the loop like closing the window does; we handle them, not SDL.
+        SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
+        SDL_SetHint(SDL_HINT_APP_NAME, Title);
+        SDL_SetAppMetadata(Title, DesktopPlatform.AppVersion, "spinfire");
+        Sdl.Check(SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS), "SDL_Init");
+        try
+        {
+            var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+            if (fullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
+            window = Sdl.NotNull(SDL_CreateWindow(Title, DefaultWidth, DefaultHeight, flags), "SDL_CreateWindow");
+            // No display mode given means fullscreen is borderless at the desktop's own resolution.
+            Sdl.Check(SDL_SetWindowFullscreenMode(window, null), "SDL_SetWindowFullscreenMode");
+
+            renderer = SDL_CreateRenderer(window, (byte*)null);
+            if (renderer == null)
+            {
+                Log.Warn($"no accelerated renderer ({SDL_GetError()}); drawing in software");
+                renderer = Sdl.NotNull(SDL_CreateRenderer(window, "software"), "SDL_CreateRenderer");
+            }
+            vsync = SDL_SetRenderVSync(renderer, 1);
+            Log.Info($"window: {SDL_GetCurrentVideoDriver()}, renderer {SDL_GetRendererName(renderer)}, vsync {(vsync ? "on" : "off")}");
+            backend = new SdlRenderBackend(renderer);
+            ReadRefreshRate();
+            UpdateOutputSize();
+        }
+        catch
+        {
+            DestroyWindow();
+            SDL_Quit();
+            throw;
+        }
+        audio = SdlAudioOutput.TryOpen();
+        if (audio == null) runtime.Audio.Muted = true;
+        platform.CanCapture = true;
+        foreach (var sig in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+            signals.Add(PosixSignalRegistration.Create(sig, ctx => { ctx.Cancel = true; stopSignalled = true; }));
+    }
+
+    /// <summary>Runs until the window is closed, the game quits, a stop signal arrives, or <paramref name="quitAfter"/> frames (0: never).</summary>
+    public void Run(int quitAfter = 0, int screenshotFrame = 0, string? screenshotFile = null)
+    {
+        var clock = Stopwatch.StartNew();
+        long last = clock.ElapsedTicks;
+        while (true)
+        {
+            PumpEvents();
+            if (quit || stopSignalled) break;
+
+            UpdateOutputSize();
+            long now = clock.ElapsedTicks;
+            float delta = Math.Min((float)((now - last) / (double)Stopwatch.Frequency), MaxFrameDelta);
+            last = now;
+
+            backend.StartHostFrame();
+            runtime.Frame(delta, backend);
+            FramesDrawn++;
+            // Captured before presenting: after a present the back buffer's contents are undefined.
+            if (FramesDrawn == screenshotFrame && screenshotFile != null) Capture(screenshotFile);
+            if (platform.PendingScreenshot is { } pending) { platform.PendingScreenshot = null; Capture(pending); }
+            Sdl.Check(SDL_RenderPresent(renderer), "SDL_RenderPresent");
+            audio?.TopUp(runtime.Audio);
+
+            if (runtime.QuitRequested || (quitAfter > 0 && FramesDrawn >= quitAfter)) break;
+            Pace(clock);
+        }
+        Log.Info($"window closed after {FramesDrawn} frames: {PointerPresses} pointer presses, {backend.DrawCalls} draw calls");
+    }
+
+    private void Pace(Stopwatch clock)
+    {
+        int fps = Time.targetFrameRate;
+        // Vsync already holds frames to the display; only a slower rate asked for by the game needs waiting.
+        if (vsync && (fps <= 0 || (refreshRate > 0 && fps >= refreshRate - 1))) fps = 0;
+        else if (fps <= 0) fps = vsync ? 0 : FallbackFrameRate;
+        long wait = pacer.WaitAfterFrame(clock.ElapsedTicks, fps > 0 ? Stopwatch.Frequency / fps : 0);
+        if (wait > 0) SDL_DelayPrecise((ulong)(wait * (1_000_000_000.0 / Stopwatch.Frequency)));
+    }
+
+    private void Capture(string path)
+    {
+        try
+        {
+            backend.WritePng(path);
+            Log.Info($"screenshot: {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SdlException)
+        {
+            Log.Warn($"screenshot {path} failed: {e.Message}");
+        }
+    }
+
+    private void UpdateOutputSize()
+    {
+        int w, h;
+        Sdl.Check(SDL_GetCurrentRenderOutputSize(renderer, &w, &h), "SDL_GetCurrentRenderOutputSize");
+        outputWidth = w;
+        outputHeight = h;
+        runtime.SetScreenSize(w, h);
+    }
+
+    private void ReadRefreshRate()
+    {
+        var mode = SDL_GetCurrentDisplayMode(SDL_GetDisplayForWindow(window));
+        refreshRate = mode != null ? mode->refresh_rate : 0;
+    }
+
+    private void PumpEvents()
+    {
+        SDL_Event e;
+        while (SDL_PollEvent(&e))
+        {
+            switch (e.Type)
+            {
+                case SDL_EventType.SDL_EVENT_QUIT:
+                case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                    quit = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_CHANGED:
+                    ReadRefreshRate();
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
+                    // Touches arrive again as finger events; SDL's mouse copies of them are dropped.
+                    if (e.button.which == SDL_TOUCH_MOUSEID || e.button.button != SDL_BUTTON_LEFT) break;
+                    Pointer(e.button.down ? InputEventType.PointerDown : InputEventType.PointerUp, WindowToPixels(e.button.x, e.button.y));
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
+                    if (e.motion.which == SDL_TOUCH_MOUSEID) break;
+                    Pointer(InputEventType.PointerMove, WindowToPixels(e.motion.x, e.motion.y));
+                    break;
+                case SDL_EventType.SDL_EVENT_FINGER_DOWN:
+                    // The first finger down is the pointer until it lifts; others are ignored.
+                    if (primaryFinger != null) break;
+                    primaryFinger = e.tfinger.fingerID;
+                    Pointer(InputEventType.PointerDown, FingerToPixels(e.tfinger));
+                    break;
+                case SDL_EventType.SDL_EVENT_FINGER_MOTION:
+                    if (primaryFinger == e.tfinger.fingerID) Pointer(InputEventType.PointerMove, FingerToPixels(e.tfinger));
+                    break;
+                case SDL_EventType.SDL_EVENT_FINGER_UP or SDL_EventType.SDL_EVENT_FINGER_CANCELED:
+                    if (primaryFinger != e.tfinger.fingerID) break;
+                    primaryFinger = null;
+                    Pointer(InputEventType.PointerUp, FingerToPixels(e.tfinger));
+                    break;
+                case SDL_EventType.SDL_EVENT_KEY_DOWN or SDL_EventType.SDL_EVENT_KEY_UP:
+                    Keyboard(e.key);
+                    break;
+            }
+        }
+    }
+
+    private void Keyboard(SDL_KeyboardEvent k)
+    {
+        if (k.repeat) return;
+        if (k.down && k.key == SDL_Keycode.SDLK_F11) ToggleFullscreen();
+        var key = KeyMap.From(k.key);
+        if (key != Key.None) runtime.PostInput(new InputEvent(k.down ? InputEventType.KeyDown : InputEventType.KeyUp, Key: key));
+    }
+
+    private void ToggleFullscreen()
+    {
+        bool isFullscreen = (SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+        if (!SDL_SetWindowFullscreen(window, !isFullscreen)) Log.Warn($"cannot switch fullscreen: {SDL_GetError()}");
+    }
+
+    private void Pointer(InputEventType type, (float x, float y) p)
+    {
+        if (type == InputEventType.PointerDown) PointerPresses++;
+        runtime.PostInput(new InputEvent(type, p.x, p.y));
+    }
+
+    // Mouse events come in window points; the game works in output pixels (they differ on high-density screens).
+    private (float, float) WindowToPixels(float x, float y)
+    {
+        float px, py;
+        if (!SDL_RenderCoordinatesFromWindow(renderer, x, y, &px, &py)) return (x, y);
+        return (px, py);
+    }
+
+    private (float, float) FingerToPixels(SDL_TouchFingerEvent f) => (f.x * outputWidth, f.y * outputHeight);
+
+    private void DestroyWindow()
+    {
+        platform.CanCapture = false;
+        backend?.Dispose();
+        if (renderer != null) { SDL_DestroyRenderer(renderer); renderer = null; }
+        if (window != null) { SDL_DestroyWindow(window); window = null; }
+    }
+
+    public void Dispose()
+    {
+        audio?.Dispose();
+        DestroyWindow();
+        SDL_Quit();
+        foreach (var s in signals) s.Dispose();
+        signals.Clear();
+    }
+}

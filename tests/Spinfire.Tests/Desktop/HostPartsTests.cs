@@ -1,0 +1,136 @@
+using SDL;
+using Spinfire.Desktop;
+using Spinfire.Engine;
+using Xunit;
+
+namespace Spinfire.Tests.Desktop;
+
+/// <summary>The desktop host's pieces that work without a window: data folder, log file, keys and pacing.</summary>
+public sealed class HostPartsTests
+{
+    public static TheoryData<string?, string?, string> DataFolders => new()
+    {
+        { "/games/saves", "/xdg", "/games/saves" },
+        { null, "/xdg", "/xdg/spinfire" },
+        { null, null, "/home/p/.local/share/spinfire" },
+        { null, "", "/home/p/.local/share/spinfire" },
+        // a relative XDG_DATA_HOME is not valid and falls back to the home folder
+        { null, "rel/data", "/home/p/.local/share/spinfire" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DataFolders))]
+    public void DataFolderPrefersTheFlagThenXdgThenHome(string? flag, string? xdg, string expected)
+    {
+        var got = DataPaths.ResolveDataFolder(flag, name => name == "XDG_DATA_HOME" ? xdg : null, "/home/p");
+        Assert.Equal(expected, got);
+    }
+
+    [Fact]
+    public void LogKeepsThePreviousRunAndSendsWarningsToStderr()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "spinfire-log-" + Guid.NewGuid().ToString("N"));
+        var before = Log.Sink;
+        try
+        {
+            var stderr = new StringWriter();
+            foreach (var run in new[] { "first", "second", "third" })
+            {
+                using var log = new FileLog(dir, stderr);
+                Log.Info($"{run} run");
+                Log.Warn($"{run} warning");
+            }
+            Assert.Same(before, Log.Sink);
+            var logs = Path.Combine(dir, "logs");
+            var current = File.ReadAllText(Path.Combine(logs, "spinfire.log"));
+            var previous = File.ReadAllText(Path.Combine(logs, "spinfire.log.1"));
+            Assert.Contains("third run", current);
+            Assert.DoesNotContain("second", current);
+            Assert.Contains("second run", previous);
+            Assert.DoesNotContain("first", previous);
+            Assert.Equal(["spinfire.log", "spinfire.log.1"], Directory.GetFiles(logs).Select(Path.GetFileName).Order());
+            // info stays in the file; warnings also reach the terminal
+            Assert.Equal(3, stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+            Assert.DoesNotContain(" run", stderr.ToString());
+        }
+        finally
+        {
+            Log.Sink = before;
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void EveryEngineKeyCanBeTyped()
+    {
+        var reached = Enum.GetValues<SDL_Keycode>().Select(KeyMap.From).Where(k => k != Key.None).ToHashSet();
+        var missing = Enum.GetValues<Key>().Where(k => k != Key.None && !reached.Contains(k));
+        Assert.Empty(missing);
+        Assert.Equal(Key.P, KeyMap.From(SDL_Keycode.SDLK_P));
+        Assert.Equal(Key.Q, KeyMap.From(SDL_Keycode.SDLK_Q));
+        Assert.Equal(Key.Alpha7, KeyMap.From(SDL_Keycode.SDLK_7));
+    }
+
+    [Fact]
+    public void PacerHoldsTheRateAndDoesNotRushAfterAStall()
+    {
+        const long period = 100;
+        var pacer = new FramePacer();
+        long now = 0;
+        var waits = new List<long>();
+        // frames of 30, then one stalled for 1000, then 30 again
+        foreach (long work in new long[] { 30, 30, 30, 1000, 30, 30 })
+        {
+            now += work;
+            long wait = pacer.WaitAfterFrame(now, period);
+            waits.Add(wait);
+            now += wait;
+        }
+        // back to the steady rate right after the stall, not a run of zero waits to catch up
+        Assert.Equal([0, 70, 70, 0, 70, 70], waits);
+    }
+}
+
+/// <summary>Sound through SDL's silent stand-in driver, which plays in real time without a sound card.</summary>
+public sealed class SdlAudioOutputTests
+{
+    [Fact]
+    public void TopUpKeepsAboutSixtyMillisecondsQueuedAndNoMore()
+    {
+        SDL.SDL3.SDL_SetHint(SDL.SDL3.SDL_HINT_AUDIO_DRIVER, "dummy");
+        using var t = TestHost.Empty();
+        using var output = SdlAudioOutput.TryOpen();
+        Assert.NotNull(output);
+        const int target = SdlAudioOutput.TargetQueuedFrames;
+        Assert.Equal(SdlAudioOutput.SampleRate * 60 / 1000, target);
+
+        // Called far more often than frames come, it must not pile sound up (that would make every sound late).
+        for (int i = 0; i < 50; i++) output!.TopUp(t.Runtime.Audio);
+        Assert.InRange(output!.QueuedFrames, target / 2, target);
+        Thread.Sleep(30);
+        output.TopUp(t.Runtime.Audio);
+        Assert.InRange(output.QueuedFrames, target / 2, target);
+    }
+}
+
+public sealed class DesktopPlatformTests
+{
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("--help")]
+    [InlineData("/usr/bin/xterm")]
+    [InlineData("")]
+    public void OnlyWebAndMailAddressesAreOpened(string url)
+    {
+        var before = Log.Sink;
+        var lines = new List<string>();
+        Log.Sink = (_, line) => lines.Add(line);
+        try
+        {
+            Assert.False(new DesktopPlatform(Path.GetTempPath()).OpenUrl(url));
+            Assert.Single(lines);
+        }
+        finally { Log.Sink = before; }
+    }
+}

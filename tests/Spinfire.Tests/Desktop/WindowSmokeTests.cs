@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Spinfire.Tests.Desktop;
+
+/// <summary>A virtual X display for the window tests; <see cref="SkipReason"/> says why there is none.</summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    public string? SkipReason { get; }
+    public string Name { get; } = "";
+    private readonly Process? server;
+
+    public VirtualDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) { SkipReason = "window tests need Linux and Xvfb"; return; }
+        foreach (var tool in new[] { "Xvfb", "xdotool", "import" })
+            if (WindowSmokeTests.FindTool(tool) == null) { SkipReason = $"{tool} is not installed"; return; }
+        for (int n = 90; n < 140 && server == null; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var p = Process.Start(new ProcessStartInfo("Xvfb")
+            {
+                ArgumentList = { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" },
+                RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+            })!;
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var until = Stopwatch.StartNew();
+            while (!p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && until.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(50);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) { server = p; Name = $":{n}"; break; }
+            if (!p.HasExited) p.Kill();
+            p.Dispose();
+        }
+        if (server == null) SkipReason = "Xvfb would not start on any display from :90 to :139";
+    }
+
+    public void Dispose()
+    {
+        // Asked to stop rather than killed, so it removes its lock file and socket.
+        if (server is { HasExited: false } && (Posix.Terminate(server.Id) != 0 || !server.WaitForExit(5000))) server.Kill();
+        server?.Dispose();
+    }
+}
+
+/// <summary>The real executable in a window on a virtual display, driven with xdotool.</summary>
+public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper output) : IClassFixture<VirtualDisplay>, IDisposable
+{
+    // Where the player clicks in the 1280x720 window: the create-ball control, bottom centre.
+    private const int ClickX = 640, ClickY = 640;
+    private const int Clicks = 3;
+    private static readonly TimeSpan WindowTimeout = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(5);
+
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "spinfire-window-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+    }
+
+    [SkippableFact]
+    public void ClicksReachTheGameAndTermClosesTheWindowCleanly()
+    {
+        Skip.If(display.SkipReason != null, display.SkipReason);
+        using var game = StartGame("--windowed");
+        try
+        {
+            var window = Tool("xdotool", WindowTimeout, "search", "--sync", "--name", "^Spinfire$");
+            Assert.True(window.code == 0, $"no Spinfire window appeared: {window.text}");
+            for (int i = 0; i < Clicks; i++)
+                Assert.Equal(0, Tool("xdotool", WindowTimeout, "mousemove", $"{ClickX}", $"{ClickY}", "mousedown", "1", "sleep", "0.1", "mouseup", "1").code);
+            Thread.Sleep(500);
+
+            var shot = Path.Combine(dataDir, "root.png");
+            Assert.Equal(0, Tool("import", WindowTimeout, "-window", "root", shot).code);
+            var (width, height, colours) = ReadPng(shot);
+            Assert.Equal((1280, 720), (width, height));
+
+            Assert.Equal(0, Posix.Terminate(game.Id));
+            Assert.True(game.WaitForExit(ExitTimeout), "the game did not exit after SIGTERM");
+            game.WaitForExit();
+            Assert.Equal(0, game.ExitCode);
+
+            var log = File.ReadAllText(Path.Combine(dataDir, "logs", "spinfire.log"));
+            var summary = Regex.Match(log, @"(\d+) pointer presses, (\d+) draw calls");
+            Assert.True(summary.Success, "the log has no closing summary:\n" + log);
+            Assert.Equal(Clicks, int.Parse(summary.Groups[1].Value));
+            if (long.Parse(summary.Groups[2].Value) > 0)
+                Assert.True(colours >= 3, $"the game drew but the screen shows {colours} colour(s)");
+            else
+                output.WriteLine($"the scene drew nothing, so the screen is one colour ({colours}); the picture is not checked");
+        }
+        finally { Stop(game); }
+    }
+
+    [SkippableFact]
+    public void ScreenshotFlagCapturesAFrameAndQuitAfterExitsCleanly()
+    {
+        Skip.If(display.SkipReason != null, display.SkipReason);
+        var shot = Path.Combine(dataDir, "frame.png");
+        using var game = StartGame("--fullscreen", "--mute", "--screenshot-at", "10", shot, "--quit-after", "30");
+        try
+        {
+            Assert.True(game.WaitForExit(WindowTimeout), "the game did not quit after 30 frames");
+            game.WaitForExit();
+            Assert.Equal(0, game.ExitCode);
+            var (width, height, _) = ReadPng(shot);
+            Assert.Equal((1280, 720), (width, height));
+        }
+        finally { Stop(game); }
+    }
+
+    private Process StartGame(params string[] args)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, "spinfire.dll");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(exe);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+        psi.Environment["DISPLAY"] = display.Name;
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) output.WriteLine("out: " + e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) output.WriteLine("err: " + e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private static void Stop(Process game)
+    {
+        if (!game.HasExited) { game.Kill(); game.WaitForExit(5000); }
+    }
+
+    private (int code, string text) Tool(string name, TimeSpan timeout, params string[] args)
+    {
+        var psi = new ProcessStartInfo(name) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Name;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout)) { p.Kill(); return (-1, $"{name} timed out"); }
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static (int width, int height, int colours) ReadPng(string file)
+    {
+        Assert.True(File.Exists(file), $"{file} was not written");
+        using var fs = File.OpenRead(file);
+        var img = StbImageSharp.ImageResult.FromStream(fs, StbImageSharp.ColorComponents.RedGreenBlue);
+        var colours = new HashSet<int>();
+        for (int i = 0; i + 2 < img.Data.Length && colours.Count < 16; i += 3)
+            colours.Add(img.Data[i] << 16 | img.Data[i + 1] << 8 | img.Data[i + 2]);
+        return (img.Width, img.Height, colours.Count);
+    }
+
+    internal static string? FindTool(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
+}
+
+internal static partial class Posix
+{
+    private const int SIGTERM = 15;
+
+    public static int Terminate(int pid) => kill(pid, SIGTERM);
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int kill(int pid, int sig);
+}
