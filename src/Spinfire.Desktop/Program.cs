@@ -60,7 +60,9 @@ public static class Program
 
         GameBoot.Register();
         var contentRoot = CheckedContentRoot();
-        using var host = new HeadlessHost(contentRoot, DataPaths.OpenPreferences(dataDir), dataDir);
+        // A headless run touches saved progress only when it is pointed at a data folder.
+        using var prefs = o.DataDir == null ? null : DataPaths.OpenPreferences(dataDir);
+        using var host = new HeadlessHost(contentRoot, prefs, dataDir);
         var captured = Log.Sink;
         var gate = new object();
         Log.Sink = (level, line) =>
@@ -123,7 +125,9 @@ public static class Program
         var dataDir = DataPaths.ResolveDataFolder(o.DataDir);
         using var log = new FileLog(dataDir, stderr);
         Log.Info($"spinfire {DesktopPlatform.AppVersion}, data in {dataDir}");
-        PlayerPrefs.Store = DataPaths.OpenPreferences(dataDir);
+        using var prefs = DataPaths.OpenPreferences(dataDir);
+        PlayerPrefs.Store = prefs;
+        GameBoot.ApplyLaunchDefaults(prefs);
 
         GameBoot.Register();
         var platform = new DesktopPlatform(dataDir);

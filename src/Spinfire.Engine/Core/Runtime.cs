@@ -58,6 +58,8 @@ public sealed class Runtime : IDisposable
     public Runtime(ContentStore content, IPlatformServices platform)
     {
         if (current != null) throw new InvalidOperationException("Another game runtime is still running; dispose it first.");
+        // Read first: a build list that fails to load must not leave a half-made runtime current.
+        var buildList = content.ReadBuildList();
         current = this;
         Content = content;
         Platform = platform;
@@ -68,7 +70,7 @@ public sealed class Runtime : IDisposable
         UI = new UISystem(this);
         Animation = new AnimationSystem(this);
         Audio = new AudioSystem(this);
-        Scenes.BuildList.AddRange(content.ReadBuildList());
+        Scenes.BuildList.AddRange(buildList);
         Scenes.SceneUnloading += s => Physics.OnSceneUnloading(s);
         ResetStatics?.Invoke();
     }

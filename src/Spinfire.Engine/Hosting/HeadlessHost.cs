@@ -24,7 +24,12 @@ public sealed class HeadlessHost : IDisposable
         previousSink = Log.Sink;
         Log.Sink = (level, line) => { lock (LogLines) LogLines.Add(level == LogLevel.Info ? line : $"[{level}] {line}"); };
         var content = new ContentStore(ContentStore.Locate(contentRoot));
-        Runtime = new Runtime(content, new NullPlatformServices(dataFolder ?? Path.GetTempPath()));
+        try { Runtime = new Runtime(content, new NullPlatformServices(dataFolder ?? Path.GetTempPath())); }
+        catch
+        {
+            Log.Sink = previousSink;
+            throw;
+        }
         Runtime.Audio.Muted = true;
         Runtime.SetScreenSize(width, height);
     }

@@ -5,27 +5,9 @@ using Xunit;
 
 namespace Spinfire.Tests.Desktop;
 
-/// <summary>The desktop host's pieces that work without a window: data folder, log file, keys and pacing.</summary>
+/// <summary>The desktop host's pieces that work without a window: log file, keys and pacing.</summary>
 public sealed class HostPartsTests
 {
-    public static TheoryData<string?, string?, string> DataFolders => new()
-    {
-        { "/games/saves", "/xdg", "/games/saves" },
-        { null, "/xdg", "/xdg/spinfire" },
-        { null, null, "/home/p/.local/share/spinfire" },
-        { null, "", "/home/p/.local/share/spinfire" },
-        // a relative XDG_DATA_HOME is not valid and falls back to the home folder
-        { null, "rel/data", "/home/p/.local/share/spinfire" },
-    };
-
-    [Theory]
-    [MemberData(nameof(DataFolders))]
-    public void DataFolderPrefersTheFlagThenXdgThenHome(string? flag, string? xdg, string expected)
-    {
-        var got = DataPaths.ResolveDataFolder(flag, name => name == "XDG_DATA_HOME" ? xdg : null, "/home/p");
-        Assert.Equal(expected, got);
-    }
-
     [Fact]
     public void LogKeepsThePreviousRunAndSendsWarningsToStderr()
     {

@@ -49,7 +49,7 @@ public sealed class VirtualDisplay : IDisposable
 public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper output) : IClassFixture<VirtualDisplay>, IDisposable
 {
     // Where the player clicks in the 1280x720 window: the create-ball control, bottom centre.
-    private const int ClickX = 640, ClickY = 640;
+    private const int ClickX = 640, ClickY = 628; // the create-ball control
     private const int Clicks = 3;
     private static readonly TimeSpan WindowTimeout = TimeSpan.FromSeconds(20);
     private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(5);
