@@ -1,0 +1,241 @@
+using System.Numerics;
+using Spinfire.Engine;
+using Spinfire.Game;
+using Xunit;
+
+namespace Spinfire.Tests.Game;
+
+/// <summary>The real ball template in a real level, placed in open air with gravity off unless a test wants it.</summary>
+public sealed class BallFixture : IDisposable
+{
+    public TestHost T { get; }
+    public BallController Ball { get; private set; } = null!;
+    public Rigidbody2D Body => Ball.rb!;
+
+    public BallFixture(MemoryPreferenceStore? prefs = null)
+    {
+        T = TestHost.Game(prefs);
+        T.Host.LoadScene("level-1");
+        T.Host.RunFrames(2);
+    }
+
+    /// <summary>A ball made by the start portal, then moved to open air and stilled.</summary>
+    public BallController Launch(Vector2 at, float rotation = 0f, bool gravity = false)
+    {
+        CanvasController.instance!.CreateBallClick();
+        Ball = BallController.instance!;
+        T.Host.RunFrames(1);
+        Place(at, rotation);
+        if (!gravity) Body.gravityScale = 0f;
+        return Ball;
+    }
+
+    public void Place(Vector2 at, float rotation)
+    {
+        Ball.Transform.Position = new Vector3(at, 0);
+        Ball.Transform.Rotation = rotation;
+        Body.velocity = Vector2.Zero;
+        Body.angularVelocity = 0f;
+    }
+
+    public void Dispose() => T.Dispose();
+}
+
+public class BallTests
+{
+    private static readonly Vector2 OpenAir = new(-6f, 3f);
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(-135f)]
+    public void APressPushesAlongTheBallsUpDirection(float angle)
+    {
+        using var f = new BallFixture();
+        var ball = f.Launch(OpenAir, angle);
+        ball.rotation = 0; // hold the angle still for the measurement
+        f.T.Host.RunFrames(1);
+        var before = f.Body.velocity;
+        var up = ball.Transform.Up;
+        f.T.Host.Tap(100, 300);
+        var dv = f.Body.velocity - before;
+        var expected = up * ball.jumpPower / f.Body.mass;
+        Assert.True(Vector2.Distance(expected, dv) < 0.05f, $"expected {expected}, got {dv}");
+    }
+
+    [Fact]
+    public void SpeedAboveTheCapIsCutToExactlyTheCapDirectionKept()
+    {
+        using var f = new BallFixture();
+        var ball = f.Launch(OpenAir);
+        var dir = Vector2.Normalize(new Vector2(3, 4));
+        f.Body.velocity = dir * (ball.maxVelocity + 0.5f);
+        f.T.Host.RunFrames(1);
+        var v = f.Body.velocity;
+        Assert.Equal(ball.maxVelocity, v.Length(), 3);
+        Assert.True(Vector2.Dot(Vector2.Normalize(v), dir) > 0.9999f);
+    }
+
+    [Fact]
+    public void TheSpinIsExactAndContactTurningIsCancelled()
+    {
+        using var f = new BallFixture();
+        var ball = f.Launch(OpenAir);
+        f.Body.angularVelocity = 400f; // as if a contact had twisted it
+        f.T.Host.RunFrames(1);
+        Assert.Equal(0f, f.Body.angularVelocity);
+        float a0 = ball.Transform.Rotation;
+        f.T.Host.RunFrames(30);
+        Assert.Equal(ball.rotation * 30f / 60f, ball.Transform.Rotation - a0, 2);
+    }
+
+    [Fact]
+    public void AfterABounceOffAWallTheSpinRateIsExactFromTheNextStep()
+    {
+        using var f = new BallFixture();
+        var ball = f.Launch(new Vector2(-11.5f, 0f));
+        f.Body.velocity = new Vector2(-8f, 3f); // into the left wall, glancing
+        Assert.True(f.T.Host.RunUntil(() => f.Body.velocity.X > 0, 60), "the ball should bounce off the wall");
+        f.T.Host.RunFrames(1);
+        float a0 = ball.Transform.Rotation;
+        f.T.Host.RunFrames(12);
+        Assert.Equal(ball.rotation * 12f / 60f, ball.Transform.Rotation - a0, 2);
+    }
+
+    public static TheoryData<string> Blockers => new() { "canJump", "dead", "won" };
+
+    [Theory]
+    [MemberData(nameof(Blockers))]
+    public void NoPushWhileBlocked(string why)
+    {
+        using var f = new BallFixture();
+        var ball = f.Launch(OpenAir);
+        switch (why)
+        {
+            case "canJump": ball.canJump = false; break;
+            case "dead": ball.alive = false; break;
+            case "won": ball.win = true; break;
+        }
+        float spin0 = ball.Transform.Rotation;
+        f.T.Host.Tap(100, 300);
+        f.T.Host.RunFrames(3);
+        Assert.Equal(Vector2.Zero, f.Body.velocity);
+        // With canJump off the ball still spins; dead or won it does not.
+        Assert.Equal(why == "canJump", ball.Transform.Rotation != spin0);
+    }
+
+    [Fact]
+    public void PressesInConsecutiveFramesPushTwiceAndAHeldPressOnce()
+    {
+        using var f = new BallFixture();
+        var ball = f.Launch(OpenAir);
+        ball.rotation = 0;
+        f.T.Host.RunFrames(1);
+        f.T.Host.Tap(100, 300);
+        f.T.Host.Tap(100, 300);
+        Assert.Equal(2f * ball.jumpPower, f.Body.velocity.Length(), 1);
+
+        f.Place(OpenAir, 0);
+        f.T.Host.Press(100, 300);
+        f.T.Host.RunFrames(20);
+        f.T.Host.Release(100, 300);
+        f.T.Host.RunFrames(1);
+        Assert.Equal(1f * ball.jumpPower, f.Body.velocity.Length(), 1);
+    }
+
+    [Fact]
+    public void WinningHappensOnceAndEnemiesAfterwardsDoNothing()
+    {
+        var prefs = new MemoryPreferenceStore();
+        using var f = new BallFixture(prefs);
+        var ball = f.Launch(OpenAir);
+        var finish = PortalFinish.instance!.Transform.Position2D;
+        f.Place(finish + new Vector2(-1.6f, 0), 0);
+        f.Body.velocity = new Vector2(6, 0);
+        Assert.True(f.T.Host.RunUntil(() => ball.win, 60));
+        Assert.False(ball.alive);
+        Assert.Equal(0, prefs.GetInt("panelFinal", -1));
+        Assert.True(CanvasController.instance!.panelFinish!.ActiveSelf);
+
+        // Bounce it into the goal again, then onto an enemy: nothing more happens.
+        var spike = GameObject.FindWithTag("Enemy")!.Transform.Position2D;
+        f.Place(spike + new Vector2(0, 1.5f), 0);
+        f.Body.velocity = new Vector2(0, -6);
+        f.T.Host.RunFrames(60);
+        Assert.True(ball.win);
+        Assert.Equal(0, prefs.GetInt("panelFinal", -1));
+        Assert.Equal("level-1", f.T.Runtime.ActiveSceneName);
+        Assert.Equal("won", GameStatus.BallState());
+    }
+
+    [Fact]
+    public void AnEnemyKillsTheBallAndTheLevelReloadsAfterAnInstant()
+    {
+        using var f = new BallFixture();
+        var ball = f.Launch(OpenAir);
+        var spike = GameObject.FindWithTag("Enemy")!.Transform.Position2D;
+        f.Place(spike + new Vector2(0, 1.5f), 0);
+        f.Body.velocity = new Vector2(0, -8);
+        Assert.True(f.T.Host.RunUntil(() => !ball.alive, 60));
+        double diedAt = f.T.Runtime.GameTime;
+        var body = ball.GetComponentInChildren<SpriteRenderer>(includeInactive: true)!;
+        Assert.False(body.Enabled);
+        Assert.Equal("dead", GameStatus.BallState());
+        var old = CanvasController.instance;
+        Assert.True(f.T.Host.RunUntil(() => CanvasController.instance != old && CanvasController.instance != null, 60));
+        double reloadedAt = f.T.Runtime.GameTime;
+        // The reload is requested 0.45 s after death and applied at the start of the next frame.
+        Assert.InRange(reloadedAt - diedAt, 0.45, 0.45 + 2.5 / 60);
+        Assert.Equal("level-1", f.T.Runtime.ActiveSceneName);
+        Assert.Equal("none", GameStatus.BallState());
+    }
+
+    [Fact]
+    public void TheStartPortalIsHarmlessWhileTheBallLeavesAndDeadlyAfter()
+    {
+        using var f = new BallFixture();
+        CanvasController.instance!.CreateBallClick();
+        var ball = BallController.instance!;
+        var portal = PortalStart.instance!;
+        Assert.False(portal.bC!.Enabled);
+        f.T.Host.RunFrames(6); // 0.1 s: still off
+        Assert.False(portal.bC.Enabled);
+        Assert.True(ball.alive);
+        f.T.Host.RunFrames(2);
+        Assert.True(portal.bC.Enabled);
+        Assert.True(ball.alive, "the throw carries the ball clear of the portal");
+
+        // Drop it back onto the portal.
+        ball.rb!.gravityScale = 0f;
+        ball.Transform.Position = new Vector3(portal.Transform.Position2D + new Vector2(0, 1.4f), 0);
+        ball.rb.velocity = new Vector2(0, -6);
+        Assert.True(f.T.Host.RunUntil(() => !ball.alive, 60));
+        Assert.False(ball.win);
+    }
+
+    [Fact]
+    public void TheThrowScalesWithTheDistanceBetweenThePoints()
+    {
+        using var f = new BallFixture();
+        var portal = PortalStart.instance!;
+        var d = portal.pointFinish!.Position2D - portal.pointCreate!.Position2D;
+        CanvasController.instance!.CreateBallClick();
+        var v1 = BallController.instance!.rb!.velocity;
+        Assert.True(Vector2.Distance(d * portal.jumpForce / BallController.instance.rb.mass, v1) < 0.01f);
+        Assert.Same(portal.Transform.Parent, BallController.instance.Transform.Parent);
+    }
+
+    [Fact]
+    public void WithTheSoundSwitchOffTheBallPlaysNothing()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("sound", 0);
+        using var f = new BallFixture(prefs);
+        var ball = f.Launch(OpenAir);
+        f.T.Host.Tap(100, 300);
+        Assert.False(ball.audioSource!.isPlaying);
+        prefs.SetInt("sound", 1);
+        f.T.Host.Tap(100, 300);
+        Assert.True(ball.audioSource.isPlaying);
+    }
+}
