@@ -27,9 +27,17 @@ public sealed class WallShape : Renderer
     internal int TriangulationCount { get; private set; }
     internal List<int> Triangles => triangles;
 
-    protected internal override void Awake()
+    private bool colliderMade;
+
+    protected internal override void Awake() => MakeCollider();
+
+    // Content sets the outline before Awake; a wall built in code may only have it by its first frame.
+    protected internal override void Start() => MakeCollider();
+
+    private void MakeCollider()
     {
-        if (!generateCollider || points.Count < 3) return;
+        if (colliderMade || !generateCollider || points.Count < 3) return;
+        colliderMade = true;
         // Built with its points already set, so the collider's own wake-up sees the outline.
         var col = new EdgeCollider2D { loop = true, points = new List<Vector2>(points) };
         col.Name = GameObject.Name;
