@@ -101,6 +101,27 @@ public class LayoutTests
     }
 
     [Fact]
+    public void TiledImageRepeatsWholeTilesFromTheBottomLeftAndCutsTheLast()
+    {
+        using var t = TestHost.Empty();
+        var rec = new Spinfire.Tests.Rendering.RecordingBackend();
+        t.Host.Backend = rec;
+        var canvas = UiKit.Canvas();
+        var tex = new Texture("brick", 100, 100, new byte[100 * 100 * 4]);
+        var el = UiKit.Element(canvas.Transform, "Floor", Vector2.Zero, new Vector2(250, 150));
+        var img = el.GameObject.AddComponent<Image>();
+        img.sprite = Sprite.FromTexture(tex);
+        img.type = ImageType.Tiled;
+        t.Host.RunFrames(1);
+
+        var v = rec.VerticesOf(tex);
+        Assert.Equal(6 * 4, v.Count);
+        // the top-right tile is half a tile each way: the left half of the texture's bottom half
+        var corner = v.Where(x => MathF.Round(x.X) == 765 && MathF.Round(x.Y) == 285).ToList();
+        Assert.Equal((0.5f, 0.5f), (corner.Single().U, corner.Single().V));
+    }
+
+    [Fact]
     public void PreservedAspectShrinksTheImageInsideItsRect()
     {
         using var t = TestHost.Empty();
