@@ -53,8 +53,6 @@ public sealed class Font
         }
         return a;
     }
-
-    internal int BakedSizes => atlases.Count;
 }
 
 internal struct Glyph

@@ -21,9 +21,6 @@ public sealed class UISystem
     /// <summary>The pointer is over an interface element this frame (at the press, when it went down this frame).</summary>
     public bool PointerOverInterface { get; private set; }
 
-    /// <summary>The button a press began on, while the pointer is held.</summary>
-    internal Button? Pressed => pressed;
-
     internal void AddCanvas(Canvas c)
     {
         c.registration = ++registrations;
