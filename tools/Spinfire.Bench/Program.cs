@@ -1,5 +1,11 @@
 // Benchmarks: dotnet run --project tools/Spinfire.Bench -c Release -- NAME
 // Each prints its figure as the last line: "NAME: VALUE UNIT".
+//   frame-alloc       managed bytes per frame of steady play of a level with a live ball (goal: 0)
+//   sim-speed         how many times faster than real time the headless host plays a level (goal: >= 500)
+//   physics-overhead  engine fixed step / bare physics step on the same bodies (goal: <= 1.3)
+//   prefs-set, prefs-get  cost of one durable set and one read of the preference store
+//   render-alloc      bytes one frame of a busy drawing scene allocates in steady play (goal: 0)
+//   render-time       engine-side microseconds of such a frame (update, layout, geometry)
 namespace Spinfire.Bench;
 
 public static class Program
@@ -10,6 +16,8 @@ public static class Program
         ["sim-speed"] = FrameBench.SimSpeed,
         ["prefs-set"] = PrefsBench.RunSet,
         ["prefs-get"] = PrefsBench.RunGet,
+        ["render-alloc"] = _ => RenderBench.Run("render-alloc"),
+        ["render-time"] = _ => RenderBench.Run("render-time"),
     };
 
     public static int Main(string[] args)

@@ -1,0 +1,184 @@
+using StbTrueTypeSharp;
+
+namespace Spinfire.Engine;
+
+/// <summary>A TrueType font; glyphs are baked into atlases per pixel size on demand.</summary>
+public sealed class Font
+{
+    public string Name { get; }
+
+    private readonly StbTrueType.stbtt_fontinfo info;
+    private readonly Dictionary<int, FontAtlas> atlases = new();
+    private static readonly Dictionary<string, Font?> defaults = new();
+
+    private Font(string name, byte[] data)
+    {
+        Name = name;
+        info = StbTrueType.CreateFont(data, 0) ?? throw new InvalidDataException($"{name}: not a TrueType font");
+    }
+
+    public static Font Load(string ttfFile) => new(Path.GetFileNameWithoutExtension(ttfFile), File.ReadAllBytes(ttfFile));
+
+    public static Font FromBytes(string name, byte[] ttfData) => new(name, ttfData);
+
+    /// <summary>The first font (by file name) under the content's resources/Fonts, or null when there is none.</summary>
+    public static Font? Default
+    {
+        get
+        {
+            var rt = Runtime.CurrentOrNull;
+            if (rt == null) return null;
+            var dir = Path.Combine(rt.Content.ResourcesDir, "Fonts");
+            if (defaults.TryGetValue(dir, out var f)) return f;
+            f = null;
+            if (Directory.Exists(dir))
+            {
+                var files = Directory.GetFiles(dir, "*.ttf");
+                Array.Sort(files, StringComparer.Ordinal);
+                if (files.Length > 0) f = Load(files[0]);
+            }
+            defaults[dir] = f;
+            return f;
+        }
+    }
+
+    /// <summary>The atlas for one pixel size (the em height), baked the first time it is asked for.</summary>
+    internal FontAtlas Atlas(int pixelSize)
+    {
+        pixelSize = Math.Clamp(pixelSize, 1, 512);
+        if (!atlases.TryGetValue(pixelSize, out var a))
+        {
+            a = new FontAtlas(this, info, pixelSize);
+            atlases[pixelSize] = a;
+        }
+        return a;
+    }
+}
+
+internal struct Glyph
+{
+    public float Advance;
+    /// <summary>Bitmap box relative to the pen on the baseline, y down.</summary>
+    public int X0, Y0, Width, Height;
+    public float U0, V0, U1, V1;
+}
+
+/// <summary>One pixel size of a font: printable ASCII and Latin-1 in one texture; anything else shows as '?'.</summary>
+internal sealed unsafe class FontAtlas
+{
+    private const int AsciiFirst = 32, AsciiLast = 126, LatinFirst = 160, LatinLast = 255;
+    private const int Slots = AsciiLast - AsciiFirst + 1 + LatinLast - LatinFirst + 1;
+
+    private readonly StbTrueType.stbtt_fontinfo info;
+    private readonly Glyph[] glyphs = new Glyph[Slots];
+    private readonly bool[] present = new bool[Slots];
+
+    public int PixelSize { get; }
+    public Texture Texture { get; }
+    public float Scale { get; }
+    public float Ascent { get; }
+    public float Descent { get; }
+    public float LineHeight { get; }
+
+    public FontAtlas(Font font, StbTrueType.stbtt_fontinfo info, int pixelSize)
+    {
+        this.info = info;
+        PixelSize = pixelSize;
+        float scale = StbTrueType.stbtt_ScaleForMappingEmToPixels(info, pixelSize);
+        Scale = scale;
+        int asc, desc, gap;
+        StbTrueType.stbtt_GetFontVMetrics(info, &asc, &desc, &gap);
+        Ascent = asc * scale;
+        Descent = desc * scale;
+        LineHeight = (asc - desc + gap) * scale;
+
+        // Measure, then pack in shelves with a pixel of air so bilinear sampling never bleeds between glyphs.
+        const int pad = 1;
+        var boxes = new (int x0, int y0, int x1, int y1, bool present)[Slots];
+        long area = 0;
+        for (int s = 0; s < Slots; s++)
+        {
+            int cp = CodepointOf(s);
+            bool present = cp == ' ' || StbTrueType.stbtt_FindGlyphIndex(info, cp) != 0;
+            int x0 = 0, y0 = 0, x1 = 0, y1 = 0;
+            if (present) StbTrueType.stbtt_GetCodepointBitmapBox(info, cp, scale, scale, &x0, &y0, &x1, &y1);
+            boxes[s] = (x0, y0, x1, y1, present);
+            area += (long)(x1 - x0 + 2 * pad) * (y1 - y0 + 2 * pad);
+        }
+        int width = 64;
+        while ((long)width * width < area * 2) width *= 2;
+        int penX = pad, penY = pad, shelf = 0;
+        var placed = new (int x, int y)[Slots];
+        for (int s = 0; s < Slots; s++)
+        {
+            int w = boxes[s].x1 - boxes[s].x0, h = boxes[s].y1 - boxes[s].y0;
+            if (penX + w + pad > width) { penX = pad; penY += shelf + pad; shelf = 0; }
+            placed[s] = (penX, penY);
+            penX += w + pad;
+            shelf = Math.Max(shelf, h);
+        }
+        int height = 16;
+        while (height < penY + shelf + pad) height *= 2;
+
+        var coverage = new byte[width * height];
+        fixed (byte* dst = coverage)
+        {
+            for (int s = 0; s < Slots; s++)
+            {
+                var b = boxes[s];
+                int w = b.x1 - b.x0, h = b.y1 - b.y0;
+                if (w <= 0 || h <= 0) continue;
+                StbTrueType.stbtt_MakeCodepointBitmap(info, dst + placed[s].y * width + placed[s].x, w, h, width, scale, scale, CodepointOf(s));
+            }
+        }
+        // White glyphs whose alpha is the coverage, so the vertex colour tints them.
+        var px = new byte[width * height * 4];
+        for (int i = 0; i < coverage.Length; i++)
+        {
+            px[4 * i] = px[4 * i + 1] = px[4 * i + 2] = 255;
+            px[4 * i + 3] = coverage[i];
+        }
+        Texture = new Texture($"{font.Name}@{pixelSize}", width, height, px);
+
+        int question = SlotOf('?');
+        for (int s = 0; s < Slots; s++)
+        {
+            int cp = CodepointOf(s);
+            int adv, lsb;
+            StbTrueType.stbtt_GetCodepointHMetrics(info, cp, &adv, &lsb);
+            var b = boxes[s];
+            ref var g = ref glyphs[s];
+            g.Advance = adv * scale;
+            g.X0 = b.x0; g.Y0 = b.y0; g.Width = b.x1 - b.x0; g.Height = b.y1 - b.y0;
+            g.U0 = placed[s].x / (float)width; g.V0 = placed[s].y / (float)height;
+            g.U1 = (placed[s].x + g.Width) / (float)width; g.V1 = (placed[s].y + g.Height) / (float)height;
+            present[s] = b.present;
+        }
+        for (int s = 0; s < Slots; s++)
+            if (!present[s]) glyphs[s] = glyphs[question];
+    }
+
+    private static int CodepointOf(int slot) => slot <= AsciiLast - AsciiFirst ? AsciiFirst + slot : LatinFirst + slot - (AsciiLast - AsciiFirst + 1);
+
+    private static int SlotOf(int cp)
+    {
+        if (cp >= AsciiFirst && cp <= AsciiLast) return cp - AsciiFirst;
+        if (cp >= LatinFirst && cp <= LatinLast) return cp - LatinFirst + AsciiLast - AsciiFirst + 1;
+        return '?' - AsciiFirst;
+    }
+
+    /// <summary>True when the character has its own glyph here (not the '?' stand-in).</summary>
+    public bool Has(char c)
+    {
+        int s = SlotOf(c);
+        return (c == '?' || s != '?' - AsciiFirst) && present[s];
+    }
+
+    public ref readonly Glyph Get(char c) => ref glyphs[SlotOf(c)];
+
+    public float Kern(char a, char b)
+    {
+        if (!Has(a) || !Has(b)) return 0;
+        return StbTrueType.stbtt_GetCodepointKernAdvance(info, a, b) * Scale;
+    }
+}

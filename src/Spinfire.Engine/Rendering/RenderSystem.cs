@@ -1,0 +1,109 @@
+namespace Spinfire.Engine;
+
+/// <summary>Collects renderers and canvases and draws them: world cameras by depth, then canvases.</summary>
+public sealed class RenderSystem
+{
+    private readonly Runtime rt;
+    private readonly List<Renderer> renderers = new();
+    private readonly List<Camera> cameras = new();
+    private readonly DrawBatch batch = new();
+    private int registrations;
+
+    internal RenderSystem(Runtime rt) => this.rt = rt;
+
+    /// <summary>Backend calls of the last drawn frame: geometry batches plus filled rectangles.</summary>
+    public int LastDrawCalls { get; internal set; }
+
+    /// <summary>World renderers drawn by some camera in the last frame (after culling).</summary>
+    public int LastRenderersDrawn { get; private set; }
+
+    internal DrawBatch Batch => batch;
+
+    internal void Add(Renderer r)
+    {
+        r.registration = ++registrations;
+        renderers.Add(r);
+    }
+
+    internal void Remove(Renderer r) => renderers.Remove(r);
+
+    internal void AddCamera(Camera c)
+    {
+        c.registration = ++registrations;
+        cameras.Add(c);
+    }
+
+    internal void RemoveCamera(Camera c) => cameras.Remove(c);
+
+    internal Camera? FindMainCamera()
+    {
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            if (c.IsActiveAndEnabled && c.GameObject.Tag == "MainCamera") return c;
+        }
+        return null;
+    }
+
+    internal void Draw(IRenderBackend backend, int width, int height)
+    {
+        SortRenderers();
+        SortCameras();
+        backend.BeginFrame(width, height);
+        batch.Begin(backend);
+        int drawn = 0;
+        for (int ci = 0; ci < cameras.Count; ci++)
+        {
+            var cam = cameras[ci];
+            if (!cam.IsActiveAndEnabled) continue;
+            var view = cam.View(width, height);
+            if (view.Viewport.Width <= 0 || view.Viewport.Height <= 0) continue;
+            batch.SetClip(view.Viewport);
+            if (cam.clearColor) batch.FillRect(view.Viewport, cam.backgroundColor);
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                var r = renderers[i];
+                if (!r.IsActiveAndEnabled || !r.GetBounds(out var min, out var max)) continue;
+                if (!view.Overlaps(min, max)) continue;
+                r.Draw(batch, in view);
+                drawn++;
+            }
+        }
+        batch.SetClip(null);
+        rt.UI.Draw(batch, width, height);
+        batch.Flush();
+        backend.EndFrame();
+        LastDrawCalls = batch.DrawCalls;
+        LastRenderersDrawn = drawn;
+    }
+
+    // Insertion sort: stable, allocation-free, and linear on the nearly sorted list of a steady scene.
+    private void SortRenderers()
+    {
+        for (int i = 1; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            int j = i - 1;
+            while (j >= 0 && Before(r, renderers[j])) { renderers[j + 1] = renderers[j]; j--; }
+            renderers[j + 1] = r;
+        }
+    }
+
+    private static bool Before(Renderer a, Renderer b)
+        => a.sortingOrder < b.sortingOrder || (a.sortingOrder == b.sortingOrder && a.registration < b.registration);
+
+    private void SortCameras()
+    {
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            int j = i - 1;
+            while (j >= 0 && (c.depth < cameras[j].depth || (c.depth == cameras[j].depth && c.registration < cameras[j].registration)))
+            {
+                cameras[j + 1] = cameras[j];
+                j--;
+            }
+            cameras[j + 1] = c;
+        }
+    }
+}

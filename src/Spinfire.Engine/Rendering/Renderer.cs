@@ -1,0 +1,30 @@
+using System.Numerics;
+
+namespace Spinfire.Engine;
+
+/// <summary>Base of everything drawn in world space; lower orders draw first.</summary>
+public abstract class Renderer : Component
+{
+    public int sortingOrder { get; set; }
+
+    internal int registration;
+
+    protected internal override void OnEnable() => Runtime.Current.Render.Add(this);
+    protected internal override void OnDisable() => Runtime.Current.Render.Remove(this);
+
+    /// <summary>World-space box of what would be drawn; false when there is nothing to draw.</summary>
+    internal virtual bool GetBounds(out Vector2 min, out Vector2 max)
+    {
+        min = max = default;
+        return false;
+    }
+
+    internal virtual void Draw(DrawBatch batch, in CameraView view) { }
+
+    /// <summary>Grows a box by a point.</summary>
+    internal static void Include(ref Vector2 min, ref Vector2 max, Vector2 p)
+    {
+        min = Vector2.Min(min, p);
+        max = Vector2.Max(max, p);
+    }
+}

@@ -1,0 +1,44 @@
+using System.Numerics;
+
+namespace Spinfire.Engine;
+
+public sealed class SpriteRenderer : Renderer
+{
+    public Sprite? sprite { get; set; }
+    public Color color { get; set; } = Color.White;
+    public bool flipX { get; set; }
+    public bool flipY { get; set; }
+
+    // Corners in world space: top-left, top-right, bottom-right, bottom-left of the picture.
+    private Vector2 c0, c1, c2, c3;
+
+    internal override bool GetBounds(out Vector2 min, out Vector2 max)
+    {
+        var s = sprite;
+        if (s == null || color.a <= 0) { min = max = default; return false; }
+        var size = s.WorldSize;
+        float left = -s.Pivot.X * size.X, right = left + size.X;
+        float bottom = -s.Pivot.Y * size.Y, top = bottom + size.Y;
+        // Flipping mirrors about the pivot, so a flipped sprite stays on its object.
+        if (flipX) (left, right) = (-left, -right);
+        if (flipY) (bottom, top) = (-bottom, -top);
+        var m = Transform.WorldMatrix;
+        c0 = Vector2.Transform(new Vector2(left, top), m);
+        c1 = Vector2.Transform(new Vector2(right, top), m);
+        c2 = Vector2.Transform(new Vector2(right, bottom), m);
+        c3 = Vector2.Transform(new Vector2(left, bottom), m);
+        min = Vector2.Min(Vector2.Min(c0, c1), Vector2.Min(c2, c3));
+        max = Vector2.Max(Vector2.Max(c0, c1), Vector2.Max(c2, c3));
+        return true;
+    }
+
+    internal override void Draw(DrawBatch batch, in CameraView view)
+    {
+        var s = sprite!;
+        var t = s.Texture;
+        var r = s.Region;
+        float u0 = r.x / t.Width, u1 = r.xMax / t.Width;
+        float v0 = r.y / t.Height, v1 = r.yMax / t.Height;
+        batch.Quad(t, view.ToScreen(c0), view.ToScreen(c1), view.ToScreen(c2), view.ToScreen(c3), color, u0, v0, u1, v1);
+    }
+}

@@ -1,0 +1,30 @@
+namespace Spinfire.Engine;
+
+/// <summary>A button: click handlers run when a press that began on it is released on it.</summary>
+public sealed class Button : Component
+{
+    public bool interactable { get; set; } = true;
+    public GameEvent onClick { get; set; } = new();
+    /// <summary>Graphic tinted by the button's state; its own when absent.</summary>
+    public Graphic? targetGraphic { get; set; }
+    public Color normalColor { get; set; } = Color.White;
+    public Color pressedColor { get; set; } = new(0.8f, 0.8f, 0.8f, 1f);
+    public Color disabledColor { get; set; } = new(0.6f, 0.6f, 0.6f, 0.5f);
+
+    internal Graphic? Target => targetGraphic ?? GetComponent<Graphic>();
+
+    protected internal override void OnEnable() => Runtime.Current.UI.AddButton(this);
+
+    protected internal override void OnDisable()
+    {
+        Runtime.Current.UI.RemoveButton(this);
+        var g = Target;
+        if (g != null) g.tint = Color.White;
+    }
+}
+
+/// <summary>Runs its handlers the moment the pointer goes down on the element.</summary>
+public sealed class PointerDownTrigger : Component
+{
+    public GameEvent onPointerDown { get; set; } = new();
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+
+namespace Spinfire.Engine;
+
+/// <summary>A screen-space interface root scaled from a reference resolution to the window.</summary>
+public sealed class Canvas : Component
+{
+    public Vector2 referenceResolution { get; set; } = new(1280, 720);
+    /// <summary>0 scales by width, 1 by height, between blends (logarithmically).</summary>
+    public float matchWidthOrHeight { get; set; } = 0.5f;
+    /// <summary>Higher orders draw on top and get the pointer first.</summary>
+    public int sortingOrder { get; set; }
+
+    /// <summary>Window pixels per reference pixel at the current window size.</summary>
+    public float scaleFactor
+    {
+        get
+        {
+            var rt = Runtime.CurrentOrNull;
+            return rt == null ? 1f : ScaleFor(rt.ScreenWidth, rt.ScreenHeight);
+        }
+    }
+
+    internal int registration;
+
+    internal float ScaleFor(int width, int height)
+    {
+        var r = referenceResolution;
+        if (r.X <= 0 || r.Y <= 0 || width <= 0 || height <= 0) return 1f;
+        // Blending in log space makes a window twice as wide and half as tall come out at scale 1 with match 0.5.
+        float byWidth = MathF.Log(width / r.X), byHeight = MathF.Log(height / r.Y);
+        float t = Math.Clamp(matchWidthOrHeight, 0f, 1f);
+        return MathF.Exp(byWidth + (byHeight - byWidth) * t);
+    }
+
+    protected internal override void OnEnable() => Runtime.Current.UI.AddCanvas(this);
+    protected internal override void OnDisable() => Runtime.Current.UI.RemoveCanvas(this);
+}

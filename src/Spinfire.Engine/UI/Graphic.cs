@@ -1,0 +1,44 @@
+using System.Numerics;
+
+namespace Spinfire.Engine;
+
+public enum ImageType { Simple, Sliced, Tiled }
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>Something drawn on a canvas, tinted by <see cref="color"/>.</summary>
+public abstract class Graphic : Component
+{
+    public Color color { get; set; } = Color.White;
+    /// <summary>Takes part in pointer hit-tests.</summary>
+    public bool raycastTarget { get; set; } = true;
+
+    /// <summary>A button's state colour, kept apart from <see cref="color"/> so game code and buttons do not fight.</summary>
+    internal Color tint = Color.White;
+
+    // Frame from the last layout pass (see UILayout).
+    internal Matrix3x2 frame;
+    internal Rect rect;
+    internal float canvasScale = 1f;
+
+    internal Color DrawColor => color * tint;
+
+    internal void SetFrame(in Matrix3x2 m, in Rect r, float scale)
+    {
+        frame = m;
+        rect = r;
+        canvasScale = scale;
+    }
+
+    internal virtual void Populate(DrawBatch batch) { }
+
+    /// <summary>A quad over a rectangle of the element's own pixels.</summary>
+    internal void Quad(DrawBatch batch, Texture? tex, float x0, float y0, float x1, float y1, Color c, float u0, float v0, float u1, float v1)
+    {
+        if (x1 <= x0 || y1 <= y0) return;
+        var m = frame;
+        batch.Quad(tex,
+            Vector2.Transform(new Vector2(x0, y0), m), Vector2.Transform(new Vector2(x1, y0), m),
+            Vector2.Transform(new Vector2(x1, y1), m), Vector2.Transform(new Vector2(x0, y1), m),
+            c, u0, v0, u1, v1);
+    }
+}

@@ -1,0 +1,199 @@
+using System.Numerics;
+
+namespace Spinfire.Engine;
+
+/// <summary>A text label; its glyphs are rebuilt only when the text or its look changes.</summary>
+public sealed class Text : Graphic
+{
+    public string text { get; set; } = "";
+    public Font? font { get; set; }
+    public float fontSize { get; set; } = 32f;
+    public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
+    public Color outlineColor { get; set; } = new(0, 0, 0, 0);
+    public float outlineWidth { get; set; }
+
+    private struct Line
+    {
+        public int Start, End;
+    }
+
+    // Glyph quads in the element's own pixels, four vertices each, outline copies first.
+    private Vertex[] quads = Array.Empty<Vertex>();
+    private int quadVertices;
+    private readonly List<Line> lines = new();
+    private FontAtlas? atlas;
+
+    private string? builtText;
+    private FontAtlas? builtAtlas;
+    private Rect builtRect;
+    private TextAnchor builtAlignment;
+    private Color builtColor, builtOutline;
+    private float builtOutlineWidth;
+
+    /// <summary>How many times the glyph quads were laid out.</summary>
+    internal int RebuildCount { get; private set; }
+    internal int LineCount => lines.Count;
+
+    /// <summary>Window pixels per em at which the text is baked.</summary>
+    internal int PixelSize => Math.Max(1, (int)MathF.Round(fontSize * canvasScale));
+
+    internal override void Populate(DrawBatch batch)
+    {
+        var f = font ?? Font.Default;
+        if (f == null || string.IsNullOrEmpty(text)) return;
+        var a = f.Atlas(PixelSize);
+        var c = DrawColor;
+        var oc = outlineColor * tint;
+        float ow = outlineWidth > 0 && outlineColor.a > 0 ? outlineWidth * canvasScale : 0;
+        if (!ReferenceEquals(a, builtAtlas) || !string.Equals(text, builtText, StringComparison.Ordinal) || !SameRect(rect, builtRect)
+            || alignment != builtAlignment || c != builtColor || oc != builtOutline || ow != builtOutlineWidth)
+        {
+            atlas = a;
+            Rebuild(c, oc, ow);
+            builtAtlas = a; builtText = text; builtRect = rect; builtAlignment = alignment;
+            builtColor = c; builtOutline = oc; builtOutlineWidth = ow;
+        }
+        if (quadVertices == 0) return;
+
+        var m = frame;
+        // Unscaled, unrotated labels land on whole pixels so the glyphs stay crisp.
+        if (m.M11 == 1 && m.M22 == 1 && m.M12 == 0 && m.M21 == 0) { m.M31 = MathF.Round(m.M31); m.M32 = MathF.Round(m.M32); }
+        int first = batch.Reserve(a.Texture, quadVertices, quadVertices / 4 * 6);
+        for (int i = 0; i < quadVertices; i++)
+        {
+            var v = quads[i];
+            var p = Vector2.Transform(new Vector2(v.X, v.Y), m);
+            v.X = p.X; v.Y = p.Y;
+            batch.AddVertex(v);
+        }
+        for (int q = 0; q < quadVertices; q += 4) batch.AddQuadIndices(first + q);
+    }
+
+    private static bool SameRect(Rect a, Rect b) => a.x == b.x && a.y == b.y && a.width == b.width && a.height == b.height;
+
+    private float Advance(char prev, char ch)
+    {
+        float adv = atlas!.Get(ch).Advance;
+        return prev == '\0' ? adv : adv + atlas.Kern(prev, ch);
+    }
+
+    private float Measure(int start, int end)
+    {
+        float w = 0;
+        char prev = '\0';
+        for (int i = start; i < end; i++)
+        {
+            char ch = text[i];
+            if (ch == '\r') continue;
+            w += Advance(prev, ch);
+            prev = ch;
+        }
+        return w;
+    }
+
+    private void BreakLines()
+    {
+        lines.Clear();
+        var s = text;
+        float maxWidth = rect.width;
+        int start = 0, lastSpace = -1;
+        float pen = 0;
+        char prev = '\0';
+        for (int i = 0; i < s.Length; i++)
+        {
+            char ch = s[i];
+            if (ch == '\n')
+            {
+                lines.Add(new Line { Start = start, End = i });
+                start = i + 1; pen = 0; lastSpace = -1; prev = '\0';
+                continue;
+            }
+            if (ch == '\r') continue;
+            float adv = Advance(prev, ch);
+            if (ch == ' ') lastSpace = i;
+            else if (maxWidth > 0 && pen + adv > maxWidth && i > start)
+            {
+                if (lastSpace >= start)
+                {
+                    lines.Add(new Line { Start = start, End = lastSpace });
+                    start = lastSpace + 1;
+                    lastSpace = -1;
+                    pen = Measure(start, i);
+                    prev = start < i ? s[i - 1] : '\0';
+                }
+                else
+                {
+                    // A word wider than the box is cut where it overflows.
+                    lines.Add(new Line { Start = start, End = i });
+                    start = i; pen = 0; prev = '\0';
+                }
+                adv = Advance(prev, ch);
+            }
+            pen += adv;
+            prev = ch;
+        }
+        lines.Add(new Line { Start = start, End = s.Length });
+    }
+
+    private void Rebuild(Color c, Color oc, float ow)
+    {
+        RebuildCount++;
+        var a = atlas!;
+        BreakLines();
+        int glyphs = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            ref readonly var g = ref a.Get(text[i]);
+            if (g.Width > 0 && text[i] != '\n' && text[i] != '\r') glyphs++;
+        }
+        int copies = ow > 0 ? 9 : 1;
+        int need = glyphs * copies * 4;
+        if (quads.Length < need) quads = new Vertex[need];
+        quadVertices = 0;
+
+        var r = rect;
+        float blockHeight = lines.Count * a.LineHeight;
+        int vertical = (int)alignment / 3, horizontal = (int)alignment % 3;
+        float top = vertical == 0 ? r.y : vertical == 1 ? r.y + (r.height - blockHeight) * 0.5f : r.yMax - blockHeight;
+        for (int pass = 0; pass < copies; pass++)
+        {
+            var (dx, dy) = pass == copies - 1 ? (0f, 0f) : Direction(pass, ow);
+            var col = pass == copies - 1 ? c : oc;
+            for (int li = 0; li < lines.Count; li++)
+            {
+                var line = lines[li];
+                int end = line.End;
+                while (end > line.Start && (text[end - 1] == ' ' || text[end - 1] == '\r')) end--;
+                float width = Measure(line.Start, end);
+                float x = horizontal == 0 ? r.x : horizontal == 1 ? r.x + (r.width - width) * 0.5f : r.xMax - width;
+                float baseline = MathF.Round(top + li * a.LineHeight + a.Ascent);
+                float pen = MathF.Round(x);
+                char prev = '\0';
+                for (int i = line.Start; i < end; i++)
+                {
+                    char ch = text[i];
+                    if (ch == '\r') continue;
+                    pen += prev == '\0' ? 0 : a.Kern(prev, ch);
+                    ref readonly var g = ref a.Get(ch);
+                    if (g.Width > 0)
+                    {
+                        float x0 = MathF.Round(pen) + g.X0 + dx, y0 = baseline + g.Y0 + dy;
+                        float x1 = x0 + g.Width, y1 = y0 + g.Height;
+                        quads[quadVertices++] = new Vertex(x0, y0, col, g.U0, g.V0);
+                        quads[quadVertices++] = new Vertex(x1, y0, col, g.U1, g.V0);
+                        quads[quadVertices++] = new Vertex(x1, y1, col, g.U1, g.V1);
+                        quads[quadVertices++] = new Vertex(x0, y1, col, g.U0, g.V1);
+                    }
+                    pen += g.Advance;
+                    prev = ch;
+                }
+            }
+        }
+    }
+
+    private static (float, float) Direction(int i, float d) => i switch
+    {
+        0 => (-d, 0), 1 => (d, 0), 2 => (0, -d), 3 => (0, d),
+        4 => (-d, -d), 5 => (d, -d), 6 => (-d, d), _ => (d, d),
+    };
+}

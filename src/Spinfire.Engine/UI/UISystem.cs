@@ -1,0 +1,178 @@
+using System.Numerics;
+
+namespace Spinfire.Engine;
+
+/// <summary>Routes the pointer to the interface: hit-tests canvases top-down at press and release.</summary>
+public sealed class UISystem
+{
+    private readonly Runtime rt;
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Button> buttons = new();
+    private int registrations;
+    private Button? pressed;
+
+    // Walk state, kept in fields so the recursive walks need no closures.
+    private DrawBatch? drawTarget;
+    private Vector2 probe;
+    private Graphic? probeHit;
+
+    internal UISystem(Runtime rt) => this.rt = rt;
+
+    /// <summary>The pointer is over an interface element this frame (at the press, when it went down this frame).</summary>
+    public bool PointerOverInterface { get; private set; }
+
+    internal void AddCanvas(Canvas c)
+    {
+        c.registration = ++registrations;
+        canvases.Add(c);
+    }
+
+    internal void RemoveCanvas(Canvas c) => canvases.Remove(c);
+    internal void AddButton(Button b) => buttons.Add(b);
+
+    internal void RemoveButton(Button b)
+    {
+        buttons.Remove(b);
+        if (pressed == b) pressed = null;
+    }
+
+    internal void ProcessInput()
+    {
+        var input = rt.InputState;
+        int w = rt.ScreenWidth, h = rt.ScreenHeight;
+        SortCanvases();
+        if (input.PointerDown)
+        {
+            pressed = null;
+            var hit = HitTest(input.PointerDownPosition, w, h);
+            if (hit != null)
+            {
+                PointerDownTrigger? trigger = null;
+                for (var t = hit.Transform; t != null; t = t.Parent)
+                {
+                    var go = t.GameObject;
+                    trigger ??= Enabled<PointerDownTrigger>(go);
+                    if (pressed == null && Enabled<Button>(go) is { interactable: true } b) pressed = b;
+                    if (go.GetComponent<Canvas>() != null) break;
+                }
+                trigger?.onPointerDown.Invoke();
+            }
+        }
+        if (input.PointerUp)
+        {
+            var p = pressed;
+            pressed = null;
+            if (p != null && p.interactable && p.IsActiveAndEnabled)
+            {
+                var hit = HitTest(input.PointerUpPosition, w, h);
+                if (hit != null && NearestButton(hit) == p) p.onClick.Invoke();
+            }
+        }
+        PointerOverInterface = HitTest(input.PointerDown ? input.PointerDownPosition : input.PointerPosition, w, h) != null;
+    }
+
+    private static T? Enabled<T>(GameObject go) where T : Component
+    {
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T c && c.Enabled && !c.destroyed) return c;
+        return null;
+    }
+
+    private static Button? NearestButton(Graphic hit)
+    {
+        for (var t = hit.Transform; t != null; t = t.Parent)
+        {
+            if (Enabled<Button>(t.GameObject) is { interactable: true } b) return b;
+            if (t.GameObject.GetComponent<Canvas>() != null) break;
+        }
+        return null;
+    }
+
+    /// <summary>The topmost raycast target under a window point: higher canvases first, then the last drawn.</summary>
+    internal Graphic? HitTest(Vector2 screen, int width, int height)
+    {
+        probe = screen;
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var c = canvases[i];
+            if (!c.IsActiveAndEnabled) continue;
+            probeHit = null;
+            UILayout.Root(width, height, out var m, out var r);
+            Visit(c.Transform, m, r, c.ScaleFor(width, height));
+            if (probeHit != null)
+            {
+                var hit = probeHit;
+                probeHit = null;
+                return hit;
+            }
+        }
+        return null;
+    }
+
+    internal void Draw(DrawBatch batch, int width, int height)
+    {
+        SortCanvases();
+        ApplyTints();
+        drawTarget = batch;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.IsActiveAndEnabled) continue;
+            UILayout.Root(width, height, out var m, out var r);
+            Visit(c.Transform, m, r, c.ScaleFor(width, height));
+        }
+        drawTarget = null;
+    }
+
+    // Parents before children, siblings in order: the draw order, and (keeping the last) the hit order.
+    private void Visit(Transform t, in Matrix3x2 m, in Rect r, float scale)
+    {
+        var go = t.GameObject;
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Graphic g || !g.Enabled || g.destroyed) continue;
+            g.SetFrame(m, r, scale);
+            if (drawTarget != null) g.Populate(drawTarget);
+            else if (g.raycastTarget && UILayout.Contains(m, r, probe)) probeHit = g;
+        }
+        var children = t.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            var cgo = child.GameObject;
+            // A nested canvas is a root of its own and draws in its own turn.
+            if (!cgo.ActiveSelf || cgo.destroyed || cgo.GetComponent<Canvas>() != null) continue;
+            UILayout.Child(child, m, r, scale, out var cm, out var cr);
+            Visit(child, cm, cr, scale);
+        }
+    }
+
+    private void ApplyTints()
+    {
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var b = buttons[i];
+            var g = b.Target;
+            if (g == null) continue;
+            g.tint = !b.interactable ? b.disabledColor : b == pressed ? b.pressedColor : b.normalColor;
+        }
+    }
+
+    private void SortCanvases()
+    {
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && (c.sortingOrder < canvases[j].sortingOrder
+                              || (c.sortingOrder == canvases[j].sortingOrder && c.registration < canvases[j].registration)))
+            {
+                canvases[j + 1] = canvases[j];
+                j--;
+            }
+            canvases[j + 1] = c;
+        }
+    }
+}

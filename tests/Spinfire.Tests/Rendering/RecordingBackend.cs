@@ -1,0 +1,83 @@
+using System.Numerics;
+using Spinfire.Engine;
+using Xunit;
+
+namespace Spinfire.Tests.Rendering;
+
+/// <summary>Keeps a copy of every backend call of the last frame.</summary>
+public sealed class RecordingBackend : IRenderBackend
+{
+    public sealed record Geometry(Texture? Texture, Vertex[] Vertices, int[] Indices, PixelRect? Clip);
+
+    public List<Geometry> Draws { get; } = new();
+    public List<(PixelRect rect, Color color, PixelRect? clip)> Fills { get; } = new();
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    private PixelRect? clip;
+
+    public void BeginFrame(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        Draws.Clear();
+        Fills.Clear();
+        clip = null;
+    }
+
+    public void SetClip(PixelRect? c) => clip = c;
+    public void FillRect(PixelRect rect, Color color) => Fills.Add((rect, color, clip));
+
+    public void DrawGeometry(Texture? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices)
+        => Draws.Add(new Geometry(texture, vertices.ToArray(), indices.ToArray(), clip));
+
+    public void EndFrame() { }
+
+    /// <summary>Every vertex drawn with the texture, in draw order.</summary>
+    public List<Vertex> VerticesOf(Texture? texture)
+    {
+        var list = new List<Vertex>();
+        foreach (var d in Draws)
+            if (ReferenceEquals(d.Texture, texture)) list.AddRange(d.Vertices);
+        return list;
+    }
+}
+
+/// <summary>Small builders shared by the drawing and interface tests.</summary>
+public static class Scene2D
+{
+    public const string FontFile = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+
+    public static Camera Camera(Vector2 position, float size = 5f, string tag = "MainCamera")
+    {
+        var go = new GameObject("Camera") { Tag = tag };
+        go.Transform.LocalPosition = new Vector3(position, -10);
+        var cam = go.AddComponent<Camera>();
+        cam.orthographicSize = size;
+        return cam;
+    }
+
+    public static Texture Solid(string name, Color c) => Texture.Solid(name, c);
+
+    /// <summary>A sprite one world unit square (100 px at 100 px per unit), pivot in the middle.</summary>
+    public static SpriteRenderer Sprite(Texture tex, Vector2 position, int order = 0)
+    {
+        var go = new GameObject("Sprite");
+        go.Transform.LocalPosition = new Vector3(position, 0);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = new Sprite(tex.Name, tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), tex.Width);
+        sr.sortingOrder = order;
+        return sr;
+    }
+
+    /// <summary>Puts the test font where <see cref="Font.Default"/> looks for it.</summary>
+    public static void InstallFont(TestHost t)
+    {
+        Assert.True(File.Exists(FontFile), $"{FontFile} is missing: install Debian's fonts-dejavu-core");
+        var dir = Path.Combine(t.ContentRoot, "resources", "Fonts");
+        Directory.CreateDirectory(dir);
+        File.Copy(FontFile, Path.Combine(dir, "DejaVuSans-Bold.ttf"), overwrite: true);
+    }
+
+    public static Vector2 Min(IEnumerable<Vertex> vs) => new(vs.Min(v => v.X), vs.Min(v => v.Y));
+    public static Vector2 Max(IEnumerable<Vertex> vs) => new(vs.Max(v => v.X), vs.Max(v => v.Y));
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Spinfire.Engine;
+using Spinfire.Tests.Rendering;
+using Xunit;
+
+namespace Spinfire.Tests.UI;
+
+public class TextTests
+{
+    private static (TestHost t, RecordingBackend rec, Text text) Label(string s, Vector2 size)
+    {
+        var t = TestHost.Empty();
+        Scene2D.InstallFont(t);
+        var rec = new RecordingBackend();
+        t.Host.Backend = rec;
+        var canvas = UiKit.Canvas();
+        var el = UiKit.Element(canvas.Transform, "Label", Vector2.Zero, size);
+        var text = el.GameObject.AddComponent<Text>();
+        text.text = s;
+        text.fontSize = 32;
+        return (t, rec, text);
+    }
+
+    [Fact]
+    public void GlyphsAreRebuiltOnlyWhenTheTextOrItsLookChanges()
+    {
+        var (t, rec, text) = Label("Score 10", new Vector2(400, 100));
+        using var _ = t;
+        var atlas = Font.Default!;
+        t.Host.RunFrames(3);
+        Assert.Equal(1, text.RebuildCount);
+        Assert.Equal(7 * 4, rec.Draws.Single().Vertices.Length); // the space has no quad
+
+        text.text = string.Concat("Score ", "10"); // equal text in a new string
+        var before = rec.Draws.Single().Vertices[0];
+        text.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(50, 0); // moving is not a change of look
+        t.Host.RunFrames(2);
+        Assert.Equal(1, text.RebuildCount);
+        Assert.Equal(before.X + 50, rec.Draws.Single().Vertices[0].X, 3);
+
+        (Action change, string what)[] changes =
+        {
+            (() => text.text = "Score 11", "text"),
+            (() => text.color = Color.Black, "colour"),
+            (() => text.fontSize = 40, "size"),
+            (() => text.GetComponent<RectTransform>()!.sizeDelta = new Vector2(300, 100), "rect"),
+            (() => text.alignment = TextAnchor.UpperLeft, "alignment"),
+            (() => { text.outlineWidth = 2; text.outlineColor = Color.Black; }, "outline"),
+            (() => t.Runtime.SetScreenSize(1920, 1080), "canvas scale"),
+        };
+        int expected = 1;
+        foreach (var (change, what) in changes)
+        {
+            change();
+            t.Host.RunFrames(2);
+            Assert.True(++expected == text.RebuildCount, $"a change of {what} should rebuild once");
+        }
+        Assert.Same(atlas, Font.Default);
+    }
+
+    public static TheoryData<string, float, int> Wraps => new()
+    {
+        { "short", 400, 1 },
+        { "one\ntwo\nthree", 400, 3 },
+        { "the quick brown fox jumps over the lazy dog", 200, 5 }, // the quick | brown fox | jumps | over the | lazy dog
+        { "Supercalifragilistic", 100, 4 }, // a word wider than the box is cut
+    };
+
+    [Theory, MemberData(nameof(Wraps))]
+    public void LinesBreakAtNewlinesAndWrapToTheRectWidth(string s, float width, int lines)
+    {
+        var (t, rec, text) = Label(s, new Vector2(width, 400));
+        using var _ = t;
+        t.Host.RunFrames(1);
+        Assert.Equal(lines, text.LineCount);
+        var v = rec.Draws.Single().Vertices;
+        var rect = text.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.All(v, x => Assert.InRange(x.X, rect.x - 1, rect.xMax + 1));
+    }
+
+    [Fact]
+    public void TextShowsOnScreenWithItsOutlineBeneath()
+    {
+        using var t = TestHost.Empty();
+        Scene2D.InstallFont(t);
+        var sw = new SoftwareRenderBackend();
+        t.Host.Backend = sw;
+        var canvas = UiKit.Canvas();
+        var el = UiKit.Element(canvas.Transform, "Title", Vector2.Zero, new Vector2(600, 120));
+        var text = el.GameObject.AddComponent<Text>();
+        text.text = "HELLO é?ñ";
+        text.fontSize = 64;
+        text.color = new Color(1, 1, 0);
+        text.outlineColor = new Color(1, 0, 0);
+        text.outlineWidth = 3;
+        t.Host.RunFrames(1);
+
+        int yellow = 0, red = 0, outside = 0;
+        var r = el.ScreenRect;
+        for (int y = 0; y < sw.Height; y++)
+            for (int x = 0; x < sw.Width; x++)
+            {
+                var p = sw.GetPixel(x, y);
+                bool lit = p.r > 0 || p.g > 0;
+                if (!lit) continue;
+                if (!r.Contains(new Vector2(x, y))) outside++;
+                if (p.r > 240 && p.g > 240) yellow++;
+                else if (p.r > 240 && p.g < 20) red++;
+            }
+        Assert.Equal(0, outside);
+        Assert.True(yellow > 500, $"{yellow} yellow pixels");
+        Assert.True(red > 500, $"{red} outline pixels");
+    }
+}

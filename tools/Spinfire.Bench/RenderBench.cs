@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using System.Numerics;
+using Spinfire.Engine;
+
+namespace Spinfire.Bench;
+
+/// <summary>
+/// A busy level in steady play: sprites, a trail, looping particles, a wall, a line and an interface with
+/// labels and buttons, drawn every frame to a backend that only counts. Reports what one frame allocates
+/// (the goal is nothing) or how long the engine side of a frame takes.
+/// </summary>
+internal static class RenderBench
+{
+    private sealed class CountingBackend : IRenderBackend
+    {
+        public long Triangles;
+        public void BeginFrame(int width, int height) { }
+        public void SetClip(PixelRect? clip) { }
+        public void FillRect(PixelRect rect, Color color) { }
+        public void DrawGeometry(Texture? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices) => Triangles += indices.Length / 3;
+        public void EndFrame() { }
+    }
+
+    public static int Run(string name)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "spinfire-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        File.WriteAllText(Path.Combine(root, "scenes", "empty.json"), "{\"objects\": []}");
+        File.WriteAllText(Path.Combine(root, "scenes", "build.json"), "{\"scenes\": [\"empty\"]}");
+        try
+        {
+            using var host = new HeadlessHost(root);
+            host.LoadScene("empty");
+            var backend = new CountingBackend();
+            host.Backend = backend;
+            var ball = Build();
+            const int warm = 300, frames = 1200;
+            for (int i = 0; i < warm; i++) Step(host, ball, i);
+            var sw = Stopwatch.StartNew();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = warm; i < warm + frames; i++) Step(host, ball, i);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            sw.Stop();
+            System.Console.Error.WriteLine($"{host.Runtime.Render.LastDrawCalls} draw calls, {backend.Triangles / (warm + frames)} triangles a frame");
+            if (name == "render-alloc") System.Console.Out.WriteLine($"render-alloc: {bytes / (double)frames:0.##} bytes/frame");
+            else System.Console.Out.WriteLine($"render-time: {sw.Elapsed.TotalMilliseconds * 1000 / frames:0.#} us/frame");
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static void Step(HeadlessHost host, Transform ball, int i)
+    {
+        float a = i * 0.03f;
+        ball.LocalPosition = new Vector3(MathF.Cos(a) * 6, MathF.Sin(a * 1.3f) * 3, 0);
+        ball.LocalRotation = i * 7f;
+        host.Runtime.PostInput(new InputEvent(InputEventType.PointerMove, 640 + MathF.Cos(a) * 600, 360 + MathF.Sin(a) * 300));
+        host.RunFrames(1);
+    }
+
+    private static Transform Build()
+    {
+        var camGo = new GameObject("Camera") { Tag = "MainCamera" };
+        camGo.AddComponent<Camera>();
+        var atlas = Texture.Solid("atlas", Color.White, 64);
+        var other = Texture.Solid("other", new Color(1, 0.5f, 0), 16);
+        for (int i = 0; i < 300; i++)
+        {
+            var go = new GameObject("star");
+            go.Transform.LocalPosition = new Vector3((i % 30) - 15, (i / 30) - 5, 0);
+            var sr = go.AddComponent<SpriteRenderer>();
+            sr.sprite = Sprite.FromTexture(i % 10 == 0 ? other : atlas, 200);
+            sr.sortingOrder = i % 3;
+        }
+        var ballGo = new GameObject("ball");
+        ballGo.AddComponent<SpriteRenderer>().sprite = Sprite.FromTexture(other, 20);
+        ballGo.AddComponent<TrailRenderer>().time = 1f;
+        var flames = ballGo.AddComponent<ParticleSystem>();
+        flames.loop = true;
+        flames.rateOverTime = 120;
+        flames.burstCount = 30;
+        flames.gravityModifier = 0.3f;
+        flames.drag = 1;
+        flames.Play();
+
+        var wallGo = new GameObject("wall");
+        wallGo.SetActive(false);
+        var wall = wallGo.AddComponent<WallShape>();
+        for (int i = 0; i < 64; i++)
+        {
+            float t = i / 64f * MathF.Tau;
+            float r = i % 2 == 0 ? 4 : 2.5f;
+            wall.points.Add(new Vector2(MathF.Cos(t) * r, MathF.Sin(t) * r - 1));
+        }
+        wall.fillTexture = Texture.Solid("rock", Color.White, 16);
+        wall.edgeTexture = Texture.Solid("grass", Color.White, 16);
+        wall.generateCollider = false;
+        wallGo.SetActive(true);
+
+        var line = new GameObject("aim").AddComponent<LineRenderer>();
+        line.positions = new List<Vector3> { Vector3.Zero, new(2, 1, 0), new(4, 0, 0), new(6, 2, 0) };
+
+        var canvasGo = new GameObject("HUD");
+        canvasGo.AddComponent<Canvas>();
+        var font = Font.Default ?? (File.Exists(DejaVu) ? Font.Load(DejaVu) : null);
+        for (int i = 0; i < 12; i++)
+        {
+            var el = new GameObject("item");
+            el.Transform.SetParent(canvasGo.Transform);
+            var rt = el.AddComponent<RectTransform>();
+            rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
+            rt.pivot = new Vector2(0, 1);
+            rt.anchoredPosition = new Vector2(20 + (i % 4) * 300, -20 - (i / 4) * 80);
+            rt.sizeDelta = new Vector2(280, 60);
+            el.AddComponent<Image>().color = new Color(0, 0, 0, 0.4f);
+            el.AddComponent<Button>();
+            var label = new GameObject("label");
+            label.Transform.SetParent(el.Transform);
+            var text = label.AddComponent<Text>();
+            text.font = font;
+            text.text = "Level " + (i + 1) + " — best 12.34 s";
+            text.fontSize = 24;
+            text.outlineWidth = 1;
+            text.outlineColor = Color.Black;
+        }
+        return ballGo.Transform;
+    }
+
+    private const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+}
