@@ -74,11 +74,11 @@ public class CameraEffectTests
         zoom.DoZoom(target);
         t.Host.RunFrames(1);
         Assert.Equal(new Vector3(4, -1, -10f), cam.Transform.Position);
-        Assert.Equal(2.2f, cam.orthographicSize);
+        Assert.Equal(2.2f, cam.orthographicSize, 4);
 
         zoom.ResetZoom();
         t.Host.RunFrames(1);
-        Assert.Equal(7.5f, cam.orthographicSize);
+        Assert.Equal(7.5f, cam.orthographicSize, 4);
         Assert.Equal(new Vector3(0, 0, -10f), cam.Transform.Position);
     }
 

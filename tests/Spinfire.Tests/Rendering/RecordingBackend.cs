@@ -45,7 +45,8 @@ public sealed class RecordingBackend : IRenderBackend
 /// <summary>Small builders shared by the drawing and interface tests.</summary>
 public static class Scene2D
 {
-    public const string FontFile = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    /// <summary>The font the game ships.</summary>
+    public static string FontFile => Path.Combine(TestHost.RepoContent(), "resources", "Fonts", "Comfortaa-Bold.ttf");
 
     public static Camera Camera(Vector2 position, float size = 5f, string tag = "MainCamera")
     {
@@ -72,10 +73,9 @@ public static class Scene2D
     /// <summary>Puts the test font where <see cref="Font.Default"/> looks for it.</summary>
     public static void InstallFont(TestHost t)
     {
-        Assert.True(File.Exists(FontFile), $"{FontFile} is missing: install Debian's fonts-dejavu-core");
         var dir = Path.Combine(t.ContentRoot, "resources", "Fonts");
         Directory.CreateDirectory(dir);
-        File.Copy(FontFile, Path.Combine(dir, "DejaVuSans-Bold.ttf"), overwrite: true);
+        File.Copy(FontFile, Path.Combine(dir, "Comfortaa-Bold.ttf"), overwrite: true);
     }
 
     public static Vector2 Min(IEnumerable<Vertex> vs) => new(vs.Min(v => v.X), vs.Min(v => v.Y));
