@@ -33,13 +33,14 @@ public sealed partial class PhysicsSystem
         public ContactEvent(ContactPair pair, EventKind kind) { Pair = pair; Kind = kind; }
     }
 
-    private readonly Dictionary<long, ContactPair> pairs = new();
-    private readonly Stack<ContactPair> pairPool = new();
-    private readonly List<ContactEvent> events = new();
-    private readonly List<ContactPair> triggerPairs = new();
-    private readonly List<ContactPair> stayScratch = new();
-    private readonly List<ContactPair> suspended = new();
-    private readonly List<ContactPair> released = new();
+    // Sized for a busy level so steady play never grows them.
+    private readonly Dictionary<long, ContactPair> pairs = new(512);
+    private readonly Stack<ContactPair> pairPool = new(512);
+    private readonly List<ContactEvent> events = new(256);
+    private readonly List<ContactPair> triggerPairs = new(64);
+    private readonly List<ContactPair> stayScratch = new(64);
+    private readonly List<ContactPair> suspended = new(16);
+    private readonly List<ContactPair> released = new(256);
     private int stepIndex;
     private bool suspendEnds;
 
