@@ -8,27 +8,45 @@ public class BodyTests
 {
     private const float Dt = 1f / 60f;
 
-    public static TheoryData<float, float, float> Impulses => new()
+    public enum Made { InCode, TemplateBodyFirst, TemplateColliderFirst }
+
+    public static TheoryData<Made, float, float, float> Impulses => new()
     {
-        { 1f, 3f, 0f },
-        { 2.5f, -5f, 10f },
-        { 0.2f, 0.1f, -0.4f },
+        { Made.InCode, 1f, 3f, 0f },
+        { Made.TemplateBodyFirst, 2.5f, -5f, 10f },
+        // The collider wakes before its rigidbody: it must still join the body, not get a static one.
+        { Made.TemplateColliderFirst, 0.2f, 0.1f, -0.4f },
     };
+
+    private static string BallTemplate(bool colliderFirst, float mass)
+    {
+        string rb = $"{{\"type\": \"Rigidbody2D\", \"mass\": {mass.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}";
+        const string circle = "{\"type\": \"CircleCollider2D\", \"radius\": 0.3}";
+        return $"{{\"object\": {{\"name\": \"ball\", \"components\": [{(colliderFirst ? circle + ", " + rb : rb + ", " + circle)}]}}}}";
+    }
 
     [Theory]
     [MemberData(nameof(Impulses))]
-    public void ImpulseChangesVelocityByImpulseOverMassAtOnce(float mass, float ix, float iy)
+    public void ImpulseChangesVelocityByImpulseOverMassAtOnce(Made made, float mass, float ix, float iy)
     {
-        using var t = TestHost.Empty();
-        var ball = Build.Ball("ball", Vector2.Zero, radius: 0.3f);
-        var rb = ball.GetComponent<Rigidbody2D>()!;
-        rb.mass = mass;
+        using var t = TestHost.Empty(null, ("templates/ball.json", BallTemplate(made == Made.TemplateColliderFirst, mass)));
+        Rigidbody2D rb;
+        if (made == Made.InCode)
+        {
+            rb = Build.Ball("ball", Vector2.Zero, radius: 0.3f).GetComponent<Rigidbody2D>()!;
+            rb.mass = mass;
+        }
+        else rb = t.Runtime.Content.GetTemplate("ball").Instantiate(new Vector3(1, 2, 0)).GetComponent<Rigidbody2D>()!;
 
         // No step has run: the body exists from OnEnable and the mass is the rigidbody's, not the circle's.
         rb.AddForce(new Vector2(ix, iy), ForceMode2D.Impulse);
 
         Assert.Equal(ix / mass, rb.velocity.X, 4);
         Assert.Equal(iy / mass, rb.velocity.Y, 4);
+        var circle = rb.GetComponent<CircleCollider2D>()!;
+        Assert.Same(rb, circle.attachedRigidbody);
+        Assert.Single(t.Runtime.Physics.World.BodyList);
+        Assert.Single(rb.link!.Body.FixtureList);
     }
 
     [Fact]
@@ -172,6 +190,35 @@ public class BodyTests
         ball.SetActive(true);
         Assert.Equal(3f, rb.velocity.Y, 4);
         Assert.Single(t.Runtime.Physics.World.BodyList);
+    }
+
+    [Fact]
+    public void CollidersMoveBetweenTheirOwnStaticBodyAndARigidbodyAsItComesAndGoes()
+    {
+        using var t = TestHost.Empty();
+        var world = t.Runtime.Physics.World;
+        var go = new GameObject("crate");
+        var child = new GameObject("lid");
+        child.Transform.SetParent(go.Transform);
+        var box = go.AddComponent<BoxCollider2D>();
+        var lid = child.AddComponent<CircleCollider2D>();
+        Assert.Equal(2, world.BodyList.Count);
+        Assert.All(world.BodyList, b => Assert.Equal(nkast.Aether.Physics2D.Dynamics.BodyType.Static, b.BodyType));
+
+        var rb = go.AddComponent<Rigidbody2D>();
+        var body = Assert.Single(world.BodyList);
+        Assert.Equal(nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic, body.BodyType);
+        Assert.Equal(2, body.FixtureList.Count);
+        Assert.Same(rb, lid.attachedRigidbody);
+
+        rb.Enabled = false;
+        t.Host.RunFrames(1);
+        Assert.Equal(2, world.BodyList.Count);
+        Assert.Null(box.attachedRigidbody);
+
+        rb.Enabled = true;
+        Assert.Single(world.BodyList);
+        Assert.Same(rb, box.attachedRigidbody);
     }
 
     [Fact]
