@@ -1,0 +1,477 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Spinfire.Engine;
+
+/// <summary>The physics world: pushes moved transforms to bodies, steps, pulls poses back and dispatches queued contacts.</summary>
+public sealed partial class PhysicsSystem
+{
+    private readonly Runtime rt;
+    private readonly World world;
+    private Vector2 gravity = new(0, -9.81f);
+
+    /// <summary>Rigidbody bodies, parents before children so a pulled parent never drags a pulled child.</summary>
+    private readonly List<PhysicsBody> bodies = new();
+    /// <summary>Static bodies of colliders that have no rigidbody.</summary>
+    private readonly List<PhysicsBody> statics = new();
+    /// <summary>Colliders that lost their body and look for a new one before the next step.</summary>
+    private readonly List<Collider2D> homeless = new();
+    private readonly List<PhysicsBody> pulled = new();
+    private readonly List<Shape> shapeScratch = new();
+    private readonly List<Collider2D> colliderScratch = new();
+    private readonly QueryReportFixtureDelegate wakeDynamic;
+    private int nextColliderId;
+
+    public Vector2 Gravity
+    {
+        get => gravity;
+        set
+        {
+            gravity = value;
+            world.Gravity = Conv.ToAether(value);
+        }
+    }
+
+    internal PhysicsSystem(Runtime rt)
+    {
+        this.rt = rt;
+        world = new World(Conv.ToAether(gravity));
+        world.ContactManager.BeginContact = OnBeginContact;
+        world.ContactManager.EndContact = OnEndContact;
+        wakeDynamic = WakeDynamic;
+    }
+
+    internal World World => world;
+
+    /// <summary>One fixed step: re-home colliders, push moved transforms, step, pull poses, dispatch contacts.</summary>
+    internal void Step(float dt)
+    {
+        stepIndex++;
+        if (homeless.Count > 0) Rehome();
+        Push(dt);
+        world.Step(dt);
+        Pull();
+        Dispatch();
+    }
+
+    internal void OnSceneUnloading(Scene scene)
+    {
+        // Everything in the scene is about to be destroyed: drop its bodies in one go so the
+        // OnDisable calls that follow have nothing left to re-home.
+        for (int i = bodies.Count - 1; i >= 0; i--)
+            if (bodies[i].Transform.GameObject.scene == scene) { DropBody(bodies[i]); bodies.RemoveAt(i); }
+        for (int i = statics.Count - 1; i >= 0; i--)
+            if (statics[i].Transform.GameObject.scene == scene) { DropBody(statics[i]); statics.RemoveAt(i); }
+        homeless.RemoveAll(c => !c.registered || c.GameObject.scene == scene);
+    }
+
+    private void DropBody(PhysicsBody link)
+    {
+        world.Remove(link.Body);
+        foreach (var c in link.Colliders)
+        {
+            c.fixtures.Clear();
+            c.link = null;
+            c.registered = false;
+        }
+        link.Colliders.Clear();
+        if (link.Rb != null) link.Rb.link = null;
+    }
+
+    // ---------- rigidbodies ----------
+
+    internal void AddRigidbody(Rigidbody2D rb)
+    {
+        if (rb.link == null) CreateBody(rb);
+        // Colliders below that sit on a static body or a farther rigidbody now belong here.
+        Reclaim(rb.GameObject);
+    }
+
+    private PhysicsBody CreateBody(Rigidbody2D rb)
+    {
+        var t = rb.Transform;
+        var b = new Body
+        {
+            BodyType = Conv.ToAether(rb.bodyType),
+            Position = Conv.ToAether(t.Position2D),
+            Rotation = t.Rotation * Conv.Deg2Rad,
+            FixedRotation = rb.freezeRotation,
+            IsBullet = rb.continuous,
+            LinearDamping = rb.drag,
+            AngularDamping = rb.angularDrag,
+            IgnoreGravity = rb.gravityScale != 1f,
+        };
+        world.Add(b);
+        var link = new PhysicsBody(this, b, t, rb, null) { Version = t.Version, Scale = t.LossyScale };
+        rb.link = link;
+        ApplyMass(link);
+        b.LinearVelocity = Conv.ToAether(rb.StoredVelocity);
+        b.AngularVelocity = rb.StoredAngularVelocity * Conv.Deg2Rad;
+        if (rb.pendingForce != Vector2.Zero) b.ApplyForce(Conv.ToAether(rb.pendingForce), b.WorldCenter);
+        if (rb.pendingTorque != 0) b.ApplyTorque(rb.pendingTorque);
+        rb.pendingForce = Vector2.Zero;
+        rb.pendingTorque = 0;
+        if (!rb.simulated) b.Enabled = false;
+        InsertByDepth(link);
+        return link;
+    }
+
+    private void InsertByDepth(PhysicsBody link)
+    {
+        int i = bodies.Count;
+        while (i > 0 && bodies[i - 1].Depth > link.Depth) i--;
+        bodies.Insert(i, link);
+    }
+
+    internal void RemoveRigidbody(Rigidbody2D rb)
+    {
+        var link = rb.link;
+        if (link == null) return;
+        rb.CaptureState(link.Body);
+        rb.link = null;
+        rb.hasMovePosition = rb.hasMoveRotation = false;
+        world.Remove(link.Body);
+        bodies.Remove(link);
+        // Colliders left behind re-home at the next step: by then a whole object being torn down is gone,
+        // so nothing is rebuilt only to be removed again.
+        foreach (var c in link.Colliders)
+        {
+            c.fixtures.Clear();
+            c.link = null;
+            if (c.registered) homeless.Add(c);
+        }
+        link.Colliders.Clear();
+    }
+
+    internal void OnBodyTypeChanged(PhysicsBody link)
+    {
+        var rb = link.Rb!;
+        link.Body.BodyType = Conv.ToAether(rb.bodyType);
+        ApplyMass(link);
+    }
+
+    /// <summary>The rigidbody's mass wins over the densities, which only spread it (centre and inertia).</summary>
+    internal static void ApplyMass(PhysicsBody link)
+    {
+        var rb = link.Rb;
+        var b = link.Body;
+        if (rb == null || b.BodyType != BodyType.Dynamic) return;
+        b.ResetMassData();
+        float m0 = b.Mass;
+        var lc = b.LocalCenter;
+        float lc2 = lc.X * lc.X + lc.Y * lc.Y;
+        float centralInertia = b.Inertia - m0 * lc2;
+        float m = rb.mass;
+        b.Mass = m;
+        if (!rb.freezeRotation && centralInertia > 0f && m0 > 0f)
+            b.Inertia = centralInertia * (m / m0) + m * lc2;
+    }
+
+    internal static void SetSimulated(PhysicsBody link, bool on)
+    {
+        var b = link.Body;
+        b.Enabled = on;
+        if (on)
+        {
+            // Setting the pose again makes Aether look for contacts now rather than a step late.
+            var p = b.Position;
+            b.SetTransform(ref p, b.Rotation);
+            b.Awake = true;
+        }
+    }
+
+    // ---------- colliders ----------
+
+    internal void RegisterCollider(Collider2D c)
+    {
+        if (c.registered) return;
+        c.registered = true;
+        if (c.id == 0) c.id = ++nextColliderId;
+        Attach(c, FindBody(c) ?? CreateStatic(c));
+    }
+
+    internal void UnregisterCollider(Collider2D c)
+    {
+        if (!c.registered) return;
+        c.registered = false;
+        Detach(c);
+    }
+
+    /// <summary>The body of the nearest enabled rigidbody on the collider's object or a parent.</summary>
+    private PhysicsBody? FindBody(Collider2D c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Rigidbody2D rb || rb.destroyed) continue;
+                if (rb.link != null) return rb.link;
+                // Listed after the collider on the same object (or woken in the same pass): make the body now
+                // instead of giving the collider a static body it would lose a moment later.
+                if (rb.IsActiveAndEnabled && !rb.enabledCalled) return CreateBody(rb);
+            }
+        }
+        return null;
+    }
+
+    private PhysicsBody CreateStatic(Collider2D c)
+    {
+        var t = c.Transform;
+        var b = new Body
+        {
+            BodyType = BodyType.Static,
+            Position = Conv.ToAether(t.Position2D),
+            Rotation = t.Rotation * Conv.Deg2Rad,
+        };
+        world.Add(b);
+        var link = new PhysicsBody(this, b, t, null, c) { Version = t.Version, Scale = t.LossyScale };
+        statics.Add(link);
+        return link;
+    }
+
+    private void Attach(Collider2D c, PhysicsBody link)
+    {
+        c.link = link;
+        link.Colliders.Add(c);
+        BuildFixtures(c, link);
+        ApplyMass(link);
+    }
+
+    private void BuildFixtures(Collider2D c, PhysicsBody link)
+    {
+        var shapes = shapeScratch;
+        shapes.Clear();
+        c.BuildShapes(FrameFor(c, link), shapes);
+        var b = link.Body;
+        foreach (var s in shapes)
+        {
+            var f = b.CreateFixture(s);
+            f.Tag = c;
+            f.Friction = c.friction;
+            f.Restitution = c.bounciness;
+            f.IsSensor = c.isTrigger;
+            c.fixtures.Add(f);
+            WakeOverlapping(f);
+        }
+        shapes.Clear();
+    }
+
+    private static ShapeFrame FrameFor(Collider2D c, PhysicsBody link)
+    {
+        var bt = link.Transform;
+        var bodyPose = Matrix3x2.CreateRotation(bt.Rotation * Conv.Deg2Rad) * Matrix3x2.CreateTranslation(bt.Position2D);
+        Matrix3x2.Invert(bodyPose, out var inv);
+        var s = c.Transform.LossyScale;
+        return new ShapeFrame(c.Transform.WorldMatrix * inv, MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)));
+    }
+
+    private void Detach(Collider2D c)
+    {
+        var link = c.link;
+        if (link == null) return;
+        RemoveFixtures(c);
+        c.link = null;
+        link.Colliders.Remove(c);
+        if (link.Owner == c)
+        {
+            world.Remove(link.Body);
+            statics.Remove(link);
+        }
+        else ApplyMass(link);
+    }
+
+    private static void RemoveFixtures(Collider2D c)
+    {
+        var b = c.link!.Body;
+        foreach (var f in c.fixtures) b.Remove(f);
+        c.fixtures.Clear();
+    }
+
+    /// <summary>
+    /// New fixtures next to a sleeping body would never meet it (Aether only updates contacts of awake bodies),
+    /// and a portal switching its collider back on must still see a ball resting inside.
+    /// </summary>
+    private void WakeOverlapping(Fixture f)
+    {
+        for (int i = 0; i < f.ProxyCount; i++)
+        {
+            var aabb = f.Proxies[i].AABB;
+            world.QueryAABB(wakeDynamic, ref aabb);
+        }
+    }
+
+    private static bool WakeDynamic(Fixture f)
+    {
+        var b = f.Body;
+        if (b.BodyType == BodyType.Dynamic && !b.Awake) b.Awake = true;
+        return true;
+    }
+
+    internal void RebuildCollider(Collider2D c, bool keepContacts)
+    {
+        var link = c.link!;
+        suspendEnds = keepContacts;
+        try { RemoveFixtures(c); }
+        finally { suspendEnds = false; }
+        BuildFixtures(c, link);
+        ApplyMass(link);
+    }
+
+    private void RebuildAll(PhysicsBody link)
+    {
+        link.Scale = link.Transform.LossyScale;
+        foreach (var c in link.Colliders) RebuildCollider(c, keepContacts: true);
+    }
+
+    /// <summary>Registered colliders under <paramref name="root"/> move to the body they should now join.</summary>
+    private void Reclaim(GameObject root)
+    {
+        var list = colliderScratch;
+        list.Clear();
+        Collect(root, list);
+        foreach (var c in list)
+        {
+            if (!c.registered) continue;
+            var target = FindBody(c);
+            if (target == null || target == c.link) continue;
+            Detach(c);
+            Attach(c, target);
+        }
+        list.Clear();
+    }
+
+    private static void Collect(GameObject go, List<Collider2D> list)
+    {
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider2D c) list.Add(c);
+        var ch = go.Transform.ChildList;
+        for (int i = 0; i < ch.Count; i++) Collect(ch[i].GameObject, list);
+    }
+
+    private void Rehome()
+    {
+        for (int i = 0; i < homeless.Count; i++)
+        {
+            var c = homeless[i];
+            if (!c.registered || c.destroyed || c.link != null) continue;
+            Attach(c, FindBody(c) ?? CreateStatic(c));
+        }
+        homeless.Clear();
+    }
+
+    // ---------- transforms ----------
+
+    private void Push(float dt)
+    {
+        Body? lastMoved = null;
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var link = statics[i];
+            if (link.Transform.Version != link.Version && Teleport(link)) lastMoved = link.Body;
+        }
+        var g = world.Gravity;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var link = bodies[i];
+            if (link.Transform.Version != link.Version && Teleport(link)) lastMoved = link.Body;
+            var rb = link.Rb!;
+            var b = link.Body;
+            if (b.BodyType != BodyType.Dynamic && b.BodyType != BodyType.Kinematic) continue;
+            float gs = rb.gravityScale;
+            if (gs != 1f && gs != 0f && b.BodyType == BodyType.Dynamic && b.Awake && b.Enabled)
+                b.ApplyForce(g * (gs * b.Mass), b.WorldCenter);
+            if (rb.hasMovePosition || rb.hasMoveRotation) BeginMove(link, rb, dt);
+        }
+        // Teleports skip Aether's contact search; one search after all of them finds the new overlaps this step.
+        if (lastMoved != null)
+        {
+            var p = lastMoved.Position;
+            lastMoved.SetTransform(ref p, lastMoved.Rotation);
+        }
+    }
+
+    /// <summary>Moves a body to its transform; false when it was already there.</summary>
+    private bool Teleport(PhysicsBody link)
+    {
+        var t = link.Transform;
+        link.Version = t.Version;
+        if (t.LossyScale != link.Scale) RebuildAll(link);
+        var b = link.Body;
+        var p = Conv.ToAether(t.Position2D);
+        float r = t.Rotation * Conv.Deg2Rad;
+        if (p == b.Position && r == b.Rotation) return false;
+        b.SetTransformIgnoreContacts(ref p, r);
+        if (b.BodyType == BodyType.Dynamic) b.Awake = true;
+        else
+        {
+            // A moved platform must not leave a sleeping ball hanging in the air.
+            for (var ce = b.ContactList; ce != null; ce = ce.Next)
+                if (ce.Other.BodyType == BodyType.Dynamic) ce.Other.Awake = true;
+        }
+        return true;
+    }
+
+    private static void BeginMove(PhysicsBody link, Rigidbody2D rb, float dt)
+    {
+        var b = link.Body;
+        link.Moved = true;
+        link.SavedVelocity = b.LinearVelocity;
+        link.SavedAngularVelocity = b.AngularVelocity;
+        var v = b.LinearVelocity;
+        float w = b.AngularVelocity;
+        if (rb.hasMovePosition) v = (Conv.ToAether(rb.movePosition) - b.Position) * (1f / dt);
+        if (rb.hasMoveRotation) w = (rb.moveRotation * Conv.Deg2Rad - b.Rotation) / dt;
+        rb.hasMovePosition = rb.hasMoveRotation = false;
+        b.LinearVelocity = v;
+        b.AngularVelocity = w;
+        b.Awake = true;
+    }
+
+    private void Pull()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var link = bodies[i];
+            var b = link.Body;
+            bool awake = b.Awake && b.Enabled;
+            // A body that fell asleep this step still moved a little before it did.
+            bool moving = awake || link.WasAwake;
+            link.WasAwake = awake;
+            if (b.BodyType == BodyType.Static || !moving) { EndMove(link); continue; }
+            if (b.BodyType == BodyType.Kinematic && !link.Moved && b.LinearVelocity == AVec.Zero && b.AngularVelocity == 0f) continue;
+            EndMove(link);
+            WritePose(link.Transform, b.Position, b.Rotation * Conv.Rad2Deg);
+            pulled.Add(link);
+        }
+        // Versions are read after every write: a child written after its parent bumps only itself.
+        for (int i = 0; i < pulled.Count; i++) pulled[i].Version = pulled[i].Transform.Version;
+        pulled.Clear();
+    }
+
+    private static void EndMove(PhysicsBody link)
+    {
+        if (!link.Moved) return;
+        link.Moved = false;
+        link.Body.LinearVelocity = link.SavedVelocity;
+        link.Body.AngularVelocity = link.SavedAngularVelocity;
+    }
+
+    private static void WritePose(Transform t, AVec p, float degrees)
+    {
+        if (t.Parent == null)
+        {
+            var lp = t.LocalPosition;
+            if (lp.X != p.X || lp.Y != p.Y) t.LocalPosition = new Vector3(p.X, p.Y, lp.Z);
+            if (t.LocalRotation != degrees) t.LocalRotation = degrees;
+            return;
+        }
+        var wp = t.Position;
+        if (wp.X != p.X || wp.Y != p.Y) t.Position = new Vector3(p.X, p.Y, wp.Z);
+        if (t.Rotation != degrees) t.Rotation = degrees;
+    }
+}

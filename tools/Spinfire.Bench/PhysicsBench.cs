@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Globalization;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using Vertices = nkast.Aether.Physics2D.Common.Vertices;
+using nkast.Aether.Physics2D.Dynamics;
+using Spinfire.Engine;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using NVec = System.Numerics.Vector2;
+
+namespace Spinfire.Bench;
+
+/// <summary>
+/// physics-overhead: the engine's fixed step (push, Aether step, pull, contact dispatch) over a bare Aether
+/// step of the same world, for ~200 balls bouncing in a static box. Both worlds start equal and stay equal,
+/// so every measured block does the same physics work on both sides.
+/// </summary>
+public static class PhysicsBench
+{
+    private const float Dt = 1f / 60f;
+    private const int Balls = 200;
+    private const float Radius = 0.25f;
+    private const float Half = 10f;
+    private const float Wall = 1f;
+
+    /// <summary>Counts hits, as a game's ball or enemy would, so dispatch reaches a real hook.</summary>
+    private sealed class HitCounter : Component
+    {
+        public static int Hits;
+        protected internal override void OnCollisionEnter2D(Collision2D collision) => Hits++;
+    }
+
+    public static int Run(string[] args)
+    {
+        int rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 25;
+        const int stepsPerRound = 200;
+        var root = Path.Combine(Path.GetTempPath(), "spinfire-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        File.WriteAllText(Path.Combine(root, "scenes", "empty.json"), "{\"objects\": []}");
+        File.WriteAllText(Path.Combine(root, "scenes", "build.json"), "{\"scenes\": [\"empty\"]}");
+        try
+        {
+            using var host = new HeadlessHost(root);
+            host.LoadScene("empty");
+            var physics = host.Runtime.Physics;
+            var starts = Starts();
+            BuildEngineScene(physics, starts);
+            var bare = BuildBareWorld(starts);
+
+            for (int i = 0; i < 300; i++) { physics.Step(Dt); bare.Step(Dt); }
+
+            var ratios = new List<double>();
+            long engineTicks = 0, bareTicks = 0;
+            for (int round = 0; round < rounds; round++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                for (int i = 0; i < stepsPerRound; i++) physics.Step(Dt);
+                long t1 = Stopwatch.GetTimestamp();
+                for (int i = 0; i < stepsPerRound; i++) bare.Step(Dt);
+                long t2 = Stopwatch.GetTimestamp();
+                engineTicks += t1 - t0;
+                bareTicks += t2 - t1;
+                ratios.Add((double)(t1 - t0) / (t2 - t1));
+            }
+            ratios.Sort();
+            double median = ratios[ratios.Count / 2];
+            double perStep = 1e6 / Stopwatch.Frequency / (rounds * stepsPerRound);
+            var inv = CultureInfo.InvariantCulture;
+            Console.Out.WriteLine(string.Format(inv, "balls {0}, contacts {1}, hits {2}", Balls, physics.World.ContactCount, HitCounter.Hits));
+            Console.Out.WriteLine(string.Format(inv, "engine step {0:F1} us, bare Aether step {1:F1} us", engineTicks * perStep, bareTicks * perStep));
+            Console.Out.WriteLine(string.Format(inv, "ratio per round: min {0:F3}, median {1:F3}, max {2:F3}", ratios[0], median, ratios[^1]));
+            // Both worlds must have done the same work for the ratio to mean anything.
+            Console.Out.WriteLine(string.Format(inv, "largest pose difference between the worlds: {0:G3} m", Divergence(physics.World, bare)));
+            Console.Out.WriteLine(string.Format(inv, "physics-overhead: {0:F3} ratio", median));
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static float Divergence(World a, World b)
+    {
+        float worst = 0;
+        for (int i = 0; i < a.BodyList.Count; i++)
+        {
+            var d = a.BodyList[i].Position - b.BodyList[i].Position;
+            worst = MathF.Max(worst, d.Length());
+        }
+        return worst;
+    }
+
+    private static List<(NVec pos, NVec vel)> Starts()
+    {
+        // A fixed grid with seeded velocities: the same run every time.
+        var list = new List<(NVec, NVec)>();
+        ulong s = 0x9E3779B97F4A7C15UL;
+        float Next()
+        {
+            s ^= s >> 12; s ^= s << 25; s ^= s >> 27;
+            return ((s * 0x2545F4914F6CDD1DUL) >> 40) / (float)(1 << 24);
+        }
+        int perRow = 15;
+        for (int i = 0; i < Balls; i++)
+        {
+            var pos = new NVec(-Half + 1f + (i % perRow) * 1.2f, -Half + 1f + (i / perRow) * 1.2f);
+            float a = Next() * MathF.Tau;
+            list.Add((pos, new NVec(MathF.Cos(a), MathF.Sin(a)) * (2f + 4f * Next())));
+        }
+        return list;
+    }
+
+    private static (NVec center, NVec size)[] Walls() => new[]
+    {
+        (new NVec(0, -Half - Wall / 2), new NVec(2 * Half + 2 * Wall, Wall)),
+        (new NVec(0, Half + Wall / 2), new NVec(2 * Half + 2 * Wall, Wall)),
+        (new NVec(-Half - Wall / 2, 0), new NVec(Wall, 2 * Half)),
+        (new NVec(Half + Wall / 2, 0), new NVec(Wall, 2 * Half)),
+    };
+
+    private static void BuildEngineScene(PhysicsSystem physics, List<(NVec pos, NVec vel)> starts)
+    {
+        physics.Gravity = NVec.Zero;
+        foreach (var (center, size) in Walls())
+        {
+            var go = new GameObject("wall");
+            go.Transform.LocalPosition = new System.Numerics.Vector3(center, 0);
+            var box = go.AddComponent<BoxCollider2D>();
+            box.size = size;
+            box.friction = 0f;
+            box.bounciness = 1f;
+        }
+        for (int i = 0; i < starts.Count; i++)
+        {
+            var go = new GameObject("ball" + i);
+            go.Transform.LocalPosition = new System.Numerics.Vector3(starts[i].pos, 0);
+            var rb = go.AddComponent<Rigidbody2D>();
+            // The circle's own mass at density 1, so the bare world needs no mass override to match.
+            rb.mass = MathF.PI * Radius * Radius;
+            var c = go.AddComponent<CircleCollider2D>();
+            c.radius = Radius;
+            c.friction = 0f;
+            c.bounciness = 1f;
+            rb.velocity = starts[i].vel;
+            go.AddComponent<HitCounter>();
+        }
+    }
+
+    private static World BuildBareWorld(List<(NVec pos, NVec vel)> starts)
+    {
+        var world = new World(AVec.Zero);
+        foreach (var (center, size) in Walls())
+        {
+            var b = world.CreateBody(new AVec(center.X, center.Y), 0, BodyType.Static);
+            var h = size / 2;
+            var f = b.CreateFixture(new PolygonShape(new Vertices { new(-h.X, -h.Y), new(h.X, -h.Y), new(h.X, h.Y), new(-h.X, h.Y) }, 1f));
+            f.Friction = 0f;
+            f.Restitution = 1f;
+        }
+        foreach (var (pos, vel) in starts)
+        {
+            var b = world.CreateBody(new AVec(pos.X, pos.Y), 0, BodyType.Dynamic);
+            b.AngularDamping = 0.05f;
+            var f = b.CreateFixture(new CircleShape(Radius, 1f));
+            f.Friction = 0f;
+            f.Restitution = 1f;
+            b.LinearVelocity = new AVec(vel.X, vel.Y);
+        }
+        return world;
+    }
+}
