@@ -14,6 +14,7 @@ public static class Program
     {
         ["frame-alloc"] = FrameBench.FrameAlloc,
         ["sim-speed"] = FrameBench.SimSpeed,
+        ["physics-overhead"] = PhysicsBench.Run,
         ["prefs-set"] = PrefsBench.RunSet,
         ["prefs-get"] = PrefsBench.RunGet,
         ["render-alloc"] = _ => RenderBench.Run("render-alloc"),
