@@ -176,7 +176,7 @@ public sealed class Rigidbody2D : Component
     /// <summary>Moves the body to <paramref name="p"/> during the next step, sweeping through what lies between.</summary>
     public void MovePosition(Vector2 p)
     {
-        if (link == null)
+        if (link == null || type == RigidbodyType2D.Static)
         {
             Transform.Position = new Vector3(p, Transform.Position.Z);
             return;
@@ -187,7 +187,7 @@ public sealed class Rigidbody2D : Component
 
     public void MoveRotation(float degrees)
     {
-        if (link == null)
+        if (link == null || type == RigidbodyType2D.Static)
         {
             Transform.Rotation = degrees;
             return;

@@ -6,7 +6,7 @@ namespace Spinfire.Tests.Physics;
 
 public class ContactTests
 {
-    public enum FloorKind { Box, ScaledBox, RotatedBox, ConvexPolygon, NotchedPolygon, OpenEdge, EdgeLoop, Circle }
+    public enum FloorKind { Box, ScaledBox, RotatedBox, ConvexPolygon, NotchedPolygon, Cup, TwelveSided, OpenEdge, EdgeLoop, Circle }
 
     /// <summary>A static floor whose top is at y = 0 around x = 0, built without a rigidbody.</summary>
     private static Collider2D Floor(FloorKind kind)
@@ -35,6 +35,21 @@ public class ContactTests
                 go.AddComponent<PolygonCollider2D>().points = new()
                     { new(-4, -1), new(-0.2f, -1), new(0, -0.3f), new(0.2f, -1), new(4, -1), new(4, 0), new(-4, 0) };
                 break;
+            case FloorKind.Cup:
+                // The ball lands inside the U, on its inner floor.
+                go.AddComponent<PolygonCollider2D>().points = new()
+                    { new(-3, -1), new(3, -1), new(3, 2), new(2, 2), new(2, 0), new(-2, 0), new(-2, 2), new(-3, 2) };
+                break;
+            case FloorKind.TwelveSided:
+                // Convex but over Aether's eight-vertex limit; flat on top.
+                var ring = new List<Vector2>();
+                for (int k = 0; k < 12; k++)
+                {
+                    float a = (15f + 30f * k) * MathF.PI / 180f;
+                    ring.Add(new Vector2(5 * MathF.Cos(a), 5 * MathF.Sin(a) - 5 * MathF.Sin(75f * MathF.PI / 180f)));
+                }
+                go.AddComponent<PolygonCollider2D>().points = ring;
+                break;
             case FloorKind.OpenEdge:
                 go.AddComponent<EdgeCollider2D>().points = new() { new(-4, 0), new(0, 0), new(4, 0) };
                 break;
@@ -57,19 +72,45 @@ public class ContactTests
     [InlineData(FloorKind.RotatedBox)]
     [InlineData(FloorKind.ConvexPolygon)]
     [InlineData(FloorKind.NotchedPolygon)]
+    [InlineData(FloorKind.Cup)]
+    [InlineData(FloorKind.TwelveSided)]
     [InlineData(FloorKind.OpenEdge)]
     [InlineData(FloorKind.EdgeLoop)]
     [InlineData(FloorKind.Circle)]
     public void StaticColliderWithoutRigidbodyBlocksAFallingBall(FloorKind kind)
     {
         using var t = TestHost.Empty();
-        Floor(kind);
+        var floor = Floor(kind);
         var ball = Build.Ball("ball", new Vector2(0, 3), radius: 0.5f);
+        if (floor is PolygonCollider2D poly)
+        {
+            // The convex parts cover the outline exactly, each within Aether's vertex limit.
+            float parts = 0;
+            foreach (var f in poly.fixtures)
+            {
+                var shape = Assert.IsType<nkast.Aether.Physics2D.Collision.Shapes.PolygonShape>(f.Shape);
+                Assert.InRange(shape.Vertices.Count, 3, 8);
+                parts += shape.Vertices.GetArea();
+            }
+            Assert.Equal(Area(poly.points), parts, 1e-3f);
+        }
 
         t.Host.RunSeconds(3f);
 
         Assert.Equal(0.5f, ball.Pos().Y, 0.05f);
         Assert.Equal(0f, ball.Pos().X, 0.01f);
+    }
+
+    private static float Area(List<Vector2> pts)
+    {
+        float a = 0;
+        for (int i = 0; i < pts.Count; i++)
+        {
+            var p = pts[i];
+            var q = pts[(i + 1) % pts.Count];
+            a += p.X * q.Y - q.X * p.Y;
+        }
+        return MathF.Abs(a) / 2;
     }
 
     [Theory]
