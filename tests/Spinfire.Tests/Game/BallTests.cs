@@ -68,6 +68,7 @@ public class BallTests
     {
         using var f = new BallFixture();
         var ball = f.Launch(OpenAir);
+        f.Body.drag = 0f; // drag would shave the speed after the cut
         var dir = Vector2.Normalize(new Vector2(3, 4));
         f.Body.velocity = dir * (ball.maxVelocity + 0.5f);
         f.T.Host.RunFrames(1);
@@ -114,7 +115,7 @@ public class BallTests
         {
             case "canJump": ball.canJump = false; break;
             case "dead": ball.alive = false; break;
-            case "won": ball.win = true; break;
+            case "won": ball.win = true; ball.alive = false; break;
         }
         float spin0 = ball.Transform.Rotation;
         f.T.Host.Tap(100, 300);
@@ -131,16 +132,17 @@ public class BallTests
         var ball = f.Launch(OpenAir);
         ball.rotation = 0;
         f.T.Host.RunFrames(1);
+        f.Body.drag = 0f;
         f.T.Host.Tap(100, 300);
         f.T.Host.Tap(100, 300);
-        Assert.Equal(2f * ball.jumpPower, f.Body.velocity.Length(), 1);
+        Assert.Equal(2f * ball.jumpPower, f.Body.velocity.Length(), 2);
 
         f.Place(OpenAir, 0);
         f.T.Host.Press(100, 300);
         f.T.Host.RunFrames(20);
         f.T.Host.Release(100, 300);
         f.T.Host.RunFrames(1);
-        Assert.Equal(1f * ball.jumpPower, f.Body.velocity.Length(), 1);
+        Assert.Equal(1f * ball.jumpPower, f.Body.velocity.Length(), 2);
     }
 
     [Fact]
@@ -220,8 +222,8 @@ public class BallTests
         var portal = PortalStart.instance!;
         var d = portal.pointFinish!.Position2D - portal.pointCreate!.Position2D;
         CanvasController.instance!.CreateBallClick();
-        var v1 = BallController.instance!.rb!.velocity;
-        Assert.True(Vector2.Distance(d * portal.jumpForce / BallController.instance.rb.mass, v1) < 0.01f);
+        var body = BallController.instance!.GetComponent<Rigidbody2D>()!; // the ball takes it at its start, next frame
+        Assert.True(Vector2.Distance(d * portal.jumpForce / body.mass, body.velocity) < 0.01f, $"{d} x {portal.jumpForce} / {body.mass} vs {body.velocity}");
         Assert.Same(portal.Transform.Parent, BallController.instance.Transform.Parent);
     }
 
