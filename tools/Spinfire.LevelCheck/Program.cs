@@ -23,6 +23,7 @@ public static class Program
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--write-scripts" && i + 1 < args.Length) scriptDir = args[++i];
+            else if (args[i] == "--verbose") Verbose = true;
             else if (args[i].StartsWith("--", StringComparison.Ordinal)) { Console.Error.WriteLine($"unknown option '{args[i]}'"); return 2; }
             else only.Add(args[i]);
         }
@@ -55,7 +56,7 @@ public static class Program
     public readonly record struct Solution(string script, string time, int presses, int attempt, int frames);
 
     /// <summary>Tries the steering policy with a few tunings until one wins.</summary>
-    public static Solution? Solve(string scene, List<Vector2> route, int attempts = 60)
+    public static Solution? Solve(string scene, List<Vector2> route, int attempts = 180)
     {
         for (int a = 0; a < attempts; a++)
         {
@@ -66,15 +67,17 @@ public static class Program
         return null;
     }
 
-    public readonly record struct Tuning(float angle, float cruise, float reach, int cooldown)
+    public readonly record struct Tuning(float angle, float cruise, float reach, int cooldown, float lookahead)
     {
         public static Tuning For(int attempt)
         {
             float[] angles = { 14, 20, 10, 26 };
             float[] cruise = { 6, 8, 4.5f };
             float[] reach = { 1.2f, 1.8f, 0.9f, 2.4f, 1.5f };
+            float[] lookahead = { 0f, 0.25f, 0.45f };
+            int n = angles.Length * cruise.Length * reach.Length;
             return new Tuning(angles[attempt % angles.Length], cruise[attempt / angles.Length % cruise.Length],
-                reach[attempt / (angles.Length * cruise.Length) % reach.Length], 4 + attempt % 3);
+                reach[attempt / (angles.Length * cruise.Length) % reach.Length], 4 + attempt % 3, lookahead[attempt / n % lookahead.Length]);
         }
     }
 
@@ -96,7 +99,10 @@ public static class Program
             {
                 var pos = ball.Transform.Position2D;
                 while (wp < route.Count - 1 && Vector2.Distance(pos, route[wp]) < tuning.reach) wp++;
-                var toGoal = route[wp] - pos;
+                // Aim from where gravity and momentum will have carried the ball shortly.
+                var v = ball.rb!.velocity;
+                var ahead = pos + v * tuning.lookahead + new Vector2(0, -0.5f * 9.81f * ball.rb.gravityScale * tuning.lookahead * tuning.lookahead);
+                var toGoal = route[wp] - ahead;
                 var want = toGoal.LengthSquared() > 1e-6f ? Vector2.Normalize(toGoal) * tuning.cruise : Vector2.Zero;
                 var fix = want - ball.rb!.velocity;
                 var up = ball.Transform.Up;
@@ -110,15 +116,22 @@ public static class Program
             }
             host.RunFrames(1);
             var state = GameStatus.BallState();
-            if (state == "dead") return null;
+            if (state == "dead")
+            {
+                if (Verbose) Console.WriteLine($"  attempt {attempt}: died at {BallController.instance!.Transform.Position2D} heading for waypoint {wp}, frame {frame}");
+                return null;
+            }
             if (state == "won")
             {
                 script.Append("# beaten at frame ").Append(frame).Append('\n');
                 return new Solution(script.ToString(), GameStatus.TimerText(), presses, attempt, frame);
             }
         }
+        if (Verbose) Console.WriteLine($"  attempt {attempt}: out of time at waypoint {wp}");
         return null;
     }
+
+    public static bool Verbose;
 
     private static void Tap(HeadlessHost host, StringBuilder script, int frame, float x, float y)
     {

@@ -1,0 +1,55 @@
+using System.Text.Json;
+using Spinfire.Engine;
+using Spinfire.Game;
+using Xunit;
+
+namespace Spinfire.Tests.Game;
+
+/// <summary>
+/// Every level is beaten by a recorded input script (made by tools/Spinfire.LevelCheck). When physics or a
+/// level changes, these fail and the checker writes new scripts.
+/// </summary>
+public class PlayThroughTests
+{
+    private static string ScriptFile(string scene) => Path.Combine(AppContext.BaseDirectory, "Game", "Scripts", scene + ".input");
+
+    [Theory]
+    [InlineData("level-1")]
+    [InlineData("level-2")]
+    [InlineData("level-3")]
+    public void TheRecordedRunReachesTheFinishPortal(string scene)
+    {
+        var script = InputScript.Parse(File.ReadAllText(ScriptFile(scene)), scene);
+        var prefs = new MemoryPreferenceStore();
+        using var t = TestHost.Game(prefs);
+        t.Host.LoadScene(scene);
+        int last = script[^1].Frame;
+        t.Host.RunScript(script, last);
+        // After the last push the ball still has to coast in; no more than a few seconds.
+        Assert.True(t.Host.RunUntil(() => GameStatus.BallState() != "alive", 300), "the ball never arrived");
+        Assert.Equal("won", GameStatus.BallState());
+        var cc = CanvasController.instance!;
+        Assert.True(cc.panelFinish!.ActiveSelf);
+        Assert.Equal(0f, cc.timerStart);
+        Assert.Equal(0, prefs.GetInt("panelFinal", -1));
+        var panel = cc.panelFinish.GetComponent<PanelFinish>()!;
+        Assert.Equal(scene.Split('-')[1], panel.level_id);
+        // The panel shows at most four characters of the run's time: 17.93 shows as 17.9.
+        var shown = cc.resultTimer;
+        Assert.Equal(shown.Length >= 5 ? shown[..4] : shown, panel.yourTime!.text);
+    }
+
+    [Fact]
+    public void TheHeadlessCommandLineReplaysLevelOne()
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Spinfire.Desktop.Program.Run(new[] { "--headless", "--scene", "level-1", "--frames", "400", "--input", ScriptFile("level-1") }, stdout, stderr);
+        Assert.Equal(0, code);
+        var line = stdout.ToString().Trim();
+        using var doc = JsonDocument.Parse(line);
+        Assert.Equal("level-1", doc.RootElement.GetProperty("scene").GetString());
+        Assert.Equal("won", doc.RootElement.GetProperty("ball").GetString());
+        Assert.Matches(@"^\d+\.\d{1,2}$", doc.RootElement.GetProperty("timer").GetString());
+    }
+}
