@@ -22,14 +22,20 @@ public sealed class Font
     public static Font FromBytes(string name, byte[] ttfData) => new(name, ttfData);
 
     /// <summary>The first font (by file name) under the content's resources/Fonts, or null when there is none.</summary>
+    private static ContentStore? lastStore;
+    private static Font? lastDefault;
+
     public static Font? Default
     {
         get
         {
             var rt = Runtime.CurrentOrNull;
             if (rt == null) return null;
+            // Asked by every label every frame: answer from the last store without building a path.
+            if (ReferenceEquals(rt.Content, lastStore)) return lastDefault;
             var dir = Path.Combine(rt.Content.ResourcesDir, "Fonts");
-            if (defaults.TryGetValue(dir, out var f)) return f;
+            lastStore = rt.Content;
+            if (defaults.TryGetValue(dir, out var f)) return lastDefault = f;
             f = null;
             if (Directory.Exists(dir))
             {
@@ -38,6 +44,7 @@ public sealed class Font
                 if (files.Length > 0) f = Load(files[0]);
             }
             defaults[dir] = f;
+            lastDefault = f;
             return f;
         }
     }
@@ -176,9 +183,24 @@ internal sealed unsafe class FontAtlas
 
     public ref readonly Glyph Get(char c) => ref glyphs[SlotOf(c)];
 
+    // The font's kerning lookup is slow (a table search per pair) and labels like the timer re-lay out
+    // every frame, so printable ASCII pairs are remembered once asked.
+    private float[]? asciiKern;
+
     public float Kern(char a, char b)
     {
         if (!Has(a) || !Has(b)) return 0;
-        return StbTrueType.stbtt_GetCodepointKernAdvance(info, a, b) * Scale;
+        if (a < AsciiFirst || a > AsciiLast || b < AsciiFirst || b > AsciiLast)
+            return StbTrueType.stbtt_GetCodepointKernAdvance(info, a, b) * Scale;
+        const int n = AsciiLast - AsciiFirst + 1;
+        if (asciiKern == null)
+        {
+            asciiKern = new float[n * n];
+            Array.Fill(asciiKern, float.NaN);
+        }
+        int i = (a - AsciiFirst) * n + (b - AsciiFirst);
+        float k = asciiKern[i];
+        if (float.IsNaN(k)) asciiKern[i] = k = StbTrueType.stbtt_GetCodepointKernAdvance(info, a, b) * Scale;
+        return k;
     }
 }
