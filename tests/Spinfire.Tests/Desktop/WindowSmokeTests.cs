@@ -70,6 +70,10 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
         {
             var window = Tool("xdotool", WindowTimeout, "search", "--sync", "--name", "^Spinfire$");
             Assert.True(window.code == 0, $"no Spinfire window appeared: {window.text}");
+            Thread.Sleep(1500); // the doors open on the level
+            var before = Path.Combine(dataDir, "before.png");
+            Assert.Equal(0, Tool("import", WindowTimeout, "-window", "root", before).code);
+            // The first click launches the ball; the others push it.
             for (int i = 0; i < Clicks; i++)
                 Assert.Equal(0, Tool("xdotool", WindowTimeout, "mousemove", $"{ClickX}", $"{ClickY}", "mousedown", "1", "sleep", "0.1", "mouseup", "1").code);
             Thread.Sleep(500);
@@ -78,6 +82,14 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
             Assert.Equal(0, Tool("import", WindowTimeout, "-window", "root", shot).code);
             var (width, height, colours) = ReadPng(shot);
             Assert.Equal((1280, 720), (width, height));
+            {
+                // Before: the level with the orange create-ball control; after: the control is gone and the level shows.
+                // Sampled on the button's face, beside its white icon.
+                const int faceX = ClickX + 55, faceY = ClickY;
+                Assert.True(IsOrange(Pixel(before, faceX, faceY)), $"no create-ball control at {faceX},{faceY} before the clicks: {Pixel(before, faceX, faceY)}");
+                Assert.False(IsOrange(Pixel(shot, faceX, faceY)), "the create-ball control is still shown after the clicks");
+                Assert.True(colours >= 16, $"the level should be a detailed picture, not {colours} colour(s)");
+            }
 
             Assert.Equal(0, Posix.Terminate(game.Id));
             Assert.True(game.WaitForExit(ExitTimeout), "the game did not exit after SIGTERM");
@@ -88,10 +100,7 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
             var summary = Regex.Match(log, @"(\d+) pointer presses, (\d+) draw calls");
             Assert.True(summary.Success, "the log has no closing summary:\n" + log);
             Assert.Equal(Clicks, int.Parse(summary.Groups[1].Value));
-            if (long.Parse(summary.Groups[2].Value) > 0)
-                Assert.True(colours >= 3, $"the game drew but the screen shows {colours} colour(s)");
-            else
-                output.WriteLine($"the scene drew nothing, so the screen is one colour ({colours}); the picture is not checked");
+            Assert.True(long.Parse(summary.Groups[2].Value) > 0, "the game drew nothing");
         }
         finally { Stop(game); }
     }
@@ -154,10 +163,20 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
         using var fs = File.OpenRead(file);
         var img = StbImageSharp.ImageResult.FromStream(fs, StbImageSharp.ColorComponents.RedGreenBlue);
         var colours = new HashSet<int>();
-        for (int i = 0; i + 2 < img.Data.Length && colours.Count < 16; i += 3)
+        for (int i = 0; i + 2 < img.Data.Length && colours.Count < 64; i += 3)
             colours.Add(img.Data[i] << 16 | img.Data[i + 1] << 8 | img.Data[i + 2]);
         return (img.Width, img.Height, colours.Count);
     }
+
+    private static (int r, int g, int b) Pixel(string file, int x, int y)
+    {
+        using var fs = File.OpenRead(file);
+        var img = StbImageSharp.ImageResult.FromStream(fs, StbImageSharp.ColorComponents.RedGreenBlue);
+        int i = (y * img.Width + x) * 3;
+        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+    }
+
+    private static bool IsOrange((int r, int g, int b) c) => c.r > 200 && c.g > 90 && c.g < 200 && c.b < 100;
 
     internal static string? FindTool(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
