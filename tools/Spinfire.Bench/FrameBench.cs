@@ -15,6 +15,19 @@ internal sealed class NullBackend : IRenderBackend
     public void EndFrame() { }
 }
 
+/// <summary>A throwaway content folder holding one empty scene, for benchmarks that build their objects in code.</summary>
+internal static class BenchContent
+{
+    public static string EmptyScene()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "spinfire-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        File.WriteAllText(Path.Combine(root, "scenes", "empty.json"), "{\"objects\": []}");
+        File.WriteAllText(Path.Combine(root, "scenes", "build.json"), "{\"scenes\": [\"empty\"]}");
+        return root;
+    }
+}
+
 /// <summary>Steady play of the first level with a live ball on the headless host.</summary>
 internal static class FrameBench
 {

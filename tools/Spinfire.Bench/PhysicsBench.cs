@@ -33,10 +33,7 @@ public static class PhysicsBench
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 25;
         const int stepsPerRound = 200;
-        var root = Path.Combine(Path.GetTempPath(), "spinfire-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(root, "scenes"));
-        File.WriteAllText(Path.Combine(root, "scenes", "empty.json"), "{\"objects\": []}");
-        File.WriteAllText(Path.Combine(root, "scenes", "build.json"), "{\"scenes\": [\"empty\"]}");
+        var root = BenchContent.EmptyScene();
         try
         {
             using var host = new HeadlessHost(root);

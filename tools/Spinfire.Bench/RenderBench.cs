@@ -11,27 +11,14 @@ namespace Spinfire.Bench;
 /// </summary>
 internal static class RenderBench
 {
-    private sealed class CountingBackend : IRenderBackend
-    {
-        public long Triangles;
-        public void BeginFrame(int width, int height) { }
-        public void SetClip(PixelRect? clip) { }
-        public void FillRect(PixelRect rect, Color color) { }
-        public void DrawGeometry(Texture? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices) => Triangles += indices.Length / 3;
-        public void EndFrame() { }
-    }
-
     public static int Run(string name)
     {
-        var root = Path.Combine(Path.GetTempPath(), "spinfire-bench-" + Environment.ProcessId);
-        Directory.CreateDirectory(Path.Combine(root, "scenes"));
-        File.WriteAllText(Path.Combine(root, "scenes", "empty.json"), "{\"objects\": []}");
-        File.WriteAllText(Path.Combine(root, "scenes", "build.json"), "{\"scenes\": [\"empty\"]}");
+        var root = BenchContent.EmptyScene();
         try
         {
             using var host = new HeadlessHost(root);
             host.LoadScene("empty");
-            var backend = new CountingBackend();
+            var backend = new NullBackend();
             host.Backend = backend;
             var ball = Build();
             const int warm = 300, frames = 1200;
