@@ -178,8 +178,13 @@ public class BallTests
         var spike = GameObject.FindWithTag("Enemy")!.Transform.Position2D;
         f.Place(spike + new Vector2(0, 1.5f), 0);
         f.Body.velocity = new Vector2(0, -8);
+        var camera = Camera.main!.Transform;
+        var rest = camera.LocalPosition;
         Assert.True(f.T.Host.RunUntil(() => !ball.alive, 60));
         double diedAt = f.T.Runtime.GameTime;
+        Assert.NotEqual(rest, camera.LocalPosition); // the death shakes the camera
+        f.T.Host.RunFrames(12);
+        Assert.Equal(rest, camera.LocalPosition);
         var body = ball.GetComponentInChildren<SpriteRenderer>(includeInactive: true)!;
         Assert.False(body.Enabled);
         Assert.Equal("dead", GameStatus.BallState());

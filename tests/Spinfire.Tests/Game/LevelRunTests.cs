@@ -85,6 +85,19 @@ public class LevelRunTests
     }
 
     [Fact]
+    public void TheNextLevelControlClosesTheDoorsWhichThenLoadTheNextLevel()
+    {
+        using var t = Level("level-1");
+        t.Host.RunFrames(40); // the doors have opened
+        CanvasController.instance!.NextLevel();
+        var doors = CanvasController.instance.puertas!.GetComponent<Animator>()!;
+        t.Host.RunFrames(2);
+        Assert.Equal("closing", doors.currentStateName);
+        Assert.Equal("level-1", t.Runtime.ActiveSceneName);
+        Assert.True(t.Host.RunUntil(() => t.Runtime.ActiveSceneName == "level-2", 90), "the closed doors should lead on");
+    }
+
+    [Fact]
     public void AfterTheLastLevelTheLevelListOpens()
     {
         using var t = Level("level-3");
