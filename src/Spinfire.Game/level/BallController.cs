@@ -61,7 +61,12 @@ public sealed class BallController : Component
         if (!canJump || !alive || win) return;
         rb ??= GetComponent<Rigidbody2D>();
         rb!.AddForce(Transform.Up * jumpPower, ForceMode2D.Impulse);
-        animator?.SetBool("fire", true);
+        if (animator != null)
+        {
+            // A push while the flames still burn lights them again, so every push shows its flame.
+            if (animator.GetBool("fire") && animator.currentStateName == "fire") animator.Play("fire");
+            animator.SetBool("fire", true);
+        }
         PlaySound(1);
     }
 
