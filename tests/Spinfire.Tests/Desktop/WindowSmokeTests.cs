@@ -70,9 +70,18 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
         {
             var window = Tool("xdotool", WindowTimeout, "search", "--sync", "--name", "^Spinfire$");
             Assert.True(window.code == 0, $"no Spinfire window appeared: {window.text}");
-            Thread.Sleep(1500); // the doors open on the level
+            // Sampled on the create-ball control's face, beside its white icon.
+            const int faceX = ClickX + 55, faceY = ClickY;
+            // Wait until the level shows (it loads, then its doors slide open) with the control on it.
             var before = Path.Combine(dataDir, "before.png");
-            Assert.Equal(0, Tool("import", WindowTimeout, "-window", "root", before).code);
+            var waited = Stopwatch.StartNew();
+            do
+            {
+                Thread.Sleep(250);
+                Assert.Equal(0, Tool("import", WindowTimeout, "-window", "root", before).code);
+            }
+            while (!IsOrange(Pixel(before, faceX, faceY)) && waited.Elapsed < WindowTimeout);
+            Assert.True(IsOrange(Pixel(before, faceX, faceY)), $"no create-ball control at {faceX},{faceY}: {Pixel(before, faceX, faceY)}");
             // The first click launches the ball; the others push it.
             for (int i = 0; i < Clicks; i++)
                 Assert.Equal(0, Tool("xdotool", WindowTimeout, "mousemove", $"{ClickX}", $"{ClickY}", "mousedown", "1", "sleep", "0.1", "mouseup", "1").code);
@@ -82,14 +91,9 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
             Assert.Equal(0, Tool("import", WindowTimeout, "-window", "root", shot).code);
             var (width, height, colours) = ReadPng(shot);
             Assert.Equal((1280, 720), (width, height));
-            {
-                // Before: the level with the orange create-ball control; after: the control is gone and the level shows.
-                // Sampled on the button's face, beside its white icon.
-                const int faceX = ClickX + 55, faceY = ClickY;
-                Assert.True(IsOrange(Pixel(before, faceX, faceY)), $"no create-ball control at {faceX},{faceY} before the clicks: {Pixel(before, faceX, faceY)}");
-                Assert.False(IsOrange(Pixel(shot, faceX, faceY)), "the create-ball control is still shown after the clicks");
-                Assert.True(colours >= 16, $"the level should be a detailed picture, not {colours} colour(s)");
-            }
+            // The first click took the control away; the level is still what the screen shows.
+            Assert.False(IsOrange(Pixel(shot, faceX, faceY)), "the create-ball control is still shown after the clicks");
+            Assert.True(colours >= 16, $"the level should be a detailed picture, not {colours} colour(s)");
 
             Assert.Equal(0, Posix.Terminate(game.Id));
             Assert.True(game.WaitForExit(ExitTimeout), "the game did not exit after SIGTERM");
