@@ -174,17 +174,27 @@ public sealed class ContentStore
         if (type == typeof(Template))
         {
             var f = basePath + ".json";
-            if (!File.Exists(f)) return null;
+            if (!File.Exists(f) || IsDataAssetFile(f)) return null;
             return LoadTemplateFile(f, path);
         }
         if (typeof(DataAsset).IsAssignableFrom(type))
         {
             var f = basePath + ".json";
-            if (!File.Exists(f)) return null;
+            if (!File.Exists(f) || IsTemplateFile(f)) return null;
             var asset = LoadDataAsset(f);
             return type.IsInstanceOfType(asset) ? asset : null;
         }
         throw new ArgumentException($"Resources of type {type.Name} are not supported.");
+    }
+
+    // A folder may hold templates and data assets side by side; each kind is told by its root key.
+    private static bool IsDataAssetFile(string file) => RootHas(file, "asset") && !RootHas(file, "object");
+    private static bool IsTemplateFile(string file) => RootHas(file, "object") && !RootHas(file, "asset");
+
+    private static bool RootHas(string file, string key)
+    {
+        using var doc = ParseFile(file);
+        return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(key, out _);
     }
 
     /// <summary>Every asset of the type directly under a folder, ordered by asset name.</summary>
@@ -196,7 +206,12 @@ public sealed class ContentStore
         string ext = typeof(T) == typeof(Texture) || typeof(T) == typeof(Sprite) ? ".png"
             : typeof(T) == typeof(AudioClip) ? ".wav" : typeof(T) == typeof(Font) ? ".ttf" : ".json";
         var names = new List<string>();
-        foreach (var f in Directory.GetFiles(dir, "*" + ext)) names.Add(Path.GetFileNameWithoutExtension(f));
+        foreach (var f in Directory.GetFiles(dir, "*" + ext))
+        {
+            // A picture's settings sit beside it as NAME.png.json; they are not assets of their own.
+            if (ext == ".json" && f.EndsWith(".png.json", StringComparison.Ordinal)) continue;
+            names.Add(Path.GetFileNameWithoutExtension(f));
+        }
         names.Sort(StringComparer.Ordinal);
         foreach (var n in names)
         {
