@@ -4,7 +4,7 @@ namespace Spinfire.Tests;
 
 /// <summary>
 /// A headless host over a throwaway content folder with one empty scene, for tests that build their
-/// objects in code. Also copies the game's real content when asked.
+/// objects in code, or over the game's own content.
 /// </summary>
 public sealed class TestHost : IDisposable
 {

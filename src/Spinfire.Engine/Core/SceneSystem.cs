@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Spinfire.Engine;
 
 /// <summary>
@@ -356,8 +354,6 @@ internal sealed class SceneSystem
         Persistent.objects.Clear();
         CompactLists();
     }
-
-    public static Vector3 Zero => Vector3.Zero;
 }
 
 /// <summary>Game-facing scene loader.</summary>
