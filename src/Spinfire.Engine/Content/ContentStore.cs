@@ -298,7 +298,7 @@ public sealed class ContentStore
         }
         if (e.TryGetProperty("tag", out var tag)) p.Tag = tag.GetString();
         if (e.TryGetProperty("active", out var act)) p.Active = act.ValueKind == JsonValueKind.True;
-        if (e.TryGetProperty("position", out var pos)) p.Position = ToVec3((Vector3)Convert(typeof(Vector3), pos, file, p.Path, "position")!);
+        if (e.TryGetProperty("position", out var pos)) p.Position = (Vector3)Convert(typeof(Vector3), pos, file, p.Path, "position")!;
         if (e.TryGetProperty("rotation", out var rot)) p.Rotation = (float)ReadNumber(rot, file, p.Path, "rotation");
         if (e.TryGetProperty("scale", out var sc))
         {
@@ -484,8 +484,6 @@ public sealed class ContentStore
         if (e.ValueKind != JsonValueKind.Number) throw new ContentException(file, path, field, "expected a number");
         return e.GetDouble();
     }
-
-    private static Vector3 ToVec3(Vector3 v) => v;
 
     internal static object? Convert(Type type, JsonElement e, string file, string path, string field)
     {

@@ -10,7 +10,7 @@ internal sealed class BuildContext
     public readonly ContentStore Store;
     public readonly string File;
     /// <summary>The template root, or null for a scene (whose roots are in <see cref="SceneRoots"/>).</summary>
-    public readonly GameObject? TemplateRoot;
+    public GameObject? TemplateRoot;
     public readonly List<GameObject> SceneRoots = new();
     public readonly List<(Component c, ComponentPlan plan, GameObject owner)> Pending = new();
     public readonly List<(GameObject instance, OverridePlan plan, string path)> PendingOverrides = new();
@@ -266,13 +266,11 @@ public sealed class Template
 
     internal GameObject BuildDetached()
     {
+        // Paths in a template start at its root, which exists once the tree is made.
         var ctx = new BuildContext(store, File, null);
-        var root = Root.Create(ctx);
-        var tctx = new BuildContext(store, File, root);
-        tctx.Pending.AddRange(ctx.Pending);
-        tctx.PendingOverrides.AddRange(ctx.PendingOverrides);
-        tctx.ResolveAll();
-        return root;
+        ctx.TemplateRoot = Root.Create(ctx);
+        ctx.ResolveAll();
+        return ctx.TemplateRoot;
     }
 
     /// <summary>A copy at a world position and rotation, optionally under a parent; it wakes at once.</summary>
@@ -282,7 +280,7 @@ public sealed class Template
         if (parent != null) root.Transform.SetParent(parent);
         root.Transform.Position = position;
         root.Transform.Rotation = rotationDegrees;
-        Runtime.Current.Scenes.AddBuilt(root, null, parentAlreadySet: parent);
+        Runtime.Current.Scenes.AddBuilt(root);
         return root;
     }
 
@@ -291,7 +289,7 @@ public sealed class Template
     {
         var root = BuildDetached();
         if (parent != null) root.Transform.SetParent(parent);
-        Runtime.Current.Scenes.AddBuilt(root, null, parentAlreadySet: parent);
+        Runtime.Current.Scenes.AddBuilt(root);
         return root;
     }
 

@@ -88,12 +88,11 @@ internal sealed class SceneSystem
     }
 
     /// <summary>Puts a freshly built object tree (a template copy) into the scene of its parent, or the active scene, and wakes it.</summary>
-    public void AddBuilt(GameObject root, Transform? parent, Transform? parentAlreadySet = null)
+    public void AddBuilt(GameObject root)
     {
-        var p = parent ?? parentAlreadySet;
-        var scene = p?.GameObject.scene ?? Active ?? Persistent;
-        if (parent != null) root.Transform.SetParent(parent);
-        if (p != null) Register(scene, root);
+        var parent = root.Transform.Parent;
+        var scene = parent?.GameObject.scene ?? Active ?? Persistent;
+        if (parent != null) Register(scene, root);
         else AddRoot(scene, root);
         Wake(root);
     }

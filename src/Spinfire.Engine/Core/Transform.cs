@@ -164,7 +164,6 @@ public sealed class Transform
     internal void MarkDirty()
     {
         Version++;
-        if (worldDirty) { MarkChildrenDirty(); return; }
         worldDirty = true;
         MarkChildrenDirty();
     }

@@ -207,32 +207,21 @@ public sealed partial class PhysicsSystem
     private void Deliver(in ContactEvent e)
     {
         var p = e.Pair;
-        if (e.Kind == EventKind.Enter)
-        {
-            // A pair that began and already ended before its enter went out still reports both, in order.
-            if (p.Trigger)
-            {
-                Send(p.GoA, p.RbA, Hooks.TriggerEnter, null, p.B);
-                Send(p.GoB, p.RbB, Hooks.TriggerEnter, null, p.A);
-            }
-            else
-            {
-                Send(p.GoA, p.RbA, Hooks.CollisionEnter, p.ForA, null);
-                Send(p.GoB, p.RbB, Hooks.CollisionEnter, p.ForB, null);
-            }
-            return;
-        }
+        // A pair that began and already ended before its enter went out still reports both, in order.
+        bool enter = e.Kind == EventKind.Enter;
         if (p.Trigger)
         {
-            Send(p.GoA, p.RbA, Hooks.TriggerExit, null, p.B);
-            Send(p.GoB, p.RbB, Hooks.TriggerExit, null, p.A);
+            var hook = enter ? Hooks.TriggerEnter : Hooks.TriggerExit;
+            Send(p.GoA, p.RbA, hook, null, p.B);
+            Send(p.GoB, p.RbB, hook, null, p.A);
         }
         else
         {
-            Send(p.GoA, p.RbA, Hooks.CollisionExit, p.ForA, null);
-            Send(p.GoB, p.RbB, Hooks.CollisionExit, p.ForB, null);
+            var hook = enter ? Hooks.CollisionEnter : Hooks.CollisionExit;
+            Send(p.GoA, p.RbA, hook, p.ForA, null);
+            Send(p.GoB, p.RbB, hook, p.ForB, null);
         }
-        released.Add(p);
+        if (!enter) released.Add(p);
     }
 
     private static void Send(GameObject go, GameObject? rbObject, Hooks hook, Collision2D? collision, Collider2D? other)
