@@ -40,6 +40,9 @@ internal sealed class DesktopPlatform(string dataFolder) : IPlatformServices
         }
     }
 
+    public IRewardedVideoService Ads { get; set; } = new UnavailableRewardedVideoService();
+    public IGamesService Games { get; } = new LocalGamesService();
+
     public bool CaptureScreenshot(string pngPath)
     {
         if (!CanCapture) return false;

@@ -10,6 +10,10 @@ public interface IPlatformServices
     bool OpenUrl(string url);
     /// <summary>Writes the next drawn frame to a PNG file; false when the host cannot capture.</summary>
     bool CaptureScreenshot(string pngPath);
+    /// <summary>The rewarded-video advertising service.</summary>
+    IRewardedVideoService Ads { get; }
+    /// <summary>The games-service sign-in.</summary>
+    IGamesService Games { get; }
 }
 
 /// <summary>Platform services of a host without a window: nothing opens, nothing is captured.</summary>
@@ -21,6 +25,18 @@ public sealed class NullPlatformServices : IPlatformServices
     public List<string> OpenedUrls { get; } = new();
     public bool OpenUrl(string url) { OpenedUrls.Add(url); return true; }
     public bool CaptureScreenshot(string pngPath) => false;
+    public IRewardedVideoService Ads { get; set; } = new UnavailableRewardedVideoService();
+    public IGamesService Games { get; set; } = new LocalGamesService();
+}
+
+/// <summary>A video service with nothing to show: never ready, reports nothing.</summary>
+public sealed class UnavailableRewardedVideoService : IRewardedVideoService
+{
+    public void Initialize() { }
+    public void SetUnderAgeOfConsent(bool underAge) { }
+    public bool IsRewardedVideoReady() => false;
+    public void ShowRewardedVideo() { }
+    public void SetRewardedVideoHandler(Action<AdEvent, string>? handler) { }
 }
 
 /// <summary>
@@ -39,6 +55,8 @@ public sealed class Runtime : IDisposable
     internal readonly InputState InputState = new();
     internal readonly SceneSystem Scenes;
     internal readonly Timers Timers;
+    /// <summary>Platform service events, drained on the game-loop thread right after the frame's input.</summary>
+    public ServiceEventQueue Services { get; } = new();
 
     public ContentStore Content { get; }
     public PhysicsSystem Physics { get; }
@@ -114,6 +132,7 @@ public sealed class Runtime : IDisposable
         // 2. input
         InputState.BeginFrame();
         UI.ProcessInput();
+        Services.Drain();
         // 3. Start
         Scenes.RunStarts();
         // 4. fixed steps due by the accumulated game time; a slow frame runs several, capped

@@ -1,0 +1,71 @@
+using System.Collections.Concurrent;
+
+namespace Spinfire.Engine;
+
+/// <summary>Rewarded-video event codes, as the advertising service reports them.</summary>
+public enum AdEvent
+{
+    AdEventLoadFail = -1,
+    AdEventClose = 0,
+    AdEventFinish = 1,
+    AdEventClick = 2,
+    AdEventLoaded = 3,
+    AdEventShowSuccess = 4,
+    AdEventShowFail = 5,
+    AdEventPurchase = 6,
+}
+
+/// <summary>
+/// The rewarded-video advertising service: exactly the operations the game uses. Events reach the one
+/// registered handler on the game-loop thread, through the runtime's service queue, never inside a call.
+/// </summary>
+public interface IRewardedVideoService
+{
+    /// <summary>Starts loading videos; a repeated call changes nothing.</summary>
+    void Initialize();
+    /// <summary>True when the player is under the age of consent.</summary>
+    void SetUnderAgeOfConsent(bool underAge);
+    /// <summary>True only when a video can be shown now; false before <see cref="Initialize"/>.</summary>
+    bool IsRewardedVideoReady();
+    /// <summary>Shows a video over the game; its events follow later.</summary>
+    void ShowRewardedVideo();
+    /// <summary>One handler slot: a registration replaces the previous handler.</summary>
+    void SetRewardedVideoHandler(Action<AdEvent, string>? handler);
+}
+
+/// <summary>The games-service sign-in of the local player.</summary>
+public interface IGamesService
+{
+    /// <summary>Signs the local player in; <paramref name="completed"/> runs later on the game-loop thread.</summary>
+    void SignIn(Action<bool>? completed);
+}
+
+/// <summary>The desktop has no games service: the local player is signed in at once.</summary>
+public sealed class LocalGamesService : IGamesService
+{
+    public void SignIn(Action<bool>? completed)
+    {
+        Log.Info("games service: local player signed in");
+        if (completed != null) Runtime.Current.Services.Post(() => completed(true));
+    }
+}
+
+/// <summary>
+/// Events from platform services (which may run on their own threads) wait here until the runtime drains
+/// them at a fixed point of the frame, so game code only ever sees them on the game-loop thread.
+/// </summary>
+public sealed class ServiceEventQueue
+{
+    private readonly ConcurrentQueue<Action> pending = new();
+
+    /// <summary>Any thread.</summary>
+    public void Post(Action action) => pending.Enqueue(action);
+
+    public int Count => pending.Count;
+
+    /// <summary>Runs what was posted before this call; what those post in turn waits for the next frame.</summary>
+    internal void Drain()
+    {
+        for (int n = pending.Count; n > 0 && pending.TryDequeue(out var a); n--) a();
+    }
+}
