@@ -53,9 +53,10 @@ public class ShippedContentTests
         t.Host.LoadScene(t.Runtime.BuildList[0]);
         var worlds = Resources.LoadAll<ScriptableWorld>("Worlds");
         Assert.NotEmpty(worlds);
-        foreach (var w in worlds)
-            foreach (var id in w.levels)
-                Assert.Contains("level-" + id, t.Runtime.BuildList);
+        // Worlds list levels still to be built; every built level must belong to a world.
+        var listed = worlds.SelectMany(w => w.levels).Select(id => "level-" + id).ToHashSet();
+        foreach (var scene in t.Runtime.BuildList.Where(s => s.StartsWith("level-", StringComparison.Ordinal)))
+            Assert.Contains(scene, listed);
         foreach (var scene in t.Runtime.BuildList.Where(s => s.StartsWith("level-", StringComparison.Ordinal)))
         {
             t.Host.LoadScene(scene);
