@@ -23,7 +23,7 @@ public class ContentLoaderTests
     {
         { """{"objects": [{"name": "A", "components": [{"type": "NoSuchThing"}]}]}""", "content/scenes/bad.json: A: type: unknown component type 'NoSuchThing'" },
         { """{"objects": [{"name": "A", "components": [{"type": "Holder", "cuont": 3}]}]}""", "content/scenes/bad.json: A:Holder: cuont: unknown field on Holder" },
-        { """{"objects": [{"name": "A", "components": [{"type": "Holder", "count": 2.5}]}]}""", "content/scenes/bad.json: A:Holder: count: expected a whole number" },
+        { """{"objects": [{"name": "A", "components": [{"type": "Holder", "count": 2.5}]}]}""", "content/scenes/bad.json: A:Holder: count: expected a whole number, found 2.5" },
         { """{"objects": [{"name": "A", "components": [{"type": "Holder", "target": "Nowhere/X"}]}]}""", "content/scenes/bad.json: A:Holder: target: no object 'Nowhere/X'" },
         { """{"objects": [{"name": "A", "components": [{"type": "Holder", "probe": "A"}]}]}""", "content/scenes/bad.json: A:Holder: probe: object 'A' has no Probe" },
         { """{"objects": [{"name": "A", "components": [{"type": "Holder", "tint": "#12345"}]}]}""", "content/scenes/bad.json: A:Holder: tint: '#12345' is not a colour (#rrggbb or #rrggbbaa)" },

@@ -1,8 +1,10 @@
-using System.Collections;
 using System.Numerics;
 using System.Reflection;
 
 namespace Spinfire.Engine;
+
+// Building: plans made by the resolver become objects. Every name was resolved before; here objects
+// are made, members set through emitted setters, and object paths found in the tree being built.
 
 /// <summary>Resolves object paths while one document (a scene or a template copy) is being built.</summary>
 internal sealed class BuildContext
@@ -42,9 +44,18 @@ internal sealed class BuildContext
 
     public void ResolveAll()
     {
-        foreach (var (c, plan, owner) in Pending) plan.Members.Apply(c, this, owner);
+        for (int i = 0; i < Pending.Count; i++) Pending[i].plan.Members.Apply(Pending[i].c, this, Pending[i].owner);
+        for (int i = 0; i < PendingOverrides.Count; i++) PendingOverrides[i].plan.Apply(PendingOverrides[i].instance, this, PendingOverrides[i].path);
+        // Players bind their clips against the finished tree: a path, property or event that does not
+        // resolve refuses the content here, not on the first play.
+        for (int i = 0; i < Pending.Count; i++)
+        {
+            var (c, plan, _) = Pending[i];
+            if (c is not IBoundPlayer player) continue;
+            try { player.BindAll(); }
+            catch (AnimationBindException e) { throw new ContentException(File, plan.ObjectPath + ":" + plan.Type.Name, e.Field, e.Message, e); }
+        }
         Pending.Clear();
-        foreach (var (inst, ov, path) in PendingOverrides) ov.Apply(inst, this, path);
         PendingOverrides.Clear();
     }
 }
@@ -100,41 +111,50 @@ internal sealed class CallPlan : ValuePlan
     }
 }
 
-internal sealed class ListPlan : ValuePlan
+/// <summary>An array or list; the typed maker is chosen once, when the plan is made.</summary>
+internal abstract class ListPlan : ValuePlan
 {
-    private readonly Type listType, elementType;
-    private readonly List<ValuePlan> items;
-    private readonly bool array;
+    protected readonly ValuePlan[] items;
+    protected ListPlan(ValuePlan[] items) => this.items = items;
 
-    public ListPlan(Type listType, Type elementType, List<ValuePlan> items, bool array)
-    {
-        this.listType = listType; this.elementType = elementType; this.items = items; this.array = array;
-    }
+    public static ListPlan For(Type element, ValuePlan[] items, bool array)
+        => (ListPlan)Activator.CreateInstance((array ? typeof(ArrayPlan<>) : typeof(ListOfPlan<>)).MakeGenericType(element), new object[] { items })!;
+}
+
+internal sealed class ArrayPlan<T> : ListPlan
+{
+    public ArrayPlan(ValuePlan[] items) : base(items) { }
 
     public override object? Produce(BuildContext ctx, GameObject? owner)
     {
-        if (array)
-        {
-            var arr = Array.CreateInstance(elementType, items.Count);
-            for (int i = 0; i < items.Count; i++) arr.SetValue(items[i].Produce(ctx, owner), i);
-            return arr;
-        }
-        var list = (IList)Activator.CreateInstance(listType)!;
-        foreach (var it in items) list.Add(it.Produce(ctx, owner));
+        var arr = new T[items.Length];
+        for (int i = 0; i < items.Length; i++) arr[i] = (T)items[i].Produce(ctx, owner)!;
+        return arr;
+    }
+}
+
+internal sealed class ListOfPlan<T> : ListPlan
+{
+    public ListOfPlan(ValuePlan[] items) : base(items) { }
+
+    public override object? Produce(BuildContext ctx, GameObject? owner)
+    {
+        var list = new List<T>(items.Length);
+        for (int i = 0; i < items.Length; i++) list.Add((T)items[i].Produce(ctx, owner)!);
         return list;
     }
 }
 
 internal sealed class NestedPlan : ValuePlan
 {
-    private readonly Type type;
+    private readonly Func<object> create;
     private readonly MembersPlan members;
 
-    public NestedPlan(Type type, MembersPlan members) { this.type = type; this.members = members; }
+    public NestedPlan(Type type, MembersPlan members) { create = Accessors.Factory(type); this.members = members; }
 
     public override object? Produce(BuildContext ctx, GameObject? owner)
     {
-        var o = Activator.CreateInstance(type)!;
+        var o = create();
         members.Apply(o, ctx, owner);
         return o;
     }
@@ -142,24 +162,29 @@ internal sealed class NestedPlan : ValuePlan
 
 internal sealed class MembersPlan
 {
-    public readonly List<(MemberInfo member, ValuePlan value, string name)> Members = new();
+    private readonly List<(Action<object, object?> set, ValuePlan value)> members = new();
+
+    public void Add(MemberInfo member, ValuePlan value) => members.Add((Accessors.Setter(member), value));
 
     public void Apply(object target, BuildContext ctx, GameObject? owner)
     {
-        foreach (var (member, value, _) in Members)
-        {
-            var v = value.Produce(ctx, owner);
-            if (member is FieldInfo f) f.SetValue(target, v);
-            else ((PropertyInfo)member).SetValue(target, v);
-        }
+        for (int i = 0; i < members.Count; i++) members[i].set(target, members[i].value.Produce(ctx, owner));
     }
 }
 
 internal sealed class ComponentPlan
 {
-    public Type Type = null!;
+    public readonly Type Type;
+    public readonly Func<object> Create;
+    public string ObjectPath = "";
     public bool Enabled = true;
     public MembersPlan Members = new();
+
+    public ComponentPlan(Type type)
+    {
+        Type = type;
+        Create = Accessors.Factory(type);
+    }
 }
 
 internal sealed class OverridePlan
@@ -234,7 +259,7 @@ internal sealed class ObjectPlan
         if (Scale.HasValue) go.Transform.LocalScale = Scale.Value;
         foreach (var cp in Components)
         {
-            var c = (Component)Activator.CreateInstance(cp.Type)!;
+            var c = (Component)cp.Create();
             c.Name = Name;
             go.AttachComponent(c);
             if (!cp.Enabled) c.Enabled = false;
