@@ -15,6 +15,7 @@ public sealed class Holder : Component
     public Transform? point;
     public List<int> numbers = new();
     public Template? spawn;
+    public SwitchMode mode;
 }
 
 public class ContentLoaderTests
