@@ -116,12 +116,12 @@ public sealed class Animation : Component, IAnimationPlayer, IBoundPlayer
         head.Start(b);
     }
 
-    void IBoundPlayer.BindAll()
+    void IBoundPlayer.BindAll(ClipBinder bind)
     {
         bindings ??= new Dictionary<AnimationClip, ClipBinding>();
         for (int i = 0; i < clips.Count; i++)
-            if (!bindings.ContainsKey(clips[i])) bindings[clips[i]] = ClipBinding.Bind(clips[i], GameObject, $"clips[{i}]");
-        if (clip != null && !bindings.ContainsKey(clip)) bindings[clip] = ClipBinding.Bind(clip, GameObject, "clip");
+            if (!bindings.ContainsKey(clips[i])) bindings[clips[i]] = bind(clips[i], $"clips[{i}]");
+        if (clip != null && !bindings.ContainsKey(clip)) bindings[clip] = bind(clip, "clip");
     }
 
     protected internal override void OnEnable()
@@ -156,6 +156,7 @@ public sealed class AnimatorController : DataAsset
     public string defaultState = "";
     public List<AnimatorState> states = new();
     public List<AnimatorTransition> transitions = new();
+    internal AnimatorGraph? graph;
 
     internal override (string field, string message)? Check()
     {

@@ -77,13 +77,13 @@ public sealed class Animator : Component, IAnimationPlayer, IBoundPlayer
         return graph;
     }
 
-    void IBoundPlayer.BindAll()
+    void IBoundPlayer.BindAll(ClipBinder bind)
     {
         var c = controller;
         if (c == null) return;
         foreach (var st in c.states)
             if (st.clip != null && !bindings.ContainsKey(st.clip))
-                bindings[st.clip] = ClipBinding.Bind(st.clip, GameObject, $"controller: state '{st.name}'");
+                bindings[st.clip] = bind(st.clip, $"controller: state '{st.name}'");
         Graph();
     }
 
@@ -220,5 +220,6 @@ internal sealed class AnimatorGraph
         Transitions = list.ToArray();
     }
 
-    public static AnimatorGraph Build(AnimatorController c, string owner) => new(c, owner);
+    /// <summary>The controller's graph, made once: every animator that plays the controller shares it.</summary>
+    public static AnimatorGraph Build(AnimatorController c, string owner) => c.graph ??= new(c, owner);
 }

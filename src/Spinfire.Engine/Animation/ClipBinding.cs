@@ -65,8 +65,8 @@ internal sealed class AnimationBindException : Exception
 /// <summary>A player whose clips the loader binds once the object tree it animates is built.</summary>
 internal interface IBoundPlayer
 {
-    /// <summary>Binds every clip it can play; throws <see cref="AnimationBindException"/> on a name that does not resolve.</summary>
-    void BindAll();
+    /// <summary>Binds every clip it can play through <paramref name="bind"/>, which throws <see cref="AnimationBindException"/> on a name that does not resolve.</summary>
+    void BindAll(ClipBinder bind);
 }
 
 /// <summary>An event's receivers: the components of the animated object that have its method.</summary>
@@ -76,6 +76,17 @@ internal readonly struct EventTarget
     public readonly Action<object> Call;
     public EventTarget(Component receiver, Action<object> call) { Receiver = receiver; Call = call; }
 }
+
+/// <summary>A binding's targets as indices, kept per template so its copies bind without names.</summary>
+internal sealed class ClipShape
+{
+    public readonly int[][] CurvePaths;
+    public readonly int[][] Receivers;
+    public ClipShape(int[][] curvePaths, int[][] receivers) { CurvePaths = curvePaths; Receivers = receivers; }
+}
+
+/// <summary>Binds a clip for a player being built; a template answers its later copies from the first.</summary>
+internal delegate ClipBinding ClipBinder(AnimationClip clip, string field);
 
 /// <summary>A clip's curves resolved against one animated object, and its events in time order.</summary>
 internal sealed class ClipBinding
@@ -166,6 +177,48 @@ internal sealed class ClipBinding
             targets[i] = found.ToArray();
         }
         return new ClipBinding(clip, curves.ToArray(), sorted, targets);
+    }
+
+    /// <summary>The same binding on another copy of the same object tree: children and components found by index, not by name.</summary>
+    public ClipBinding On(GameObject root, ClipShape shape)
+    {
+        var curves = (CurveBinding[])Curves.Clone();
+        for (int i = 0; i < curves.Length; i++)
+        {
+            ref var c = ref curves[i];
+            var t = root.Transform;
+            foreach (int child in shape.CurvePaths[i]) t = t.GetChild(child);
+            c.Target = t.GameObject;
+            if (c.Sprite != null) c.Sprite = c.Target.GetComponent<SpriteRenderer>();
+            if (c.Graphic != null) c.Graphic = c.Target.GetComponent<Graphic>();
+            if (c.Rect != null) c.Rect = c.Target.GetComponent<RectTransform>();
+        }
+        var targets = new EventTarget[EventTargets.Length][];
+        var components = root.ComponentList;
+        for (int i = 0; i < targets.Length; i++)
+        {
+            var model = EventTargets[i];
+            var mine = targets[i] = new EventTarget[model.Length];
+            for (int k = 0; k < model.Length; k++) mine[k] = new EventTarget(components[shape.Receivers[i][k]], model[k].Call);
+        }
+        return new ClipBinding(Clip, curves, Events, targets);
+    }
+
+    /// <summary>Where this binding's curves and events point inside <paramref name="root"/>, as child and component indices.</summary>
+    public ClipShape ShapeIn(GameObject root)
+    {
+        var paths = new int[Curves.Length][];
+        for (int i = 0; i < paths.Length; i++)
+        {
+            var steps = new List<int>();
+            for (var t = Curves[i].Target.Transform; t != root.Transform; t = t.Parent!) steps.Add(t.GetSiblingIndex());
+            steps.Reverse();
+            paths[i] = steps.ToArray();
+        }
+        var receivers = new int[EventTargets.Length][];
+        for (int i = 0; i < receivers.Length; i++)
+            receivers[i] = Array.ConvertAll(EventTargets[i], e => root.ComponentList.IndexOf(e.Receiver));
+        return new ClipShape(paths, receivers);
     }
 
     internal static bool TryParseProperty(string name, out BoundProperty p)

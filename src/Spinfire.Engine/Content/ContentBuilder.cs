@@ -47,16 +47,100 @@ internal sealed class BuildContext
         for (int i = 0; i < Pending.Count; i++) Pending[i].plan.Members.Apply(Pending[i].c, this, Pending[i].owner);
         for (int i = 0; i < PendingOverrides.Count; i++) PendingOverrides[i].plan.Apply(PendingOverrides[i].instance, this, PendingOverrides[i].path);
         // Players bind their clips against the finished tree: a path, property or event that does not
-        // resolve refuses the content here, not on the first play.
+        // resolve refuses the content here, not on the first play. Overridden players bind again.
         for (int i = 0; i < Pending.Count; i++)
         {
             var (c, plan, _) = Pending[i];
-            if (c is not IBoundPlayer player) continue;
-            try { player.BindAll(); }
-            catch (AnimationBindException e) { throw new ContentException(File, plan.ObjectPath + ":" + plan.Type.Name, e.Field, e.Message, e); }
+            if (c is IBoundPlayer player) Bind(player, c.GameObject, plan, plan.ObjectPath + ":" + plan.Type.Name);
+        }
+        for (int i = 0; i < PendingOverrides.Count; i++)
+        {
+            var (instance, plan, path) = PendingOverrides[i];
+            if (plan.Touched(instance) is IBoundPlayer player) Bind(player, ((Component)player).GameObject, plan, path);
         }
         Pending.Clear();
         PendingOverrides.Clear();
+    }
+
+    /// <summary>Clip shapes of the template being copied, by the plan that made the player; null for a scene, built once.</summary>
+    public Dictionary<(object plan, AnimationClip clip), (ClipBinding first, ClipShape shape)>? Shapes;
+
+    private void Bind(IBoundPlayer player, GameObject root, object plan, string where)
+    {
+        try
+        {
+            player.BindAll((clip, field) =>
+            {
+                if (Shapes != null && Shapes.TryGetValue((plan, clip), out var known)) return known.first.On(root, known.shape);
+                var b = ClipBinding.Bind(clip, root, field);
+                if (Shapes != null) Shapes[(plan, clip)] = (b, b.ShapeIn(root));
+                return b;
+            });
+        }
+        catch (AnimationBindException e) { throw new ContentException(File, where, e.Field, e.Message, e); }
+    }
+}
+
+/// <summary>
+/// An object path of a plan, found by name in the first build and followed by child indices in every
+/// later one: copies of a template have the same tree, so a copy compares no names.
+/// </summary>
+internal sealed class ObjectRoute
+{
+    private readonly string path;
+    private readonly bool fromOwner;
+    // From the owner or the template root: child indices. From a scene's roots: the root's index first.
+    private int[]? steps;
+
+    public ObjectRoute(string path)
+    {
+        this.path = path;
+        fromOwner = path == "." || path.StartsWith("./", StringComparison.Ordinal);
+    }
+
+    public string Path => path;
+
+    public GameObject? Find(BuildContext ctx, GameObject? owner)
+    {
+        var start = fromOwner ? owner : ctx.TemplateRoot;
+        if (steps != null && Walk(ctx, start) is { } known) return known;
+        var go = ctx.FindObject(path, owner);
+        if (go != null) steps = Record(ctx, go, start);
+        return go;
+    }
+
+    private GameObject? Walk(BuildContext ctx, GameObject? start)
+    {
+        var s = steps!;
+        int i = 0;
+        Transform t;
+        if (start != null) t = start.Transform;
+        else
+        {
+            if (s.Length == 0 || s[0] >= ctx.SceneRoots.Count) return null;
+            t = ctx.SceneRoots[s[0]].Transform;
+            i = 1;
+        }
+        for (; i < s.Length; i++)
+        {
+            if (s[i] >= t.ChildCount) return null;
+            t = t.GetChild(s[i]);
+        }
+        return t.GameObject;
+    }
+
+    private static int[] Record(BuildContext ctx, GameObject go, GameObject? start)
+    {
+        var list = new List<int>();
+        var t = go.Transform;
+        while (t != start?.Transform && t.Parent != null)
+        {
+            list.Add(t.GetSiblingIndex());
+            t = t.Parent;
+        }
+        if (start == null) list.Add(ctx.SceneRoots.IndexOf(t.GameObject));
+        list.Reverse();
+        return list.ToArray();
     }
 }
 
@@ -76,15 +160,17 @@ internal sealed class RefPlan : ValuePlan
 {
     private readonly string path, file, objPath, field;
     private readonly Type type;
+    private readonly ObjectRoute route;
 
     public RefPlan(string path, Type type, string file, string objPath, string field)
     {
         this.path = path; this.type = type; this.file = file; this.objPath = objPath; this.field = field;
+        route = new ObjectRoute(path);
     }
 
     public override object? Produce(BuildContext ctx, GameObject? owner)
     {
-        var go = ctx.FindObject(path, owner) ?? throw new ContentException(file, objPath, field, $"no object '{path}'");
+        var go = route.Find(ctx, owner) ?? throw new ContentException(file, objPath, field, $"no object '{ContentText.Clip(path)}'");
         if (type == typeof(GameObject)) return go;
         if (type == typeof(Transform)) return go.Transform;
         return go.GetComponent(type) ?? throw new ContentException(file, objPath, field, $"object '{path}' has no {type.Name}");
@@ -96,15 +182,17 @@ internal sealed class CallPlan : ValuePlan
 {
     private readonly string target, file, objPath, field;
     private readonly CallBinding binding;
+    private readonly ObjectRoute route;
 
     public CallPlan(string target, CallBinding binding, string file, string objPath, string field)
     {
         this.target = target; this.binding = binding; this.file = file; this.objPath = objPath; this.field = field;
+        route = new ObjectRoute(target);
     }
 
     public override object? Produce(BuildContext ctx, GameObject? owner)
     {
-        var go = ctx.FindObject(target, owner) ?? throw new ContentException(file, objPath, field, $"no object '{target}'");
+        var go = route.Find(ctx, owner) ?? throw new ContentException(file, objPath, field, $"no object '{ContentText.Clip(target)}'");
         var receiver = go.GetComponent(binding.ComponentType)
                        ?? throw new ContentException(file, objPath, field, $"object '{target}' has no {binding.ComponentType.Name}");
         return new PersistentCall(go, receiver, binding.Method.Name, binding.Argument, binding.Invoke);
@@ -211,6 +299,14 @@ internal sealed class OverridePlan
             Fields.Apply(c, ctx, target);
         }
     }
+
+    /// <summary>The component whose fields this override sets, if any.</summary>
+    public Component? Touched(GameObject instance)
+    {
+        if (ComponentType == null || Fields == null) return null;
+        var target = Path.Length == 0 ? instance : instance.Transform.Find(Path)?.GameObject;
+        return target?.GetComponent(ComponentType);
+    }
 }
 
 internal sealed class ObjectPlan
@@ -302,6 +398,9 @@ public sealed class Template
     internal string File { get; }
     internal ObjectPlan Root { get; }
 
+    // Every copy has the same tree, so its players bind by the indices the first copy found.
+    private readonly Dictionary<(object plan, AnimationClip clip), (ClipBinding first, ClipShape shape)> shapes = new();
+
     internal Template(ContentStore store, string name, string file, ObjectPlan root)
     {
         this.store = store; Name = name; File = file; Root = root;
@@ -312,7 +411,7 @@ public sealed class Template
     internal GameObject BuildDetached()
     {
         // Paths in a template start at its root, which exists once the tree is made.
-        var ctx = new BuildContext(store, File, null);
+        var ctx = new BuildContext(store, File, null) { Shapes = shapes };
         ctx.TemplateRoot = Root.Create(ctx);
         ctx.ResolveAll();
         return ctx.TemplateRoot;

@@ -91,4 +91,30 @@ public class ContentLoaderTests
         Assert.Equal(9, p.count);
         Assert.Equal(new Vector2(5, 3), p.point!.Position2D);
     }
+
+    [Fact]
+    public void EachTemplateCopyAnimatesAndCallsItsOwnObjects()
+    {
+        using var t = TestHost.Empty(null,
+            ("resources/Anim/swing.json", """
+                {"asset": "AnimationClip", "length": 0.5, "curves": [{"path": "Arm", "property": "rotation", "keys": [[0, 0], [0.5, 90]]}],
+                 "events": [{"time": 0.25, "function": "Hit"}]}
+                """),
+            ("templates/Swinger.json", """
+                {"object": {"name": "Swinger", "components": [{"type": "Animation", "clip": "Anim/swing"}, {"type": "EventProbe"},
+                   {"type": "Holder", "point": "Arm"}],
+                 "children": [{"name": "Spacer"}, {"name": "Arm"}]}}
+                """));
+        var tpl = Resources.Template("Swinger");
+        var copies = Enumerable.Range(0, 3).Select(_ => tpl.Instantiate()).ToList();
+        copies[1].GetComponent<Spinfire.Engine.Animation>()!.Play();
+        t.Host.RunFrames(40);
+        for (int i = 0; i < copies.Count; i++)
+        {
+            var arm = copies[i].Transform.Find("Arm")!;
+            Assert.Same(arm, copies[i].GetComponent<Holder>()!.point);
+            Assert.Equal(i == 1 ? 90f : 0f, arm.LocalRotation, 3);
+            Assert.Equal(i == 1 ? new[] { "Hit" } : Array.Empty<string>(), copies[i].GetComponent<Spinfire.Tests.Animations.EventProbe>()!.Calls);
+        }
+    }
 }
