@@ -56,7 +56,7 @@ internal sealed class BuildContext
         for (int i = 0; i < PendingOverrides.Count; i++)
         {
             var (instance, plan, path) = PendingOverrides[i];
-            if (plan.Touched(instance) is IBoundPlayer player) Bind(player, ((Component)player).GameObject, plan, path);
+            if (plan.Touched(instance, this) is IBoundPlayer player) Bind(player, ((Component)player).GameObject, plan, path);
         }
         Pending.Clear();
         PendingOverrides.Clear();
@@ -102,6 +102,7 @@ internal sealed class ObjectRoute
 
     public GameObject? Find(BuildContext ctx, GameObject? owner)
     {
+        if (fromOwner && owner == null) return null;
         var start = fromOwner ? owner : ctx.TemplateRoot;
         if (steps != null && Walk(ctx, start) is { } known) return known;
         var go = ctx.FindObject(path, owner);
@@ -284,11 +285,18 @@ internal sealed class OverridePlan
     public Vector3? Scale;
     public Type? ComponentType;
     public MembersPlan? Fields;
+    private ObjectRoute? route;
+
+    private GameObject? Target(GameObject instance, BuildContext ctx)
+    {
+        if (Path.Length == 0) return instance;
+        route ??= new ObjectRoute("./" + Path);
+        return route.Find(ctx, instance);
+    }
 
     public void Apply(GameObject instance, BuildContext ctx, string objPath)
     {
-        var target = Path.Length == 0 ? instance : instance.Transform.Find(Path)?.GameObject
-            ?? throw new ContentException(ctx.File, objPath, "path", $"no object '{Path}'");
+        var target = Target(instance, ctx) ?? throw new ContentException(ctx.File, objPath, "path", $"no object '{ContentText.Clip(Path)}'");
         if (Active.HasValue) target.SetActive(Active.Value);
         if (Position.HasValue) target.Transform.LocalPosition = Position.Value;
         if (Rotation.HasValue) target.Transform.LocalRotation = Rotation.Value;
@@ -301,11 +309,10 @@ internal sealed class OverridePlan
     }
 
     /// <summary>The component whose fields this override sets, if any.</summary>
-    public Component? Touched(GameObject instance)
+    public Component? Touched(GameObject instance, BuildContext ctx)
     {
         if (ComponentType == null || Fields == null) return null;
-        var target = Path.Length == 0 ? instance : instance.Transform.Find(Path)?.GameObject;
-        return target?.GetComponent(ComponentType);
+        return Target(instance, ctx)?.GetComponent(ComponentType);
     }
 }
 

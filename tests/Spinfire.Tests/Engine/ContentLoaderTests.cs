@@ -18,6 +18,26 @@ public sealed class Holder : Component
     public SwitchMode mode;
 }
 
+public struct Span2
+{
+    public float from;
+    public float to { get; set; }
+}
+
+/// <summary>Members the loader reaches in every way it can: private marked fields, private setters, structs inside lists and arrays.</summary>
+public sealed class Hidden : Component
+{
+    [SerializeField] private int secret = -1;
+    public int Secret => secret;
+    [SerializeField] public int level { get; private set; }
+    public Span2 span;
+    public List<Span2> spans = new();
+    public Span2[] spanArray = Array.Empty<Span2>();
+    public int? maybe;
+    private int unmarked = -1;
+    public int Unmarked => unmarked;
+}
+
 public class ContentLoaderTests
 {
     public static TheoryData<string, string> BadScenes => new()
@@ -116,5 +136,25 @@ public class ContentLoaderTests
             Assert.Equal(i == 1 ? 90f : 0f, arm.LocalRotation, 3);
             Assert.Equal(i == 1 ? new[] { "Hit" } : Array.Empty<string>(), copies[i].GetComponent<Spinfire.Tests.Animations.EventProbe>()!.Calls);
         }
+    }
+
+    [Fact]
+    public void MarkedPrivateMembersStructsAndTheirListsAreSet()
+    {
+        using var t = TestHost.Empty(null, ("templates/H.json", """
+            {"object": {"name": "H", "components": [{"type": "Hidden", "secret": 7, "level": 3, "span": {"from": 1, "to": 2},
+              "spans": [{"from": 3, "to": 4}, {"to": 5}], "spanArray": [{"from": 6}], "maybe": 9}]}}
+            """),
+            ("templates/U.json", """{"object": {"name": "U", "components": [{"type": "Hidden", "unmarked": 1}]}}"""));
+        var tpl = Resources.Template("H");
+        foreach (var h in new[] { tpl.Instantiate(), tpl.Instantiate() }.Select(go => go.GetComponent<Hidden>()!))
+        {
+            Assert.Equal((7, 3, 9), (h.Secret, h.level, h.maybe));
+            Assert.Equal((1f, 2f), (h.span.from, h.span.to));
+            Assert.Equal(new[] { (3f, 4f), (0f, 5f) }, h.spans.Select(x => (x.from, x.to)));
+            Assert.Equal(6f, Assert.Single(h.spanArray).from);
+        }
+        var ex = Assert.Throws<ContentException>(() => Resources.Template("U"));
+        Assert.EndsWith("U:Hidden: unmarked: unknown field on Hidden", ex.Message);
     }
 }
