@@ -5,7 +5,7 @@ namespace Spinfire.Desktop;
 /// <summary>A command line that cannot be run; the message is the one line the player sees.</summary>
 internal sealed class UsageException(string message) : Exception(message);
 
-internal enum RunMode { Window, Headless, Prefs, Version, Help }
+internal enum RunMode { Window, Headless, Prefs, Runs, Version, Help }
 
 internal sealed class Options
 {
@@ -17,6 +17,7 @@ internal sealed class Options
     public bool Mute;
     public int Frames;
     public string? InputFile;
+    public string? ReplayFile;
     public int ScreenshotFrame;
     public string? ScreenshotFile;
     public int QuitAfter;
@@ -29,7 +30,9 @@ internal static class CommandLine
         """
         usage: spinfire [--scene NAME] [--data-dir DIR] [--windowed|--fullscreen] [--mute]
                spinfire --headless --frames N [--input FILE] [--scene NAME] [--data-dir DIR]
+               spinfire --replay FILE [--data-dir DIR] [--windowed|--fullscreen] [--mute]
                spinfire [--data-dir DIR] prefs ARGS...
+               spinfire [--data-dir DIR] runs list | export LEVEL FILE [--last]
                spinfire --version | --help
 
           --scene NAME     start in this scene instead of the first one
@@ -40,7 +43,10 @@ internal static class CommandLine
           --headless       run N frames without a window and print the result as one JSON line
           --frames N       how many frames --headless runs
           --input FILE     scripted input for --headless, one event a line: "FRAME down|up|move X Y" or "FRAME key NAME"
+          --replay FILE    watch a run file (from "runs export"): Space pause, R restart, F 2x speed, Escape leave;
+                           with --headless, replay it without a window and print how it ended
           prefs ARGS...    look at or change the saved preferences
+          runs ...         list the stored runs, or write one (the best, or the last with --last) to FILE
         """;
 
     public static Options Parse(string[] args)
@@ -52,10 +58,10 @@ internal static class CommandLine
         {
             string a = args[i];
             if (a == "--data-dir") { o.DataDir = Value(args, ref i, "DIR"); continue; }
-            if (a == "prefs")
+            if (a is "prefs" or "runs")
             {
-                if (anyOtherThanDataDir) throw new UsageException("'prefs' must come before any other option except --data-dir");
-                o.Mode = RunMode.Prefs;
+                if (anyOtherThanDataDir) throw new UsageException($"'{a}' must come before any other option except --data-dir");
+                o.Mode = a == "prefs" ? RunMode.Prefs : RunMode.Runs;
                 o.PrefsArgs = TakePrefsArgs(args.AsSpan(i + 1), o);
                 return o;
             }
@@ -69,6 +75,7 @@ internal static class CommandLine
                 case "--headless": headless = true; break;
                 case "--frames": o.Frames = Count(args, ref i); break;
                 case "--input": o.InputFile = Value(args, ref i, "FILE"); break;
+                case "--replay": o.ReplayFile = Value(args, ref i, "FILE"); break;
                 case "--version": version = true; break;
                 case "--help" or "-h": help = true; break;
                 // Test hooks, left out of the help on purpose.
@@ -91,7 +98,8 @@ internal static class CommandLine
 
         if (headless)
         {
-            if (o.Frames == 0) throw new UsageException("--headless needs --frames N");
+            if (o.Frames == 0 && o.ReplayFile == null) throw new UsageException("--headless needs --frames N");
+            if (o.ReplayFile != null && o.InputFile != null) throw new UsageException("--replay and --input do not go together");
             string? windowOnly = o.Fullscreen != null ? (fullscreen ? "--fullscreen" : "--windowed")
                 : o.ScreenshotFile != null ? "--screenshot-at"
                 : o.QuitAfter > 0 ? "--quit-after" : null;
@@ -103,6 +111,7 @@ internal static class CommandLine
             if (o.Frames != 0) throw new UsageException("--frames only goes with --headless");
             if (o.InputFile != null) throw new UsageException("--input only goes with --headless");
         }
+        if (o.ReplayFile != null && o.Scene != null) throw new UsageException("--replay plays the run's own level; leave out --scene");
         return o;
     }
 

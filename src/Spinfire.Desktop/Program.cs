@@ -28,6 +28,8 @@ public static class Program
                 return ExitOk;
             case RunMode.Prefs:
                 return PrefsCommand.Run(o.PrefsArgs, o.DataDir, stdout, stderr);
+            case RunMode.Runs:
+                return RunsCommand.Run(o.PrefsArgs, o.DataDir, stdout, stderr);
         }
 
         try
@@ -38,6 +40,7 @@ public static class Program
         catch (ContentException e) { return Failed(stderr, e.Message); }
         catch (DirectoryNotFoundException e) { return Failed(stderr, e.Message); }
         catch (SdlException e) { return Failed(stderr, e.Message); }
+        catch (RunFileException e) { return Failed(stderr, e.Message); }
     }
 
     private static int Usage(TextWriter stderr, string message)
@@ -71,6 +74,7 @@ public static class Program
             if (level != LogLevel.Info) lock (gate) stderr.WriteLine($"spinfire: {(level == LogLevel.Error ? "error" : "warning")}: {line}");
         };
 
+        if (o.ReplayFile != null) return ReplayHeadless(o, host, stdout);
         host.LoadScene(PickScene(host.Runtime, o.Scene));
         host.RunScript(script, o.Frames);
 
@@ -86,6 +90,26 @@ public static class Program
         }
         stdout.WriteLine(Encoding.UTF8.GetString(json.GetBuffer(), 0, (int)json.Length));
         return ExitOk;
+    }
+
+    private static int ReplayHeadless(Options o, HeadlessHost host, TextWriter stdout)
+    {
+        var run = RunsCommand.LoadFile(o.ReplayFile!, host.Runtime.Content);
+        int frames = o.Frames > 0 ? o.Frames : Math.Max(run.CreateStep, 0) + run.EndStep + 120;
+        var replayed = ReplaySession.Play(run, () => host.RunFrames(1), frames);
+        var json = new MemoryStream();
+        using (var w = new Utf8JsonWriter(json))
+        {
+            w.WriteStartObject();
+            w.WriteString("scene", run.Scene);
+            w.WriteString("ball", GameStatus.BallState());
+            w.WriteString("timer", GameStatus.TimerText());
+            w.WriteNumber("steps", replayed?.EndStep ?? -1);
+            w.WriteBoolean("sameEnd", replayed != null && replayed.SameEnd(run));
+            w.WriteEndObject();
+        }
+        stdout.WriteLine(Encoding.UTF8.GetString(json.GetBuffer(), 0, (int)json.Length));
+        return replayed != null && replayed.SameEnd(run) ? ExitOk : ExitFailed;
     }
 
     private static List<ScriptedInput> ReadScript(string file)
@@ -132,14 +156,16 @@ public static class Program
         GameBoot.Register();
         var platform = new DesktopPlatform(dataDir);
         using var runtime = new Runtime(new ContentStore(CheckedContentRoot()), platform);
-        // Settled before the window opens: a wrong name should not flash a window.
+        // Settled before the window opens: a wrong name or a run that does not fit should not flash a window.
         var scene = PickScene(runtime, o.Scene);
+        var replay = o.ReplayFile == null ? null : RunsCommand.LoadFile(o.ReplayFile, runtime.Content);
         if (o.Mute) runtime.Audio.Muted = true;
 
         using var host = new WindowHost(runtime, platform, o.Fullscreen == true);
         try
         {
-            runtime.LoadSceneNow(scene);
+            if (replay != null) ReplaySession.Begin(replay, quitOnLeave: true);
+            else runtime.LoadSceneNow(scene);
             host.Run(o.QuitAfter, o.ScreenshotFrame, o.ScreenshotFile);
         }
         catch (Exception e) when (e is not (ContentException or SdlException))

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using SDL;
 using Spinfire.Engine;
+using Spinfire.Game;
 using static SDL.SDL3;
 
 namespace Spinfire.Desktop;
@@ -92,7 +93,8 @@ internal sealed unsafe class WindowHost : IDisposable
             last = now;
 
             backend.StartHostFrame();
-            runtime.Frame(delta, backend);
+            if (ReplaySession.Active) ReplayFrames(delta);
+            else runtime.Frame(delta, backend);
             FramesDrawn++;
             // Captured before presenting: after a present the back buffer's contents are undefined.
             if (FramesDrawn == screenshotFrame && screenshotFile != null) Capture(screenshotFile);
@@ -105,6 +107,26 @@ internal sealed unsafe class WindowHost : IDisposable
         }
         Log.Info($"window closed after {FramesDrawn} frames: {PointerPresses} pointer presses, {backend.DrawCalls} draw calls");
     }
+
+    // A replay runs whole physics steps, one a frame, exactly as the headless host does, so it is the run
+    // step for step whatever this display's frame times are; the real time decides only how many.
+    private void ReplayFrames(float delta)
+    {
+        const float step = 1f / 60f;
+        replayTime += ReplaySession.Paused ? 0 : delta * ReplaySession.Speed;
+        int n = (int)(replayTime / step + 1e-4);
+        if (n > MaxReplayStepsPerFrame) { n = MaxReplayStepsPerFrame; replayTime = 0; }
+        else replayTime -= n * step;
+        if (n == 0)
+        {
+            runtime.Redraw(backend);
+            return;
+        }
+        for (int i = 0; i < n; i++) runtime.Frame(step, i == n - 1 ? backend : null);
+    }
+
+    private const int MaxReplayStepsPerFrame = 8;
+    private double replayTime;
 
     private void Pace(Stopwatch clock)
     {
@@ -192,8 +214,25 @@ internal sealed unsafe class WindowHost : IDisposable
     {
         if (k.repeat) return;
         if (k.down && k.key == SDL_Keycode.SDLK_F11) ToggleFullscreen();
+        if (ReplaySession.Active && ReplayKey(k)) return;
         var key = KeyMap.From(k.key);
         if (key != Key.None) runtime.PostInput(new InputEvent(k.down ? InputEventType.KeyDown : InputEventType.KeyUp, Key: key));
+    }
+
+    /// <summary>The replay's own keys; true when the key was one of them.</summary>
+    private static bool ReplayKey(SDL_KeyboardEvent k)
+    {
+        Action? act = k.key switch
+        {
+            SDL_Keycode.SDLK_SPACE => ReplaySession.TogglePause,
+            SDL_Keycode.SDLK_R => ReplaySession.RequestRestart,
+            SDL_Keycode.SDLK_F => ReplaySession.ToggleSpeed,
+            SDL_Keycode.SDLK_ESCAPE => ReplaySession.RequestLeave,
+            _ => null,
+        };
+        if (act == null) return false;
+        if (k.down) act();
+        return true;
     }
 
     private void ToggleFullscreen()
@@ -204,6 +243,8 @@ internal sealed unsafe class WindowHost : IDisposable
 
     private void Pointer(InputEventType type, (float x, float y) p)
     {
+        // A replay is driven by its recorded presses alone.
+        if (ReplaySession.Active) return;
         if (type == InputEventType.PointerDown) PointerPresses++;
         runtime.PostInput(new InputEvent(type, p.x, p.y));
     }

@@ -13,6 +13,9 @@ public sealed class ContentStore
     private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
     private readonly Dictionary<(Type, string), object?> resources = new();
     private readonly Dictionary<string, ScenePlan> scenes = new(StringComparer.Ordinal);
+    // Which templates each document (by its relative path) names, for content versions.
+    private readonly Dictionary<string, SortedSet<string>> uses = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> versions = new(StringComparer.Ordinal);
     // Files of templates being read right now, outermost first: one seen twice includes itself.
     private readonly List<string> loadingTemplates = new();
     private readonly ContentResolver resolver;
@@ -92,6 +95,35 @@ public sealed class ContentStore
         return p;
     }
 
+    /// <summary>
+    /// A short fingerprint of a scene as it plays: its file and every template it uses, directly or
+    /// through other templates. A recorded run only fits the scene it was made on.
+    /// </summary>
+    public string SceneVersion(string name)
+    {
+        if (versions.TryGetValue(name, out var v)) return v;
+        var plan = LoadSceneDocument(name);
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        var files = new SortedSet<string>(StringComparer.Ordinal);
+        var pending = new Stack<string>();
+        pending.Push(plan.File);
+        while (pending.Count > 0)
+        {
+            var doc = pending.Pop();
+            if (!files.Add(doc) || !uses.TryGetValue(doc, out var used)) continue;
+            foreach (var t in used) pending.Push(GetTemplate(t).File);
+        }
+        var top = Path.GetDirectoryName(Root) ?? Root;
+        foreach (var rel in files)
+        {
+            hash.AppendData(System.Text.Encoding.UTF8.GetBytes(rel + "\n"));
+            hash.AppendData(File.ReadAllBytes(Path.Combine(top, rel)));
+        }
+        v = Convert.ToHexStringLower(hash.GetHashAndReset())[..16];
+        versions[name] = v;
+        return v;
+    }
+
     internal List<GameObject> BuildScene(ScenePlan plan, Scene scene) => plan.Build(this);
 
     // ---------- templates ----------
@@ -112,6 +144,8 @@ public sealed class ContentStore
     {
         var problem = ContentPaths.Problem(name);
         if (problem != null) throw new ContentException(file, path, field, $"expected a template name, found \"{ContentText.Clip(name)}\" ({problem})");
+        if (!uses.TryGetValue(file, out var used)) uses[file] = used = new SortedSet<string>(StringComparer.Ordinal);
+        used.Add(name);
         try { return GetTemplate(name); }
         catch (ContentException ce) { throw new ContentException(file, path, field, ce.Message, ce); }
     }

@@ -165,6 +165,9 @@ public sealed class Runtime : IDisposable
         Audio.EndFrame(c.UnscaledDeltaTime);
     }
 
+    /// <summary>Draws the current state again without running a frame (a paused replay).</summary>
+    public void Redraw(IRenderBackend backend) => Render.Draw(backend, ScreenWidth, ScreenHeight);
+
     public void Dispose()
     {
         Scenes.UnloadAll();

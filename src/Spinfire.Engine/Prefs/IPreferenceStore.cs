@@ -17,6 +17,12 @@ public interface IPreferenceStore
     void SetString(string key, string value);
     bool HasKey(string key);
 
+    /// <summary>
+    /// Sets every entry in one transaction: all of them last, or none changes. False (already logged)
+    /// when they could not be written.
+    /// </summary>
+    bool SetAll(IReadOnlyList<PrefEntry> entries);
+
     /// <summary>All entries, ordered by key (ordinal). For support tools, not for the game.</summary>
     IReadOnlyList<PrefEntry> Entries();
 }
@@ -42,6 +48,14 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
+    public bool SetAll(IReadOnlyList<PrefEntry> entries)
+    {
+        ArgumentNullException.ThrowIfNull(entries);
+        foreach (var e in entries) ArgumentNullException.ThrowIfNull(e.TextValue);
+        foreach (var e in entries) values[e.Key] = e.Type == PrefType.Int ? e with { TextValue = "" } : e with { IntValue = 0 };
+        return true;
+    }
+
     public IReadOnlyList<PrefEntry> Entries()
     {
         var list = new List<PrefEntry>(values.Values);
@@ -60,4 +74,5 @@ public static class PlayerPrefs
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
     public static void SetString(string key, string value) => Store.SetString(key, value);
     public static bool HasKey(string key) => Store.HasKey(key);
+    public static bool SetAll(IReadOnlyList<PrefEntry> entries) => Store.SetAll(entries);
 }

@@ -49,6 +49,29 @@ public static class LevelRecords
         store.SetString(PrefKeys.Level(levelID), stars.ToString(CultureInfo.InvariantCulture) + "-" + FloatText(time));
     }
 
+    public static void setLevelInfo(string levelID, int stars, float time, LevelRun? run) => setLevelInfo(PlayerPrefs.Store, levelID, stars, time, run);
+
+    /// <summary>
+    /// The record together with the run that made it, in one transaction: a record never stands without its
+    /// run, nor a run without its record. Without a run it is the plain record write.
+    /// </summary>
+    public static void setLevelInfo(IPreferenceStore store, string levelID, int stars, float time, LevelRun? run)
+    {
+        if (run == null)
+        {
+            setLevelInfo(store, levelID, stars, time);
+            return;
+        }
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(levelID);
+        string record = stars.ToString(CultureInfo.InvariantCulture) + "-" + FloatText(time);
+        store.SetAll(new[]
+        {
+            new PrefEntry(PrefKeys.Level(levelID), PrefType.Text, 0, record),
+            new PrefEntry(PrefKeys.BestRun(levelID), PrefType.Text, 0, run.ToText()),
+        });
+    }
+
     public static int AddStarGain(string levelId, int newStars) => AddStarGain(PlayerPrefs.Store, levelId, newStars);
 
     /// <summary>

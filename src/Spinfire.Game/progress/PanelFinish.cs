@@ -30,6 +30,23 @@ public sealed class PanelFinish : Component
         level_yourTime = _yourTime;
         if (level != null) level.text = "LVL " + LevelsManager.instance.currentLevelNumber;
         YourTime();
+        BestTime();
+    }
+
+    /// <summary>The best time: a new record is stored with the run that made it, otherwise the stored one stands.</summary>
+    public void BestTime()
+    {
+        var info = LevelRecords.getLevelInfo(level_id);
+        float best = info == null ? level_yourTime : LevelRecords.ParseTime(info.record);
+        if (float.IsNaN(best)) best = level_yourTime;
+        float shown = best;
+        if (level_yourTime <= best)
+        {
+            LevelRecords.setLevelInfo(level_id, calculateStars(level_yourTime), level_yourTime, RunRecorder.FinishedRun(level_yourTime));
+            shown = level_yourTime;
+        }
+        ShowStars(bestStars, calculateStars(shown));
+        if (bestTime != null) bestTime.text = LevelRecords.FloatText(shown).Replace(',', '.');
     }
 
     private void YourTime()
@@ -40,7 +57,9 @@ public sealed class PanelFinish : Component
             if (text.Length >= 5) text = text[..4];
             yourTime.text = text.Replace(',', '.');
         }
-        ShowStars(yourStars, calculateStars(level_yourTime));
+        int count = calculateStars(level_yourTime);
+        LevelRecords.AddStarGain(level_id, count);
+        ShowStars(yourStars, count);
     }
 
     /// <summary>The offered skin was earned: its redeem button now equips it.</summary>

@@ -56,6 +56,32 @@ public static class PrefKeys
     /// <summary>Int: 0 at the first launch, +1 at each later one. Absent: first launch.</summary>
     public const string InitiationCounter = "initiationCounter";
 
+    /// <summary>Text: the run that made the level's record (see LevelRun), written with the record. Absent: none.</summary>
+    public static string BestRun(string levelId) => "run-best-" + levelId;
+
+    /// <summary>Text: the last run of the level that ended, won or lost. Absent: none.</summary>
+    public static string LastRun(string levelId) => "run-last-" + levelId;
+
+    /// <summary>Int: balls launched in the level. Absent: 0.</summary>
+    public static string Attempts(string levelId) => "attempts-" + levelId;
+
+    /// <summary>Int: balls lost in the level. Absent: 0.</summary>
+    public static string Deaths(string levelId) => "deaths-" + levelId;
+
+    /// <summary>Int: whole seconds spent in levels. Absent: 0.</summary>
+    public const string PlayTime = "playTime";
+
+    /// <summary>Int 1 on, 0 off: the ghost of the best run flies beside the ball. Absent: on.</summary>
+    public static readonly BoolPref Ghost = new("ghost", true);
+
     /// <summary>The skin in use while <see cref="SelectedSkinID"/> is absent.</summary>
     public const string DefaultSkinId = "skin_default";
+}
+
+/// <summary>An on/off setting kept as an integer 1 or 0, with the value it has before it is first set.</summary>
+public sealed record BoolPref(string Key, bool Default)
+{
+    public bool Get() => Get(Engine.PlayerPrefs.Store);
+    public bool Get(Engine.IPreferenceStore store) => store.HasKey(Key) ? store.GetInt(Key) != 0 : Default;
+    public void Set(bool on) => Engine.PlayerPrefs.SetInt(Key, on ? 1 : 0);
 }

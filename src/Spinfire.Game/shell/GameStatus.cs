@@ -46,6 +46,8 @@ public static class GameBoot
         SoundManager.i = null;
         AdManager.ResetClassState();
         SoundAssets.i = null;
+        RunStore.ResetStatics();
+        ReplaySession.Reset();
     }
 
     /// <summary>Launch bookkeeping that the desktop host runs before the first scene: sound starts on.</summary>

@@ -1,0 +1,89 @@
+using System.Globalization;
+using System.Numerics;
+using Spinfire.Engine;
+
+namespace Spinfire.Game;
+
+/// <summary>
+/// A few points along the best run's path. When the ball comes near the next one, the time difference to the
+/// best run at that point is known: negative is ahead.
+/// </summary>
+public sealed class GhostCheckpoints
+{
+    public const int Count = 3;
+    /// <summary>How near the ball must come, in world units: a little more than the ball's own size.</summary>
+    public const float Radius = 1.2f;
+
+    private readonly Vector2[] points;
+    private readonly int[] steps;
+    private int next;
+
+    public int Passed => next;
+    public int Total => points.Length;
+    public Vector2 Point(int i) => points[i];
+    public int StepOf(int i) => steps[i];
+
+    /// <summary>Checkpoints at even shares of the path's length (a quarter, a half, three quarters for three).</summary>
+    public GhostCheckpoints(IReadOnlyList<RunPose> path, int count = Count)
+    {
+        var length = new float[path.Count];
+        for (int i = 1; i < path.Count; i++)
+            length[i] = length[i - 1] + Vector2.Distance(new Vector2(path[i - 1].X, path[i - 1].Y), new Vector2(path[i].X, path[i].Y));
+        float total = path.Count == 0 ? 0 : length[^1];
+        var p = new List<Vector2>();
+        var s = new List<int>();
+        int at = 0;
+        for (int k = 1; k <= count && total > 0; k++)
+        {
+            float want = total * k / (count + 1);
+            while (at < path.Count - 1 && length[at] < want) at++;
+            p.Add(new Vector2(path[at].X, path[at].Y));
+            s.Add(at);
+        }
+        points = p.ToArray();
+        steps = s.ToArray();
+    }
+
+    /// <summary>
+    /// True when the ball at <paramref name="position"/> after <paramref name="step"/> steps reaches the next
+    /// checkpoint (or a later one, skipping those it missed); <paramref name="deltaSteps"/> is then how many
+    /// steps it is behind the best run there (negative: ahead).
+    /// </summary>
+    public bool Pass(Vector2 position, int step, out int deltaSteps)
+    {
+        for (int i = next; i < points.Length; i++)
+        {
+            if (Vector2.DistanceSquared(position, points[i]) > Radius * Radius) continue;
+            next = i + 1;
+            deltaSteps = step - steps[i];
+            return true;
+        }
+        deltaSteps = 0;
+        return false;
+    }
+}
+
+/// <summary>The time difference as the timer shows it: "-0.42" ahead in green, "+0.31" behind in red.</summary>
+public static class TimeDelta
+{
+    public static readonly Color Ahead = new(0.35f, 1f, 0.45f, 1f);
+    public static readonly Color Behind = new(1f, 0.35f, 0.3f, 1f);
+    public static readonly Color Even = new(1f, 1f, 1f, 1f);
+
+    // Made once per value, so showing a difference again costs nothing.
+    private static readonly Dictionary<int, string> texts = new();
+
+    public static int Hundredths(float seconds) => (int)MathF.Round(seconds * 100f);
+
+    public static string Text(int hundredths)
+    {
+        if (texts.TryGetValue(hundredths, out var s)) return s;
+        var inv = CultureInfo.InvariantCulture;
+        int a = Math.Abs(hundredths);
+        s = (hundredths < 0 ? "-" : hundredths > 0 ? "+" : "") + (a / 100).ToString(inv) + "." + (a % 100).ToString("00", inv);
+        texts[hundredths] = s;
+        return s;
+    }
+
+    public static Color ColorOf(int hundredths) => hundredths < 0 ? Ahead : hundredths > 0 ? Behind : Even;
+}

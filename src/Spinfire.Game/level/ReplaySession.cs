@@ -1,0 +1,101 @@
+using Spinfire.Engine;
+
+namespace Spinfire.Game;
+
+/// <summary>
+/// A run being watched. It outlives the level scene (restart reloads it) and swaps the preference store for a
+/// copy in memory, so what the replayed run earns on the level-complete panel never reaches the player's save.
+/// The host runs whole physics steps while it is active, so the replay is the run step for step.
+/// </summary>
+public static class ReplaySession
+{
+    private static IPreferenceStore? saved;
+
+    public static LevelRun? Current { get; private set; }
+    public static bool Active => Current != null;
+    public static bool Paused { get; set; }
+    /// <summary>Physics steps per 1/60 s of real time: 1 or 2.</summary>
+    public static int Speed { get; private set; } = 1;
+    /// <summary>Leaving the replay ends the program (a run file watched from the command line).</summary>
+    public static bool QuitOnLeave { get; private set; }
+    public static bool RestartRequested { get; private set; }
+    public static bool LeaveRequested { get; private set; }
+
+    /// <summary>Starts watching <paramref name="run"/>; its level scene is loaded at the end of the frame.</summary>
+    public static void Begin(LevelRun run, bool quitOnLeave)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        if (saved == null)
+        {
+            saved = PlayerPrefs.Store;
+            var copy = new MemoryPreferenceStore();
+            copy.SetAll(saved.Entries());
+            PlayerPrefs.Store = copy;
+        }
+        Current = run;
+        QuitOnLeave = quitOnLeave;
+        Paused = false;
+        Speed = 1;
+        RestartRequested = LeaveRequested = false;
+        SceneManager.LoadScene(run.Scene);
+    }
+
+    public static void TogglePause() => Paused = !Paused;
+    public static void ToggleSpeed() => Speed = Speed == 1 ? 2 : 1;
+
+    public static void RequestRestart()
+    {
+        RestartRequested = true;
+        Paused = false;
+    }
+
+    public static void RequestLeave()
+    {
+        LeaveRequested = true;
+        Paused = false;
+    }
+
+    internal static void RestartDone() => RestartRequested = false;
+
+    /// <summary>Back to the player's own store; the level is played again, or the program ends.</summary>
+    public static void Leave()
+    {
+        var run = Current;
+        bool quit = QuitOnLeave;
+        End();
+        if (quit) Application.Quit();
+        else if (run != null) SceneManager.LoadScene(run.Scene);
+    }
+
+    private static void End()
+    {
+        if (saved != null) PlayerPrefs.Store = saved;
+        saved = null;
+        Current = null;
+        Paused = false;
+        Speed = 1;
+        RestartRequested = LeaveRequested = QuitOnLeave = false;
+    }
+
+    internal static void Reset() => End();
+
+    /// <summary>
+    /// Replays <paramref name="run"/> to its end on a host that runs one physics step a frame, and gives the
+    /// run as the replay made it; null when it did not end within <paramref name="maxFrames"/>.
+    /// </summary>
+    public static LevelRun? Play(LevelRun run, Action frame, int maxFrames)
+    {
+        Begin(run, quitOnLeave: false);
+        try
+        {
+            for (int i = 0; i < maxFrames; i++)
+            {
+                frame();
+                var r = RunRecorder.instance;
+                if (EngineObject.Alive(r) && r!.Replaying && r.Ended) return r.Run;
+            }
+            return null;
+        }
+        finally { End(); }
+    }
+}

@@ -1,0 +1,302 @@
+using System.Globalization;
+using System.Numerics;
+using Spinfire.Engine;
+
+namespace Spinfire.Game;
+
+/// <summary>
+/// Records every run of the level (its presses by physics step, the ball's poses), keeps the attempts, deaths
+/// and play time, flies the ghost of the best run with the time difference at its checkpoints, and, while a
+/// replay is being watched, plays the watched run's presses back instead.
+/// </summary>
+public sealed class RunRecorder : Component
+{
+    public static RunRecorder? instance;
+
+    /// <summary>The ghost ball's template; made at the scene's root when there is a best run to fly.</summary>
+    public Template? ghost;
+    /// <summary>Shows the difference to the best run at a checkpoint and at the finish.</summary>
+    public Text? ghostDelta;
+    /// <summary>Attempts, deaths and play time; the replay's keys while one is watched.</summary>
+    public Text? stats;
+    /// <summary>Shown with the level-complete panel: watches the best (or last) run.</summary>
+    public GameObject? watchButton;
+    /// <summary>Seconds a difference stays on show.</summary>
+    public float deltaSeconds = 2.5f;
+
+    // A few minutes of poses up front, so recording never grows a list in the middle of play.
+    private const int PoseCapacity = 60 * 60 * 5;
+    private const int PressCapacity = 2048;
+
+    private readonly LevelRun run = new();
+    private int sceneSteps;
+    private int stepsBeforeFrame;
+    private bool ended;
+    private bool reported;
+    private bool timeGiven;
+    private string levelId = "";
+    private LevelRun? replay;
+    private int nextReplayPress;
+    private LevelRun? best;
+    private GhostBall? ghostBall;
+    private GhostCheckpoints? checkpoints;
+    private float deltaHideAt = -1;
+    private double playTime;
+    private int shownReplayState = -1;
+    private bool finishShown;
+
+    private static readonly string[] ReplayTexts =
+    {
+        "REPLAY   SPACE pause   R restart   F speed   ESC leave",
+        "REPLAY 2x   SPACE pause   R restart   F speed   ESC leave",
+        "REPLAY PAUSED   SPACE play   R restart   F speed   ESC leave",
+        "REPLAY 2x PAUSED   SPACE play   R restart   F speed   ESC leave",
+    };
+
+    public bool Replaying => replay != null;
+    /// <summary>The run has ended, won or lost.</summary>
+    public bool Ended => reported;
+    /// <summary>Steps since the ball was launched; -1 before.</summary>
+    public int StepsSinceLaunch => run.CreateStep < 0 ? -1 : sceneSteps - run.CreateStep;
+    public GhostBall? Ghost => ghostBall;
+    public GhostCheckpoints? Checkpoints => checkpoints;
+    /// <summary>The run so far (or as it ended).</summary>
+    public LevelRun Run => run;
+
+    /// <summary>
+    /// The run that just won the level, for the record write; null while a replay is watched (the panel
+    /// then writes to the replay's throwaway store) or when there is no recorder.
+    /// </summary>
+    public static LevelRun? FinishedRun(float time)
+    {
+        var r = instance;
+        if (!Alive(r) || r!.Replaying || !Alive(BallController.instance) || !BallController.instance!.win) return null;
+        r.EndNow();
+        r.run.Time = time;
+        r.timeGiven = true;
+        return r.run;
+    }
+
+    protected override void Awake()
+    {
+        if (!Alive(instance)) instance = this;
+        run.Presses.Capacity = PressCapacity;
+        run.Poses.Capacity = PoseCapacity;
+    }
+
+    protected override void Start()
+    {
+        var scene = SceneManager.ActiveSceneName;
+        var pieces = scene.Split('-');
+        levelId = pieces.Length > 1 ? pieces[1] : "";
+        run.Level = levelId;
+        run.Version = Runtime.Current.Content.SceneVersion(scene);
+        if (ReplaySession.Current is { } watched && watched.Scene == scene) replay = watched;
+        watchButton?.SetActive(false);
+        ghostDelta?.GameObject.SetActive(false);
+        CanvasController.instance!.onCreateBall += OnLaunch;
+        if (replay == null) StartGhost();
+        ShowStats();
+    }
+
+    private void StartGhost()
+    {
+        if (ghost == null || !PrefKeys.Ghost.Get()) return;
+        var stored = RunStore.Best(levelId);
+        if (stored.Problem != null) Log.Info("no ghost: " + stored.Problem);
+        if (!stored.Playable || stored.Run!.Poses.Count == 0) return;
+        best = stored.Run;
+        ghostBall = Instantiate(ghost).GetComponent<GhostBall>();
+        ghostBall?.Hide();
+        checkpoints = new GhostCheckpoints(best.Poses);
+    }
+
+    private void OnLaunch()
+    {
+        if (run.CreateStep >= 0) return;
+        run.CreateStep = stepsBeforeFrame;
+        if (replay != null) return;
+        RunStore.AddAttempt(levelId);
+        FlushPlayTime();
+        ShowStats();
+    }
+
+    protected override void FixedUpdate()
+    {
+        CheckEnd();
+        if (!ended && run.CreateStep >= 0 && Alive(BallController.instance)) run.Poses.Add(PoseOf(BallController.instance!));
+        sceneSteps++;
+    }
+
+    protected override void Update()
+    {
+        CheckEnd();
+        if (replay != null)
+        {
+            ReplayRequests();
+            return;
+        }
+        playTime += Time.unscaledDeltaTime;
+        if (!ended && Input.GetMouseButtonDown(0))
+        {
+            var p = Input.mousePosition;
+            if (run.Presses.Count < LevelRun.MaxPresses)
+                run.Presses.Add(new RunPress(stepsBeforeFrame, Math.Clamp(p.X / Screen.width, 0, 1), Math.Clamp(p.Y / Screen.height, 0, 1)));
+        }
+        if (checkpoints != null && !ended && run.CreateStep >= 0 && Alive(BallController.instance)
+            && checkpoints.Pass(BallController.instance!.Transform.Position2D, StepsSinceLaunch, out int behind))
+            ShowDelta(TimeDelta.Hundredths(behind * Time.fixedDeltaTime));
+        if (!finishShown && ended && run.Outcome == RunOutcome.Won && CanvasController.instance!.panelFinish!.ActiveSelf)
+        {
+            finishShown = true;
+            watchButton?.SetActive(true);
+            if (best != null) ShowDelta(TimeDelta.Hundredths(run.Time - best.Time));
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        stepsBeforeFrame = sceneSteps;
+        if (deltaHideAt >= 0 && Time.time >= deltaHideAt && !ended)
+        {
+            deltaHideAt = -1;
+            ghostDelta?.GameObject.SetActive(false);
+        }
+        if (replay != null) PostReplayPresses();
+        FlyGhost();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        if (replay == null) FlushPlayTime();
+    }
+
+    /// <summary>The watch button: the best run when it can be played, else the last one.</summary>
+    public void Watch()
+    {
+        var chosen = RunStore.Best(levelId);
+        if (!chosen.Playable) chosen = RunStore.Last(levelId);
+        if (!chosen.Playable)
+        {
+            Log.Info("nothing to watch: " + (chosen.Problem ?? "no run stored"));
+            return;
+        }
+        ReplaySession.Begin(chosen.Run!, quitOnLeave: false);
+    }
+
+    private void FlyGhost()
+    {
+        if (ghostBall == null || best == null) return;
+        int s = StepsSinceLaunch;
+        if (s >= 0 && s < best.Poses.Count) ghostBall.Show(best.Poses[s]);
+        else ghostBall.Hide();
+    }
+
+    private void ShowDelta(int hundredths)
+    {
+        if (ghostDelta == null) return;
+        ghostDelta.text = TimeDelta.Text(hundredths);
+        ghostDelta.color = TimeDelta.ColorOf(hundredths);
+        ghostDelta.GameObject.SetActive(true);
+        deltaHideAt = Time.time + deltaSeconds;
+    }
+
+    private void CheckEnd()
+    {
+        if (reported || run.CreateStep < 0) return;
+        var ball = BallController.instance;
+        if (!Alive(ball) || (ball!.alive && !ball.win)) return;
+        reported = true;
+        EndNow();
+        if (!timeGiven) run.Time = RunTime(CanvasController.instance!);
+        if (replay != null) return;
+        if (run.Outcome == RunOutcome.Died) RunStore.AddDeath(levelId);
+        RunStore.SaveLast(run);
+        FlushPlayTime();
+        ShowStats();
+    }
+
+    private void EndNow()
+    {
+        if (ended) return;
+        ended = true;
+        var ball = BallController.instance!;
+        run.Outcome = ball.win ? RunOutcome.Won : RunOutcome.Died;
+        run.EndStep = StepsSinceLaunch;
+        var p = ball.Transform.Position2D;
+        run.EndX = p.X;
+        run.EndY = p.Y;
+        run.Poses.Add(PoseOf(ball));
+    }
+
+    // As the level-complete panel gets it: the shown time, or the elapsed time before the first tick.
+    private static float RunTime(CanvasController cc)
+        => float.TryParse(cc.resultTimer, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) ? t : cc.intTime;
+
+    private static RunPose PoseOf(BallController ball)
+    {
+        var t = ball.Transform;
+        var p = t.Position2D;
+        return new RunPose(p.X, p.Y, t.Rotation);
+    }
+
+    private void PostReplayPresses()
+    {
+        var presses = replay!.Presses;
+        var rt = Runtime.Current;
+        while (nextReplayPress < presses.Count && presses[nextReplayPress].Step <= sceneSteps)
+        {
+            var press = presses[nextReplayPress++];
+            var at = new Vector2(press.X * Screen.width, press.Y * Screen.height);
+            // The launch press goes to the create-ball control wherever this window's layout put it.
+            if (press.Step == replay.CreateStep && run.CreateStep < 0) at = LaunchPoint(at);
+            rt.PostInput(new InputEvent(InputEventType.PointerDown, at.X, at.Y));
+            rt.PostInput(new InputEvent(InputEventType.PointerUp, at.X, at.Y));
+        }
+    }
+
+    private static Vector2 LaunchPoint(Vector2 recorded)
+    {
+        var control = CanvasController.instance?.createBallClick?.GetComponent<RectTransform>();
+        if (control == null) return recorded;
+        var r = control.ScreenRect;
+        return r.width > 0 ? new Vector2(r.x + r.width / 2, r.y + r.height / 2) : recorded;
+    }
+
+    private void ReplayRequests()
+    {
+        if (ReplaySession.LeaveRequested)
+        {
+            ReplaySession.Leave();
+            return;
+        }
+        if (ReplaySession.RestartRequested)
+        {
+            ReplaySession.RestartDone();
+            SceneManager.LoadScene(replay!.Scene);
+        }
+        ShowStats();
+    }
+
+    private void ShowStats()
+    {
+        if (stats == null) return;
+        if (replay != null)
+        {
+            int state = (ReplaySession.Speed == 2 ? 1 : 0) + (ReplaySession.Paused ? 2 : 0);
+            if (state != shownReplayState) stats.text = ReplayTexts[state];
+            shownReplayState = state;
+            return;
+        }
+        var inv = CultureInfo.InvariantCulture;
+        stats.text = "ATTEMPT " + RunStore.Attempts(levelId).ToString(inv) + "   DEATHS " + RunStore.Deaths(levelId).ToString(inv)
+                     + "   PLAYED " + RunStore.PlayTimeText(RunStore.PlayTimeSeconds);
+    }
+
+    private void FlushPlayTime()
+    {
+        RunStore.AddPlayTime(playTime);
+        playTime = 0;
+    }
+}

@@ -1,0 +1,87 @@
+using System.Globalization;
+using Spinfire.Engine;
+
+namespace Spinfire.Game;
+
+/// <summary>A stored or loaded run, and why it cannot be played when it cannot.</summary>
+public readonly record struct StoredRun(LevelRun? Run, string? Problem)
+{
+    public bool Playable => Run != null && Problem == null;
+}
+
+/// <summary>
+/// The stored runs of each level (the best, written with the record, and the last) and the play statistics.
+/// A run is checked like any content: a damaged text, or one made on another version of its level, is kept
+/// as it is but not played, and says why.
+/// </summary>
+public static class RunStore
+{
+    private static double unsavedPlayTime;
+
+    public static StoredRun Best(string levelId) => Read(PlayerPrefs.Store, PrefKeys.BestRun(levelId), levelId);
+    public static StoredRun Last(string levelId) => Read(PlayerPrefs.Store, PrefKeys.LastRun(levelId), levelId);
+
+    public static StoredRun Read(IPreferenceStore store, string key, string levelId)
+    {
+        string text = store.GetString(key, "");
+        if (text.Length == 0) return new StoredRun(null, null);
+        LevelRun run;
+        try { run = LevelRun.Parse(text, key); }
+        catch (FormatException e) { return new StoredRun(null, e.Message + "; it is kept but not played"); }
+        var problem = Check(run, levelId, CurrentVersion(run.Scene));
+        return new StoredRun(run, problem == null ? null : key + ": " + problem + "; it is kept but not played");
+    }
+
+    /// <summary>Null when the run fits the level as it is now; otherwise one line saying why not.</summary>
+    public static string? Check(LevelRun run, string levelId, string? version)
+    {
+        if (run.Level != levelId) return $"the run is of level {run.Level}, not of level {levelId}";
+        if (version == null) return $"the run is of level {run.Level}, which this game does not have";
+        if (run.Version != version) return $"the run was made on another version of level {run.Level} ({run.Version}, now {version})";
+        return null;
+    }
+
+    /// <summary>The content version of a level scene now, or null when there is no such scene.</summary>
+    public static string? CurrentVersion(string scene)
+    {
+        var rt = Runtime.Current;
+        return rt.BuildList.Contains(scene) ? rt.Content.SceneVersion(scene) : null;
+    }
+
+    public static void SaveLast(LevelRun run) => PlayerPrefs.SetString(PrefKeys.LastRun(run.Level), run.ToText());
+
+    public static void AddAttempt(string levelId) => Add(PrefKeys.Attempts(levelId));
+    public static void AddDeath(string levelId) => Add(PrefKeys.Deaths(levelId));
+    public static int Attempts(string levelId) => PlayerPrefs.GetInt(PrefKeys.Attempts(levelId));
+    public static int Deaths(string levelId) => PlayerPrefs.GetInt(PrefKeys.Deaths(levelId));
+
+    /// <summary>Counts play time; whole seconds reach the store, the rest waits for the next call.</summary>
+    public static void AddPlayTime(double seconds)
+    {
+        if (!(seconds > 0)) return;
+        unsavedPlayTime += seconds;
+        int whole = (int)Math.Min(unsavedPlayTime, int.MaxValue / 2);
+        if (whole < 1) return;
+        unsavedPlayTime -= whole;
+        long total = (long)PlayerPrefs.GetInt(PrefKeys.PlayTime) + whole;
+        PlayerPrefs.SetInt(PrefKeys.PlayTime, (int)Math.Min(total, int.MaxValue));
+    }
+
+    public static int PlayTimeSeconds => PlayerPrefs.GetInt(PrefKeys.PlayTime);
+
+    /// <summary>h:mm:ss, or m:ss under an hour.</summary>
+    public static string PlayTimeText(int seconds)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        int h = seconds / 3600, m = seconds / 60 % 60, s = seconds % 60;
+        return h > 0 ? $"{h.ToString(inv)}:{m.ToString("00", inv)}:{s.ToString("00", inv)}" : $"{m.ToString(inv)}:{s.ToString("00", inv)}";
+    }
+
+    internal static void ResetStatics() => unsavedPlayTime = 0;
+
+    private static void Add(string key)
+    {
+        int v = PlayerPrefs.GetInt(key);
+        if (v < int.MaxValue) PlayerPrefs.SetInt(key, v + 1);
+    }
+}
