@@ -16,12 +16,16 @@ public sealed class GhostCheckpoints
 
     private readonly Vector2[] points;
     private readonly int[] steps;
+    // The step at which the best run itself first came within reach of each point: the player is measured
+    // the same way, so the same run again is even.
+    private readonly int[] reached;
     private int next;
 
     public int Passed => next;
     public int Total => points.Length;
     public Vector2 Point(int i) => points[i];
     public int StepOf(int i) => steps[i];
+    public int ReachedAt(int i) => reached[i];
 
     /// <summary>Checkpoints at even shares of the path's length (a quarter, a half, three quarters for three).</summary>
     public GhostCheckpoints(IReadOnlyList<RunPose> path, int count = Count)
@@ -42,6 +46,15 @@ public sealed class GhostCheckpoints
         }
         points = p.ToArray();
         steps = s.ToArray();
+        reached = new int[points.Length];
+        int from = 0;
+        for (int k = 0; k < points.Length; k++)
+        {
+            int j = from;
+            while (j < steps[k] && Vector2.DistanceSquared(new Vector2(path[j].X, path[j].Y), points[k]) > Radius * Radius) j++;
+            reached[k] = j;
+            from = steps[k];
+        }
     }
 
     /// <summary>
@@ -55,7 +68,7 @@ public sealed class GhostCheckpoints
         {
             if (Vector2.DistanceSquared(position, points[i]) > Radius * Radius) continue;
             next = i + 1;
-            deltaSteps = step - steps[i];
+            deltaSteps = step - reached[i];
             return true;
         }
         deltaSteps = 0;

@@ -123,6 +123,7 @@ public class LevelRunTests
         Assert.False(old.IsAlive);
         Assert.Equal("none", GameStatus.BallState());
         Assert.Equal(("0", "00"), (now.seconds!.text, now.miliseconds!.text));
-        Assert.Null(now.onCreateBall);
+        // Only components of the new scene have signed up again; nothing of the old one is left.
+        Assert.All(now.onCreateBall?.GetInvocationList() ?? [], d => Assert.True(((Component)d.Target!).IsAlive));
     }
 }

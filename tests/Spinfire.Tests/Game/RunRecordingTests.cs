@@ -1,0 +1,227 @@
+using System.Numerics;
+using Spinfire.Engine;
+using Spinfire.Game;
+using Xunit;
+
+namespace Spinfire.Tests.Game;
+
+/// <summary>Runs recorded, stored with their record, replayed, flown by the ghost; attempts and deaths counted.</summary>
+public class RunRecordingTests
+{
+    private static string ScriptFile(string scene) => Path.Combine(AppContext.BaseDirectory, "Game", "Scripts", scene + ".input");
+
+    /// <summary>Every shipped level that has a recorded winning script.</summary>
+    public static TheoryData<string> ShippedLevels()
+    {
+        var data = new TheoryData<string>();
+        var build = new ContentStore(TestHost.RepoContent()).ReadBuildList();
+        foreach (var scene in build)
+            if (scene.StartsWith("level-", StringComparison.Ordinal) && File.Exists(ScriptFile(scene))) data.Add(scene);
+        return data;
+    }
+
+    /// <summary>Plays the level's script to its end on <paramref name="t"/> and gives the recorder's run.</summary>
+    internal static LevelRun Fly(TestHost t, string scene)
+    {
+        var script = InputScript.Parse(File.ReadAllText(ScriptFile(scene)), scene);
+        t.Host.LoadScene(scene);
+        t.Host.RunScript(script, script[^1].Frame);
+        Assert.True(t.Host.RunUntil(() => RunRecorder.instance!.Ended, 600), "the run never ended");
+        return RunRecorder.instance!.Run;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void A_replay_of_a_recorded_run_ends_exactly_as_the_run_did(string scene)
+    {
+        var prefs = new MemoryPreferenceStore();
+        string text;
+        using (var t = TestHost.Game(prefs))
+        {
+            var run = Fly(t, scene);
+            Assert.Equal(RunOutcome.Won, run.Outcome);
+            text = run.ToText();
+            // The best run went into the store with the record, the same run as the last one.
+            Assert.Equal(text, prefs.GetString(PrefKeys.BestRun(run.Level)));
+            Assert.Equal(text, prefs.GetString(PrefKeys.LastRun(run.Level)));
+            Assert.Equal(run.EndStep + 1, run.Poses.Count);
+        }
+
+        var stored = LevelRun.Parse(text, "stored");
+        using var again = TestHost.Game(new MemoryPreferenceStore());
+        var replayed = ReplaySession.Play(stored, () => again.Host.RunFrames(1), stored.CreateStep + stored.EndStep + 120);
+        Assert.NotNull(replayed);
+        Assert.True(replayed!.SameEnd(stored), $"replay ended {replayed.Outcome} at step {replayed.EndStep} ({replayed.EndX}, {replayed.EndY}); " +
+            $"the run ended {stored.Outcome} at step {stored.EndStep} ({stored.EndX}, {stored.EndY})");
+        Assert.Equal(stored.Time, replayed.Time);
+        Assert.Equal(stored.Poses, replayed.Poses);
+        // Watching changed nothing that was saved, and the store is the player's own again.
+        Assert.False(ReplaySession.Active);
+    }
+
+    [Fact]
+    public void Watching_a_run_writes_nothing_to_the_players_store()
+    {
+        var prefs = new MemoryPreferenceStore();
+        using var t = TestHost.Game(prefs);
+        var run = Fly(t, "level-1");
+        var before = prefs.Entries();
+        var replayed = ReplaySession.Play(LevelRun.Parse(run.ToText(), "run"), () => t.Host.RunFrames(1), 2000);
+        Assert.NotNull(replayed);
+        Assert.Same(prefs, PlayerPrefs.Store);
+        Assert.Equal(before, prefs.Entries());
+    }
+
+    [Fact]
+    public void Attempts_and_deaths_are_counted_per_level_and_play_time_in_total()
+    {
+        var prefs = new MemoryPreferenceStore();
+        using var t = TestHost.Game(prefs);
+        t.Host.LoadScene("level-1");
+        t.Host.RunFrames(5);
+        CanvasController.instance!.CreateBallClick();
+        t.Host.RunFrames(5);
+        // Dropped onto a spike.
+        var spike = GameObject.FindWithTag("Enemy")!.Transform.Position2D;
+        BallController.instance!.Transform.Position = new Vector3(spike + new Vector2(0, 1.5f), 0);
+        BallController.instance.rb!.velocity = new Vector2(0, -8);
+        Assert.True(t.Host.RunUntil(() => RunRecorder.instance!.Ended, 120), "the ball never ended its run");
+        Assert.Equal(RunOutcome.Died, RunRecorder.instance!.Run.Outcome);
+        Assert.Equal((1, 1), (RunStore.Attempts("1"), RunStore.Deaths("1")));
+        Assert.Equal("died", LevelRun.Parse(prefs.GetString(PrefKeys.LastRun("1")), "last").Outcome.ToString().ToLowerInvariant());
+
+        t.Host.RunSeconds(1f);
+        Assert.Equal("level-1", t.Runtime.ActiveSceneName);
+        CanvasController.instance!.CreateBallClick();
+        t.Host.RunFrames(2);
+        Assert.Equal((2, 1), (RunStore.Attempts("1"), RunStore.Deaths("1")));
+        Assert.Equal(0, RunStore.Attempts("2"));
+        Assert.Contains("ATTEMPT 2   DEATHS 1", RunRecorder.instance!.stats!.text);
+        // The reload wrote the first scene's time: well over a second of play by now.
+        Assert.InRange(prefs.GetInt(PrefKeys.PlayTime), 1, 60);
+    }
+
+    [Fact]
+    public void The_ghost_flies_the_best_run_beside_the_ball_and_never_touches_it()
+    {
+        var prefs = new MemoryPreferenceStore();
+        using var t = TestHost.Game(prefs);
+        var best = Fly(t, "level-1");
+        Assert.Null(RunRecorder.instance!.Ghost);
+
+        t.Host.LoadScene("level-1");
+        t.Host.RunFrames(3);
+        var recorder = RunRecorder.instance!;
+        var ghost = recorder.Ghost;
+        Assert.NotNull(ghost);
+        Assert.False(ghost!.IsShown);
+        // No body, no collider: it can touch nothing.
+        Assert.Null(ghost.GetComponent<Rigidbody2D>());
+        var colliders = new List<Collider2D>();
+        ghost.GameObject.GetComponentsInChildren(colliders, includeInactive: true);
+        Assert.Empty(colliders);
+
+        CanvasController.instance!.CreateBallClick();
+        t.Host.RunFrames(30);
+        Assert.True(ghost.IsShown);
+        var pose = best.Poses[recorder.StepsSinceLaunch];
+        Assert.Equal(new Vector2(pose.X, pose.Y), ghost.Transform.Position2D);
+    }
+
+    [Fact]
+    public void The_same_run_again_is_even_with_its_ghost_at_every_checkpoint_and_the_finish()
+    {
+        var prefs = new MemoryPreferenceStore();
+        using var t = TestHost.Game(prefs);
+        Fly(t, "level-1");
+        var seen = new List<string>();
+        var script = InputScript.Parse(File.ReadAllText(ScriptFile("level-1")), "level-1");
+        t.Host.LoadScene("level-1");
+        int next = 0;
+        for (int f = 1; f <= script[^1].Frame + 300 && !RunRecorder.instance!.Ended; f++)
+        {
+            while (next < script.Count && script[next].Frame <= f) t.Runtime.PostInput(script[next++].Event);
+            t.Host.RunFrames(1);
+            var label = RunRecorder.instance!.ghostDelta!;
+            if (label.GameObject.ActiveSelf && (seen.Count == 0 || seen[^1] != label.text)) seen.Add(label.text);
+        }
+        t.Host.RunFrames(2);
+        var recorder = RunRecorder.instance!;
+        Assert.Equal(GhostCheckpoints.Count, recorder.Checkpoints!.Passed);
+        Assert.Equal("0.00", recorder.ghostDelta!.text);
+        Assert.True(recorder.ghostDelta.GameObject.ActiveSelf);
+        Assert.Equal(TimeDelta.Even, recorder.ghostDelta.color);
+        Assert.All(seen, s => Assert.Equal("0.00", s));
+        Assert.True(recorder.watchButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_ghost_switch_off_means_no_ghost()
+    {
+        var prefs = new MemoryPreferenceStore();
+        using var t = TestHost.Game(prefs);
+        Fly(t, "level-1");
+        PrefKeys.Ghost.Set(false);
+        t.Host.LoadScene("level-1");
+        t.Host.RunFrames(2);
+        Assert.Null(RunRecorder.instance!.Ghost);
+        Assert.False(PrefKeys.Ghost.Get());
+        Assert.True(PrefKeys.Ghost.Get(new MemoryPreferenceStore()));
+    }
+
+    [Fact]
+    public void A_best_run_of_a_changed_level_is_kept_but_flies_no_ghost_and_says_why()
+    {
+        var prefs = new MemoryPreferenceStore();
+        using var t = TestHost.Game(prefs);
+        var run = Fly(t, "level-1");
+        var old = LevelRun.Parse(run.ToText(), "run");
+        old.Version = "0123456789abcdef";
+        string stale = old.ToText();
+        prefs.SetString(PrefKeys.BestRun("1"), stale);
+
+        var stored = RunStore.Best("1");
+        Assert.False(stored.Playable);
+        Assert.Contains("another version of level 1", stored.Problem);
+        Assert.Contains("kept but not played", stored.Problem);
+
+        t.Host.LoadScene("level-1");
+        t.Host.RunFrames(2);
+        Assert.Null(RunRecorder.instance!.Ghost);
+        Assert.Contains(t.Host.LogLines, l => l.Contains("no ghost:") && l.Contains("another version"));
+        Assert.Equal(stale, prefs.GetString(PrefKeys.BestRun("1")));
+    }
+
+    [Fact]
+    public void The_content_version_follows_the_scene_and_the_templates_it_uses()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "spinfire-version-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            CopyDir(TestHost.RepoContent(), dir);
+            GameBoot.Register();
+            string Version() => new ContentStore(dir).SceneVersion("level-1");
+            string first = Version();
+            Assert.Equal(first, Version());
+            Assert.NotEqual(first, new ContentStore(dir).SceneVersion("level-2"));
+
+            // A template the level uses only through another template (the ball, through the start portal).
+            var ball = Path.Combine(dir, "templates", "Ball.json");
+            File.AppendAllText(ball, "\n");
+            string changed = Version();
+            Assert.NotEqual(first, changed);
+
+            // A template no level uses changes nothing.
+            File.WriteAllText(Path.Combine(dir, "templates", "Unused.json"), "{\"object\": {\"name\": \"Unused\"}}");
+            Assert.Equal(changed, Version());
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    private static void CopyDir(string from, string to)
+    {
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(d.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, f.Replace(from, to));
+    }
+}
