@@ -6,6 +6,7 @@
 //   prefs-set, prefs-get  cost of one durable set and one read of the preference store
 //   render-alloc      bytes one frame of a busy drawing scene allocates in steady play (goal: 0)
 //   render-time       engine-side microseconds of such a frame (update, layout, geometry)
+//   replay-verify     replays of every level's recorded winning run on the headless host, each checked against its end (runs/s)
 //   template-copy     microseconds for the loader to build one copy of the ball template (the copy into a running level beside it)
 namespace Spinfire.Bench;
 
@@ -21,6 +22,7 @@ public static class Program
         ["render-alloc"] = _ => RenderBench.Run("render-alloc"),
         ["render-time"] = _ => RenderBench.Run("render-time"),
         ["template-copy"] = TemplateBench.Run,
+        ["replay-verify"] = ReplayBench.Run,
     };
 
     public static int Main(string[] args)

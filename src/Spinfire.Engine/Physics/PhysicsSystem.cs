@@ -10,7 +10,7 @@ namespace Spinfire.Engine;
 public sealed partial class PhysicsSystem
 {
     private readonly Runtime rt;
-    private readonly World world;
+    private World world;
     private Vector2 gravity = new(0, -9.81f);
 
     /// <summary>Rigidbody bodies, parents before children so a pulled parent never drags a pulled child.</summary>
@@ -38,10 +38,16 @@ public sealed partial class PhysicsSystem
     internal PhysicsSystem(Runtime rt)
     {
         this.rt = rt;
-        world = new World(Conv.ToAether(gravity));
-        world.ContactManager.BeginContact = OnBeginContact;
-        world.ContactManager.EndContact = OnEndContact;
+        world = NewWorld();
         wakeDynamic = WakeDynamic;
+    }
+
+    private World NewWorld()
+    {
+        var w = new World(Conv.ToAether(gravity));
+        w.ContactManager.BeginContact = OnBeginContact;
+        w.ContactManager.EndContact = OnEndContact;
+        return w;
     }
 
     internal World World => world;
@@ -66,6 +72,10 @@ public sealed partial class PhysicsSystem
         for (int i = statics.Count - 1; i >= 0; i--)
             if (statics[i].Transform.GameObject.scene == scene) { DropBody(statics[i]); statics.RemoveAt(i); }
         homeless.RemoveAll(c => !c.registered || c.GameObject.scene == scene);
+        // A world that held other scenes keeps traces of them (its broad-phase tree, proxy and contact order),
+        // and those change how contacts resolve: with nothing left in it, the next scene gets a fresh one, so a
+        // level plays the same whatever was played before it and a recorded run replays exactly.
+        if (bodies.Count == 0 && statics.Count == 0) world = NewWorld();
     }
 
     private void DropBody(PhysicsBody link)

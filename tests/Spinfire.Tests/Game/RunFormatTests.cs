@@ -114,7 +114,8 @@ public class RunFormatTests
         Assert.Equal(1, c.Passed);
         // Same text object each time: showing a difference again allocates nothing.
         Assert.Same(TimeDelta.Text(-42), TimeDelta.Text(-42));
-        Assert.Equal("-0.42", TimeDelta.Text(-42));
+        Assert.Same(TimeDelta.Text(123456), TimeDelta.Text(123456));
+        Assert.Equal(("-0.42", "+9.99", "+10.00", "-1234.56"), (TimeDelta.Text(-42), TimeDelta.Text(999), TimeDelta.Text(1000), TimeDelta.Text(-123456)));
     }
 
     [Fact]

@@ -11,14 +11,11 @@ public class RunRecordingTests
     private static string ScriptFile(string scene) => Path.Combine(AppContext.BaseDirectory, "Game", "Scripts", scene + ".input");
 
     /// <summary>Every shipped level that has a recorded winning script.</summary>
-    public static TheoryData<string> ShippedLevels()
-    {
-        var data = new TheoryData<string>();
-        var build = new ContentStore(TestHost.RepoContent()).ReadBuildList();
-        foreach (var scene in build)
-            if (scene.StartsWith("level-", StringComparison.Ordinal) && File.Exists(ScriptFile(scene))) data.Add(scene);
-        return data;
-    }
+    public static TheoryData<string> ShippedLevels() => new(LevelScenes());
+
+    private static List<string> LevelScenes()
+        => new ContentStore(TestHost.RepoContent()).ReadBuildList()
+            .Where(s => s.StartsWith("level-", StringComparison.Ordinal) && File.Exists(ScriptFile(s))).ToList();
 
     /// <summary>Plays the level's script to its end on <paramref name="t"/> and gives the recorder's run.</summary>
     internal static LevelRun Fly(TestHost t, string scene)
@@ -49,6 +46,8 @@ public class RunRecordingTests
 
         var stored = LevelRun.Parse(text, "stored");
         using var again = TestHost.Game(new MemoryPreferenceStore());
+        // Another level played first must leave no trace in how this one plays.
+        Fly(again, scene == "level-1" ? "level-2" : "level-1");
         var replayed = ReplaySession.Play(stored, () => again.Host.RunFrames(1), stored.CreateStep + stored.EndStep + 120);
         Assert.NotNull(replayed);
         Assert.True(replayed!.SameEnd(stored), $"replay ended {replayed.Outcome} at step {replayed.EndStep} ({replayed.EndX}, {replayed.EndY}); " +
@@ -57,6 +56,22 @@ public class RunRecordingTests
         Assert.Equal(stored.Poses, replayed.Poses);
         // Watching changed nothing that was saved, and the store is the player's own again.
         Assert.False(ReplaySession.Active);
+    }
+
+    [Fact]
+    public void Levels_recorded_one_after_another_replay_one_after_another()
+    {
+        // Each level must play the same whatever was played before it in the same session.
+        var scenes = LevelScenes();
+        var runs = new List<LevelRun>();
+        using (var t = TestHost.Game(new MemoryPreferenceStore()))
+            foreach (var scene in scenes) runs.Add(LevelRun.Parse(Fly(t, scene).ToText(), scene));
+        using var again = TestHost.Game(new MemoryPreferenceStore());
+        foreach (var run in Enumerable.Reverse(runs).Concat(runs))
+        {
+            var replayed = ReplaySession.Play(run, () => again.Host.RunFrames(1), run.CreateStep + run.EndStep + 120);
+            Assert.True(replayed != null && replayed.SameEnd(run), $"level {run.Level} did not replay as it was recorded");
+        }
     }
 
     [Fact]
