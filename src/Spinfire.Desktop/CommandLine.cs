@@ -18,6 +18,8 @@ internal sealed class Options
     public int Frames;
     public string? InputFile;
     public string? ReplayFile;
+    /// <summary>Test hook: scripted input for the window, which then runs fixed frames of 1/60 s.</summary>
+    public string? WindowScript;
     public int ScreenshotFrame;
     public string? ScreenshotFile;
     public int QuitAfter;
@@ -84,6 +86,7 @@ internal static class CommandLine
                     o.ScreenshotFile = Value(args, ref i, "FILE");
                     break;
                 case "--quit-after": o.QuitAfter = Count(args, ref i); break;
+                case "--test-input": o.WindowScript = Value(args, ref i, "FILE"); break;
                 default:
                     throw new UsageException(a.StartsWith('-')
                         ? $"unknown option '{a}' (try --help)"
@@ -102,7 +105,8 @@ internal static class CommandLine
             if (o.ReplayFile != null && o.InputFile != null) throw new UsageException("--replay and --input do not go together");
             string? windowOnly = o.Fullscreen != null ? (fullscreen ? "--fullscreen" : "--windowed")
                 : o.ScreenshotFile != null ? "--screenshot-at"
-                : o.QuitAfter > 0 ? "--quit-after" : null;
+                : o.QuitAfter > 0 ? "--quit-after"
+                : o.WindowScript != null ? "--test-input" : null;
             if (windowOnly != null) throw new UsageException($"{windowOnly} does not go with --headless");
             o.Mode = RunMode.Headless;
         }

@@ -159,6 +159,7 @@ public static class Program
         // Settled before the window opens: a wrong name or a run that does not fit should not flash a window.
         var scene = PickScene(runtime, o.Scene);
         var replay = o.ReplayFile == null ? null : RunsCommand.LoadFile(o.ReplayFile, runtime.Content);
+        var script = o.WindowScript == null ? null : ReadScript(o.WindowScript);
         if (o.Mute) runtime.Audio.Muted = true;
 
         using var host = new WindowHost(runtime, platform, o.Fullscreen == true);
@@ -166,7 +167,7 @@ public static class Program
         {
             if (replay != null) ReplaySession.Begin(replay, quitOnLeave: true);
             else runtime.LoadSceneNow(scene);
-            host.Run(o.QuitAfter, o.ScreenshotFrame, o.ScreenshotFile);
+            host.Run(o.QuitAfter, o.ScreenshotFrame, o.ScreenshotFile, script);
         }
         catch (Exception e) when (e is not (ContentException or SdlException))
         {

@@ -78,8 +78,11 @@ internal sealed unsafe class WindowHost : IDisposable
     }
 
     /// <summary>Runs until the window is closed, the game quits, a stop signal arrives, or <paramref name="quitAfter"/> frames (0: never).</summary>
-    public void Run(int quitAfter = 0, int screenshotFrame = 0, string? screenshotFile = null)
+    /// <param name="script">Test hook: input posted by frame number; the frames are then all 1/60 s long, so a
+    /// window run is the same from one time to the next.</param>
+    public void Run(int quitAfter = 0, int screenshotFrame = 0, string? screenshotFile = null, IReadOnlyList<ScriptedInput>? script = null)
     {
+        int nextScripted = 0;
         var clock = Stopwatch.StartNew();
         long last = clock.ElapsedTicks;
         while (true)
@@ -91,6 +94,11 @@ internal sealed unsafe class WindowHost : IDisposable
             long now = clock.ElapsedTicks;
             float delta = Math.Min((float)((now - last) / (double)Stopwatch.Frequency), MaxFrameDelta);
             last = now;
+            if (script != null)
+            {
+                delta = 1f / 60f;
+                while (nextScripted < script.Count && script[nextScripted].Frame <= FramesDrawn + 1) runtime.PostInput(script[nextScripted++].Event);
+            }
 
             backend.StartHostFrame();
             if (ReplaySession.Active) ReplayFrames(delta);

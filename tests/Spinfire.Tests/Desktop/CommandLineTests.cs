@@ -55,6 +55,11 @@ public sealed class CommandLineTests : IDisposable
         { ["--frames", "5"], "--headless" },
         { ["--windowed", "--fullscreen"], "--fullscreen" },
         { ["--mute", "prefs", "list"], "prefs" },
+        { ["--mute", "runs", "list"], "runs" },
+        { ["--replay"], "--replay" },
+        { ["--replay", "{temp}/a.run", "--scene", "level-1"], "--scene" },
+        { ["--headless", "--replay", "{temp}/a.run", "--input", "{temp}/b.input"], "--input" },
+        { ["--headless", "--frames", "5", "--test-input", "{temp}/b.input"], "--test-input" },
     };
 
     [Theory]
