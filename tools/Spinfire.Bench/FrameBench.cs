@@ -31,7 +31,7 @@ internal static class BenchContent
 /// <summary>Steady play of the first level with a live ball on the headless host.</summary>
 internal static class FrameBench
 {
-    private static HeadlessHost StartLevel(out NullBackend backend)
+    internal static HeadlessHost StartLevel(out NullBackend backend)
     {
         GameBoot.Register();
         var host = new HeadlessHost();

@@ -46,10 +46,14 @@ public sealed partial class PhysicsSystem
 
     internal World World => world;
 
+    /// <summary>Fixed steps run since the runtime started.</summary>
+    internal long StepsRun { get; private set; }
+
     /// <summary>One fixed step: re-home colliders, push moved transforms, step, pull poses, dispatch contacts.</summary>
     internal void Step(float dt)
     {
         stepIndex++;
+        StepsRun++;
         if (homeless.Count > 0) Rehome();
         Push(dt);
         world.Step(dt);

@@ -131,6 +131,7 @@ public class BallTests
         using var f = new BallFixture();
         var ball = f.Launch(OpenAir);
         ball.rotation = 0;
+        ball.maxVelocity = 100f; // the cap would hide the second push
         f.T.Host.RunFrames(1);
         f.Body.drag = 0f;
         f.T.Host.Tap(100, 300);
