@@ -174,7 +174,6 @@ public sealed class Runtime : IDisposable
         UI.BeginInput();
         while (InputState.Next(out var e))
             if (e.Type is InputEventType.PointerDown or InputEventType.PointerUp) UI.OnPointerEvent(e);
-        UI.EndInput();
     }
 
     public void Dispose()

@@ -19,7 +19,17 @@ public sealed class UISystem
     internal UISystem(Runtime rt) => this.rt = rt;
 
     /// <summary>The pointer is over an interface element this frame (at its last press, when it went down this frame).</summary>
-    public bool PointerOverInterface { get; private set; }
+    /// <remarks>Hit-tested when asked: few frames need it and a hit test walks every canvas.</remarks>
+    public bool PointerOverInterface
+    {
+        get
+        {
+            SortCanvases();
+            var input = rt.InputState;
+            var at = input.PressCount > 0 ? input.Press(input.PressCount - 1).Position : input.PointerPosition;
+            return HitTest(at, rt.ScreenWidth, rt.ScreenHeight) != null;
+        }
+    }
 
     internal void AddCanvas(Canvas c)
     {
@@ -67,14 +77,6 @@ public sealed class UISystem
             var hit = HitTest(at, w, h);
             if (hit != null && NearestButton(hit) == p) p.onClick.Invoke();
         }
-    }
-
-    /// <summary>After a frame's events: whether the pointer is over the interface (at the last press, when there was one).</summary>
-    internal void EndInput()
-    {
-        var input = rt.InputState;
-        var at = input.PressCount > 0 ? input.Press(input.PressCount - 1).Position : input.PointerPosition;
-        PointerOverInterface = HitTest(at, rt.ScreenWidth, rt.ScreenHeight) != null;
     }
 
     private static T? Enabled<T>(GameObject go) where T : Component
