@@ -14,7 +14,12 @@ internal static class ReplayBench
     {
         GameBoot.Register();
         var content = ContentStore.Locate();
-        var scripts = Path.Combine(Path.GetDirectoryName(content)!, "tests", "Spinfire.Tests", "Game", "Scripts");
+        var scripts = ScriptsFolder();
+        if (scripts == null)
+        {
+            Console.Error.WriteLine("cannot find tests/Spinfire.Tests/Game/Scripts above the benchmark");
+            return 1;
+        }
         var runs = new List<LevelRun>();
         using (var host = new HeadlessHost(content))
         {
@@ -58,6 +63,16 @@ internal static class ReplayBench
         Console.WriteLine($"fifty wins of this length would take {50 / perSecond:0.000} s (goal: under 2 s)");
         Console.WriteLine($"replay-verify: {perSecond:0.0} runs/s");
         return 0;
+    }
+
+    private static string? ScriptsFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var s = Path.Combine(dir.FullName, "tests", "Spinfire.Tests", "Game", "Scripts");
+            if (Directory.Exists(s)) return s;
+        }
+        return null;
     }
 
     private static bool ReplayAll(HeadlessHost host, List<LevelRun> runs)

@@ -137,11 +137,12 @@ public sealed class RunRecorder : Component
             return;
         }
         playTime += Time.unscaledDeltaTime;
-        if (!ended && Input.GetMouseButtonDown(0))
+        // Every press of the frame, in order: pushes act before the frame's first physics step, so the steps
+        // run before this frame place them exactly.
+        for (int i = 0; !ended && i < Input.pointerDownCount && run.Presses.Count < LevelRun.MaxPresses; i++)
         {
-            var p = Input.mousePosition;
-            if (run.Presses.Count < LevelRun.MaxPresses)
-                run.Presses.Add(new RunPress(stepsBeforeFrame, Math.Clamp(p.X / Screen.width, 0, 1), Math.Clamp(p.Y / Screen.height, 0, 1)));
+            var p = Input.GetPointerDown(i).Position;
+            run.Presses.Add(new RunPress(stepsBeforeFrame, Math.Clamp(p.X / Screen.width, 0, 1), Math.Clamp(p.Y / Screen.height, 0, 1)));
         }
         if (checkpoints != null && !ended && run.CreateStep >= 0 && Alive(BallController.instance)
             && checkpoints.Pass(BallController.instance!.Transform.Position2D, StepsSinceLaunch, out int behind))

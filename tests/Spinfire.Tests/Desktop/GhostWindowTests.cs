@@ -7,7 +7,7 @@ namespace Spinfire.Tests.Desktop;
 /// <summary>Level 1 flown twice: the second time, the ghost of the first flies in the real window.</summary>
 public sealed class GhostWindowTests(VirtualDisplay display, ITestOutputHelper output) : IClassFixture<VirtualDisplay>, IDisposable
 {
-    private const int ShotFrame = 210; // 200 frames after the launch: the ghost is well on its way, the ball has fallen
+    private const int ShotFrame = 370; // 360 frames after the launch: the ghost is past the pillar, the ball has fallen
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
     private readonly string root = Directory.CreateTempSubdirectory("spinfire-ghost-").FullName;
 
@@ -22,7 +22,7 @@ public sealed class GhostWindowTests(VirtualDisplay display, ITestOutputHelper o
         Skip.If(display.SkipReason != null, display.SkipReason);
         string withGhost = Path.Combine(root, "on"), without = Path.Combine(root, "off");
         // First flight: the level checker's winning run of level 1, played by the same program.
-        var first = Spinfire("--headless", "--scene", "level-1", "--frames", "400",
+        var first = Spinfire("--headless", "--scene", "level-1", "--frames", "900",
             "--input", Path.Combine(AppContext.BaseDirectory, "Game", "Scripts", "level-1.input"), "--data-dir", withGhost);
         Assert.True(first.code == 0 && first.text.Contains("\"ball\":\"won\""), first.text);
         CopyDir(withGhost, without);
