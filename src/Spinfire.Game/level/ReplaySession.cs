@@ -80,8 +80,9 @@ public static class ReplaySession
     internal static void Reset() => End();
 
     /// <summary>
-    /// Replays <paramref name="run"/> to its end on a host that runs one physics step a frame, and gives the
-    /// run as the replay made it; null when it did not end within <paramref name="maxFrames"/>.
+    /// Replays <paramref name="run"/> on a host that runs one physics step a frame, until it ends or
+    /// <paramref name="maxFrames"/> have run, and gives the run as the replay made it (ended or not); null
+    /// when the level never started.
     /// </summary>
     public static LevelRun? Play(LevelRun run, Action frame, int maxFrames)
     {
@@ -94,7 +95,8 @@ public static class ReplaySession
                 var r = RunRecorder.instance;
                 if (EngineObject.Alive(r) && r!.Replaying && r.Ended) return r.Run;
             }
-            return null;
+            var last = RunRecorder.instance;
+            return EngineObject.Alive(last) && last!.Replaying ? last.Run : null;
         }
         finally { End(); }
     }

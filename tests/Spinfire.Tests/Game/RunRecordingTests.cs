@@ -58,6 +58,47 @@ public class RunRecordingTests
         Assert.False(ReplaySession.Active);
     }
 
+    /// <summary>Frame lengths a window might give: a fast display, a slow frame, steady 60 Hz, a stall.</summary>
+    public static TheoryData<float[]> FramePatterns => new()
+    {
+        new[] { 1f / 144 },
+        new[] { 1f / 144, 1f / 30, 1f / 60, 1f / 45 },
+        new[] { 1f / 60, 1f / 60, 0.1f, 1f / 240, 1f / 240 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FramePatterns))]
+    public void A_run_flown_at_uneven_frame_times_replays_exactly_at_fixed_ones(float[] pattern)
+    {
+        var script = InputScript.Parse(File.ReadAllText(ScriptFile("level-1")), "level-1");
+        LevelRun run;
+        using (var t = TestHost.Game(new MemoryPreferenceStore()))
+        {
+            t.Host.LoadScene("level-1");
+            // The script's presses come at the same moments of real time, in frames of other lengths.
+            double now = 0;
+            int next = 0;
+            for (int f = 0; !RunRecorder.instance!.Ended && now < 20; f++)
+            {
+                float dt = pattern[f % pattern.Length];
+                while (next < script.Count && (script[next].Frame - 1) / 60.0 <= now + 1e-9) t.Runtime.PostInput(script[next++].Event);
+                t.Runtime.Frame(dt);
+                now += dt;
+            }
+            run = LevelRun.Parse(RunRecorder.instance!.Run.ToText(), "run");
+        }
+        Assert.True(run.Poses.Count > 300, "the ball was hardly launched");
+        using var again = TestHost.Game(new MemoryPreferenceStore());
+        var replayed = ReplaySession.Play(run, () => again.Host.RunFrames(1), run.CreateStep + run.Poses.Count);
+        Assert.NotNull(replayed);
+        Assert.Equal(run.Outcome, replayed!.Outcome);
+        if (run.Outcome != RunOutcome.Unfinished) Assert.True(replayed.SameEnd(run), $"replay ended at step {replayed.EndStep}, the run at {run.EndStep}");
+        // Step for step the same flight (an unfinished run is compared as far as it went).
+        int common = Math.Min(run.Poses.Count, replayed.Poses.Count);
+        Assert.True(common >= run.Poses.Count - 1, $"the replay has {replayed.Poses.Count} poses, the run {run.Poses.Count}");
+        Assert.Equal(run.Poses.Take(common), replayed.Poses.Take(common));
+    }
+
     [Fact]
     public void Levels_recorded_one_after_another_replay_one_after_another()
     {
