@@ -183,6 +183,8 @@ public sealed class RunRecorder : Component
             Log.Info("nothing to watch: " + (chosen.Problem ?? "no run stored"));
             return;
         }
+        // Before the store is swapped for the replay's copy, so this level's time is kept.
+        FlushPlayTime();
         ReplaySession.Begin(chosen.Run!, quitOnLeave: false);
     }
 

@@ -129,6 +129,34 @@ public class RunRecordingTests
     }
 
     [Fact]
+    public void The_watch_button_replays_the_best_run_and_leaving_plays_the_level_again()
+    {
+        var prefs = new MemoryPreferenceStore();
+        using var t = TestHost.Game(prefs);
+        var best = Fly(t, "level-1");
+        t.Host.RunFrames(3);
+        var recorder = RunRecorder.instance!;
+        Assert.True(recorder.watchButton!.ActiveSelf);
+        recorder.Watch();
+        Assert.True(ReplaySession.Active);
+        var before = prefs.Entries();
+        Assert.True(t.Host.RunUntil(() => RunRecorder.instance is { Replaying: true, Ended: true }, 2000), "the replay never ended");
+        Assert.True(RunRecorder.instance!.Run.SameEnd(best));
+        Assert.StartsWith("REPLAY", RunRecorder.instance.stats!.text);
+        Assert.False(RunRecorder.instance.watchButton!.ActiveSelf);
+        // What the replay earned on the panel stayed in its own copy of the store.
+        Assert.Equal(before, prefs.Entries());
+
+        ReplaySession.RequestLeave();
+        t.Host.RunFrames(3);
+        Assert.False(ReplaySession.Active);
+        Assert.Same(prefs, PlayerPrefs.Store);
+        Assert.False(RunRecorder.instance!.Replaying);
+        Assert.Equal("level-1", t.Runtime.ActiveSceneName);
+        Assert.NotNull(RunRecorder.instance.Ghost);
+    }
+
+    [Fact]
     public void Attempts_and_deaths_are_counted_per_level_and_play_time_in_total()
     {
         var prefs = new MemoryPreferenceStore();
