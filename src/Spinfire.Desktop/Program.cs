@@ -9,7 +9,14 @@ public static class Program
 {
     public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    /// <summary>Runs from the first line of Main: what the player waits through before the window shows the game.</summary>
+    internal static readonly System.Diagnostics.Stopwatch Launch = new();
+
+    public static int Main(string[] args)
+    {
+        Launch.Start();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>The whole program behind its streams, so tests can run it in-process.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -125,9 +132,9 @@ public static class Program
         var dataDir = DataPaths.ResolveDataFolder(o.DataDir);
         using var log = new FileLog(dataDir, stderr);
         Log.Info($"spinfire {DesktopPlatform.AppVersion}, data in {dataDir}");
-        using var prefs = DataPaths.OpenPreferences(dataDir);
-        PlayerPrefs.Store = prefs;
-        GameBoot.ApplyLaunchDefaults(prefs);
+        // The store opens (and its database library loads) on a worker while the window is made: both take a while.
+        var opening = Task.Run(() => DataPaths.OpenPreferences(dataDir));
+        using var prefs = new PendingStore(opening);
 
         GameBoot.Register();
         var platform = new DesktopPlatform(dataDir);
@@ -137,6 +144,8 @@ public static class Program
         if (o.Mute) runtime.Audio.Muted = true;
 
         using var host = new WindowHost(runtime, platform, o.Fullscreen == true);
+        PlayerPrefs.Store = prefs.Store;
+        GameBoot.ApplyLaunchDefaults(prefs.Store);
         try
         {
             runtime.LoadSceneNow(scene);
@@ -149,5 +158,19 @@ public static class Program
             return ExitFailed;
         }
         return ExitOk;
+    }
+
+    /// <summary>A store being opened on a worker; disposing it waits for the opening, so nothing is left half open.</summary>
+    private sealed class PendingStore(Task<SqlitePreferenceStore> opening) : IDisposable
+    {
+        public SqlitePreferenceStore Store => opening.GetAwaiter().GetResult();
+
+        public void Dispose()
+        {
+            // A failed opening was reported where the store was asked for; then there is nothing to close.
+            try { opening.Wait(); }
+            catch (AggregateException) { return; }
+            opening.Result.Dispose();
+        }
     }
 }

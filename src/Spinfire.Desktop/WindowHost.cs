@@ -69,7 +69,8 @@ internal sealed unsafe class WindowHost : IDisposable
             SDL_Quit();
             throw;
         }
-        audio = SdlAudioOutput.TryOpen();
+        // Muted from the command line: no device is opened at all, so none is probed either.
+        audio = runtime.Audio.Muted ? null : SdlAudioOutput.TryOpen();
         if (audio == null) runtime.Audio.Muted = true;
         platform.CanCapture = true;
         foreach (var sig in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
@@ -98,6 +99,8 @@ internal sealed unsafe class WindowHost : IDisposable
             if (FramesDrawn == screenshotFrame && screenshotFile != null) Capture(screenshotFile);
             if (platform.PendingScreenshot is { } pending) { platform.PendingScreenshot = null; Capture(pending); }
             Sdl.Check(SDL_RenderPresent(renderer), "SDL_RenderPresent");
+            // The start-up benchmark waits for this line; it also tells a slow start from a slow game in a player's log.
+            if (FramesDrawn == 1) Log.Info($"first frame presented {Program.Launch.Elapsed.TotalMilliseconds:0} ms after launch");
             audio?.TopUp(runtime.Audio);
 
             if (runtime.QuitRequested || (quitAfter > 0 && FramesDrawn >= quitAfter)) break;

@@ -5,7 +5,8 @@
 //   physics-overhead  engine fixed step / bare physics step on the same bodies (goal: <= 1.3)
 //   prefs-set, prefs-get  cost of one durable set and one read of the preference store
 //   render-alloc      bytes one frame of a busy drawing scene allocates in steady play (goal: 0)
-//   render-time       engine-side microseconds of such a frame (update, layout, geometry)
+//   render-time       engine-side microseconds of such a frame (update, layout, geometry), draw calls beside it
+//   start-to-first-frame  process start to first presented frame, game window / bare SDL window (goal: <= 2)
 namespace Spinfire.Bench;
 
 public static class Program
@@ -19,10 +20,13 @@ public static class Program
         ["prefs-get"] = PrefsBench.RunGet,
         ["render-alloc"] = _ => RenderBench.Run("render-alloc"),
         ["render-time"] = _ => RenderBench.Run("render-time"),
+        ["start-to-first-frame"] = StartBench.Run,
     };
 
     public static int Main(string[] args)
     {
+        // The start-up benchmark launches this executable again as the bare window it compares against.
+        if (args.Length == 1 && args[0] == "bare-window") return StartBench.BareWindow();
         if (args.Length == 0 || !Benchmarks.TryGetValue(args[0], out var run))
         {
             Console.Error.WriteLine($"usage: Spinfire.Bench NAME, where NAME is one of: {string.Join(", ", Benchmarks.Keys)}");

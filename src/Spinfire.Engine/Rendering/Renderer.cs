@@ -9,7 +9,11 @@ public abstract class Renderer : Component
 
     internal int registration;
 
-    protected internal override void OnEnable() => Runtime.Current.Render.Add(this);
+    protected internal override void OnEnable()
+    {
+        Runtime.Current.Render.Add(this);
+        PrefetchTextures();
+    }
     protected internal override void OnDisable() => Runtime.Current.Render.Remove(this);
 
     /// <summary>World-space box of what would be drawn; false when there is nothing to draw.</summary>
@@ -20,6 +24,15 @@ public abstract class Renderer : Component
     }
 
     internal virtual void Draw(DrawBatch batch, in CameraView view) { }
+
+    /// <summary>Starts decoding the pictures this renderer shows, so they are ready by the time it draws.</summary>
+    internal virtual void PrefetchTextures() { }
+
+    /// <summary>Prefetches <paramref name="t"/> when this renderer is on: setters call it for pictures given late.</summary>
+    private protected void Prefetch(Texture? t)
+    {
+        if (t != null && IsActiveAndEnabled) t.Prefetch();
+    }
 
     /// <summary>Grows a box by a point.</summary>
     internal static void Include(ref Vector2 min, ref Vector2 max, Vector2 p)
