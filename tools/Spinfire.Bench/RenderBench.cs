@@ -28,7 +28,8 @@ internal static class RenderBench
             for (int i = warm; i < warm + frames; i++) Step(host, ball, i);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             sw.Stop();
-            System.Console.Error.WriteLine($"{host.Runtime.Render.LastDrawCalls} draw calls, {backend.Triangles / (warm + frames)} triangles a frame");
+            System.Console.Error.WriteLine($"{backend.Triangles / (warm + frames)} triangles a frame");
+            System.Console.Out.WriteLine($"draw calls: {host.Runtime.Render.LastDrawCalls} per frame");
             if (name == "render-alloc") System.Console.Out.WriteLine($"render-alloc: {bytes / (double)frames:0.##} bytes/frame");
             else System.Console.Out.WriteLine($"render-time: {sw.Elapsed.TotalMilliseconds * 1000 / frames:0.#} us/frame");
             return 0;
@@ -62,6 +63,7 @@ internal static class RenderBench
             sr.sprite = Sprite.FromTexture(i % 10 == 0 ? other : atlas, 200);
             sr.sortingOrder = i % 3;
         }
+        Orbs(atlas);
         var ballGo = new GameObject("ball");
         ballGo.AddComponent<SpriteRenderer>().sprite = Sprite.FromTexture(other, 20);
         ballGo.AddComponent<TrailRenderer>().time = 1f;
@@ -114,6 +116,32 @@ internal static class RenderBench
             text.outlineColor = Color.Black;
         }
         return ballGo.Transform;
+    }
+
+    /// <summary>A web of 200 glowing orbs, each tied to the next by a line, all at one order with the lines.</summary>
+    private static void Orbs(Texture atlas)
+    {
+        var glow = Texture.Solid("glow", new Color(0.6f, 0.9f, 1f, 0.8f), 32);
+        const int count = 200;
+        var spots = new Vector3[count];
+        for (int i = 0; i < count; i++)
+        {
+            float a = i * 2.399963f, r = 0.35f * MathF.Sqrt(i);
+            spots[i] = new Vector3(MathF.Cos(a) * r * 1.6f, MathF.Sin(a) * r, 0);
+            var orb = new GameObject("orb");
+            orb.Transform.LocalPosition = spots[i];
+            var sr = orb.AddComponent<SpriteRenderer>();
+            // Two pictures in turn, as a web of orbs of two kinds would show them.
+            sr.sprite = Sprite.FromTexture(i % 2 == 0 ? glow : atlas, 400);
+            sr.sortingOrder = 5;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var line = new GameObject("tie").AddComponent<LineRenderer>();
+            line.positions = new List<Vector3> { spots[i], spots[(i + 7) % count] };
+            line.startWidth = line.endWidth = 0.02f;
+            line.sortingOrder = 5;
+        }
     }
 
     private const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";

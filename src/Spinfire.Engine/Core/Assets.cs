@@ -77,6 +77,10 @@ public sealed class Texture
     public bool IsDecoded => pixels != null;
 
     public int Version { get; private set; }
+
+    private static int made;
+    /// <summary>Number in order of making, so draws can be grouped by texture in a stable order.</summary>
+    internal int Serial { get; } = Interlocked.Increment(ref made);
     /// <summary>Repeat (wrap) rather than clamp when sampled outside 0..1; walls tile their texture.</summary>
     public bool Repeat { get; set; }
     /// <summary>The backend's own handle; the engine never looks inside.</summary>

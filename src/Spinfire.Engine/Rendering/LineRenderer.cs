@@ -15,6 +15,7 @@ public sealed class LineRenderer : Renderer
     private Texture? textureValue;
     public Texture? texture { get => textureValue; set { textureValue = value; Prefetch(value); } }
     internal override void PrefetchTextures() => Prefetch(textureValue);
+    internal override Texture? BatchTexture => textureValue;
     public int positionCount => positions.Count;
     public void SetPosition(int index, Vector3 p) => positions[index] = p;
 

@@ -11,6 +11,7 @@ public sealed class ParticleSystem : Renderer
     private Sprite? spriteValue;
     public Sprite? sprite { get => spriteValue; set { spriteValue = value; Prefetch(value?.Texture); } }
     internal override void PrefetchTextures() => Prefetch(spriteValue?.Texture);
+    internal override Texture? BatchTexture => spriteValue?.Texture;
     public bool playOnAwake { get; set; }
     public bool loop { get; set; }
     public float duration { get; set; } = 1f;

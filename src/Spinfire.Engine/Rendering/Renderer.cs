@@ -8,6 +8,11 @@ public abstract class Renderer : Component
     public int sortingOrder { get; set; }
 
     internal int registration;
+    // Texture batch of this frame's sort (see RenderSystem): renderers of one order that share a texture draw together.
+    internal int batchKey;
+
+    /// <summary>The texture most of this renderer's triangles use; null for untextured geometry.</summary>
+    internal virtual Texture? BatchTexture => null;
 
     protected internal override void OnEnable()
     {

@@ -18,6 +18,8 @@ public sealed class SpriteRenderer : Renderer
     // Corners in world space: top-left, top-right, bottom-right, bottom-left of the picture.
     private Vector2 c0, c1, c2, c3;
 
+    internal override Texture? BatchTexture => spriteValue?.Texture;
+
     internal override void PrefetchTextures() => Prefetch(spriteValue?.Texture);
 
     internal override bool GetBounds(out Vector2 min, out Vector2 max)

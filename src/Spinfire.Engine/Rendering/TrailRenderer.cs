@@ -19,6 +19,7 @@ public sealed class TrailRenderer : Renderer
     private Texture? textureValue;
     public Texture? texture { get => textureValue; set { textureValue = value; Prefetch(value); } }
     internal override void PrefetchTextures() => Prefetch(textureValue);
+    internal override Texture? BatchTexture => textureValue;
 
     private readonly Vector2[] points = new Vector2[Capacity];
     private readonly double[] stamps = new double[Capacity];

@@ -67,6 +67,8 @@ public sealed class WallShape : Renderer
         TriangulationCount++;
     }
 
+    internal override Texture? BatchTexture => fill;
+
     internal override void PrefetchTextures()
     {
         Prefetch(fill);
