@@ -21,17 +21,25 @@ internal static class RenderBench
             var backend = new NullBackend();
             host.Backend = backend;
             var ball = Build();
-            const int warm = 300, frames = 1200;
-            for (int i = 0; i < warm; i++) Step(host, ball, i);
-            var sw = Stopwatch.StartNew();
+            // Warm-up long enough (about a second) for the JIT's tiering to settle; then blocks, of which the median
+            // counts, so a neighbour's burst on a shared machine moves one block rather than the figure.
+            const int warm = 2000, block = 300, blocks = 7;
+            int frame = 0;
+            for (; frame < warm; frame++) Step(host, ball, frame);
             long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = warm; i < warm + frames; i++) Step(host, ball, i);
+            var times = new double[blocks];
+            for (int b = 0; b < blocks; b++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                for (int i = 0; i < block; i++, frame++) Step(host, ball, frame);
+                times[b] = Stopwatch.GetElapsedTime(start).TotalMilliseconds * 1000 / block;
+            }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            sw.Stop();
-            System.Console.Error.WriteLine($"{backend.Triangles / (warm + frames)} triangles a frame");
+            Array.Sort(times);
+            System.Console.Error.WriteLine($"{backend.Triangles / frame} triangles a frame; blocks {times[0]:0} to {times[^1]:0} us/frame");
             System.Console.Out.WriteLine($"draw calls: {host.Runtime.Render.LastDrawCalls} per frame");
-            if (name == "render-alloc") System.Console.Out.WriteLine($"render-alloc: {bytes / (double)frames:0.##} bytes/frame");
-            else System.Console.Out.WriteLine($"render-time: {sw.Elapsed.TotalMilliseconds * 1000 / frames:0.#} us/frame");
+            if (name == "render-alloc") System.Console.Out.WriteLine($"render-alloc: {bytes / (double)(block * blocks):0.##} bytes/frame");
+            else System.Console.Out.WriteLine($"render-time: {times[blocks / 2]:0.#} us/frame");
             return 0;
         }
         finally

@@ -16,6 +16,10 @@ public sealed class UISystem
     private Vector2 probe;
     private Graphic? probeHit;
 
+    // Hit-test targets in draw order as the last drawn frame laid them out, for the pointer's hover answer.
+    private readonly List<Graphic> drawnTargets = new();
+    private int drawnFrame = -1, drawnWidth, drawnHeight;
+
     internal UISystem(Runtime rt) => this.rt = rt;
 
     /// <summary>The pointer is over an interface element this frame (at the press, when it went down this frame).</summary>
@@ -41,10 +45,12 @@ public sealed class UISystem
         var input = rt.InputState;
         int w = rt.ScreenWidth, h = rt.ScreenHeight;
         SortCanvases();
+        bool over = false;
         if (input.PointerDown)
         {
             pressed = null;
             var hit = HitTest(input.PointerDownPosition, w, h);
+            over = hit != null;
             if (hit != null)
             {
                 PointerDownTrigger? trigger = null;
@@ -68,7 +74,22 @@ public sealed class UISystem
                 if (hit != null && NearestButton(hit) == p) p.onClick.Invoke();
             }
         }
-        PointerOverInterface = HitTest(input.PointerDown ? input.PointerDownPosition : input.PointerPosition, w, h) != null;
+        PointerOverInterface = input.PointerDown ? over : HoverTest(input.PointerPosition, w, h) != null;
+    }
+
+    /// <summary>
+    /// The hit under a pointer that did not press: answered from what the last frame drew, so a steady frame walks
+    /// the interface once (to draw it). Presses and releases are tested against the tree as it is now.
+    /// </summary>
+    private Graphic? HoverTest(Vector2 screen, int width, int height)
+    {
+        if (drawnFrame != rt.Clock.FrameCount - 1 || width != drawnWidth || height != drawnHeight) return HitTest(screen, width, height);
+        for (int i = drawnTargets.Count - 1; i >= 0; i--)
+        {
+            var g = drawnTargets[i];
+            if (g.raycastTarget && g.IsActiveAndEnabled && UILayout.Contains(g.frame, g.rect, screen)) return g;
+        }
+        return null;
     }
 
     private static T? Enabled<T>(GameObject go) where T : Component
@@ -115,6 +136,10 @@ public sealed class UISystem
         SortCanvases();
         ApplyTints();
         drawTarget = batch;
+        drawnTargets.Clear();
+        drawnFrame = rt.Clock.FrameCount;
+        drawnWidth = width;
+        drawnHeight = height;
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
@@ -134,7 +159,11 @@ public sealed class UISystem
         {
             if (comps[i] is not Graphic g || !g.Enabled || g.destroyed) continue;
             g.SetFrame(m, r, scale);
-            if (drawTarget != null) g.Populate(drawTarget);
+            if (drawTarget != null)
+            {
+                g.Populate(drawTarget);
+                if (g.raycastTarget) drawnTargets.Add(g);
+            }
             else if (g.raycastTarget && UILayout.Contains(m, r, probe)) probeHit = g;
         }
         var children = t.ChildList;
