@@ -193,6 +193,7 @@ public sealed class Text : Graphic
                     ref readonly var g = ref a.Get(ch);
                     if (g.Width > 0)
                     {
+                        if (pass == copies - 1) a.Ensure(ch);
                         float x0 = MathF.Round(pen) + g.X0 + dx, y0 = baseline + g.Y0 + dy;
                         float x1 = x0 + g.Width, y1 = y0 + g.Height;
                         quads[quadVertices++] = new Vertex(x0, y0, col, g.U0, g.V0);
