@@ -7,7 +7,7 @@ namespace Spinfire.Bench;
 /// <summary>
 /// Process start to the first presented frame: the real game window against a bare SDL window that clears and
 /// presents once, launched in turns so both see the same machine. Needs an X display; starts its own Xvfb when
-/// there is none.
+/// there is none. Measures the Release build by default; `--exe PATH` measures another (a published one).
 /// </summary>
 internal static class StartBench
 {
@@ -17,11 +17,22 @@ internal static class StartBench
 
     public static int Run(string[] args)
     {
-        int runs = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 7;
-        var game = FindGame();
-        if (game == null)
+        int runs = 7;
+        string? game = null;
+        for (int i = 0; i < args.Length; i++)
         {
-            Console.Error.WriteLine("start-to-first-frame: build the game first (dotnet build -c Release)");
+            if (args[i] == "--exe" && i + 1 < args.Length) game = Path.GetFullPath(args[++i]);
+            else if (int.TryParse(args[i], out var n) && n > 0) runs = n;
+            else
+            {
+                Console.Error.WriteLine($"start-to-first-frame: unknown argument '{args[i]}' (takes [RUNS] [--exe PATH])");
+                return 2;
+            }
+        }
+        game ??= FindGame();
+        if (game == null || !File.Exists(game))
+        {
+            Console.Error.WriteLine("start-to-first-frame: build the game first (dotnet build -c Release), or name it with --exe PATH");
             return 1;
         }
         using var display = VirtualDisplay.Ensure();

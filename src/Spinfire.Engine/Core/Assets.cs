@@ -76,6 +76,9 @@ public sealed class Texture
     /// <summary>The pixels are at hand (made in memory, or their file decoded already).</summary>
     public bool IsDecoded => pixels != null;
 
+    /// <summary>Decoding has begun on a worker (or is done).</summary>
+    internal bool DecodeStarted => decoding != null || pixels != null;
+
     public int Version { get; private set; }
 
     private static int made;
@@ -119,7 +122,21 @@ public sealed class Texture
         return px;
     }
 
-    private static byte[] Decode(byte[] png, string file, int width, int height)
+    internal static byte[] Decode(byte[] png, string file, int width, int height)
+    {
+        try
+        {
+            if (PngDecoder.TryDecode(png, width, height) is { } fast) return fast;
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{file}: not a readable PNG ({e.Message})", e);
+        }
+        return DecodeGeneral(png, file, width, height);
+    }
+
+    /// <summary>Any PNG, through the general decoder.</summary>
+    internal static byte[] DecodeGeneral(byte[] png, string file, int width, int height)
     {
         ImageResult img;
         try { img = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha); }

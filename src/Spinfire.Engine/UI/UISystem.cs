@@ -17,7 +17,8 @@ public sealed class UISystem
     private Graphic? probeHit;
 
     // Hit-test targets in draw order as the last drawn frame laid them out, for the pointer's hover answer.
-    private readonly List<Graphic> drawnTargets = new();
+    private readonly List<(Graphic graphic, Canvas canvas)> drawnTargets = new();
+    private Canvas? drawingCanvas;
     private int drawnFrame = -1, drawnWidth, drawnHeight;
 
     internal UISystem(Runtime rt) => this.rt = rt;
@@ -86,8 +87,8 @@ public sealed class UISystem
         if (drawnFrame != rt.Clock.FrameCount - 1 || width != drawnWidth || height != drawnHeight) return HitTest(screen, width, height);
         for (int i = drawnTargets.Count - 1; i >= 0; i--)
         {
-            var g = drawnTargets[i];
-            if (g.raycastTarget && g.IsActiveAndEnabled && UILayout.Contains(g.frame, g.rect, screen)) return g;
+            var (g, c) = drawnTargets[i];
+            if (g.raycastTarget && g.IsActiveAndEnabled && c.IsActiveAndEnabled && UILayout.Contains(g.frame, g.rect, screen)) return g;
         }
         return null;
     }
@@ -144,10 +145,12 @@ public sealed class UISystem
         {
             var c = canvases[i];
             if (!c.IsActiveAndEnabled) continue;
+            drawingCanvas = c;
             UILayout.Root(width, height, out var m, out var r);
             Visit(c.Transform, m, r, c.ScaleFor(width, height));
         }
         drawTarget = null;
+        drawingCanvas = null;
     }
 
     // Parents before children, siblings in order: the draw order, and (keeping the last) the hit order.
@@ -162,7 +165,7 @@ public sealed class UISystem
             if (drawTarget != null)
             {
                 g.Populate(drawTarget);
-                if (g.raycastTarget) drawnTargets.Add(g);
+                if (g.raycastTarget) drawnTargets.Add((g, drawingCanvas!));
             }
             else if (g.raycastTarget && UILayout.Contains(m, r, probe)) probeHit = g;
         }
