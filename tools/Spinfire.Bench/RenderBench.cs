@@ -26,8 +26,8 @@ internal static class RenderBench
             const int warm = 2000, block = 300, blocks = 7;
             int frame = 0;
             for (; frame < warm; frame++) Step(host, ball, frame);
-            long before = GC.GetAllocatedBytesForCurrentThread();
             var times = new double[blocks];
+            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int b = 0; b < blocks; b++)
             {
                 long start = Stopwatch.GetTimestamp();

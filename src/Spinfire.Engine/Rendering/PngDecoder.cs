@@ -8,7 +8,7 @@ namespace Spinfire.Engine;
 /// several times faster than the general decoder, which still reads everything else. The first frame waits for
 /// the largest picture it shows, so this is the start-up's critical path.
 /// </summary>
-internal static class PngDecoder
+internal static unsafe class PngDecoder
 {
     /// <summary>RGBA8 pixels, or null when the file is of a kind only the general decoder reads.</summary>
     public static byte[]? TryDecode(byte[] png, int width, int height)
@@ -47,11 +47,17 @@ internal static class PngDecoder
                 got += n;
             }
         }
-        for (int y = 0; y < height; y++)
+        // The row above the first is all zeros, as the format defines it.
+        var zeros = new byte[stride];
+        fixed (byte* all = raw)
+        fixed (byte* none = zeros)
         {
-            var row = raw.AsSpan(y * (stride + 1) + 1, stride);
-            var above = y > 0 ? raw.AsSpan((y - 1) * (stride + 1) + 1, stride) : Span<byte>.Empty;
-            Unfilter(raw[y * (stride + 1)], row, above, channels);
+            for (int y = 0; y < height; y++)
+            {
+                byte* line = all + (long)y * (stride + 1);
+                byte* above = y > 0 ? line - stride : none;
+                Unfilter(line[0], line + 1, above, stride, channels);
+            }
         }
 
         var rgba = new byte[width * height * 4];
@@ -68,10 +74,9 @@ internal static class PngDecoder
         return rgba;
     }
 
-    private static void Unfilter(byte filter, Span<byte> row, ReadOnlySpan<byte> above, int bpp)
+    // Pointers rather than spans: this loop touches every byte of every picture, and runs on workers during start-up.
+    private static unsafe void Unfilter(byte filter, byte* row, byte* up, int n, int bpp)
     {
-        int n = row.Length;
-        bool top = above.IsEmpty;
         switch (filter)
         {
             case 0:
@@ -80,20 +85,19 @@ internal static class PngDecoder
                 for (int i = bpp; i < n; i++) row[i] += row[i - bpp];
                 break;
             case 2:
-                if (!top) for (int i = 0; i < n; i++) row[i] += above[i];
+                for (int i = 0; i < n; i++) row[i] += up[i];
                 break;
             case 3:
-                for (int i = 0; i < n; i++)
-                {
-                    int left = i >= bpp ? row[i - bpp] : 0, up = top ? 0 : above[i];
-                    row[i] += (byte)((left + up) >> 1);
-                }
+                for (int i = 0; i < bpp; i++) row[i] += (byte)(up[i] >> 1);
+                for (int i = bpp; i < n; i++) row[i] += (byte)((row[i - bpp] + up[i]) >> 1);
                 break;
             case 4:
-                for (int i = 0; i < n; i++)
+                // With nothing to the left, the predictor is the byte above.
+                for (int i = 0; i < bpp; i++) row[i] += up[i];
+                for (int i = bpp; i < n; i++)
                 {
-                    int a = i >= bpp ? row[i - bpp] : 0, b = top ? 0 : above[i], c = i >= bpp && !top ? above[i - bpp] : 0;
-                    int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+                    int a = row[i - bpp], b = up[i], c = up[i - bpp];
+                    int pa = Math.Abs(b - c), pb = Math.Abs(a - c), pc = Math.Abs(a + b - 2 * c);
                     row[i] += (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
                 }
                 break;
