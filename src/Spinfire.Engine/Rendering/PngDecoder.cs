@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Spinfire.Engine;
 
@@ -36,7 +38,8 @@ internal static unsafe class PngDecoder
         packed.Position = 0;
 
         // One filter byte before each row; rows unfiltered in place against the row above.
-        var raw = new byte[(long)(stride + 1) * height];
+        // Every byte is written before it is read: no need to clear these large buffers first.
+        var raw = GC.AllocateUninitializedArray<byte>((stride + 1) * height);
         using (var inflate = new ZLibStream(packed, CompressionMode.Decompress))
         {
             int got = 0;
@@ -60,7 +63,7 @@ internal static unsafe class PngDecoder
             }
         }
 
-        var rgba = new byte[width * height * 4];
+        var rgba = GC.AllocateUninitializedArray<byte>(width * height * 4);
         for (int y = 0; y < height; y++)
         {
             var row = raw.AsSpan(y * (stride + 1) + 1, stride);
@@ -94,6 +97,7 @@ internal static unsafe class PngDecoder
             case 4:
                 // With nothing to the left, the predictor is the byte above.
                 for (int i = 0; i < bpp; i++) row[i] += up[i];
+                if (bpp == 4 && Sse41.IsSupported) { Paeth4(row, up, n); break; }
                 for (int i = bpp; i < n; i++)
                 {
                     int a = row[i - bpp], b = up[i], c = up[i - bpp];
@@ -103,6 +107,30 @@ internal static unsafe class PngDecoder
                 break;
             default:
                 throw new InvalidDataException($"unknown row filter {filter}");
+        }
+    }
+
+    // The Paeth predictor a pixel at a time, its four channels side by side (the left pixel must be done first).
+    private static unsafe void Paeth4(byte* row, byte* up, int n)
+    {
+        var a = Sse41.ConvertToVector128Int16(Vector128.CreateScalar(*(uint*)row).AsByte());
+        var c = Sse41.ConvertToVector128Int16(Vector128.CreateScalar(*(uint*)up).AsByte());
+        for (int i = 4; i < n; i += 4)
+        {
+            var b = Sse41.ConvertToVector128Int16(Vector128.CreateScalar(*(uint*)(up + i)).AsByte());
+            var pa = Vector128.Abs(b - c);
+            var pb = Vector128.Abs(a - c);
+            var pc = Vector128.Abs(a + b - c - c);
+            // a where pa <= pb and pa <= pc; else b where pb <= pc; else c.
+            var useA = Vector128.LessThanOrEqual(pa, pb) & Vector128.LessThanOrEqual(pa, pc);
+            var useB = Vector128.LessThanOrEqual(pb, pc);
+            var pred = Vector128.ConditionalSelect(useA, a, Vector128.ConditionalSelect(useB, b, c));
+            var cur = Sse41.ConvertToVector128Int16(Vector128.CreateScalar(*(uint*)(row + i)).AsByte());
+            var sum = (cur + pred) & Vector128.Create((short)0xFF);
+            var packed = Sse2.PackUnsignedSaturate(sum, sum);
+            *(uint*)(row + i) = packed.AsUInt32().ToScalar();
+            a = sum;
+            c = b;
         }
     }
 }
