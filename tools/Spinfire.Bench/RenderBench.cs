@@ -123,6 +123,21 @@ internal static class RenderBench
             text.outlineWidth = 1;
             text.outlineColor = Color.Black;
         }
+        // A hidden panel full of labels, like a pause or level-complete panel waiting to be shown: it should cost nothing.
+        var hidden = new GameObject("hidden panel");
+        hidden.Transform.SetParent(canvasGo.Transform);
+        hidden.AddComponent<RectTransform>().sizeDelta = new Vector2(800, 600);
+        hidden.AddComponent<Image>();
+        for (int i = 0; i < 40; i++)
+        {
+            var label = new GameObject("line");
+            label.Transform.SetParent(hidden.Transform);
+            label.AddComponent<RectTransform>().anchoredPosition = new Vector2(0, i * 14 - 280);
+            var text = label.AddComponent<Text>();
+            text.font = font;
+            text.text = "hidden " + i;
+        }
+        hidden.SetActive(false);
         return ballGo.Transform;
     }
 
