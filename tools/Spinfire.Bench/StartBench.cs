@@ -197,7 +197,11 @@ internal static class StartBench
         public void Dispose()
         {
             if (xvfb == null) return;
-            if (!xvfb.HasExited) xvfb.Kill();
+            if (!xvfb.HasExited)
+            {
+                xvfb.Kill();
+                xvfb.WaitForExit(2000);
+            }
             xvfb.Dispose();
         }
     }
