@@ -106,6 +106,9 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
             Assert.True(summary.Success, "the log has no closing summary:\n" + log);
             Assert.Equal(Clicks, int.Parse(summary.Groups[1].Value));
             Assert.True(long.Parse(summary.Groups[2].Value) > 0, "the game drew nothing");
+            // With a sound card or without one: one line about sound in the log, and no driver noise on the terminal.
+            Assert.Single(log.Split('\n'), line => line.Contains("sound", StringComparison.Ordinal));
+            Assert.Empty(errLines);
         }
         finally { Stop(game); }
     }
