@@ -132,6 +132,7 @@ public static class Program
         var dataDir = DataPaths.ResolveDataFolder(o.DataDir);
         using var log = new FileLog(dataDir, stderr);
         Log.Info($"spinfire {DesktopPlatform.AppVersion}, data in {dataDir}");
+        StartupProfile.Start(dataDir);
         // The store opens (and its database library loads) on a worker while the window is made: both take a while.
         var opening = Task.Run(() => DataPaths.OpenPreferences(dataDir));
         using var prefs = new PendingStore(opening);
