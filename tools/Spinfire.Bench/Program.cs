@@ -6,6 +6,7 @@
 //   prefs-set, prefs-get  cost of one durable set and one read of the preference store
 //   render-alloc      bytes one frame of a busy drawing scene allocates in steady play (goal: 0)
 //   render-time       engine-side microseconds of such a frame (update, layout, geometry), draw calls beside it
+//   template-copy     microseconds for the loader to build one copy of the ball template (the copy into a running level beside it)
 //   start-to-first-frame  process start to first presented frame, game window / bare SDL window (goal: <= 2)
 namespace Spinfire.Bench;
 
@@ -20,6 +21,7 @@ public static class Program
         ["prefs-get"] = PrefsBench.RunGet,
         ["render-alloc"] = _ => RenderBench.Run("render-alloc"),
         ["render-time"] = _ => RenderBench.Run("render-time"),
+        ["template-copy"] = TemplateBench.Run,
         ["start-to-first-frame"] = StartBench.Run,
     };
 
