@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Text;
 using System.Text.Json;
 using Spinfire.Engine;
@@ -137,11 +138,8 @@ public static class Program
         var opening = Task.Run(() => DataPaths.OpenPreferences(dataDir));
         using var prefs = new PendingStore(opening);
 
-        GameBoot.Register();
-        var platform = new DesktopPlatform(dataDir);
-        using var runtime = new Runtime(new ContentStore(CheckedContentRoot()), platform);
-        // Settled before the window opens: a wrong name should not flash a window.
-        var scene = PickScene(runtime, o.Scene);
+        var (made, platform, scene) = StartRuntimeAndVideo(dataDir, o.Scene);
+        using var runtime = made;
         if (o.Mute) runtime.Audio.Muted = true;
 
         using var host = new WindowHost(runtime, platform, o.Fullscreen == true);
@@ -159,6 +157,45 @@ public static class Program
             return ExitFailed;
         }
         return ExitOk;
+    }
+
+    /// <summary>
+    /// The runtime (type registry, content, build list) is made on a worker while SDL starts its video system here,
+    /// on the thread that will own the window: each takes tens of milliseconds. No window is shown yet. The scene
+    /// asked for is settled before any window opens: a wrong name should not flash one, and it is the error to
+    /// report even where there is no display.
+    /// </summary>
+    private static (Runtime runtime, DesktopPlatform platform, string scene) StartRuntimeAndVideo(string dataDir, string? askedScene)
+    {
+        var making = Task.Run(() =>
+        {
+            GameBoot.Register();
+            var platform = new DesktopPlatform(dataDir);
+            return (runtime: new Runtime(new ContentStore(CheckedContentRoot()), platform), platform);
+        });
+        ExceptionDispatchInfo? noVideo = null;
+        try { WindowHost.StartVideo(); }
+        catch (SdlException e) { noVideo = ExceptionDispatchInfo.Capture(e); }
+        (Runtime runtime, DesktopPlatform platform) made;
+        try { made = making.GetAwaiter().GetResult(); }
+        catch
+        {
+            if (noVideo == null) WindowHost.StopVideo();
+            throw;
+        }
+        try
+        {
+            var scene = PickScene(made.runtime, askedScene);
+            noVideo?.Throw();
+            return (made.runtime, made.platform, scene);
+        }
+        catch
+        {
+            // A runtime left current would refuse the next one made in this process.
+            made.runtime.Dispose();
+            if (noVideo == null) WindowHost.StopVideo();
+            throw;
+        }
     }
 
     /// <summary>A store being opened on a worker; disposing it waits for the opening, so nothing is left half open.</summary>
