@@ -23,8 +23,18 @@ public sealed class UISystem
 
     internal UISystem(Runtime rt) => this.rt = rt;
 
-    /// <summary>The pointer is over an interface element this frame (at the press, when it went down this frame).</summary>
-    public bool PointerOverInterface { get; private set; }
+    /// <summary>The pointer is over an interface element this frame (at its last press, when it went down this frame).</summary>
+    /// <remarks>Answered when asked: a press is hit-tested against the tree; otherwise the last drawn layout answers.</remarks>
+    public bool PointerOverInterface
+    {
+        get
+        {
+            var input = rt.InputState;
+            if (input.PressCount == 0) return HoverTest(input.PointerPosition, rt.ScreenWidth, rt.ScreenHeight) != null;
+            SortCanvases();
+            return HitTest(input.Press(input.PressCount - 1).Position, rt.ScreenWidth, rt.ScreenHeight) != null;
+        }
+    }
 
     internal void AddCanvas(Canvas c)
     {
@@ -41,50 +51,50 @@ public sealed class UISystem
         if (pressed == b) pressed = null;
     }
 
-    internal void ProcessInput()
+    /// <summary>Before a frame's events: canvases in hit order.</summary>
+    internal void BeginInput() => SortCanvases();
+
+    /// <summary>One pointer event, in its turn: a press arms the button under it, a release over that button clicks it.</summary>
+    internal void OnPointerEvent(in InputEvent e)
     {
-        var input = rt.InputState;
         int w = rt.ScreenWidth, h = rt.ScreenHeight;
-        SortCanvases();
-        bool over = false;
-        if (input.PointerDown)
+        var at = new Vector2(e.X, e.Y);
+        if (e.Type == InputEventType.PointerDown)
         {
             pressed = null;
-            var hit = HitTest(input.PointerDownPosition, w, h);
-            over = hit != null;
-            if (hit != null)
+            var hit = HitTest(at, w, h);
+            if (hit == null) return;
+            PointerDownTrigger? trigger = null;
+            for (var t = hit.Transform; t != null; t = t.Parent)
             {
-                PointerDownTrigger? trigger = null;
-                for (var t = hit.Transform; t != null; t = t.Parent)
-                {
-                    var go = t.GameObject;
-                    trigger ??= Enabled<PointerDownTrigger>(go);
-                    if (pressed == null && Enabled<Button>(go) is { interactable: true } b) pressed = b;
-                    if (go.GetComponent<Canvas>() != null) break;
-                }
-                trigger?.onPointerDown.Invoke();
+                var go = t.GameObject;
+                trigger ??= Enabled<PointerDownTrigger>(go);
+                if (pressed == null && Enabled<Button>(go) is { interactable: true } b) pressed = b;
+                if (go.GetComponent<Canvas>() != null) break;
             }
+            trigger?.onPointerDown.Invoke();
         }
-        if (input.PointerUp)
+        else if (e.Type == InputEventType.PointerUp)
         {
             var p = pressed;
             pressed = null;
-            if (p != null && p.interactable && p.IsActiveAndEnabled)
-            {
-                var hit = HitTest(input.PointerUpPosition, w, h);
-                if (hit != null && NearestButton(hit) == p) p.onClick.Invoke();
-            }
+            if (p == null || !p.interactable || !p.IsActiveAndEnabled) return;
+            var hit = HitTest(at, w, h);
+            if (hit != null && NearestButton(hit) == p) p.onClick.Invoke();
         }
-        PointerOverInterface = input.PointerDown ? over : HoverTest(input.PointerPosition, w, h) != null;
     }
 
     /// <summary>
-    /// The hit under a pointer that did not press: answered from what the last frame drew, so a steady frame walks
-    /// the interface once (to draw it). Presses and releases are tested against the tree as it is now.
+    /// The hit under a pointer that did not press: answered from what the last frame drew, so asking costs no walk
+    /// of the interface. Presses and releases are tested against the tree as it is now.
     /// </summary>
     private Graphic? HoverTest(Vector2 screen, int width, int height)
     {
-        if (drawnFrame != rt.Clock.FrameCount - 1 || width != drawnWidth || height != drawnHeight) return HitTest(screen, width, height);
+        if (drawnFrame < rt.Clock.FrameCount - 1 || width != drawnWidth || height != drawnHeight)
+        {
+            SortCanvases();
+            return HitTest(screen, width, height);
+        }
         for (int i = drawnTargets.Count - 1; i >= 0; i--)
         {
             var (g, c) = drawnTargets[i];
