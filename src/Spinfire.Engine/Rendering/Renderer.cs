@@ -33,10 +33,13 @@ public abstract class Renderer : Component
     /// <summary>Starts decoding the pictures this renderer shows, so they are ready by the time it draws.</summary>
     internal virtual void PrefetchTextures() { }
 
-    /// <summary>Prefetches <paramref name="t"/> when this renderer is on: setters call it for pictures given late.</summary>
+    /// <summary>
+    /// Prefetches <paramref name="t"/> when this renderer is on in a scene: setters call it for pictures given late.
+    /// The copy the loader builds to check a template is in no scene, and shows nothing.
+    /// </summary>
     private protected void Prefetch(Texture? t)
     {
-        if (t != null && IsActiveAndEnabled) t.Prefetch();
+        if (t != null && IsActiveAndEnabled && GameObject.Scene != null) t.Prefetch();
     }
 
     /// <summary>Grows a box by a point.</summary>

@@ -10,11 +10,11 @@ public sealed class Image : Graphic
         set
         {
             spriteValue = value;
-            if (value != null && IsActiveAndEnabled) value.Texture.Prefetch();
+            Prefetch(value?.Texture);
         }
     }
 
-    internal override void PrefetchTextures() => spriteValue?.Texture.Prefetch();
+    internal override void PrefetchTextures() => Prefetch(spriteValue?.Texture);
     public ImageType type { get; set; } = ImageType.Simple;
     /// <summary>Content name of <see cref="type"/> ("type" names the component in content files).</summary>
     public ImageType imageType { get => type; set => type = value; }

@@ -146,3 +146,29 @@ public sealed class TextureTests : IDisposable
         Assert.False(unused.DecodeStarted);
     }
 }
+
+public class ShippedPictureTests
+{
+    [Fact]
+    public void ALoadedTemplateDecodesNothingUntilACopyOfItIsShown()
+    {
+        using var t = TestHost.Game();
+        // Loading checks the template by building it once, detached: that must not count as showing it.
+        var background = Resources.Template("Backgrounds/World1");
+        var sky = Resources.Load<Sprite>("Backgrounds/bg_world1")!;
+        Assert.False(sky.Texture.DecodeStarted);
+        background.Instantiate(System.Numerics.Vector3.Zero);
+        Assert.True(sky.Texture.DecodeStarted);
+    }
+
+    [Fact]
+    public void ALoadedLevelHasItsPicturesDecodingBeforeItsFirstFrame()
+    {
+        using var t = TestHost.Game();
+        t.Host.LoadScene("level-1");
+        var shown = new List<SpriteRenderer>();
+        SceneManager.FindObjectsOfType(shown);
+        Assert.NotEmpty(shown);
+        Assert.All(shown.Where(s => s.sprite != null), s => Assert.True(s.sprite!.Texture.DecodeStarted, s.GameObject.Name));
+    }
+}
