@@ -40,8 +40,24 @@ public static class ReplaySession
         SceneManager.LoadScene(run.Scene);
     }
 
-    public static void TogglePause() => Paused = !Paused;
-    public static void ToggleSpeed() => Speed = Speed == 1 ? 2 : 1;
+    // A paused replay runs no frames, so the line that tells the state is brought up to date here.
+    public static void TogglePause()
+    {
+        Paused = !Paused;
+        ShowState();
+    }
+
+    public static void ToggleSpeed()
+    {
+        Speed = Speed == 1 ? 2 : 1;
+        ShowState();
+    }
+
+    private static void ShowState()
+    {
+        var r = RunRecorder.instance;
+        if (EngineObject.Alive(r)) r!.ShowStats();
+    }
 
     public static void RequestRestart()
     {

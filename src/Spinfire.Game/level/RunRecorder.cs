@@ -282,7 +282,8 @@ public sealed class RunRecorder : Component
         ShowStats();
     }
 
-    private void ShowStats()
+    /// <summary>Attempts, deaths and play time; while a replay plays, its state and keys.</summary>
+    public void ShowStats()
     {
         if (stats == null) return;
         if (replay != null)
