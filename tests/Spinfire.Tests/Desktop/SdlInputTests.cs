@@ -77,4 +77,42 @@ public class SdlInputTests
         t.Host.RunFrames(1);
         Assert.Equal(1.5, Input.GetPointerDown(0).Time, 9);
     }
+
+    private static SDL_Event KeyDown(SDL_Keycode key)
+    {
+        SDL_Event e = default;
+        e.key.type = SDL_EventType.SDL_EVENT_KEY_DOWN;
+        e.key.key = key;
+        e.key.down = true;
+        return e;
+    }
+
+    [Fact]
+    public void While_a_replay_plays_the_pointer_is_ignored_and_its_keys_steer_it()
+    {
+        using var t = TestHost.Game(new MemoryPreferenceStore());
+        var run = Spinfire.Tests.Game.RunRecordingTests.Fly(t, "level-1");
+        Spinfire.Game.ReplaySession.Begin(Spinfire.Game.LevelRun.Parse(run.ToText(), "run"), quitOnLeave: false);
+        t.Host.RunFrames(1);
+        var input = new SdlInput(t.Runtime);
+        input.Handle(Button(true, 10));
+        input.Handle(Button(false, 10));
+        input.Handle(KeyDown(SDL_Keycode.SDLK_F));
+        input.Handle(KeyDown(SDL_Keycode.SDLK_SPACE));
+        input.Handle(KeyDown(SDL_Keycode.SDLK_P));
+        t.Host.RunFrames(1);
+        Assert.Equal(0, Input.pointerDownCount);
+        Assert.Equal(0, input.PointerPresses);
+        Assert.Equal((2, true), (Spinfire.Game.ReplaySession.Speed, Spinfire.Game.ReplaySession.Paused));
+        Assert.Contains("2x PAUSED", Spinfire.Game.RunRecorder.instance!.stats!.text);
+        Assert.False(Input.GetKeyDown(Key.Space));
+        Assert.True(Input.GetKeyDown(Key.P)); // not one of the replay's keys: the game gets it
+        input.Handle(KeyDown(SDL_Keycode.SDLK_R));
+        Assert.True(Spinfire.Game.ReplaySession.RestartRequested);
+        Assert.False(Spinfire.Game.ReplaySession.Paused);
+        input.Handle(KeyDown(SDL_Keycode.SDLK_ESCAPE));
+        Assert.True(Spinfire.Game.ReplaySession.LeaveRequested);
+        t.Host.RunFrames(2);
+        Assert.False(Spinfire.Game.ReplaySession.Active);
+    }
 }
