@@ -42,7 +42,7 @@ public sealed class SelectSkinManager : Component
             s.SetUnlocked(data.productId == DEFAULT_SKIN_ID || !data.video || isSkinUnlocked(data.productId));
             skinList.Add(s);
         }
-        selectedSkin = getSkinById(PlayerPrefs.GetString("selectedSkinID")) ?? getSkinById(DEFAULT_SKIN_ID);
+        selectedSkin = getSkinById(PrefKeys.SelectedSkinID.Get()) ?? getSkinById(DEFAULT_SKIN_ID);
     }
 
     public static Skin? getSkinById(string id)
