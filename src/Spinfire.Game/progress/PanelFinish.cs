@@ -43,6 +43,11 @@ public sealed class PanelFinish : Component
         ShowStars(yourStars, calculateStars(level_yourTime));
     }
 
+    /// <summary>The offered skin was earned: its redeem button now equips it.</summary>
+    public void videoRewarded()
+    {
+    }
+
     /// <summary>3 stars at or under the first threshold, 2 at or under the second, else 1.</summary>
     public int calculateStars(float time)
     {

@@ -44,6 +44,7 @@ public static class GameBoot
         SelectSkinManager.ResetClassState();
         MainMenuManager.startingMenu = Menu.Main;
         SoundManager.i = null;
+        AdManager.ResetClassState();
         SoundAssets.i = null;
     }
 

@@ -63,5 +63,18 @@ public sealed class SelectSkinManager : Component
             ?? throw new InvalidOperationException("The skin catalogue has no \"skin_default\" record.");
     }
 
+    /// <summary>Grants and selects the skin stored under "skinTemp" (the rewarded video's prize).</summary>
+    public void CompletePurchaseSkin(string _productId)
+    {
+        // The shop and its redraw come with the skin screen; the grant itself is here already.
+        var id = PlayerPrefs.GetString(PrefKeys.SkinTemp);
+        var skin = getSkinById(id);
+        if (skin == null) return;
+        if (!isSkinUnlocked(id)) LevelRecords.AppendToCommaList(PrefKeys.UnlockedSkins, id);
+        skin.SetUnlocked(true);
+        selectedSkin = skin;
+        PlayerPrefs.SetString(PrefKeys.SelectedSkinID, id);
+    }
+
     public static bool isSkinUnlocked(string id) => LevelRecords.IsInCommaList(PrefKeys.UnlockedSkins, id);
 }

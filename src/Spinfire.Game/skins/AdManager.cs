@@ -1,0 +1,56 @@
+using Spinfire.Engine;
+
+namespace Spinfire.Game;
+
+/// <summary>
+/// Links the game to the rewarded-video service. One coordinator serves the whole run and survives scene
+/// changes; the skin being earned travels through "skinTemp", not through here.
+/// </summary>
+public sealed class AdManager : Component
+{
+    public static AdManager? instance;
+
+    internal static void ResetClassState() => instance = null;
+
+    private static IRewardedVideoService Ads => Runtime.Current.Platform.Ads;
+
+    protected override void Awake()
+    {
+        if (Alive(instance)) return;
+        instance = this;
+        SceneManager.DontDestroyOnLoad(GameObject);
+    }
+
+    // Every coordinator registers on start; the handler keeps no state, so the last one wins harmlessly.
+    protected override void Start() => Ads.SetRewardedVideoHandler(RewardVideoDelegate);
+
+    public void ShowRewardedVideo(string _productId)
+    {
+        if (Ads.IsRewardedVideoReady()) Ads.ShowRewardedVideo();
+    }
+
+    public static string EventName(AdEvent e) => Enum.IsDefined(e) ? e.ToString() : ((int)e).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public void RewardVideoDelegate(AdEvent adEvent, string error)
+    {
+        Log.Info("RewardVideoDelegate:" + EventName(adEvent) + "\n" + error);
+        switch (adEvent)
+        {
+            case AdEvent.AdEventClose:
+                Log.Info("Rewarded video ad has been closed.");
+                break;
+            case AdEvent.AdEventFinish:
+                Log.Info("Rewarded video ad has been played finish, give rewards to the player.");
+                var panel = GameObject.FindObjectOfType<PanelFinish>();
+                if (panel != null) panel.videoRewarded();
+                SelectSkinManager.instance?.CompletePurchaseSkin("");
+                break;
+            case AdEvent.AdEventClick:
+                Log.Info("Rewarded video ad has been clicked.");
+                break;
+            case AdEvent.AdEventShowFail:
+                Log.Info("Rewarded video ad show failed, the error message:" + error);
+                break;
+        }
+    }
+}
