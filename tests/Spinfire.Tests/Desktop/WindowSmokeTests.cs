@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
@@ -30,7 +31,9 @@ public sealed class VirtualDisplay : IDisposable
         {
             // Xvfb writes the number of the display it took to the descriptor given here: its stdout.
             ArgumentList = { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" },
-            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
         })!;
         var errors = p.StandardError.ReadToEndAsync();
         var line = p.StandardOutput.ReadLineAsync();
@@ -120,8 +123,8 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
             var log = File.ReadAllText(Path.Combine(dataDir, "logs", "spinfire.log"));
             var summary = Regex.Match(log, @"(\d+) pointer presses, (\d+) draw calls");
             Assert.True(summary.Success, "the log has no closing summary:\n" + log);
-            Assert.Equal(Clicks, int.Parse(summary.Groups[1].Value));
-            Assert.True(long.Parse(summary.Groups[2].Value) > 0, "the game drew nothing");
+            Assert.Equal(Clicks, int.Parse(summary.Groups[1].Value, CultureInfo.InvariantCulture));
+            Assert.True(long.Parse(summary.Groups[2].Value, CultureInfo.InvariantCulture) > 0, "the game drew nothing");
         }
         finally { Stop(game); }
     }
