@@ -147,6 +147,8 @@ public static class Program
         if (o.Mute) runtime.Audio.Muted = true;
 
         using var host = new WindowHost(runtime, platform, o.Fullscreen == true);
+        // The log already says why; the player should see it too, not only lose a session's progress.
+        if (prefs.WriteRefusal != null) host.ShowTitleNotice("progress will not be saved");
         try
         {
             runtime.LoadSceneNow(scene);

@@ -69,7 +69,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return ReadOnly(path, $"cannot create the data folder: {e.Message}");
+            return ReadOnly(path, $"cannot create the data folder: {Said(e)}");
         }
 
         // Opening is serialised across processes: the game and a prefs command, or two launches, may
@@ -93,11 +93,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         catch (SqliteException e) when (IsBusy(e))
         {
             // Another process holds a write lock longer than the wait: not damage, and not ours to break.
-            return ReadOnly(path, $"another process kept it locked ({e.Message})");
+            return ReadOnly(path, $"another process kept it locked ({Said(e)})");
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
-            return ReadOnly(path, $"cannot open it for writing ({e.Message})");
+            return ReadOnly(path, $"cannot open it for writing ({Said(e)})");
         }
 
         string aside;
@@ -107,7 +107,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Unreadable(path, $"it is damaged ({reason}) and could not be moved aside: {e.Message}");
+            return Unreadable(path, $"it is damaged ({reason}) and could not be moved aside: {Said(e)}");
         }
         Log.Warn($"Preference store {path} was damaged ({reason}); moved it to {aside} and started a fresh store.");
 
@@ -119,7 +119,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         catch (Exception e) when (e is SqliteException or DamagedStoreException or IOException or UnauthorizedAccessException)
         {
-            var store = Unreadable(path, $"a fresh store could not be created: {e.Message}");
+            var store = Unreadable(path, $"a fresh store could not be created: {Said(e)}");
             store.MovedAsidePath = aside;
             return store;
         }
@@ -379,7 +379,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         catch (Exception e) when (e is SqliteException or DamagedStoreException or IOException or UnauthorizedAccessException)
         {
-            note = $"the saved values could not be read either ({e.Message})";
+            note = $"the saved values could not be read either ({Said(e)})";
             return none;
         }
     }
@@ -499,6 +499,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         return cmd.ExecuteScalar();
     }
 
+    // An exception's message inside a sentence of ours: one line, without its own full stop.
+    private static string Said(Exception e) => FirstLine(e.Message).TrimEnd('.', ' ');
+
     private static string FirstLine(string s)
     {
         int nl = s.IndexOf('\n', StringComparison.Ordinal);
@@ -538,7 +541,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    problem = $"the data folder cannot be written: {e.Message}";
+                    problem = $"the data folder cannot be written: {Said(e)}";
                     return null;
                 }
             }
