@@ -30,6 +30,30 @@ public class SharedStoreTests
     }
 
     [Fact]
+    public async Task Two_openers_of_a_damaged_store_move_it_aside_once_and_keep_both_values()
+    {
+        for (int round = 0; round < 40; round++)
+        {
+            using var dir = new TempDir();
+            using var log = new LogCapture();
+            File.WriteAllText(dir.StoreFile, string.Concat(Enumerable.Repeat("not a store\n", 100)));
+            using var start = new Barrier(2);
+            var writers = new[] { "A", "B" }.Select(key => Task.Run(() =>
+            {
+                start.SignalAndWait();
+                using var store = SqlitePreferenceStore.Open(dir.Path);
+                store.SetInt(key, 1);
+            })).ToArray();
+            await Task.WhenAll(writers);
+
+            // The second opener finds the fresh store the first one made, not more damage.
+            Assert.Single(Directory.GetFiles(dir.Path, "*.damaged-*"));
+            using var reopened = SqlitePreferenceStore.Open(dir.Path);
+            Assert.Equal(["A", "B"], reopened.Entries().Select(e => e.Key));
+        }
+    }
+
+    [Fact]
     public void A_write_of_one_key_leaves_the_keys_another_open_store_wrote()
     {
         // The game keeps its store open for the session while a prefs command writes beside it.
