@@ -1,5 +1,6 @@
 // Benchmarks: dotnet run --project tools/Spinfire.Bench -c Release -- NAME
 // Each prints its figure as the last line: "NAME: VALUE UNIT".
+//   missed-taps       short clicks through the window's input path that gave no push (goal: 0; latency goal: 1 step)
 //   frame-alloc       managed bytes per frame of steady play of a level with a live ball (goal: 0)
 //   sim-speed         how many times faster than real time the headless host plays a level with a live ball (goal: >= 1000)
 //   physics-overhead  engine fixed step / bare physics step on the same bodies (goal: <= 1.1)
@@ -14,6 +15,7 @@ public static class Program
     private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new()
     {
         ["frame-alloc"] = FrameBench.FrameAlloc,
+        ["missed-taps"] = InputBench.MissedTaps,
         ["sim-speed"] = FrameBench.SimSpeed,
         ["physics-overhead"] = PhysicsBench.Run,
         ["prefs-set"] = PrefsBench.RunSet,
@@ -23,14 +25,9 @@ public static class Program
         ["template-copy"] = TemplateBench.Run,
     };
 
-    // The goal each figure is held to, printed first so a run shows what it is measured against.
+    // Goals of the benchmarks that do not print their own, printed first so a run shows what it is measured against.
     private static readonly Dictionary<string, string> Goals = new()
     {
-        ["frame-alloc"] = "0 bytes/frame",
-        ["missed-taps"] = "0 missed",
-        ["sim-speed"] = "at least 1000 x real time, with a live ball",
-        ["physics-overhead"] = "at most 1.1 x bare Aether",
-        ["start-to-first-frame"] = "at most 2 x a bare window",
         ["render-alloc"] = "0 bytes/frame",
     };
 
