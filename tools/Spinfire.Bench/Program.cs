@@ -31,6 +31,7 @@ public static class Program
     private static readonly Dictionary<string, string> Goals = new()
     {
         ["render-alloc"] = "0 bytes/frame",
+        ["start-to-first-frame"] = "at most 2 x a bare window",
     };
 
     public static int Main(string[] args)
