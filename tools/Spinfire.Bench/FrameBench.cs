@@ -35,7 +35,7 @@ internal static class FrameBench
     {
         GameBoot.Register();
         var host = new HeadlessHost();
-        if (bestRun != null) PlayerPrefs.SetString(PrefKeys.BestRun("1"), bestRun);
+        if (bestRun != null) PrefKeys.BestRun("1").Set(bestRun);
         backend = new NullBackend();
         host.Backend = backend;
         host.LoadScene("level-1");

@@ -21,15 +21,15 @@ public static class RunStore
     public static StoredRun Best(string levelId) => Read(PlayerPrefs.Store, PrefKeys.BestRun(levelId), levelId);
     public static StoredRun Last(string levelId) => Read(PlayerPrefs.Store, PrefKeys.LastRun(levelId), levelId);
 
-    public static StoredRun Read(IPreferenceStore store, string key, string levelId)
+    public static StoredRun Read(IPreferenceStore store, TextPref key, string levelId)
     {
-        string text = store.GetString(key, "");
+        string text = key.Get(store);
         if (text.Length == 0) return new StoredRun(null, null);
         LevelRun run;
-        try { run = LevelRun.Parse(text, key); }
+        try { run = LevelRun.Parse(text, key.Name); }
         catch (FormatException e) { return new StoredRun(null, e.Message + "; it is kept but not played"); }
         var problem = Check(run, levelId, CurrentVersion(run.Scene));
-        return new StoredRun(run, problem == null ? null : key + ": " + problem + "; it is kept but not played");
+        return new StoredRun(run, problem == null ? null : key.Name + ": " + problem + "; it is kept but not played");
     }
 
     /// <summary>Null when the run fits the level as it is now; otherwise one line saying why not.</summary>
@@ -48,12 +48,12 @@ public static class RunStore
         return rt.BuildList.Contains(scene) ? rt.Content.SceneVersion(scene) : null;
     }
 
-    public static void SaveLast(LevelRun run) => PlayerPrefs.SetString(PrefKeys.LastRun(run.Level), run.ToText());
+    public static void SaveLast(LevelRun run) => PrefKeys.LastRun(run.Level).Set(run.ToText());
 
     public static void AddAttempt(string levelId) => Add(PrefKeys.Attempts(levelId));
     public static void AddDeath(string levelId) => Add(PrefKeys.Deaths(levelId));
-    public static int Attempts(string levelId) => PlayerPrefs.GetInt(PrefKeys.Attempts(levelId));
-    public static int Deaths(string levelId) => PlayerPrefs.GetInt(PrefKeys.Deaths(levelId));
+    public static int Attempts(string levelId) => PrefKeys.Attempts(levelId).Get();
+    public static int Deaths(string levelId) => PrefKeys.Deaths(levelId).Get();
 
     /// <summary>Counts play time; whole seconds reach the store, the rest waits for the next call.</summary>
     public static void AddPlayTime(double seconds)
@@ -63,11 +63,11 @@ public static class RunStore
         int whole = (int)Math.Min(unsavedPlayTime, int.MaxValue / 2);
         if (whole < 1) return;
         unsavedPlayTime -= whole;
-        long total = (long)PlayerPrefs.GetInt(PrefKeys.PlayTime) + whole;
-        PlayerPrefs.SetInt(PrefKeys.PlayTime, (int)Math.Min(total, int.MaxValue));
+        long total = (long)PrefKeys.PlayTime.Get() + whole;
+        PrefKeys.PlayTime.Set((int)Math.Min(total, int.MaxValue));
     }
 
-    public static int PlayTimeSeconds => PlayerPrefs.GetInt(PrefKeys.PlayTime);
+    public static int PlayTimeSeconds => PrefKeys.PlayTime.Get();
 
     /// <summary>h:mm:ss, or m:ss under an hour.</summary>
     public static string PlayTimeText(int seconds)
@@ -79,9 +79,9 @@ public static class RunStore
 
     internal static void ResetStatics() => unsavedPlayTime = 0;
 
-    private static void Add(string key)
+    private static void Add(IntPref key)
     {
-        int v = PlayerPrefs.GetInt(key);
-        if (v < int.MaxValue) PlayerPrefs.SetInt(key, v + 1);
+        int v = key.Get();
+        if (v < int.MaxValue) key.Set(v + 1);
     }
 }
