@@ -111,10 +111,11 @@ internal static class FrameBench
         using var trace = Environment.GetEnvironmentVariable("SPINFIRE_BENCH_ALLOCTRACE") == "1" ? new AllocTrace() : null;
         if (trace != null) { trace.On = true; pilot.Fly(200000); trace.On = false; foreach (var kv in trace.Types) Console.WriteLine($"  {kv.Value} x {kv.Key}"); }
         int presses0 = pilot.Presses, fast0 = pilot.FastFrames, ghost0 = pilot.GhostFrames;
+        int passed0 = RunRecorder.instance!.Checkpoints?.Passed ?? 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         pilot.Fly(frames);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"frames: {frames}, ball {GameStatus.BallState()}, {pilot.Presses - presses0} pushes, trail emitting in {pilot.FastFrames - fast0} frames, ghost shown in {pilot.GhostFrames - ghost0}, timer {GameStatus.TimerText()} s");
+        Console.WriteLine($"frames: {frames}, ball {GameStatus.BallState()}, {pilot.Presses - presses0} pushes, trail emitting in {pilot.FastFrames - fast0} frames, ghost shown in {pilot.GhostFrames - ghost0} (checkpoints passed here {(RunRecorder.instance!.Checkpoints?.Passed ?? 0) - passed0}, before {passed0}), timer {GameStatus.TimerText()} s");
         Console.WriteLine($"bytes: {bytes} (goal: 0 bytes/frame)");
         Console.WriteLine($"frame-alloc: {bytes / (double)frames:0.##} bytes/frame");
         return 0;

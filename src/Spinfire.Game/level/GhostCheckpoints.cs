@@ -59,13 +59,17 @@ public sealed class GhostCheckpoints
 
     /// <summary>
     /// True when the ball at <paramref name="position"/> after <paramref name="step"/> steps reaches the next
-    /// checkpoint (or a later one, skipping those it missed); <paramref name="deltaSteps"/> is then how many
+    /// checkpoint (or a later one, skipping those it missed, once the best run had passed the one before that);
+    /// <paramref name="deltaSteps"/> is then how many
     /// steps it is behind the best run there (negative: ahead).
     /// </summary>
     public bool Pass(Vector2 position, int step, out int deltaSteps)
     {
         for (int i = next; i < points.Length; i++)
         {
+            // A later checkpoint stands in for missed ones only once the best run was past the one before it:
+            // a path that winds back near a later point early does not jump ahead.
+            if (i > next && step < reached[i - 1]) break;
             if (Vector2.DistanceSquared(position, points[i]) > Radius * Radius) continue;
             next = i + 1;
             deltaSteps = step - reached[i];

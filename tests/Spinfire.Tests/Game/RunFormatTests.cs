@@ -112,6 +112,11 @@ public class RunFormatTests
         Assert.True(c.Pass(new Vector2(10, 0), 40, out _));
         Assert.False(c.Pass(new Vector2(10, 0), 41, out _));
         Assert.Equal(1, c.Passed);
+        // Near the last point long before the best run was past the second: no jump ahead.
+        Assert.False(c.Pass(new Vector2(30, 0), 60, out _));
+        Assert.Equal(1, c.Passed);
+        Assert.True(c.Pass(new Vector2(30, 0), 80, out int behind));
+        Assert.Equal((3, 80 - 116), (c.Passed, behind));
         // Same text object each time: showing a difference again allocates nothing.
         Assert.Same(TimeDelta.Text(-42), TimeDelta.Text(-42));
         Assert.Same(TimeDelta.Text(123456), TimeDelta.Text(123456));
