@@ -96,6 +96,7 @@ internal static class FrameBench
 
     public static int FrameAlloc(string[] args)
     {
+        CheckpointFlight(out long cpBytes, out int cpFrames, out int cpPasses);
         // A first flight of the same play becomes the level's best run, so its ghost flies beside the ball
         // (and passes its checkpoints) through every measured frame.
         string best;
@@ -116,9 +117,46 @@ internal static class FrameBench
         pilot.Fly(frames);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"frames: {frames}, ball {GameStatus.BallState()}, {pilot.Presses - presses0} pushes, trail emitting in {pilot.FastFrames - fast0} frames, ghost shown in {pilot.GhostFrames - ghost0} (checkpoints passed here {(RunRecorder.instance!.Checkpoints?.Passed ?? 0) - passed0}, before {passed0}), timer {GameStatus.TimerText()} s");
+        Console.WriteLine($"level 1 flown a third time beside the ghost of the first: {cpBytes} bytes in {cpFrames} frames, {cpPasses} checkpoint differences shown");
         Console.WriteLine($"bytes: {bytes} (goal: 0 bytes/frame)");
         Console.WriteLine($"frame-alloc: {bytes / (double)frames:0.##} bytes/frame");
         return 0;
+    }
+
+    /// <summary>
+    /// The recorded winning run of level 1 flown three times in one session: the first sets the best run, the
+    /// second warms up, the third is measured from just after the launch to just before the finish, so every
+    /// checkpoint difference it shows is inside the measurement.
+    /// </summary>
+    private static void CheckpointFlight(out long bytes, out int frames, out int passes)
+    {
+        bytes = 0; frames = 0; passes = 0;
+        var folder = ReplayBench.ScriptsFolder();
+        if (folder == null) return;
+        var script = InputScript.Parse(File.ReadAllText(Path.Combine(folder, "level-1.input")), "level-1.input");
+        using var host = new HeadlessHost();
+        host.Backend = new NullBackend();
+        for (int flight = 0; flight < 3; flight++)
+        {
+            host.LoadScene("level-1");
+            int next = 0;
+            long before = 0;
+            bool measuring = false;
+            for (int f = 1; f < 5000 && !RunRecorder.instance!.Ended; f++)
+            {
+                while (next < script.Count && script[next].Frame <= f) host.Runtime.PostInput(script[next++].Event);
+                var r = RunRecorder.instance!;
+                if (flight == 2 && !measuring && r.StepsSinceLaunch == 30) { measuring = true; before = GC.GetAllocatedBytesForCurrentThread(); }
+                host.RunFrames(1);
+                if (measuring && r.Checkpoints != null && r.StepsSinceLaunch >= r.Checkpoints.ReachedAt(r.Checkpoints.Total - 1) + 30)
+                {
+                    bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    passes = r.Checkpoints.Passed;
+                    measuring = false;
+                }
+                if (measuring) frames++;
+            }
+        }
     }
 
     /// <summary>Times steady play; the headless host draws nothing unless given a backend, so both are shown.</summary>

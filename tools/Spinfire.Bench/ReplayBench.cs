@@ -65,7 +65,7 @@ internal static class ReplayBench
         return 0;
     }
 
-    private static string? ScriptsFolder()
+    internal static string? ScriptsFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

@@ -43,6 +43,10 @@ public sealed class RunRecorder : Component
     private float deltaHideAt = -1;
     private double playTime;
     private int shownReplayState = -1;
+    // The difference label is laid out once, with every character it can show, while it is still transparent,
+    // so showing a difference during play builds nothing.
+    private const string DeltaGlyphs = "+-.0123456789";
+    private int warming;
     private bool finishShown;
 
     private static readonly string[] ReplayTexts =
@@ -60,6 +64,8 @@ public sealed class RunRecorder : Component
     public int StepsSinceLaunch => run.CreateStep < 0 ? -1 : sceneSteps - run.CreateStep;
     public GhostBall? Ghost => ghostBall;
     public GhostCheckpoints? Checkpoints => checkpoints;
+    /// <summary>A time difference is on show under the timer.</summary>
+    public bool DeltaShown => warming == 0 && ghostDelta != null && ghostDelta.text.Length > 0;
     /// <summary>The run so far (or as it ended).</summary>
     public LevelRun Run => run;
 
@@ -93,9 +99,15 @@ public sealed class RunRecorder : Component
         run.Version = Runtime.Current.Content.SceneVersion(scene);
         if (ReplaySession.Current is { } watched && watched.Scene == scene) replay = watched;
         watchButton?.SetActive(false);
-        ghostDelta?.GameObject.SetActive(false);
+        if (ghostDelta != null) ghostDelta.text = "";
         CanvasController.instance!.onCreateBall += OnLaunch;
         if (replay == null) StartGhost();
+        if (ghostBall != null && ghostDelta != null)
+        {
+            ghostDelta.text = DeltaGlyphs;
+            ghostDelta.color = new Color(1, 1, 1, 0);
+            warming = 2;
+        }
         ShowStats();
     }
 
@@ -158,10 +170,11 @@ public sealed class RunRecorder : Component
     protected override void LateUpdate()
     {
         stepsBeforeFrame = sceneSteps;
+        if (warming > 0 && --warming == 0) ghostDelta!.text = "";
         if (deltaHideAt >= 0 && Time.time >= deltaHideAt && !ended)
         {
             deltaHideAt = -1;
-            ghostDelta?.GameObject.SetActive(false);
+            ghostDelta!.text = "";
         }
         if (replay != null) PostReplayPresses();
         FlyGhost();
@@ -199,9 +212,9 @@ public sealed class RunRecorder : Component
     private void ShowDelta(int hundredths)
     {
         if (ghostDelta == null) return;
+        warming = 0;
         ghostDelta.text = TimeDelta.Text(hundredths);
         ghostDelta.color = TimeDelta.ColorOf(hundredths);
-        ghostDelta.GameObject.SetActive(true);
         deltaHideAt = Time.time + deltaSeconds;
     }
 

@@ -36,7 +36,7 @@ public sealed class GhostWindowTests(VirtualDisplay display, ITestOutputHelper o
         var off = Shot(without, launch);
 
         int changed = 0, minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
-        for (int y = 110; y < on.Height; y++) // below the timer and its difference label
+        for (int y = 160; y < on.Height; y++) // below the timer and its difference label
             for (int x = 0; x < on.Width; x++)
             {
                 int i = (y * on.Width + x) * 3, d = 0;

@@ -227,13 +227,13 @@ public class RunRecordingTests
             while (next < script.Count && script[next].Frame <= f) t.Runtime.PostInput(script[next++].Event);
             t.Host.RunFrames(1);
             var label = RunRecorder.instance!.ghostDelta!;
-            if (label.GameObject.ActiveSelf && (seen.Count == 0 || seen[^1] != label.text)) seen.Add(label.text);
+            if (RunRecorder.instance.DeltaShown && (seen.Count == 0 || seen[^1] != label.text)) seen.Add(label.text);
         }
         t.Host.RunFrames(2);
         var recorder = RunRecorder.instance!;
         Assert.Equal(GhostCheckpoints.Count, recorder.Checkpoints!.Passed);
         Assert.Equal("0.00", recorder.ghostDelta!.text);
-        Assert.True(recorder.ghostDelta.GameObject.ActiveSelf);
+        Assert.True(recorder.DeltaShown);
         Assert.Equal(TimeDelta.Even, recorder.ghostDelta.color);
         Assert.All(seen, s => Assert.Equal("0.00", s));
         Assert.True(recorder.watchButton!.ActiveSelf);
