@@ -144,14 +144,6 @@ public sealed class LevelRun
         return run;
     }
 
-    /// <summary>The step of the first press at or after <paramref name="step"/>, for replays.</summary>
-    public int FirstPressAtOrAfter(int step)
-    {
-        int i = 0;
-        while (i < Presses.Count && Presses[i].Step < step) i++;
-        return i;
-    }
-
     private static List<RunPose> ReadPoses(string base64, string source, int at)
     {
         byte[] bytes;
