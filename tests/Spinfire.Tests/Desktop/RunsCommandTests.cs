@@ -26,7 +26,7 @@ public sealed class RunsCommandTests : IDisposable
     private string ExportedRun()
     {
         var script = Path.Combine(AppContext.BaseDirectory, "Game", "Scripts", "level-1.input");
-        Assert.Equal(0, Run("--headless", "--scene", "level-1", "--frames", "900", "--input", script, "--data-dir", temp).code);
+        Assert.Equal(0, Run("--headless", "--scene", "level-1", "--frames", "3000", "--input", script, "--data-dir", temp).code);
         var file = Path.Combine(temp, "best.run");
         var (code, stdout, stderr) = Run("--data-dir", temp, "runs", "export", "1", file);
         Assert.True(code == 0, stderr);
