@@ -127,7 +127,6 @@ public static class Program
         Log.Info($"spinfire {DesktopPlatform.AppVersion}, data in {dataDir}");
         using var prefs = DataPaths.OpenPreferences(dataDir);
         PlayerPrefs.Store = prefs;
-        GameBoot.ApplyLaunchDefaults(prefs);
 
         GameBoot.Register();
         var platform = new DesktopPlatform(dataDir);

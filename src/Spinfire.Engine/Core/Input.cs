@@ -7,6 +7,7 @@ public enum Key
     None, Escape, P, Space, Return, Backspace, Tab, Left, Right, Up, Down, F1, F2, F3, F11, F12,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, Q, R, S, T, U, V, W, X, Y, Z,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    LeftShift, RightShift,
 }
 
 public enum InputEventType { PointerDown, PointerUp, PointerMove, KeyDown, KeyUp }
@@ -25,6 +26,8 @@ internal sealed class InputState
     public Vector2 PointerPosition;
     public Vector2 PointerDownPosition;
     public Vector2 PointerUpPosition;
+    /// <summary>The pointer travelled a few pixels this frame (a real move, not a stray event).</summary>
+    public bool PointerMovedThisFrame;
     private readonly bool[] keyDown = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] keyHeld = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] keyUp = new bool[Enum.GetValues<Key>().Length];
@@ -35,6 +38,8 @@ internal sealed class InputState
     {
         PointerDown = false;
         PointerUp = false;
+        PointerMovedThisFrame = false;
+        var startPosition = PointerPosition;
         Array.Clear(keyDown);
         Array.Clear(keyUp);
         while (queue.Count > 0)
@@ -52,6 +57,7 @@ internal sealed class InputState
                     break;
                 case InputEventType.PointerMove:
                     PointerPosition = new Vector2(e.X, e.Y);
+                    if (Vector2.DistanceSquared(PointerPosition, startPosition) > 9f) PointerMovedThisFrame = true;
                     break;
                 case InputEventType.KeyDown:
                     if (!keyHeld[(int)e.Key]) keyDown[(int)e.Key] = true;

@@ -2,8 +2,11 @@ using System.Numerics;
 
 namespace Spinfire.Engine;
 
-/// <summary>Routes the pointer to the interface: hit-tests canvases top-down at press and release.</summary>
-public sealed class UISystem
+/// <summary>
+/// Routes the pointer to the interface: hit-tests canvases top-down at press and release. Also keeps the
+/// hovered button and the keyboard focus (see UISystem.Navigation.cs).
+/// </summary>
+public sealed partial class UISystem
 {
     private readonly Runtime rt;
     private readonly List<Canvas> canvases = new();
@@ -34,6 +37,8 @@ public sealed class UISystem
     {
         buttons.Remove(b);
         if (pressed == b) pressed = null;
+        if (hovered == b) hovered = null;
+        if (focused == b) focused = null;
     }
 
     internal void ProcessInput()
@@ -68,7 +73,10 @@ public sealed class UISystem
                 if (hit != null && NearestButton(hit) == p) p.onClick.Invoke();
             }
         }
-        PointerOverInterface = HitTest(input.PointerDown ? input.PointerDownPosition : input.PointerPosition, w, h) != null;
+        var over = HitTest(input.PointerDown ? input.PointerDownPosition : input.PointerPosition, w, h);
+        PointerOverInterface = over != null;
+        hovered = over == null ? null : NearestButton(over);
+        Navigate(w, h);
     }
 
     private static T? Enabled<T>(GameObject go) where T : Component
@@ -123,6 +131,7 @@ public sealed class UISystem
             Visit(c.Transform, m, r, c.ScaleFor(width, height));
         }
         drawTarget = null;
+        DrawFocusMark(batch, width, height);
     }
 
     // Parents before children, siblings in order: the draw order, and (keeping the last) the hit order.
@@ -156,7 +165,8 @@ public sealed class UISystem
             var b = buttons[i];
             var g = b.Target;
             if (g == null) continue;
-            g.tint = !b.interactable ? b.disabledColor : b == pressed ? b.pressedColor : b.normalColor;
+            g.tint = !b.interactable ? b.disabledColor : b == pressed ? b.pressedColor
+                : b == hovered || b == focused ? b.highlightedColor : b.normalColor;
         }
     }
 
