@@ -71,6 +71,8 @@ public static class Program
             if (level != LogLevel.Info) lock (gate) stderr.WriteLine($"spinfire: {(level == LogLevel.Error ? "error" : "warning")}: {line}");
         };
 
+        // The version label shows what --version prints, also without a window.
+        host.Runtime.Platform = new NullPlatformServices(dataDir, DesktopPlatform.AppVersion);
         host.LoadScene(PickScene(host.Runtime, o.Scene));
         host.RunScript(script, o.Frames);
 
@@ -139,6 +141,7 @@ public static class Program
         try
         {
             runtime.LoadSceneNow(scene);
+            if (o.CaptureLevels) Spinfire.Game.DevTools.InitiateCaptures.StartWalk(quitWhenDone: true);
             host.Run(o.QuitAfter, o.ScreenshotFrame, o.ScreenshotFile);
         }
         catch (Exception e) when (e is not (ContentException or SdlException))

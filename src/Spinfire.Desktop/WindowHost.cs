@@ -28,6 +28,9 @@ internal sealed unsafe class WindowHost : IDisposable
     private volatile bool stopSignalled;
     private bool quit;
     private SDL_FingerID? primaryFinger;
+    private readonly GamepadInput gamepads;
+    private SDL_Cursor* handCursor;
+    private bool handShown;
     private int outputWidth, outputHeight;
 
     public long FramesDrawn { get; private set; }
@@ -43,6 +46,9 @@ internal sealed unsafe class WindowHost : IDisposable
         SDL_SetHint(SDL_HINT_APP_NAME, Title);
         SDL_SetAppMetadata(Title, DesktopPlatform.AppVersion, "spinfire");
         Sdl.Check(SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS), "SDL_Init");
+        // Gamepads are welcome, not needed: a machine without their subsystem still plays with mouse and keys.
+        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD)) Log.Warn($"no gamepad support: {SDL_GetError()}");
+        gamepads = new GamepadInput(runtime);
         try
         {
             var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
@@ -60,6 +66,7 @@ internal sealed unsafe class WindowHost : IDisposable
             vsync = SDL_SetRenderVSync(renderer, 1);
             Log.Info($"window: {SDL_GetCurrentVideoDriver()}, renderer {SDL_GetRendererName(renderer)}, vsync {(vsync ? "on" : "off")}");
             backend = new SdlRenderBackend(renderer);
+            handCursor = SDL_CreateSystemCursor(SDL_SystemCursor.SDL_SYSTEM_CURSOR_POINTER);
             ReadRefreshRate();
             UpdateOutputSize();
         }
@@ -93,6 +100,7 @@ internal sealed unsafe class WindowHost : IDisposable
 
             backend.StartHostFrame();
             runtime.Frame(delta, backend);
+            UpdateCursor();
             FramesDrawn++;
             // Captured before presenting: after a present the back buffer's contents are undefined.
             if (FramesDrawn == screenshotFrame && screenshotFile != null) Capture(screenshotFile);
@@ -120,6 +128,8 @@ internal sealed unsafe class WindowHost : IDisposable
     {
         try
         {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (folder != null) Directory.CreateDirectory(folder);
             backend.WritePng(path);
             Log.Info($"screenshot: {path}");
         }
@@ -184,6 +194,18 @@ internal sealed unsafe class WindowHost : IDisposable
                 case SDL_EventType.SDL_EVENT_KEY_DOWN or SDL_EventType.SDL_EVENT_KEY_UP:
                     Keyboard(e.key);
                     break;
+                case SDL_EventType.SDL_EVENT_GAMEPAD_ADDED:
+                    gamepads.Added(e.gdevice.which);
+                    break;
+                case SDL_EventType.SDL_EVENT_GAMEPAD_REMOVED:
+                    gamepads.Removed(e.gdevice.which);
+                    break;
+                case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN or SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_UP:
+                    gamepads.Button((SDL_GamepadButton)e.gbutton.button, e.gbutton.down);
+                    break;
+                case SDL_EventType.SDL_EVENT_GAMEPAD_AXIS_MOTION:
+                    gamepads.Axis((SDL_GamepadAxis)e.gaxis.axis, e.gaxis.value);
+                    break;
             }
         }
     }
@@ -194,6 +216,15 @@ internal sealed unsafe class WindowHost : IDisposable
         if (k.down && k.key == SDL_Keycode.SDLK_F11) ToggleFullscreen();
         var key = KeyMap.From(k.key);
         if (key != Key.None) runtime.PostInput(new InputEvent(k.down ? InputEventType.KeyDown : InputEventType.KeyUp, Key: key));
+    }
+
+    // A hand over anything that can be pressed, the arrow elsewhere.
+    private void UpdateCursor()
+    {
+        bool hand = runtime.UI.PointerOverButton;
+        if (hand == handShown || handCursor == null) return;
+        handShown = hand;
+        SDL_SetCursor(hand ? handCursor : SDL_GetDefaultCursor());
     }
 
     private void ToggleFullscreen()
@@ -229,6 +260,8 @@ internal sealed unsafe class WindowHost : IDisposable
     public void Dispose()
     {
         audio?.Dispose();
+        gamepads.Dispose();
+        if (handCursor != null) { SDL_DestroyCursor(handCursor); handCursor = null; }
         DestroyWindow();
         SDL_Quit();
         foreach (var s in signals) s.Dispose();

@@ -102,8 +102,8 @@ public static class MenuArt
         using var surf = Surface(128, 128);
         var c = surf.Canvas;
         var rr = new SKRoundRect(new SKRect(10, 10, 118, 118), 22);
-        using (var p = Stroke(SKColors.White.A(0.55f), 6).Blur(5)) c.DrawRoundRect(rr, p);
-        using (var p = Stroke(SKColors.White, 4)) c.DrawRoundRect(rr, p);
+        using (var p = Stroke(SKColors.White.A(0.3f), 5).Blur(4)) c.DrawRoundRect(rr, p);
+        using (var p = Stroke(SKColors.White.A(0.85f), 2.5f)) c.DrawRoundRect(rr, p);
         return surf.Snapshot();
     }
 

@@ -6,6 +6,8 @@ public sealed class Button : Component
     public bool interactable { get; set; } = true;
     /// <summary>Reachable with the arrow keys and Tab.</summary>
     public bool navigable { get; set; } = true;
+    /// <summary>The keys start on the button with the highest priority (reading order among equals).</summary>
+    public int navigationPriority { get; set; }
     public GameEvent onClick { get; set; } = new();
     /// <summary>Graphic tinted by the button's state; its own when absent.</summary>
     public Graphic? targetGraphic { get; set; }

@@ -13,6 +13,7 @@ public sealed partial class UISystem
     private bool keyboardMode;
     private readonly List<Button> candidates = new();
     private readonly List<Vector2> candidateCentres = new();
+    private Scene? focusScene;
 
     /// <summary>The button under the pointer, if any.</summary>
     public Button? HoveredButton => hovered;
@@ -40,8 +41,10 @@ public sealed partial class UISystem
     {
         var input = rt.InputState;
         ConsumedPressKey = false;
-        if (input.PointerDown || input.PointerMovedThisFrame)
+        // A new scene starts without focus: in a level Space belongs to the ball until the player picks a button.
+        if (input.PointerDown || input.PointerMovedThisFrame || rt.Scenes.Active != focusScene)
         {
+            focusScene = rt.Scenes.Active;
             keyboardMode = false;
             focused = null;
         }
@@ -122,7 +125,13 @@ public sealed partial class UISystem
         return a.X < b.X;
     }
 
-    private Button? First() => candidates.Count > 0 ? candidates[0] : null;
+    private Button? First()
+    {
+        Button? best = null;
+        for (int i = 0; i < candidates.Count; i++)
+            if (best == null || candidates[i].navigationPriority > best.navigationPriority) best = candidates[i];
+        return best;
+    }
 
     private Button? Step(int by)
     {

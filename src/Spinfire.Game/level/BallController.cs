@@ -53,7 +53,7 @@ public sealed class BallController : Component
     protected override void Update()
     {
         if (trail != null && rb != null) trail.emitting = rb.velocity.Length() > 10f;
-        if (Input.GetMouseButtonDown(0)) jump();
+        if (Input.GetMouseButtonDown(0) || DesktopControls.PushPressed()) jump();
     }
 
     public void jump()

@@ -76,6 +76,15 @@ public sealed class InitiateCaptures : Component
 
     public void InitCaptures() => StartCoroutine(Walk());
 
+    /// <summary>The thumbnail maker's entry: a walker that outlives the scenes, started at once.</summary>
+    public static InitiateCaptures StartWalk(bool quitWhenDone)
+    {
+        var walker = new GameObject("InitiateCaptures").AddComponent<InitiateCaptures>();
+        walker.quitWhenDone = quitWhenDone;
+        walker.InitCaptures();
+        return walker;
+    }
+
     private IEnumerator Walk()
     {
         next = 2;

@@ -65,7 +65,7 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
     public void ClicksReachTheGameAndTermClosesTheWindowCleanly()
     {
         Skip.If(display.SkipReason != null, display.SkipReason);
-        using var game = StartGame("--windowed");
+        using var game = StartGame("--windowed", "--scene", "level-1");
         try
         {
             var window = Tool("xdotool", WindowTimeout, "search", "--sync", "--name", "^Spinfire$");

@@ -1,0 +1,10 @@
+using Spinfire.Engine;
+
+namespace Spinfire.Game;
+
+/// <summary>Keys that stand in for a click in a level (the gamepad's A arrives as Space).</summary>
+public static class DesktopControls
+{
+    /// <summary>Space went down this frame and did not press a focused button instead.</summary>
+    public static bool PushPressed() => Input.GetKeyDown(Key.Space) && !Runtime.Current.UI.ConsumedPressKey;
+}
