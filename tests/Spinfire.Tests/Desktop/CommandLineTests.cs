@@ -55,6 +55,8 @@ public sealed class CommandLineTests : IDisposable
         { ["--frames", "5"], "--headless" },
         { ["--windowed", "--fullscreen"], "--fullscreen" },
         { ["--mute", "prefs", "list"], "prefs" },
+        { ["--capture-levels", "--headless", "--frames", "5"], "--capture-levels" },
+        { ["--capture-levels", "--scene", "level-1"], "--capture-levels" },
     };
 
     [Theory]
