@@ -6,6 +6,7 @@
 //   prefs-set, prefs-get  cost of one durable set and one read of the preference store
 //   render-alloc      bytes one frame of a busy drawing scene allocates in steady play (goal: 0)
 //   render-time       engine-side microseconds of such a frame (update, layout, geometry)
+//   menu-frame-alloc  bytes per frame in the menu, idle and while the level-select grids slide (goal: 0)
 namespace Spinfire.Bench;
 
 public static class Program
@@ -19,6 +20,7 @@ public static class Program
         ["prefs-get"] = PrefsBench.RunGet,
         ["render-alloc"] = _ => RenderBench.Run("render-alloc"),
         ["render-time"] = _ => RenderBench.Run("render-time"),
+        ["menu-frame-alloc"] = MenuBench.FrameAlloc,
     };
 
     public static int Main(string[] args)

@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using Spinfire.Engine;
+using Spinfire.Game;
+
+namespace Spinfire.Bench;
+
+/// <summary>The menu scene on the headless host, drawn to a null backend: idle, and paging the level select.</summary>
+internal static class MenuBench
+{
+    private static HeadlessHost StartMenu()
+    {
+        GameBoot.Register();
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("sound", 1);
+        prefs.SetInt("policity", 1);
+        prefs.SetInt("tutorialMenu", 1);
+        var host = new HeadlessHost(prefs: prefs) { Backend = new NullBackend() };
+        host.LoadScene(MainMenuManager.MenuScene);
+        host.RunFrames(5);
+        MainMenuManager.instance!.ShowMenu(Menu.Levels);
+        return host;
+    }
+
+    /// <summary>One page forward and back, each slide played to its end.</summary>
+    private static void Slides(HeadlessHost host, int pairs)
+    {
+        var lm = LevelsManager.instance;
+        for (int i = 0; i < pairs; i++)
+        {
+            lm.NextPage();
+            host.RunFrames(30);
+            lm.PreviousPage();
+            host.RunFrames(30);
+        }
+    }
+
+    public static int FrameAlloc(string[] args)
+    {
+        using var host = StartMenu();
+        var lm = LevelsManager.instance;
+        // Warm-up past the JIT's tiering: idle frames, hovering, and slides through every page.
+        for (int i = 0; i < 40; i++)
+        {
+            host.Runtime.PostInput(new InputEvent(InputEventType.PointerMove, 100 + i * 25, 300));
+            Slides(host, 2);
+        }
+        host.RunFrames(3000);
+
+        const int idleFrames = 1200;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(idleFrames);
+        double idle = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)idleFrames;
+
+        // A slide: the frame that turns the page rebuilds the new page's labels; the frames that move the grids may not allocate.
+        long turning = 0, moving = 0;
+        int turns = 0, movingFrames = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            long t0 = GC.GetAllocatedBytesForCurrentThread();
+            if (i % 2 == 0) lm.NextPage(); else lm.PreviousPage();
+            host.RunFrames(1);
+            long t1 = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrames(29);
+            long t2 = GC.GetAllocatedBytesForCurrentThread();
+            turning += t1 - t0;
+            moving += t2 - t1;
+            turns++;
+            movingFrames += 29;
+        }
+        double slide = moving / (double)movingFrames;
+        Console.WriteLine($"idle: {idle:0.##} bytes/frame over {idleFrames} frames");
+        Console.WriteLine($"slide: {slide:0.##} bytes/frame over {movingFrames} frames of moving grids");
+        Console.WriteLine($"page turn (labels of the new page rebuilt): {turning / (double)turns:0} bytes per turn");
+        Console.WriteLine($"menu-frame-alloc: {Math.Max(idle, slide):0.##} bytes/frame");
+        return 0;
+    }
+
+    /// <summary>
+    /// How long the loading scene holds the player beyond its logo animation: from the animation's end (the
+    /// menu load it asks for) to the end of the menu's first frame, cold as at launch, in real time.
+    /// </summary>
+    public static double SplashWait(out double clipSeconds)
+    {
+        GameBoot.Register();
+        var prefs = new MemoryPreferenceStore();
+        using var host = new HeadlessHost(prefs: prefs) { Backend = new NullBackend() };
+        host.LoadScene("loading");
+        var splash = GameObject.FindObjectOfType<Animation>()!;
+        clipSeconds = splash.clip!.length;
+        double clipEnd = -1;
+        var clock = Stopwatch.StartNew();
+        while (host.Runtime.ActiveSceneName != MainMenuManager.MenuScene)
+        {
+            if (host.Runtime.GameTime >= clipSeconds && clipEnd < 0) clipEnd = clock.Elapsed.TotalSeconds;
+            host.RunFrames(1);
+            if (host.Runtime.FrameCount > 600) throw new InvalidOperationException("the loading scene never handed over to the menu");
+        }
+        if (clipEnd < 0) clipEnd = clock.Elapsed.TotalSeconds;
+        double menuFirstFrame = clock.Elapsed.TotalSeconds;
+        // The load lands at the start of the frame after the animation's end; the game time between is one frame.
+        double frames = host.Runtime.GameTime - clipSeconds;
+        return Math.Max(0, menuFirstFrame - clipEnd) + Math.Max(0, frames - host.FrameTime);
+    }
+}
