@@ -71,7 +71,14 @@ public sealed partial class LevelsManager
             else if (x < mouseStartX - SwipeDistance) { NextPage(); SwipeDone(); }
         }
         if (Input.GetMouseButtonUp(0)) canChangePage = true;
-        if (Input.GetKeyDown(Key.Escape)) back();
+        if (Input.GetKeyDown(Key.Escape) && !RatePromptShown()) back();
+    }
+
+    // Escape belongs to the rate prompt while it is up (it closes itself).
+    private static bool RatePromptShown()
+    {
+        var menu = MainMenuManager.instance;
+        return Alive(menu) && menu!.rateUsPanel != null && menu.rateUsPanel.ActiveInHierarchy;
     }
 
     private void SwipeDone()

@@ -27,6 +27,12 @@ public sealed class RateUs : Component
         SoundManager.i?.PlayClickSound();
     }
 
+    protected override void Update()
+    {
+        // Desktop players close a prompt with Escape (the gamepad's B).
+        if (Input.GetKeyDown(Key.Escape)) CloseRateUsPanel();
+    }
+
     public void enableRateUsPanel(bool enable) => GameObject.SetActive(enable);
 
     /// <summary>The panel's "later" button.</summary>
