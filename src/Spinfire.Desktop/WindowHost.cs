@@ -31,6 +31,8 @@ internal sealed unsafe class WindowHost : IDisposable
     private readonly GamepadInput gamepads;
     private SDL_Cursor* handCursor;
     private bool handShown;
+    private string? presentedScene;
+    private readonly Stopwatch launchClock = Stopwatch.StartNew();
     private int outputWidth, outputHeight;
 
     public long FramesDrawn { get; private set; }
@@ -106,6 +108,12 @@ internal sealed unsafe class WindowHost : IDisposable
             if (FramesDrawn == screenshotFrame && screenshotFile != null) Capture(screenshotFile);
             if (platform.PendingScreenshot is { } pending) { platform.PendingScreenshot = null; Capture(pending); }
             Sdl.Check(SDL_RenderPresent(renderer), "SDL_RenderPresent");
+            if (!ReferenceEquals(runtime.ActiveSceneName, presentedScene))
+            {
+                // The start-up benchmark reads these: when each scene first reached the screen.
+                presentedScene = runtime.ActiveSceneName;
+                Log.Info($"scene {presentedScene} first presented {launchClock.Elapsed.TotalMilliseconds:0} ms after the window opened");
+            }
             audio?.TopUp(runtime.Audio);
 
             if (runtime.QuitRequested || (quitAfter > 0 && FramesDrawn >= quitAfter)) break;

@@ -21,6 +21,7 @@ public static class Program
         ["render-alloc"] = _ => RenderBench.Run("render-alloc"),
         ["render-time"] = _ => RenderBench.Run("render-time"),
         ["menu-frame-alloc"] = MenuBench.FrameAlloc,
+        ["splash-wait"] = _ => { double w = MenuBench.SplashWait(out var clip); Console.WriteLine($"logo animation {clip:0.00} s"); Console.WriteLine($"splash-wait: {w * 1000:0} ms"); return 0; },
     };
 
     public static int Main(string[] args)
