@@ -6,6 +6,7 @@
 //   prefs-set, prefs-get  cost of one durable set and one read of the preference store
 //   render-alloc      bytes one frame of a busy drawing scene allocates in steady play (goal: 0)
 //   render-time       engine-side microseconds of such a frame (update, layout, geometry)
+//   template-copy     microseconds for the loader to build one copy of the ball template (the copy into a running level beside it)
 //   menu-frame-alloc  bytes per frame in the menu, idle and while the level-select grids slide (goal: 0)
 namespace Spinfire.Bench;
 
@@ -20,6 +21,7 @@ public static class Program
         ["prefs-get"] = PrefsBench.RunGet,
         ["render-alloc"] = _ => RenderBench.Run("render-alloc"),
         ["render-time"] = _ => RenderBench.Run("render-time"),
+        ["template-copy"] = TemplateBench.Run,
         ["menu-frame-alloc"] = MenuBench.FrameAlloc,
         ["splash-wait"] = _ => { double w = MenuBench.SplashWait(out var clip); Console.WriteLine($"logo animation {clip:0.00} s"); Console.WriteLine($"splash-wait: {w * 1000:0} ms"); return 0; },
     };
