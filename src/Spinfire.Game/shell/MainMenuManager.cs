@@ -82,10 +82,6 @@ public sealed class MainMenuManager : Component
         Politic?.SetActive(false);
     }
 
-    // The panel's two buttons: stored calls take no arguments, so each answer has its own.
-    public void AnswerUnder13() => AgeConfirmationOver13(true);
-    public void AnswerOver13() => AgeConfirmationOver13(false);
-
     /// <summary>The desktop's own way out, from the main menu's quit button.</summary>
     public void QuitGame()
     {
