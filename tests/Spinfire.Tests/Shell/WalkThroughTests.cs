@@ -79,6 +79,13 @@ public class WalkThroughTests
         Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.MenuPause));
         t.Press(Key.Escape);
         Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.MenuPause));
+        // With the pause panel open its buttons are the ones the keys reach, Resume first.
+        t.Press(Key.Escape);
+        t.Host.RunSeconds(0.5f);
+        t.Press(Key.Down);
+        Assert.Equal("Resume", t.Runtime.UI.FocusedButton!.GameObject.Name);
+        t.Press(Key.Return);
+        Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.MenuPause));
         t.Press(Key.R);
         t.Host.RunFrames(2);
         Assert.Equal("none", GameStatus.BallState());
