@@ -37,6 +37,22 @@ public sealed partial class UISystem
         keyboardMode = b != null;
     }
 
+    /// <summary>After a frame's events: the hovered button, then the keys' focus.</summary>
+    internal void EndInput()
+    {
+        int w = rt.ScreenWidth, h = rt.ScreenHeight;
+        var input = rt.InputState;
+        // A hit test walks every canvas: only when the pointer did something, or now and then for an
+        // interface that moved under a resting pointer.
+        if (input.PointerMovedThisFrame || input.PointerDown || input.PointerUp || (rt.Clock.FrameCount & 7) == 0)
+        {
+            var over = HitTest(input.PointerPosition, w, h);
+            hovered = over == null ? null : NearestButton(over);
+        }
+        else if (hovered != null && !hovered.IsActiveAndEnabled) hovered = null;
+        Navigate(w, h);
+    }
+
     private void Navigate(int w, int h)
     {
         var input = rt.InputState;

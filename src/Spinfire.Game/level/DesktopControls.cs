@@ -6,5 +6,8 @@ namespace Spinfire.Game;
 public static class DesktopControls
 {
     /// <summary>Space went down this frame and did not press a focused button instead.</summary>
-    public static bool PushPressed() => Input.GetKeyDown(Key.Space) && !Runtime.Current.UI.ConsumedPressKey;
+    public static bool PushPressed() => PushCount() > 0;
+
+    /// <summary>How often Space went down this frame, unless one of those pressed a focused button.</summary>
+    public static int PushCount() => Runtime.Current.UI.ConsumedPressKey ? 0 : Input.GetKeyDownCount(Key.Space);
 }
