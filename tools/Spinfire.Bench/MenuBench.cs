@@ -75,30 +75,12 @@ internal static class MenuBench
         return 0;
     }
 
-    /// <summary>
-    /// How long the loading scene holds the player beyond its logo animation: from the animation's end (the
-    /// menu load it asks for) to the end of the menu's first frame, cold as at launch, in real time.
-    /// </summary>
-    public static double SplashWait(out double clipSeconds)
+    /// <summary>The loading scene's logo animation, read from the shipped content.</summary>
+    public static double SplashClipSeconds()
     {
         GameBoot.Register();
-        var prefs = new MemoryPreferenceStore();
-        using var host = new HeadlessHost(prefs: prefs) { Backend = new NullBackend() };
+        using var host = new HeadlessHost(prefs: new MemoryPreferenceStore());
         host.LoadScene("loading");
-        var splash = GameObject.FindObjectOfType<Animation>()!;
-        clipSeconds = splash.clip!.length;
-        double clipEnd = -1;
-        var clock = Stopwatch.StartNew();
-        while (host.Runtime.ActiveSceneName != MainMenuManager.MenuScene)
-        {
-            if (host.Runtime.GameTime >= clipSeconds && clipEnd < 0) clipEnd = clock.Elapsed.TotalSeconds;
-            host.RunFrames(1);
-            if (host.Runtime.FrameCount > 600) throw new InvalidOperationException("the loading scene never handed over to the menu");
-        }
-        if (clipEnd < 0) clipEnd = clock.Elapsed.TotalSeconds;
-        double menuFirstFrame = clock.Elapsed.TotalSeconds;
-        // The load lands at the start of the frame after the animation's end; the game time between is one frame.
-        double frames = host.Runtime.GameTime - clipSeconds;
-        return Math.Max(0, menuFirstFrame - clipEnd) + Math.Max(0, frames - host.FrameTime);
+        return GameObject.FindObjectOfType<Animation>()!.clip!.length;
     }
 }

@@ -9,6 +9,8 @@
 //   render-time       engine-side microseconds of such a frame (update, layout, geometry)
 //   template-copy     microseconds for the loader to build one copy of the ball template (the copy into a running level beside it)
 //   menu-frame-alloc  bytes per frame in the menu, idle and while the level-select grids slide (goal: 0)
+//   start-to-menu     real window: launch to the loading scene's first frame / a bare SDL window's (goal: <= 2),
+//                     and how long the menu comes after the logo animation (goal: none)
 namespace Spinfire.Bench;
 
 public static class Program
@@ -25,11 +27,13 @@ public static class Program
         ["render-time"] = _ => RenderBench.Run("render-time"),
         ["template-copy"] = TemplateBench.Run,
         ["menu-frame-alloc"] = MenuBench.FrameAlloc,
-        ["splash-wait"] = _ => { double w = MenuBench.SplashWait(out var clip); Console.WriteLine($"logo animation {clip:0.00} s"); Console.WriteLine($"splash-wait: {w * 1000:0} ms"); return 0; },
+        ["start-to-menu"] = StartMenuBench.Run,
     };
 
     public static int Main(string[] args)
     {
+        // start-to-menu launches this executable again as the bare window it compares against.
+        if (args.Length == 1 && args[0] == "bare-frame") return StartMenuBench.BareFrame();
         if (args.Length == 0 || !Benchmarks.TryGetValue(args[0], out var run))
         {
             Console.Error.WriteLine($"usage: Spinfire.Bench NAME, where NAME is one of: {string.Join(", ", Benchmarks.Keys)}");
