@@ -61,7 +61,8 @@ public sealed partial class LevelsManager
         if (!Shown) return;
         if (Input.GetMouseButtonDown(0))
         {
-            mouseStartX = Input.mousePosition.X;
+            // Where the touch began, even when it moved on within the same frame.
+            mouseStartX = Input.GetPointerDown(Input.pointerDownCount - 1).Position.X;
             canChangePage = true;
         }
         if (Input.GetMouseButton(0) && canChangePage && tutorial)
