@@ -21,20 +21,13 @@ public class WalkThroughTests
         Assert.True(MenuKit.Shown(MainMenuManager.instance!.levelsMenu));
         t.Click("LevelSelect/Grids/LevelSlots/Slot1");
 
-        h.RunFrames(1);
+        // The level checker's winning run, its frames counted from the level's first (the load lands on the next).
+        var script = InputScript.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Game", "Scripts", "level-1.input")), "level-1");
+        h.RunScript(script, script[^1].Frame);
         Assert.Equal("level-1", t.Runtime.ActiveSceneName);
         Assert.Equal("LVL 1", CanvasController.instance!.start_Level!.text);
-
-        // Launched with the create-ball control; then carried into the finish portal, since whether the
-        // recorded pushes beat the level is the play-through tests' business, not this walk's.
-        h.RunFrames(30);
-        t.Click("LevelUI/CreateBall");
-        h.RunFrames(20);
-        var ball = BallController.instance!;
-        ball.rb!.gravityScale = 0f;
-        ball.rb.velocity = System.Numerics.Vector2.Zero;
-        ball.Transform.Position = PortalFinish.instance!.Transform.Position;
-        Assert.True(h.RunUntil(() => GameStatus.BallState() == "won", 120), "the ball never reached the finish");
+        Assert.True(h.RunUntil(() => GameStatus.BallState() != "alive", 300), "the ball never arrived");
+        Assert.Equal("won", GameStatus.BallState());
         Assert.True(h.RunUntil(() => CanvasController.instance!.panelFinish!.ActiveSelf, 120));
         h.RunSeconds(1f);
         Assert.Equal(1, prefs.GetInt(PrefKeys.PanelFinal, -1) + 1);
