@@ -42,13 +42,7 @@ internal sealed unsafe class WindowHost : IDisposable
         this.platform = platform;
         input = new SdlInput(runtime) { WindowToPixels = WindowToPixels };
 
-        // SIGTERM and Ctrl+C end the loop like closing the window does; we handle them, not SDL.
-        SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
-        SDL_SetHint(SDL_HINT_APP_NAME, Title);
-        SDL_SetAppMetadata(Title, DesktopPlatform.AppVersion, "spinfire");
-        Sdl.Check(SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS), "SDL_Init");
-        // Gamepads are welcome, not needed: a machine without their subsystem still plays with mouse and keys.
-        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD)) Log.Warn($"no gamepad support: {SDL_GetError()}");
+        StartVideo();
         try
         {
             var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
@@ -76,12 +70,36 @@ internal sealed unsafe class WindowHost : IDisposable
             SDL_Quit();
             throw;
         }
-        audio = SdlAudioOutput.TryOpen();
+        // Muted from the command line: no device is opened at all, so none is probed either.
+        audio = runtime.Audio.Muted ? null : SdlAudioOutput.TryOpen();
         if (audio == null) runtime.Audio.Muted = true;
         platform.CanCapture = true;
         foreach (var sig in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
             signals.Add(PosixSignalRegistration.Create(sig, ctx => { ctx.Cancel = true; stopSignalled = true; }));
     }
+
+    /// <summary>
+    /// Starts SDL's video and events, which the window needs; the program may call it early, as it takes a while.
+    /// Calling it again only counts up: SDL_Quit in <see cref="Dispose"/> ends it all.
+    /// </summary>
+    public static void StartVideo()
+    {
+        // SIGTERM and Ctrl+C end the loop like closing the window does; we handle them, not SDL.
+        SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
+        SDL_SetHint(SDL_HINT_APP_NAME, Title);
+        SDL_SetAppMetadata(Title, DesktopPlatform.AppVersion, "spinfire");
+        Sdl.Check(SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS), "SDL_Init");
+    }
+
+    // Gamepads are welcome, not needed: their subsystem starts after the first frame is up (finding devices
+    // takes a while), and a machine without it still plays with mouse and keys.
+    private static void StartGamepads()
+    {
+        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD)) Log.Warn($"no gamepad support: {SDL_GetError()}");
+    }
+
+    /// <summary>Undoes <see cref="StartVideo"/> when no window came of it.</summary>
+    public static void StopVideo() => SDL_Quit();
 
     /// <summary>Runs until the window is closed, the game quits, a stop signal arrives, or <paramref name="quitAfter"/> frames (0: never).</summary>
     public void Run(int quitAfter = 0, int screenshotFrame = 0, string? screenshotFile = null)
@@ -106,6 +124,9 @@ internal sealed unsafe class WindowHost : IDisposable
             if (FramesDrawn == screenshotFrame && screenshotFile != null) Capture(screenshotFile);
             if (platform.PendingScreenshot is { } pending) { platform.PendingScreenshot = null; Capture(pending); }
             Sdl.Check(SDL_RenderPresent(renderer), "SDL_RenderPresent");
+            // The start-up benchmark waits for this line; it also tells a slow start from a slow game in a player's log.
+            if (FramesDrawn == 1) Log.Info($"first frame presented {Program.Launch.Elapsed.TotalMilliseconds:0} ms after launch");
+            if (FramesDrawn == 1) StartGamepads();
             if (!ReferenceEquals(runtime.ActiveSceneName, presentedScene))
             {
                 // The start-up benchmark reads these: when each scene first reached the screen.

@@ -6,11 +6,12 @@
 //   physics-overhead  engine fixed step / bare physics step on the same bodies (goal: <= 1.1)
 //   prefs-set, prefs-get  cost of one durable set and one read of the preference store
 //   render-alloc      bytes one frame of a busy drawing scene allocates in steady play (goal: 0)
-//   render-time       engine-side microseconds of such a frame (update, layout, geometry)
+//   render-time       engine-side microseconds of such a frame (update, layout, geometry), draw calls beside it
 //   template-copy     microseconds for the loader to build one copy of the ball template (the copy into a running level beside it)
+//   start-to-first-frame  process start to first presented frame, game window / bare SDL window (goal: <= 2)
 //   menu-frame-alloc  bytes per frame in the menu, idle and while the level-select grids slide (goal: 0)
-//   start-to-menu     real window: launch to the loading scene's first frame / a bare SDL window's (goal: <= 2),
-//                     and how long the menu comes after the logo animation (goal: none)
+//   start-to-menu     real window: as start-to-first-frame (the first frame is the loading scene's), and
+//                     how much later than the logo animation the menu shows (goal: none)
 namespace Spinfire.Bench;
 
 public static class Program
@@ -26,14 +27,15 @@ public static class Program
         ["render-alloc"] = _ => RenderBench.Run("render-alloc"),
         ["render-time"] = _ => RenderBench.Run("render-time"),
         ["template-copy"] = TemplateBench.Run,
+        ["start-to-first-frame"] = StartBench.Run,
         ["menu-frame-alloc"] = MenuBench.FrameAlloc,
         ["start-to-menu"] = StartMenuBench.Run,
     };
 
     public static int Main(string[] args)
     {
-        // start-to-menu launches this executable again as the bare window it compares against.
-        if (args.Length == 1 && args[0] == "bare-frame") return StartMenuBench.BareFrame();
+        // The start-up benchmark launches this executable again as the bare window it compares against.
+        if (args.Length == 1 && args[0] == "bare-window") return StartBench.BareWindow();
         if (args.Length == 0 || !Benchmarks.TryGetValue(args[0], out var run))
         {
             Console.Error.WriteLine($"usage: Spinfire.Bench NAME, where NAME is one of: {string.Join(", ", Benchmarks.Keys)}");

@@ -42,14 +42,9 @@ public sealed partial class UISystem
     {
         int w = rt.ScreenWidth, h = rt.ScreenHeight;
         var input = rt.InputState;
-        // A hit test walks every canvas: only when the pointer did something, or now and then for an
-        // interface that moved under a resting pointer.
-        if (input.PointerMovedThisFrame || input.PointerDown || input.PointerUp || (rt.Clock.FrameCount & 7) == 0)
-        {
-            var over = HitTest(input.PointerPosition, w, h);
-            hovered = over == null ? null : NearestButton(over);
-        }
-        else if (hovered != null && !hovered.IsActiveAndEnabled) hovered = null;
+        // Answered from the last drawn layout, so a resting pointer costs no walk of the interface.
+        var over = HoverTest(input.PointerPosition, w, h);
+        hovered = over == null ? null : NearestButton(over);
         Navigate(w, h);
     }
 
