@@ -54,7 +54,8 @@ internal static class MenuBench
         // A slide: the frame that turns the page rebuilds the new page's labels; the frames that move the grids may not allocate.
         long turning = 0, moving = 0;
         int turns = 0, movingFrames = 0;
-        for (int i = 0; i < 20; i++)
+        int slides = args.Length > 0 && int.TryParse(args[0], out var k) ? k : 20;
+        for (int i = 0; i < slides; i++)
         {
             long t0 = GC.GetAllocatedBytesForCurrentThread();
             if (i % 2 == 0) lm.NextPage(); else lm.PreviousPage();
