@@ -26,7 +26,7 @@ public static class MenuArt
         o.Png("Sprites/Menu/hardcore_horns.png", Horns());
     }
 
-    static SKImage Icon(Action<SKCanvas, SKPaint, SKPaint> draw)
+    private static SKImage Icon(Action<SKCanvas, SKPaint, SKPaint> draw)
     {
         using var surf = Surface(128, 128);
         using var fill = Fill(SKColors.White);
@@ -36,7 +36,7 @@ public static class MenuArt
     }
 
     // Deep violet with a neon horizon and a perspective floor grid; the middle stays calm for the buttons.
-    static SKImage Backdrop()
+    private static SKImage Backdrop()
     {
         const int w = 1280, h = 720;
         using var surf = Surface(w, h);
@@ -79,7 +79,7 @@ public static class MenuArt
         return surf.Snapshot();
     }
 
-    static SKImage Glow()
+    private static SKImage Glow()
     {
         using var surf = Surface(256, 256);
         using var p = Fill(Radial(128, 128, 128, [SKColors.White.A(0.9f), SKColors.White.A(0.35f), SKColors.White.A(0)], [0, 0.35f, 1]));
@@ -87,7 +87,7 @@ public static class MenuArt
         return surf.Snapshot();
     }
 
-    static SKImage Dot()
+    private static SKImage Dot()
     {
         using var surf = Surface(64, 64);
         var c = surf.Canvas;
@@ -97,7 +97,7 @@ public static class MenuArt
     }
 
     // White so the world colour can tint it; a soft inner glow keeps it neon when tinted.
-    static SKImage SlotFrame()
+    private static SKImage SlotFrame()
     {
         using var surf = Surface(128, 128);
         var c = surf.Canvas;
@@ -107,7 +107,7 @@ public static class MenuArt
         return surf.Snapshot();
     }
 
-    static SKImage Pill()
+    private static SKImage Pill()
     {
         using var surf = Surface(128, 64);
         using var p = Fill(SKColors.White);
@@ -116,7 +116,7 @@ public static class MenuArt
     }
 
     // A calm stand-in for a level without a picture: dark glass, a faint grid and a ball outline.
-    static SKImage Placeholder()
+    private static SKImage Placeholder()
     {
         const int w = 320, h = 180;
         using var surf = Surface(w, h);
@@ -134,7 +134,7 @@ public static class MenuArt
         return surf.Snapshot();
     }
 
-    static void Speaker(SKCanvas c, SKPaint f, SKPaint s, bool on)
+    private static void Speaker(SKCanvas c, SKPaint f, SKPaint s, bool on)
     {
         using var body = Polygon(new SKPoint(18, 48), new SKPoint(40, 48), new SKPoint(68, 22), new SKPoint(68, 106), new SKPoint(40, 80), new SKPoint(18, 80));
         using var round = Stroke(SKColors.White, 8);
@@ -153,7 +153,7 @@ public static class MenuArt
         }
     }
 
-    static void Chevron(SKCanvas c, int dir)
+    private static void Chevron(SKCanvas c, int dir)
     {
         using var p = Stroke(SKColors.White, 18);
         float tip = dir > 0 ? 88 : 40, back = dir > 0 ? 44 : 84;
@@ -164,7 +164,7 @@ public static class MenuArt
         c.DrawPath(path, p);
     }
 
-    static void Back(SKCanvas c, SKPaint f, SKPaint s)
+    private static void Back(SKCanvas c, SKPaint f, SKPaint s)
     {
         using var p = Stroke(SKColors.White, 16);
         using var head = new SKPath();
@@ -180,7 +180,7 @@ public static class MenuArt
         c.DrawPath(tail, p);
     }
 
-    static void Padlock(SKCanvas c, SKPaint f, bool open)
+    private static void Padlock(SKCanvas c, SKPaint f, bool open)
     {
         using var shackle = Stroke(SKColors.White, 13);
         var arc = open ? new SKRect(48, 8, 96, 62) : new SKRect(36, 16, 92, 74);
@@ -197,14 +197,14 @@ public static class MenuArt
         c.DrawPath(body, f);
     }
 
-    static void Power(SKCanvas c, SKPaint f, SKPaint s)
+    private static void Power(SKCanvas c, SKPaint f, SKPaint s)
     {
         using var p = Stroke(SKColors.White, 14);
         c.DrawArc(new SKRect(22, 26, 106, 110), -60, 300, false, p);
         c.DrawLine(64, 14, 64, 62, p);
     }
 
-    static void Palette(SKCanvas c, SKPaint f, SKPaint s)
+    private static void Palette(SKCanvas c, SKPaint f, SKPaint s)
     {
         using var board = new SKPath();
         board.AddOval(new SKRect(12, 20, 116, 110));
@@ -219,7 +219,7 @@ public static class MenuArt
     }
 
     // The fifth world's overlay wears burning horns: it is the hard one.
-    static SKImage Horns()
+    private static SKImage Horns()
     {
         using var surf = Surface(512, 160);
         var c = surf.Canvas;

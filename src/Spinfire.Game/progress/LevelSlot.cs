@@ -53,7 +53,7 @@ public sealed class LevelSlot : Component
         var levels = LevelsManager.instance;
         levels.currentLevelNumber = displayLevel.ToString(CultureInfo.InvariantCulture);
         levels.currentLevelWorldIndex = levelWorldIndex;
-        PlayerPrefs.SetInt(PrefKeys.CurrentPageIndex, worldIndex);
+        PrefKeys.CurrentPageIndex.Set(worldIndex);
         SceneManager.LoadScene(SceneName);
     }
 }

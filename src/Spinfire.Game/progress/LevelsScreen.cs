@@ -33,12 +33,12 @@ public sealed partial class LevelsManager
 
     protected override void Start()
     {
-        tutorial = PlayerPrefs.HasKey(PrefKeys.TutorialMenu);
+        tutorial = PrefKeys.TutorialMenu.Exists();
         Time.timeScale = 1f;
         var menu = MainMenuManager.instance;
         if (Alive(menu)) menu!.rateUsPanel?.SetActive(false);
         worlds = Resources.LoadAll<ScriptableWorld>("Worlds");
-        currentWorldIndex = PlayerPrefs.GetInt(PrefKeys.CurrentPageIndex);
+        currentWorldIndex = PrefKeys.CurrentPageIndex.Get();
         currentLevelWorldIndex = 0;
         currentLevelNumber = "";
         // A saved page beyond the shipped worlds (content shrank) opens the last one instead of failing.
@@ -48,7 +48,7 @@ public sealed partial class LevelsManager
         if (worldTitle != null) worldTitle.text = worlds[currentWorldIndex].worldName;
         if (currentWorldIndex == 0) buttonPreviousPage?.SetActive(false);
         if (currentWorldIndex == worlds.Count - 1) buttonNextPage?.SetActive(false);
-        if (totalStarsText != null) totalStarsText.text = PlayerPrefs.GetInt(PrefKeys.TotalStars).ToString(CultureInfo.InvariantCulture);
+        if (totalStarsText != null) totalStarsText.text = PrefKeys.TotalStars.Get().ToString(CultureInfo.InvariantCulture);
         setPoints();
         LoadPage(currentWorldIndex, levelSlots, panelStarsRequired);
     }
@@ -179,7 +179,7 @@ public sealed partial class LevelsManager
     private bool LockStep(int w, ScriptableWorld world, PanelStarsRequired? panel)
     {
         if (worldTitle != null) worldTitle.text = world.worldName;
-        int total = PlayerPrefs.GetInt(PrefKeys.TotalStars);
+        int total = PrefKeys.TotalStars.Get();
         int required = world.starsRequired;
         bool blocked;
         if (total < required)
@@ -199,7 +199,7 @@ public sealed partial class LevelsManager
             float length = panel?.Play(PanelStarsRequired.UnlockClip) ?? 0f;
             blocked = false;
             UnlockWorld(world);
-            if (w == 1 || (w == 3 && !PlayerPrefs.HasKey(PrefKeys.Rated)))
+            if (w == 1 || (w == 3 && !PrefKeys.Rated.Exists()))
                 Invoke(nameof(showRateUsPanel), MathF.Max(0f, length - 0.25f));
         }
         if (panel != null)

@@ -15,7 +15,7 @@ public sealed class PanelStarsRequired : Component
     public void SetStarsRequired(int _starsRequired)
     {
         if (stars == null) return;
-        stars.text = PlayerPrefs.GetInt(PrefKeys.TotalStars).ToString(CultureInfo.InvariantCulture) + " / "
+        stars.text = PrefKeys.TotalStars.Get().ToString(CultureInfo.InvariantCulture) + " / "
                      + _starsRequired.ToString(CultureInfo.InvariantCulture);
     }
 

@@ -29,13 +29,13 @@ public sealed class MainMenuManager : Component
     {
         // The service treats a repeated initialise as a no-op, so every menu entry may ask.
         if (instance == this) Runtime.Current.Platform.Ads.Initialize();
-        tutorial?.SetActive(!PlayerPrefs.HasKey(PrefKeys.TutorialMenu));
+        tutorial?.SetActive(!PrefKeys.TutorialMenu.Exists());
         ShowMenu(Menu.Main);
         if (version != null) version.text = Application.version;
         if (Politic != null)
         {
             Politic.SetActive(false);
-            if (!PlayerPrefs.HasKey(PrefKeys.Policity)) Politic.SetActive(true);
+            if (!PrefKeys.Policity.Exists()) Politic.SetActive(true);
         }
         ShowMenu(startingMenu);
     }
@@ -78,7 +78,7 @@ public sealed class MainMenuManager : Component
     public void AgeConfirmationOver13(bool value)
     {
         Runtime.Current.Platform.Ads.SetUnderAgeOfConsent(value);
-        PlayerPrefs.SetInt(PrefKeys.Policity, 1);
+        PrefKeys.Policity.Set(1);
         Politic?.SetActive(false);
     }
 

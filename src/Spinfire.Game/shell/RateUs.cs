@@ -12,7 +12,7 @@ public sealed class RateUs : Component
 
     public void OpenRatePage()
     {
-        if (PlayerPrefs.HasKey(PrefKeys.Rated))
+        if (PrefKeys.Rated.Exists())
         {
             GameObject.SetActive(false);
         }
@@ -20,7 +20,7 @@ public sealed class RateUs : Component
         {
             // Whether a browser opened is not checked: the thanks show either way.
             Application.OpenURL(GameSettings.StorePageUrl);
-            PlayerPrefs.SetInt(PrefKeys.Rated, 1);
+            PrefKeys.Rated.Set(1);
             if (panelText != null) panelText.text = ThanksText;
             if (buttonText != null) buttonText.text = "CONTINUE";
         }

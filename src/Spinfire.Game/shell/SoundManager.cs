@@ -62,7 +62,7 @@ public sealed class SoundManager : Component
 
     private void PlayInterfaceSound(Sound id)
     {
-        if (PlayerPrefs.GetInt("sound") == 0 || !Alive(uiAudioSource)) return;
+        if (PrefKeys.Sound.Get() == 0 || !Alive(uiAudioSource)) return;
         uiAudioSource!.clip = GetAudioClip(id);
         uiAudioSource.Play();
     }
@@ -91,19 +91,19 @@ public sealed class Mute : Component
 
     protected override void Start()
     {
-        if (PlayerPrefs.GetInt(PrefKeys.Sound) == 0) Show(0);
+        if (PrefKeys.Sound.Get() == 0) Show(0);
     }
 
     public void click()
     {
-        if (PlayerPrefs.GetInt(PrefKeys.Sound) != 0)
+        if (PrefKeys.Sound.Get() != 0)
         {
-            PlayerPrefs.SetInt(PrefKeys.Sound, 0);
+            PrefKeys.Sound.Set(0);
             Show(0);
         }
         else
         {
-            PlayerPrefs.SetInt(PrefKeys.Sound, 1);
+            PrefKeys.Sound.Set(1);
             SoundManager.i?.PlayClickSound();
             Show(1);
         }

@@ -13,11 +13,11 @@ public sealed class cargaController : Component
     {
         // Nothing in the game depends on the games service, so its answer is not looked at.
         Runtime.Current.Platform.Games.SignIn(null);
-        if (PlayerPrefs.HasKey(PrefKeys.InitiationCounter))
-            PlayerPrefs.SetInt(PrefKeys.InitiationCounter, PlayerPrefs.GetInt(PrefKeys.InitiationCounter) + 1);
+        if (PrefKeys.InitiationCounter.Exists())
+            PrefKeys.InitiationCounter.Set(PrefKeys.InitiationCounter.Get() + 1);
         else
-            PlayerPrefs.SetInt(PrefKeys.InitiationCounter, 0);
-        if (!PlayerPrefs.HasKey(PrefKeys.Sound)) PlayerPrefs.SetInt(PrefKeys.Sound, 1);
+            PrefKeys.InitiationCounter.Set(0);
+        if (!PrefKeys.Sound.Exists()) PrefKeys.Sound.Set(1);
         StartCoroutine(PrepareMenu());
     }
 
