@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Spinfire.Engine;
 using Spinfire.Game;
@@ -69,10 +70,11 @@ internal static class MenuBench
             movingFrames += 29;
         }
         double slide = moving / (double)movingFrames;
-        Console.WriteLine($"idle: {idle:0.##} bytes/frame over {idleFrames} frames");
-        Console.WriteLine($"slide: {slide:0.##} bytes/frame over {movingFrames} frames of moving grids");
-        Console.WriteLine($"page turn (labels of the new page rebuilt): {turning / (double)turns:0} bytes per turn");
-        Console.WriteLine($"menu-frame-alloc: {Math.Max(idle, slide):0.##} bytes/frame");
+        Console.WriteLine("goal: 0 bytes/frame idle and while the grids slide; only the frame that turns the page may allocate");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle: {idle:0.##} bytes/frame over {idleFrames} frames"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"slide: {slide:0.##} bytes/frame over {movingFrames} frames of moving grids"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"page turn (labels of the new page rebuilt): {turning / (double)turns:0} bytes per turn"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"menu-frame-alloc: {Math.Max(idle, slide):0.##} bytes/frame"));
         return 0;
     }
 

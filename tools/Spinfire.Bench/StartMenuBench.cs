@@ -40,11 +40,12 @@ internal static partial class StartMenuBench
                 splashes.Add(LoadingToMenu(Path.Combine(data, "logs", "spinfire.log")));
             }
             var late = splashes.Select(s => Math.Max(0, s - clipMs)).ToList();
-            Console.WriteLine($"game, loading scene's first frame: {StartBench.Join(games)} ms (median {StartBench.Median(games):0})");
-            Console.WriteLine($"bare SDL window's first frame: {StartBench.Join(bares)} ms (median {StartBench.Median(bares):0})");
-            Console.WriteLine($"loading scene's first frame to the menu's: {StartBench.Join(splashes)} ms (median {StartBench.Median(splashes):0})");
-            Console.WriteLine($"menu later than the {clipMs:0} ms logo animation by: {StartBench.Join(late)} ms (median {StartBench.Median(late):0})");
-            Console.WriteLine($"start-to-menu: {StartBench.Median(games) / StartBench.Median(bares):0.00} x");
+            Console.WriteLine("goal: at most 2 x the bare window to the first frame; the menu on screen as the logo animation ends");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"game, loading scene's first frame: {StartBench.Join(games)} ms (median {StartBench.Median(games):0})"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare SDL window's first frame: {StartBench.Join(bares)} ms (median {StartBench.Median(bares):0})"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"loading scene's first frame to the menu's: {StartBench.Join(splashes)} ms (median {StartBench.Median(splashes):0})"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"menu later than the {clipMs:0} ms logo animation by: {StartBench.Join(late)} ms (median {StartBench.Median(late):0})"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start-to-menu: {StartBench.Median(games) / StartBench.Median(bares):0.00} x"));
             return 0;
         }
         finally
