@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Diagnostics;
 using Spinfire.Engine;
 using Spinfire.Game;
 
