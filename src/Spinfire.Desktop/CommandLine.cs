@@ -23,6 +23,7 @@ internal sealed class Options
     public int ScreenshotFrame;
     public string? ScreenshotFile;
     public int QuitAfter;
+    public bool CaptureLevels;
     public string[] PrefsArgs = [];
 }
 
@@ -33,6 +34,7 @@ internal static class CommandLine
         usage: spinfire [--scene NAME] [--data-dir DIR] [--windowed|--fullscreen] [--mute]
                spinfire --headless --frames N [--input FILE] [--scene NAME] [--data-dir DIR]
                spinfire --replay FILE [--data-dir DIR] [--windowed|--fullscreen] [--mute]
+               spinfire --capture-levels [--data-dir DIR]
                spinfire [--data-dir DIR] prefs ARGS...
                spinfire [--data-dir DIR] runs list | export LEVEL FILE [--last]
                spinfire --version | --help
@@ -47,6 +49,8 @@ internal static class CommandLine
           --input FILE     scripted input for --headless, one event a line: "FRAME down|up|move X Y" or "FRAME key NAME"
           --replay FILE    watch a run file (from "runs export"): Space pause, R restart, F 2x speed, Escape leave;
                            with --headless, replay it without a window and print how it ended
+          --capture-levels play every level scene of the build in turn, write its picture to
+                           DIR/Resources/LevelsImages/level-ID.png, then quit (tools/make-thumbnails.sh)
           prefs ARGS...    look at or change the saved preferences
           runs ...         list the stored runs, or write one (the best, or the last with --last) to FILE
         """;
@@ -87,6 +91,7 @@ internal static class CommandLine
                     break;
                 case "--quit-after": o.QuitAfter = Count(args, ref i); break;
                 case "--test-input": o.WindowScript = Value(args, ref i, "FILE"); break;
+                case "--capture-levels": o.CaptureLevels = true; break;
                 default:
                     throw new UsageException(a.StartsWith('-')
                         ? $"unknown option '{a}' (try --help)"
@@ -99,6 +104,8 @@ internal static class CommandLine
         if (windowed && fullscreen) throw new UsageException("choose one of --windowed and --fullscreen");
         if (windowed || fullscreen) o.Fullscreen = fullscreen;
 
+        if (o.CaptureLevels && (headless || o.Scene != null))
+            throw new UsageException(headless ? "--capture-levels needs the window, not --headless" : "--capture-levels plays every level; it takes no --scene");
         if (headless)
         {
             if (o.Frames == 0 && o.ReplayFile == null) throw new UsageException("--headless needs --frames N");

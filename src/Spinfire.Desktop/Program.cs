@@ -92,6 +92,8 @@ public static class Program
         using var host = new HeadlessHost(contentRoot, prefs, dataDir);
         Log.Sink = Tee(Log.Sink);
 
+        // The version label shows what --version prints, also without a window.
+        host.Runtime.Platform = new NullPlatformServices(dataDir, DesktopPlatform.AppVersion);
         if (o.ReplayFile != null) return ReplayHeadless(o, host, stdout);
         host.LoadScene(PickScene(host.Runtime, o.Scene));
         host.RunScript(script, o.Frames);
@@ -182,13 +184,13 @@ public static class Program
 
         using var host = new WindowHost(runtime, platform, o.Fullscreen == true);
         PlayerPrefs.Store = prefs.Store;
-        GameBoot.ApplyLaunchDefaults(prefs.Store);
         // The log already says why; the player should see it too, not only lose a session's progress.
         if (prefs.Store.WriteRefusal != null) host.ShowTitleNotice("progress will not be saved");
         try
         {
             if (replay != null) ReplaySession.Begin(replay, quitOnLeave: true);
             else runtime.LoadSceneNow(scene);
+            if (o.CaptureLevels) Spinfire.Game.DevTools.InitiateCaptures.StartWalk(quitWhenDone: true);
             host.Run(o.QuitAfter, o.ScreenshotFrame, o.ScreenshotFile, script);
         }
         catch (Exception e) when (e is not (ContentException or SdlException))

@@ -5,8 +5,11 @@ namespace Spinfire.Game;
 
 public enum RunOutcome { Unfinished, Won, Died }
 
-/// <summary>A press of a run: after how many physics steps of the scene it came, and where, as a share of the window.</summary>
-public readonly record struct RunPress(int Step, float X, float Y);
+/// <summary>
+/// A press of a run: after how many physics steps of the scene it came, and where, as a share of the window;
+/// or, with <see cref="Key"/>, a press of the push key (Space, the gamepad's A), which pushes like a click.
+/// </summary>
+public readonly record struct RunPress(int Step, float X, float Y, bool Key = false);
 
 /// <summary>Where the ball was after a physics step; the ghost flies these.</summary>
 public readonly record struct RunPose(float X, float Y, float Rotation);
@@ -55,7 +58,10 @@ public sealed class LevelRun
         sb.Append("create ").Append(CreateStep.ToString(inv)).Append('\n');
         sb.Append("end ").Append(EndStep.ToString(inv)).Append(' ').Append(EndX.ToString("R", inv)).Append(' ').Append(EndY.ToString("R", inv)).Append('\n');
         foreach (var p in Presses)
-            sb.Append("press ").Append(p.Step.ToString(inv)).Append(' ').Append(p.X.ToString("R", inv)).Append(' ').Append(p.Y.ToString("R", inv)).Append('\n');
+        {
+            if (p.Key) sb.Append("key ").Append(p.Step.ToString(inv)).Append('\n');
+            else sb.Append("press ").Append(p.Step.ToString(inv)).Append(' ').Append(p.X.ToString("R", inv)).Append(' ').Append(p.Y.ToString("R", inv)).Append('\n');
+        }
         var bytes = new byte[Poses.Count * 12];
         for (int i = 0; i < Poses.Count; i++)
         {
@@ -84,7 +90,7 @@ public sealed class LevelRun
             string key = space < 0 ? line : line[..space];
             string[] v = space < 0 ? Array.Empty<string>() : line[(space + 1)..].Split(' ');
             int at = n + 1;
-            if (key != "press" && !seen.Add(key)) throw Refuse(source, at, $"\"{Clip(key)}\" is given twice");
+            if (key is not ("press" or "key") && !seen.Add(key)) throw Refuse(source, at, $"\"{Clip(key)}\" is given twice");
             switch (key)
             {
                 case "level":
@@ -130,6 +136,16 @@ public sealed class LevelRun
                     lastPress = step;
                     run.Presses.Add(new RunPress(step, Number(v[1], source, at, key, 0, 1), Number(v[2], source, at, key, 0, 1)));
                     break;
+                case "key":
+                {
+                    Want(v, 1, source, at, key);
+                    int keyStep = Step(v[0], source, at, key);
+                    if (keyStep < lastPress) throw Refuse(source, at, "key: presses must come in the order of their steps");
+                    if (run.Presses.Count >= MaxPresses) throw Refuse(source, at, $"key: more than {MaxPresses} presses");
+                    lastPress = keyStep;
+                    run.Presses.Add(new RunPress(keyStep, 0, 0, Key: true));
+                    break;
+                }
                 case "poses":
                     Want(v, 1, source, at, key);
                     run.Poses = ReadPoses(v[0], source, at);

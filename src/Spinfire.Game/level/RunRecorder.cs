@@ -156,6 +156,9 @@ public sealed class RunRecorder : Component
             var p = Input.GetPointerDown(i).Position;
             run.Presses.Add(new RunPress(stepsBeforeFrame, Math.Clamp(p.X / Screen.width, 0, 1), Math.Clamp(p.Y / Screen.height, 0, 1)));
         }
+        // The push key launches and pushes like a click; it is played back as the key itself.
+        for (int i = Input.GetKeyDownCount(Key.Space); !ended && i > 0 && run.Presses.Count < LevelRun.MaxPresses; i--)
+            run.Presses.Add(new RunPress(stepsBeforeFrame, 0, 0, Key: true));
         if (checkpoints != null && !ended && run.CreateStep >= 0 && Alive(BallController.instance)
             && checkpoints.Pass(BallController.instance!.Transform.Position2D, StepsSinceLaunch, out int behind))
             ShowDelta(TimeDelta.Hundredths(behind * Time.fixedDeltaTime));
@@ -264,12 +267,25 @@ public sealed class RunRecorder : Component
         while (nextReplayPress < presses.Count && presses[nextReplayPress].Step <= sceneSteps)
         {
             var press = presses[nextReplayPress++];
+            if (press.Key)
+            {
+                rt.PostInput(new InputEvent(InputEventType.KeyDown, Key: Key.Space));
+                rt.PostInput(new InputEvent(InputEventType.KeyUp, Key: Key.Space));
+                continue;
+            }
             var at = new Vector2(press.X * Screen.width, press.Y * Screen.height);
             // The launch press goes to the create-ball control wherever this window's layout put it.
-            if (press.Step == replay.CreateStep && run.CreateStep < 0) at = LaunchPoint(at);
+            if (press.Step == replay.CreateStep && run.CreateStep < 0 && !LaunchedByKey(replay)) at = LaunchPoint(at);
             rt.PostInput(new InputEvent(InputEventType.PointerDown, at.X, at.Y));
             rt.PostInput(new InputEvent(InputEventType.PointerUp, at.X, at.Y));
         }
+    }
+
+    private static bool LaunchedByKey(LevelRun r)
+    {
+        foreach (var p in r.Presses)
+            if (p.Step == r.CreateStep && p.Key) return true;
+        return false;
     }
 
     private static Vector2 LaunchPoint(Vector2 recorded)

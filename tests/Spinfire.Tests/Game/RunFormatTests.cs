@@ -11,7 +11,7 @@ public class RunFormatTests
     {
         Level = "7", Version = "abc123", Outcome = RunOutcome.Won, Time = 12.34f, CreateStep = 31, EndStep = 2,
         EndX = 1.5f, EndY = -2.25f,
-        Presses = { new RunPress(31, 0.5f, 0.87f), new RunPress(40, 0.1f, 0.2f), new RunPress(40, 0.3f, 0.4f) },
+        Presses = { new RunPress(31, 0.5f, 0.87f), new RunPress(40, 0.1f, 0.2f), new RunPress(40, 0.3f, 0.4f), new RunPress(44, 0, 0, Key: true) },
         Poses = { new RunPose(-10, -4.5f, 0), new RunPose(-9.9f, -4.4f, 3), new RunPose(1.5f, -2.25f, 6) },
     };
 
@@ -45,6 +45,8 @@ public class RunFormatTests
         { s => s.Replace("poses ", "poses !!"), "poses: not valid base64" },
         { s => s + "level 8\n", "\"level\" is given twice" },
         { s => s + "ghost 1\n", "unknown entry \"ghost\"" },
+        { s => s.Replace("key 44", "key 12"), "key: presses must come in the order of their steps" },
+        { s => s.Replace("key 44", "key 44 1"), "key: expected 1 value, found 2" },
         { s => s.Replace("outcome won\n", ""), "the run has no \"outcome\" line" },
         { s => s + "bad\u001b[31m 1\n", "unknown entry \"bad?[31m\"" },
     };

@@ -87,6 +87,12 @@ public class RunRecordingTests
             }
             run = LevelRun.Parse(RunRecorder.instance!.Run.ToText(), "run");
         }
+        AssertReplaysStepForStep(run);
+    }
+
+    /// <summary>The run replayed at fixed frames flies the same poses step for step and ends the same way.</summary>
+    private static void AssertReplaysStepForStep(LevelRun run)
+    {
         Assert.True(run.Poses.Count > 300, "the ball was hardly launched");
         using var again = TestHost.Game(new MemoryPreferenceStore());
         var replayed = ReplaySession.Play(run, () => again.Host.RunFrames(1), run.CreateStep + run.Poses.Count);
@@ -97,6 +103,27 @@ public class RunRecordingTests
         int common = Math.Min(run.Poses.Count, replayed.Poses.Count);
         Assert.True(common >= run.Poses.Count - 1, $"the replay has {replayed.Poses.Count} poses, the run {run.Poses.Count}");
         Assert.Equal(run.Poses.Take(common), replayed.Poses.Take(common));
+    }
+
+    [Fact]
+    public void A_run_launched_and_pushed_with_the_push_key_replays_exactly()
+    {
+        // Level 1's recorded win, every click made a press of Space instead.
+        var clicks = InputScript.Parse(File.ReadAllText(ScriptFile("level-1")), "level-1");
+        var keys = clicks.Where(e => e.Event.Type == InputEventType.PointerDown)
+            .SelectMany(e => new[] { new ScriptedInput(e.Frame, new InputEvent(InputEventType.KeyDown, Key: Key.Space)), new ScriptedInput(e.Frame, new InputEvent(InputEventType.KeyUp, Key: Key.Space)) })
+            .ToList();
+        LevelRun run;
+        using (var t = TestHost.Game(new MemoryPreferenceStore()))
+        {
+            t.Host.LoadScene("level-1");
+            t.Host.RunScript(keys, keys[^1].Frame);
+            t.Host.RunUntil(() => RunRecorder.instance!.Ended, 600);
+            run = LevelRun.Parse(RunRecorder.instance!.Run.ToText(), "run");
+        }
+        Assert.All(run.Presses, p => Assert.True(p.Key));
+        Assert.True(run.CreateStep >= 0);
+        AssertReplaysStepForStep(run);
     }
 
     [Fact]
