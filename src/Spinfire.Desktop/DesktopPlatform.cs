@@ -40,7 +40,7 @@ internal sealed class DesktopPlatform(string dataFolder) : IPlatformServices
         }
     }
 
-    public IRewardedVideoService Ads { get; set; } = new UnavailableRewardedVideoService();
+    public IRewardedVideoService Ads { get; set; } = new LocalRewardedVideoService();
     public IGamesService Games { get; } = new LocalGamesService();
 
     public bool CaptureScreenshot(string pngPath)

@@ -14,6 +14,8 @@ string root = FindRepoRoot(Directory.GetCurrentDirectory());
 var output = new Output(Path.Combine(root, "content", "resources"), Path.Combine(root, "content", "resources", "Fonts", "Comfortaa-Bold.ttf"));
 
 BallArt.Write(output);
+SkinRecords.Write(output);
+ShopArt.Write(output);
 WorldArt.Write(output);
 EnvironmentArt.Write(output);
 UiArt.Write(output);

@@ -25,7 +25,7 @@ public sealed class NullPlatformServices : IPlatformServices
     public List<string> OpenedUrls { get; } = new();
     public bool OpenUrl(string url) { OpenedUrls.Add(url); return true; }
     public bool CaptureScreenshot(string pngPath) => false;
-    public IRewardedVideoService Ads { get; set; } = new UnavailableRewardedVideoService();
+    public IRewardedVideoService Ads { get; set; } = new LocalRewardedVideoService();
     public IGamesService Games { get; set; } = new LocalGamesService();
 }
 
@@ -65,6 +65,8 @@ public sealed class Runtime : IDisposable
     public AnimationSystem Animation { get; }
     public AudioSystem Audio { get; }
     public IPlatformServices Platform { get; set; }
+    /// <summary>Set while a full-window overlay (a sponsor clip) owns the pointer and keys; the game sees none.</summary>
+    internal bool InputCaptured { get; set; }
 
     public int ScreenWidth { get; private set; } = 1280;
     public int ScreenHeight { get; private set; } = 720;
@@ -132,7 +134,7 @@ public sealed class Runtime : IDisposable
         // 2. input
         InputState.BeginFrame();
         UI.ProcessInput();
-        Services.Drain();
+        Services.Drain(c.RealTime);
         // 3. Start
         Scenes.RunStarts();
         // 4. fixed steps due by the accumulated game time; a slow frame runs several, capped

@@ -43,7 +43,8 @@ public sealed class AdManager : Component
                 Log.Info("Rewarded video ad has been played finish, give rewards to the player.");
                 var panel = GameObject.FindObjectOfType<PanelFinish>();
                 if (panel != null) panel.videoRewarded();
-                SelectSkinManager.instance?.CompletePurchaseSkin("");
+                // The grant works on the catalogue alone, so it also runs where no shop exists.
+                SelectSkinManager.CompletePurchaseSkin("");
                 break;
             case AdEvent.AdEventClick:
                 Log.Info("Rewarded video ad has been clicked.");

@@ -1,0 +1,113 @@
+using Spinfire.Engine;
+
+namespace Spinfire.Game;
+
+/// <summary>One slot of the shop: a skin on its rarity colour, locked behind a video or marked as selected.</summary>
+public sealed class SkinSlot : Component
+{
+    public Skin? skin;
+    public Image? imageSkin;
+    public Image? imagePropulsor;
+    public List<Image> fires = new();
+    public GameObject? lockedPanel;
+    public Image? advideoIcon;
+    public Image? imageSelected;
+    public Image? background;
+
+    public void RenderSkin(Skin _skin)
+    {
+        skin = _skin;
+        var d = _skin.skinData;
+        if (imageSkin != null) imageSkin.sprite = d.sprite;
+        if (imagePropulsor != null) imagePropulsor.sprite = d.propulsor;
+        Paint(_skin);
+        SkinPaint.Fires(fires, d.colorsFire);
+        bool locked = !_skin.IsUnlocked() && d.productId != SelectSkinManager.DEFAULT_SKIN_ID;
+        if (locked) advideoIcon?.GameObject.SetActive(true);
+        lockedPanel?.SetActive(locked);
+        UpdateSelected();
+    }
+
+    /// <summary>Tints the background with the rarity colour, alpha included.</summary>
+    public void Paint(Skin skin)
+    {
+        var m = SelectSkinManager.instance;
+        int i = (int)skin.skinData.type;
+        if (background != null && m != null && i >= 0 && i < m.colors.Count) background.color = m.colors[i];
+    }
+
+    public void UpdateSelected()
+    {
+        if (imageSelected == null) return;
+        imageSelected.GameObject.SetActive(skin != null && skin.skinData.productId == SelectSkinManager.getSelectedSkin().skinData.productId);
+    }
+
+    /// <summary>The slot's button: select an owned skin, go back on the selected one, or ask for the video.</summary>
+    public void OnClick()
+    {
+        if (skin == null) return;
+        var id = skin.skinData.productId;
+        PlayerPrefs.SetString(PrefKeys.SkinTemp, id);
+        Log.Info("SKIN TEMP: " + PlayerPrefs.GetString(PrefKeys.SkinTemp));
+        SoundManager.i?.PlayClickSound();
+        if (skin.IsUnlocked())
+        {
+            if (id == SelectSkinManager.getSelectedSkin().skinData.productId) SelectSkinManager.BackToMain();
+            else SelectSkinManager.SelectSkin(id);
+        }
+        else
+        {
+            AdManager.instance?.ShowRewardedVideo(id);
+        }
+        var m = SelectSkinManager.instance;
+        if (m == null) return;
+        m.RenderSkinPage(m.currentSkinPageIndex, 0);
+        m.resetAnimation();
+    }
+}
+
+/// <summary>The shop's swipe paging and back key; idle until the menu tutorial is done.</summary>
+public sealed class ShopMenuDeslizado : Component
+{
+    /// <summary>A press must travel further than this many window pixels to turn a page.</summary>
+    public const float SwipePixels = 75f;
+
+    public float mouseStartX;
+    public bool canChangePage;
+    public bool tutorialDone;
+
+    protected override void Start() => tutorialDone = PlayerPrefs.HasKey(PrefKeys.TutorialMenu);
+
+    protected override void Update()
+    {
+        if (!tutorialDone) return;
+        if (Input.GetMouseButtonDown(0))
+        {
+            mouseStartX = Input.mousePosition.X;
+            canChangePage = true;
+        }
+        if (Input.GetMouseButton(0) && canChangePage)
+        {
+            float x = Input.mousePosition.X;
+            if (x > mouseStartX + SwipePixels)
+            {
+                SelectSkinManager.instance?.PreviousPage();
+                canChangePage = false;
+            }
+            else if (x < mouseStartX - SwipePixels)
+            {
+                SelectSkinManager.instance?.NextPage();
+                canChangePage = false;
+            }
+        }
+        if (Input.GetMouseButtonUp(0)) canChangePage = true;
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            SoundManager.i?.PlayClickSound();
+            SelectSkinManager.BackToMain();
+        }
+    }
+
+    /// <summary>Called when a page-turn clip ends: brings back the arrows the turn hid.</summary>
+    public void checkArrows() => SelectSkinManager.instance?.checkArrows();
+}
