@@ -14,6 +14,8 @@ public sealed class SponsorReel : DataAsset
     public List<SponsorSlide> slides = new();
     public Sprite? closeIcon;
     public Sprite? badge;
+    /// <summary>Soft light behind each slide's picture.</summary>
+    public Sprite? halo;
     public Sprite? logo;
     public Font? font;
 }
@@ -190,7 +192,7 @@ internal sealed class SponsorClipPlayer : Component
 
         var font = reel.font;
         glow = Element(root, "Glow", new Vector2(0, 40), new Vector2(460, 460)).GameObject.AddComponent<Image>();
-        glow.sprite = reel.badge;
+        glow.sprite = reel.halo ?? reel.badge;
         glow.raycastTarget = false;
         var pic = Element(root, "Picture", new Vector2(0, 40), new Vector2(300, 300));
         picture = pic.GameObject.AddComponent<Image>();
@@ -270,7 +272,7 @@ internal sealed class SponsorClipPlayer : Component
         var s = reel.slides[index];
         picture.sprite = s.picture;
         caption.text = s.caption;
-        glow.color = s.glow.WithAlpha(0.35f);
+        glow.color = s.glow.WithAlpha(0.6f);
     }
 
     protected internal override void Update()

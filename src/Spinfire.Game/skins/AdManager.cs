@@ -19,6 +19,9 @@ public sealed class AdManager : Component
         if (Alive(instance)) return;
         instance = this;
         SceneManager.DontDestroyOnLoad(GameObject);
+        // The menu initialises the service at each entry; a level reached first must not go without videos.
+        // A repeated request changes nothing.
+        Ads.Initialize();
     }
 
     // Every coordinator registers on start; the handler keeps no state, so the last one wins harmlessly.
