@@ -63,6 +63,7 @@ public static class Program
         // A headless run touches saved progress only when it is pointed at a data folder.
         using var prefs = o.DataDir == null ? null : DataPaths.OpenPreferences(dataDir);
         using var host = new HeadlessHost(contentRoot, prefs, dataDir);
+        if (host.Runtime.Platform.Ads is LocalRewardedVideoService ads) ads.Fill = o.Ads;
         var captured = Log.Sink;
         var gate = new object();
         Log.Sink = (level, line) =>
@@ -72,6 +73,7 @@ public static class Program
         };
 
         host.LoadScene(PickScene(host.Runtime, o.Scene));
+        GameBoot.CheckContent();
         host.RunScript(script, o.Frames);
 
         var json = new MemoryStream();
@@ -131,9 +133,11 @@ public static class Program
 
         GameBoot.Register();
         var platform = new DesktopPlatform(dataDir);
+        platform.Ads.Fill = o.Ads;
         using var runtime = new Runtime(new ContentStore(CheckedContentRoot()), platform);
         // Settled before the window opens: a wrong name should not flash a window.
         var scene = PickScene(runtime, o.Scene);
+        GameBoot.CheckContent();
         if (o.Mute) runtime.Audio.Muted = true;
 
         using var host = new WindowHost(runtime, platform, o.Fullscreen == true);

@@ -48,6 +48,10 @@ public static class GameBoot
         SoundAssets.i = null;
     }
 
+    /// <summary>Checks the skin records once at launch, so broken skin data is refused before play, not mid-level.</summary>
+    public static void CheckContent() => SkinCatalogueCheck.Check(
+        Resources.LoadAll<ScriptableSkin>(SelectSkinManager.SkinsPath), Resources.LoadAll<ScriptableSkinPage>(SelectSkinManager.PagesPath));
+
     /// <summary>Launch bookkeeping that the desktop host runs before the first scene: sound starts on.</summary>
     public static void ApplyLaunchDefaults(IPreferenceStore prefs)
     {

@@ -110,6 +110,60 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
     }
 
     [SkippableFact]
+    public void TheBallWearsTheSkinSelectedInTheDataFolder()
+    {
+        Skip.If(display.SkipReason != null, display.SkipReason);
+        // A green skin: world 1 has no green of its own, so green on the screen is the ball.
+        var set = Spinfire.Desktop.Program.Run(["prefs", "set-text", "selectedSkinID", "skin_toxic", "--data-dir", dataDir], TextWriter.Null, TextWriter.Null);
+        Assert.Equal(0, set);
+        using var game = StartGame("--windowed", "--mute", "--scene", "level-1");
+        try
+        {
+            Assert.Equal(0, Tool("xdotool", WindowTimeout, "search", "--sync", "--name", "^Spinfire$").code);
+            const int faceX = ClickX + 55, faceY = ClickY;
+            var before = Path.Combine(dataDir, "skin-before.png");
+            var waited = Stopwatch.StartNew();
+            do
+            {
+                Thread.Sleep(250);
+                Assert.Equal(0, Tool("import", WindowTimeout, "-window", "root", before).code);
+            }
+            while (!IsOrange(Pixel(before, faceX, faceY)) && waited.Elapsed < WindowTimeout);
+            Assert.True(IsOrange(Pixel(before, faceX, faceY)), "the level never showed its create-ball control");
+            Assert.Equal(0, Tool("xdotool", WindowTimeout, "mousemove", $"{ClickX}", $"{ClickY}", "mousedown", "1", "sleep", "0.1", "mouseup", "1").code);
+            Thread.Sleep(400);
+            var after = Path.Combine(dataDir, "skin-after.png");
+            Assert.Equal(0, Tool("import", WindowTimeout, "-window", "root", after).code);
+            int was = Count(before, IsToxicGreen), now = Count(after, IsToxicGreen);
+            output.WriteLine($"green pixels before {was}, after {now}; screenshots in {dataDir}");
+            CopyShot(after, "skin-ball.png");
+            Assert.True(now - was >= 400, $"the launched ball shows {now - was} green pixels; it should wear the stored skin");
+        }
+        finally { Stop(game); }
+    }
+
+    private static bool IsToxicGreen((int r, int g, int b) c) => c.g > 150 && c.r < 170 && c.b < 110 && c.g - c.r > 50;
+
+    private static int Count(string file, Func<(int r, int g, int b), bool> match)
+    {
+        using var fs = File.OpenRead(file);
+        var img = StbImageSharp.ImageResult.FromStream(fs, StbImageSharp.ColorComponents.RedGreenBlue);
+        int n = 0;
+        for (int i = 0; i + 2 < img.Data.Length; i += 3)
+            if (match((img.Data[i], img.Data[i + 1], img.Data[i + 2]))) n++;
+        return n;
+    }
+
+    /// <summary>Keeps a screenshot for a person to look at when SPINFIRE_SHOTS names a folder.</summary>
+    private static void CopyShot(string file, string name)
+    {
+        var dir = Environment.GetEnvironmentVariable("SPINFIRE_SHOTS");
+        if (string.IsNullOrEmpty(dir)) return;
+        Directory.CreateDirectory(dir);
+        File.Copy(file, Path.Combine(dir, name), overwrite: true);
+    }
+
+    [SkippableFact]
     public void ScreenshotFlagCapturesAFrameAndQuitAfterExitsCleanly()
     {
         Skip.If(display.SkipReason != null, display.SkipReason);
