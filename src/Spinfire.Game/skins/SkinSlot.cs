@@ -76,11 +76,19 @@ public sealed class ShopMenuDeslizado : Component
     public bool canChangePage;
     public bool tutorialDone;
 
-    protected override void Start() => tutorialDone = PlayerPrefs.HasKey(PrefKeys.TutorialMenu);
+    private Canvas? screen;
+
+    protected override void Start()
+    {
+        tutorialDone = PlayerPrefs.HasKey(PrefKeys.TutorialMenu);
+        screen = GameObject.GetComponentInParent<Canvas>();
+    }
 
     protected override void Update()
     {
         if (!tutorialDone) return;
+        // The menu hides the shop by its canvas only; swipes and Escape on the other screens are theirs.
+        if (screen != null && !screen.Enabled) return;
         if (Input.GetMouseButtonDown(0))
         {
             mouseStartX = Input.mousePosition.X;

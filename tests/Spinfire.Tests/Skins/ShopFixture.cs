@@ -36,6 +36,8 @@ public sealed class ShopFixture : IDisposable
         T.Host.LoadScene(Scene);
         if (adsReady) Ads.Initialize();
         T.Host.RunFrames(adsReady ? 60 : 2);
+        // As the main menu's skins button does.
+        MainMenuManager.instance!.ShowMenu(Menu.Skins);
     }
 
     public List<SkinSlot> Slots(GameObject? container = null)

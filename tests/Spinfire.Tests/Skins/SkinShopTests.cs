@@ -155,6 +155,20 @@ public class SkinShopTests
     }
 
     [Fact]
+    public void WhileAnotherScreenShowsTheShopLeavesSwipesAndEscapeToIt()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(PrefKeys.TutorialMenu, 1);
+        using var f = new ShopFixture(prefs);
+        MainMenuManager.instance!.ShowMenu(Menu.Main);
+        Swipe(f, 700, 400);
+        Assert.Equal(0, f.Shop.currentSkinPageIndex);
+        MainMenuManager.instance.ShowMenu(Menu.Skins);
+        Swipe(f, 700, 400);
+        Assert.Equal(1, f.Shop.currentSkinPageIndex);
+    }
+
+    [Fact]
     public void TouchingAnotherOwnedSkinMovesTheMarkAndThePreviewAndStoresIt()
     {
         using var f = new ShopFixture();
