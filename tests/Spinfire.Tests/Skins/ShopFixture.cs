@@ -33,6 +33,7 @@ public sealed class ShopFixture : IDisposable
         T = TestHost.GameWithScenes(Prefs, (Scene, SceneJson));
         Ads.LoadSeconds = 0.5;
         Ads.ClipSeconds = 1f;
+        if (!adsReady) Ads.Fill = AdFill.NoFill;
         T.Host.LoadScene(Scene);
         if (adsReady) Ads.Initialize();
         T.Host.RunFrames(adsReady ? 60 : 2);
