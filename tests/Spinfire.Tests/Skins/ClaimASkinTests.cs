@@ -67,4 +67,49 @@ public class ClaimASkinTests
         Assert.Same(prize.skinData.sprite, ball.renderer!.sprite);
         Assert.Same(prize.skinData.propulsor, ball.turbo!.sprite);
     }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void AHeadlessInputScriptWatchesOrClosesTheVideo(bool closeEarly, bool granted)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "spinfire-claim-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var run = (string[] args) =>
+            {
+                var o = new StringWriter();
+                var e = new StringWriter();
+                int code = Spinfire.Desktop.Program.Run([.. args, "--data-dir", dir], o, e);
+                Assert.True(code == 0, e.ToString());
+                return o.ToString().Trim();
+            };
+            // Three completions so far: this win is the fourth after the first, which brings the offer.
+            run(["prefs", "set-int", "panelFinal", "3"]);
+            var script = File.ReadAllText(ScriptFile("level-1"));
+            int last = InputScript.Parse(script, "level-1")[^1].Frame;
+            // The offer's CLAIM button sits right of the panel, at 1110 510 in the 1280x720 window.
+            int tap = last + 300;
+            var file = Path.Combine(dir, "claim.input");
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(file, script + $"\n{tap} down 1110 510\n{tap + 1} up 1110 510\n" + (closeEarly ? $"{tap + 120} key Escape\n" : ""));
+            run(["--headless", "--scene", "level-1", "--frames", (tap + 60 * 13).ToString(System.Globalization.CultureInfo.InvariantCulture), "--input", file]);
+            var unlocked = granted ? run(["prefs", "get", "unlockedSkins"]) : "";
+            if (granted)
+            {
+                Assert.StartsWith(",skin_", unlocked);
+                Assert.Equal(unlocked[1..], run(["prefs", "get", "selectedSkinID"]));
+            }
+            else
+            {
+                var o = new StringWriter();
+                Assert.Equal(1, Spinfire.Desktop.Program.Run(["prefs", "get", "unlockedSkins", "--data-dir", dir], o, new StringWriter()));
+            }
+            Assert.StartsWith("skin_", run(["prefs", "get", "skinTemp"]));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
 }
