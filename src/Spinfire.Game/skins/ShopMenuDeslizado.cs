@@ -27,7 +27,8 @@ public sealed class ShopMenuDeslizado : Component
         if (screen != null && !screen.Enabled) return;
         if (Input.GetMouseButtonDown(0))
         {
-            mouseStartX = Input.mousePosition.X;
+            // Where the (last) press of this frame began, also when its release came in the same frame.
+            mouseStartX = Input.GetPointerDown(Input.pointerDownCount - 1).Position.X;
             canChangePage = true;
         }
         if (Input.GetMouseButton(0) && canChangePage)
