@@ -46,6 +46,11 @@ public class ClaimASkinTests
         var ads = (LocalRewardedVideoService)t.Runtime.Platform.Ads;
         Assert.True(ads.Showing);
         Assert.Equal(0f, Time.timeScale);
+        // The clip covers the panel: its buttons cannot be reached until the clip is gone.
+        Tap(t, panel.Transform.Find("Box/Next")!.GameObject);
+        t.Host.RunFrames(90);
+        Assert.NotEqual("closing", CanvasController.instance!.puertas!.GetComponent<Animator>()!.currentStateName);
+        Assert.Equal("level-1", t.Runtime.ActiveSceneName);
         Assert.True(t.Host.RunUntil(() => !ads.Showing, 60 * 15), "the video never ended");
         t.Host.RunFrames(2);
         Assert.Equal(1f, Time.timeScale);
