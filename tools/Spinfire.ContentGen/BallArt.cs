@@ -6,13 +6,13 @@ namespace Spinfire.ContentGen;
 /// <summary>The player's ball in every skin, its nozzle and the (tintable) flame.</summary>
 public static class BallArt
 {
-    const int BallPx = 256;
+    private const int BallPx = 256;
 
-    sealed record Skin(
+    private sealed record Skin(
         string Name, SKColor Hi, SKColor Mid, SKColor Lo, SKColor Rim, SKColor Glow, SKColor Nose,
         SKColor MetalHi, SKColor MetalLo, SKColor Band, Action<SKCanvas, float, float, float> Pattern);
 
-    static readonly Skin[] Skins =
+    private static readonly Skin[] Skins =
     [
         new("default", Hex(0x9BFBFF), Hex(0x1FB4E8), Hex(0x142C7A), Hex(0x7FF6FF), Hex(0x2EE6FF), Hex(0xFFFFFF),
             Hex(0xB9B3E6), Hex(0x2A2150), Hex(0x2EE6FF), DefaultPattern),
@@ -62,7 +62,7 @@ public static class BallArt
         o.Png("Sprites/Ball/flame.png", Flame(), new SpriteMeta(400, 0.5f, 1f), 0.35f, 0.7f);
     }
 
-    static SKImage Ball(Skin s)
+    private static SKImage Ball(Skin s)
     {
         using var surf = Surface(BallPx, BallPx);
         var c = surf.Canvas;
@@ -112,7 +112,7 @@ public static class BallArt
         return surf.Snapshot();
     }
 
-    static void DefaultPattern(SKCanvas c, float cx, float cy, float r)
+    private static void DefaultPattern(SKCanvas c, float cx, float cy, float r)
     {
         // Two swirl arcs: the ball's constant spin is its whole personality.
         var rect = new SKRect(cx - r * 0.66f, cy - r * 0.66f, cx + r * 0.66f, cy + r * 0.66f);
@@ -125,7 +125,7 @@ public static class BallArt
         c.DrawArc(inner, 240, 60, false, q);
     }
 
-    static void EmberPattern(SKCanvas c, float cx, float cy, float r)
+    private static void EmberPattern(SKCanvas c, float cx, float cy, float r)
     {
         // Dark crust plates with glowing seams between them.
         var rng = new Rng(11);
@@ -164,7 +164,7 @@ public static class BallArt
         using (var p = Stroke(Hex(0xFFE27A), 2.5f)) c.DrawPath(seams, p);
     }
 
-    static void FrostPattern(SKCanvas c, float cx, float cy, float r)
+    private static void FrostPattern(SKCanvas c, float cx, float cy, float r)
     {
         // Cut-gem facets.
         var rng = new Rng(23);
@@ -192,7 +192,7 @@ public static class BallArt
         }
     }
 
-    static void ToxicPattern(SKCanvas c, float cx, float cy, float r)
+    private static void ToxicPattern(SKCanvas c, float cx, float cy, float r)
     {
         var rng = new Rng(37);
         using var dark = Fill(Hex(0x0B3A14, 0.35f));
@@ -213,7 +213,7 @@ public static class BallArt
         }
     }
 
-    static void VoidPattern(SKCanvas c, float cx, float cy, float r)
+    private static void VoidPattern(SKCanvas c, float cx, float cy, float r)
     {
         var rng = new Rng(51);
         var rect = new SKRect(cx - r * 0.55f, cy - r * 0.55f, cx + r * 0.55f, cy + r * 0.55f);
@@ -238,7 +238,7 @@ public static class BallArt
 
     // Patterns keep the top of the ball calm: the nose chevron is drawn over it and must read.
 
-    static void SolarPattern(SKCanvas c, float cx, float cy, float r)
+    private static void SolarPattern(SKCanvas c, float cx, float cy, float r)
     {
         // A sun face: rays from a hot core low on the ball.
         float ox = cx, oy = cy + 22;
@@ -252,7 +252,7 @@ public static class BallArt
         using (var p = Stroke(Hex(0x7A2A00, 0.35f), 4)) c.DrawCircle(ox, oy, r * 0.34f, p);
     }
 
-    static void NeonPattern(SKCanvas c, float cx, float cy, float r)
+    private static void NeonPattern(SKCanvas c, float cx, float cy, float r)
     {
         // Diagonal light tubes, cyan and magenta.
         c.Save();
@@ -267,7 +267,7 @@ public static class BallArt
         c.Restore();
     }
 
-    static void CircuitPattern(SKCanvas c, float cx, float cy, float r)
+    private static void CircuitPattern(SKCanvas c, float cx, float cy, float r)
     {
         // Board traces with pads: right angles only.
         var rng = new Rng(61);
@@ -290,7 +290,7 @@ public static class BallArt
         }
     }
 
-    static void OceanPattern(SKCanvas c, float cx, float cy, float r)
+    private static void OceanPattern(SKCanvas c, float cx, float cy, float r)
     {
         // Rolling waves across the lower two thirds, foam on each crest.
         for (int i = 0; i < 5; i++)
@@ -308,7 +308,7 @@ public static class BallArt
         }
     }
 
-    static void CandyPattern(SKCanvas c, float cx, float cy, float r)
+    private static void CandyPattern(SKCanvas c, float cx, float cy, float r)
     {
         // A swirl of white bands, like a boiled sweet.
         for (int i = 0; i < 6; i++)
@@ -326,7 +326,7 @@ public static class BallArt
         }
     }
 
-    static void GalaxyPattern(SKCanvas c, float cx, float cy, float r)
+    private static void GalaxyPattern(SKCanvas c, float cx, float cy, float r)
     {
         // Two spiral arms of stars around a bright centre.
         var rng = new Rng(73);
@@ -344,7 +344,7 @@ public static class BallArt
         using (var p = Fill(Radial(cx, cy + 14, 30, [SKColors.White.A(0.9f), Hex(0xB89CFF, 0)]))) c.DrawCircle(cx, cy + 14, 30, p);
     }
 
-    static void PlasmaPattern(SKCanvas c, float cx, float cy, float r)
+    private static void PlasmaPattern(SKCanvas c, float cx, float cy, float r)
     {
         // Forked lightning out from the centre.
         var rng = new Rng(83);
@@ -365,7 +365,7 @@ public static class BallArt
         using (var p = Fill(Radial(cx, cy + 16, 24, [SKColors.White, Hex(0xA04AFF, 0)]))) c.DrawCircle(cx, cy + 16, 24, p);
     }
 
-    static void RacerPattern(SKCanvas c, float cx, float cy, float r)
+    private static void RacerPattern(SKCanvas c, float cx, float cy, float r)
     {
         // A chequered band with red racing stripes either side.
         float y0 = cy + 18;
@@ -384,7 +384,7 @@ public static class BallArt
         }
     }
 
-    static void AuroraPattern(SKCanvas c, float cx, float cy, float r)
+    private static void AuroraPattern(SKCanvas c, float cx, float cy, float r)
     {
         // Soft curtains of green and violet light.
         SKColor[] cols = [Hex(0x6AFFD0), Hex(0xC08CFF), Hex(0x5AD8FF)];
@@ -401,7 +401,7 @@ public static class BallArt
         }
     }
 
-    static void HoneyPattern(SKCanvas c, float cx, float cy, float r)
+    private static void HoneyPattern(SKCanvas c, float cx, float cy, float r)
     {
         // Honeycomb cells, darker towards the edge.
         const float hr = 20;
@@ -423,7 +423,7 @@ public static class BallArt
             }
     }
 
-    static SKImage Propulsor(Skin s)
+    private static SKImage Propulsor(Skin s)
     {
         // 120x80 px; the top edge tucks under the ball, the bell opens downwards.
         using var surf = Surface(120, 80);
@@ -458,7 +458,7 @@ public static class BallArt
         return surf.Snapshot();
     }
 
-    static SKImage Flame()
+    private static SKImage Flame()
     {
         // White so the game can tint it per skin; points down, top edge matches the nozzle mouth.
         using var surf = Surface(140, 280);
@@ -476,7 +476,7 @@ public static class BallArt
     }
 
     // A long middle tongue with a shorter one leaning out on each side.
-    static SKPath Tongues(float cx, float scale)
+    private static SKPath Tongues(float cx, float scale)
     {
         using var mid = FlamePath(cx, 4, 48 * scale, 54 * scale, 4 + 270 * scale, 0);
         using var left = FlamePath(cx - 20 * scale, 20, 30 * scale, 30 * scale, 20 + 170 * scale, -14 * scale);
@@ -485,7 +485,7 @@ public static class BallArt
         return a.Op(right, SKPathOp.Union) ?? new SKPath(a);
     }
 
-    static SKPath FlamePath(float cx, float top, float halfTop, float halfMax, float tip, float lean)
+    private static SKPath FlamePath(float cx, float top, float halfTop, float halfMax, float tip, float lean)
     {
         float len = tip - top;
         float tx = cx + lean;

@@ -19,9 +19,9 @@ public static class ShopArt
         o.Png("Sprites/UI/icon_back.png", Arrow(back: true));
     }
 
-    static readonly SKRoundRect SlotShape = new(new SKRect(10, 10, 246, 246), 44);
+    private static readonly SKRoundRect SlotShape = new(new SKRect(10, 10, 246, 246), 44);
 
-    static SKImage Slot()
+    private static SKImage Slot()
     {
         // Greyscale so the rarity colour tints it: bright rim, a darker well in the middle for the ball.
         using var surf = Surface(256, 256);
@@ -37,7 +37,7 @@ public static class ShopArt
         return surf.Snapshot();
     }
 
-    static SKImage Locked()
+    private static SKImage Locked()
     {
         using var surf = Surface(256, 256);
         var c = surf.Canvas;
@@ -51,7 +51,7 @@ public static class ShopArt
         return surf.Snapshot();
     }
 
-    static SKImage Frame()
+    private static SKImage Frame()
     {
         // The selected slot's glowing outline.
         using var surf = Surface(256, 256);
@@ -62,7 +62,7 @@ public static class ShopArt
         return surf.Snapshot();
     }
 
-    static SKImage VideoIcon()
+    private static SKImage VideoIcon()
     {
         using var surf = Surface(128, 128);
         var c = surf.Canvas;
@@ -76,7 +76,7 @@ public static class ShopArt
         return surf.Snapshot();
     }
 
-    static SKImage Check()
+    private static SKImage Check()
     {
         using var surf = Surface(96, 96);
         var c = surf.Canvas;
@@ -91,7 +91,7 @@ public static class ShopArt
         return surf.Snapshot();
     }
 
-    static SKImage Dot()
+    private static SKImage Dot()
     {
         using var surf = Surface(48, 48);
         var c = surf.Canvas;
@@ -99,7 +99,7 @@ public static class ShopArt
         return surf.Snapshot();
     }
 
-    static SKImage Glow()
+    private static SKImage Glow()
     {
         using var surf = Surface(256, 256);
         var c = surf.Canvas;
@@ -107,7 +107,7 @@ public static class ShopArt
         return surf.Snapshot();
     }
 
-    static SKImage Arrow(bool back)
+    private static SKImage Arrow(bool back)
     {
         using var surf = Surface(128, 128);
         var c = surf.Canvas;

@@ -9,9 +9,9 @@ namespace Spinfire.ContentGen;
 /// </summary>
 public static class SkinRecords
 {
-    sealed record Rec(string Art, string Type, bool Video, int[] Core, int[] Mid, int[] Outer);
+    private sealed record Rec(string Art, string Type, bool Video, int[] Core, int[] Mid, int[] Outer);
 
-    static readonly Rec[] Recs =
+    private static readonly Rec[] Recs =
     [
         new("default", "Normal", false, [255, 245, 200], [255, 190, 60], [255, 120, 30]),
         new("frost", "Normal", false, [240, 250, 255], [160, 230, 255], [80, 200, 255]),
@@ -31,7 +31,7 @@ public static class SkinRecords
         new("aurora", "Legendaria", true, [230, 255, 250], [190, 140, 255], [100, 255, 200]),
     ];
 
-    static readonly (string Title, string[] Arts)[] Pages =
+    private static readonly (string Title, string[] Arts)[] Pages =
     [
         ("CLASSICS", ["default", "frost", "toxic", "ocean", "ember", "solar"]),
         ("STREET", ["candy", "racer", "neon", "circuit", "plasma", "void"]),
@@ -61,5 +61,5 @@ public static class SkinRecords
         }
     }
 
-    static string Col(int[] c) => $"[{c[0]}, {c[1]}, {c[2]}, 255]";
+    private static string Col(int[] c) => $"[{c[0]}, {c[1]}, {c[2]}, 255]";
 }
