@@ -33,7 +33,7 @@ public class AdManagerTests
         prefs.SetString(PrefKeys.SkinTemp, video.skinData.productId);
         t.Host.LogLines.Clear();
         AdManager.instance!.RewardVideoDelegate((AdEvent)code, error);
-        var logged = t.Host.LogLines.Where(l => !l.StartsWith("[", StringComparison.Ordinal)).ToArray();
+        var logged = t.Host.LogLines.Where(l => !l.StartsWith('[')).ToArray();
         Assert.Equal(lines, logged);
         Assert.Equal(code == 1, video.IsUnlocked());
         Assert.Equal(code == 1 ? video.skinData.productId : "", prefs.GetString(PrefKeys.SelectedSkinID));

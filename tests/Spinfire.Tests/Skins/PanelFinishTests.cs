@@ -24,40 +24,40 @@ public class PanelFinishTests
 
     private static int Shown(GameObject stars) => Enumerable.Range(0, 3).Count(i => stars.Transform.GetChild(i).GameObject.ActiveSelf);
 
-    public sealed record Step(float Time, string Your, int YourStars, string Best, int BestStars, bool Record, int Total, string Stored, string Next);
+    public sealed record Completion(float Time, string Your, int YourStars, string Best, int BestStars, bool Record, int Total, string Stored, string Next);
 
-    public static TheoryData<string, Step[]> Runs => new()
+    public static TheoryData<string, Completion[]> Runs => new()
     {
         {
             "en-US", new[]
             {
-                new Step(12.34f, "12.3", 2, "12.34", 2, true, 2, "2-12.34", "2.34 UNTIL THE NEXT STAR"),
-                new Step(16f, "16", 1, "12.34", 2, false, 2, "2-12.34", "1 UNTIL THE NEXT STAR"),
-                new Step(9.5f, "9.5", 3, "9.5", 3, true, 3, "3-9.5", ""),
-                new Step(9.5f, "9.5", 3, "9.5", 3, true, 3, "3-9.5", ""),
+                new Completion(12.34f, "12.3", 2, "12.34", 2, true, 2, "2-12.34", "2.34 UNTIL THE NEXT STAR"),
+                new Completion(16f, "16", 1, "12.34", 2, false, 2, "2-12.34", "1 UNTIL THE NEXT STAR"),
+                new Completion(9.5f, "9.5", 3, "9.5", 3, true, 3, "3-9.5", ""),
+                new Completion(9.5f, "9.5", 3, "9.5", 3, true, 3, "3-9.5", ""),
             }
         },
         {
             // A comma culture stores commas but the labels still show points.
             "de-DE", new[]
             {
-                new Step(12.34f, "12.3", 2, "12.34", 2, true, 2, "2-12,34", "2.34 UNTIL THE NEXT STAR"),
-                new Step(13f, "13", 2, "12.34", 2, false, 2, "2-12,34", "3 UNTIL THE NEXT STAR"),
+                new Completion(12.34f, "12.3", 2, "12.34", 2, true, 2, "2-12,34", "2.34 UNTIL THE NEXT STAR"),
+                new Completion(13f, "13", 2, "12.34", 2, false, 2, "2-12,34", "3 UNTIL THE NEXT STAR"),
             }
         },
         {
             // On a threshold: a time equal to the three-star time earns three, one equal to the two-star time two.
             "en-US", new[]
             {
-                new Step(15f, "15", 2, "15", 2, true, 2, "2-15", "5 UNTIL THE NEXT STAR"),
-                new Step(10f, "10", 3, "10", 3, true, 3, "3-10", ""),
+                new Completion(15f, "15", 2, "15", 2, true, 2, "2-15", "5 UNTIL THE NEXT STAR"),
+                new Completion(10f, "10", 3, "10", 3, true, 3, "3-10", ""),
             }
         },
     };
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void EachCompletionShowsItsResultAndKeepsTheRecordAndTheTotal(string culture, Step[] steps)
+    public void EachCompletionShowsItsResultAndKeepsTheRecordAndTheTotal(string culture, Completion[] steps)
     {
         using var c = new CultureScope(culture);
         var prefs = new MemoryPreferenceStore();
@@ -65,7 +65,7 @@ public class PanelFinishTests
         foreach (var s in steps)
         {
             var p = Finish(t, s.Time);
-            var seen = new Step(s.Time, p.yourTime!.text, Shown(p.yourStars!), p.bestTime!.text, Shown(p.bestStars!), p.record,
+            var seen = new Completion(s.Time, p.yourTime!.text, Shown(p.yourStars!), p.bestTime!.text, Shown(p.bestStars!), p.record,
                 prefs.GetInt(PrefKeys.TotalStars), prefs.GetString(PrefKeys.Level(LevelId)), p.nextStar!.text);
             Assert.Equal(s, seen);
             var table = s.Record ? PanelFinish.WinSentences : PanelFinish.NoRecordSentences;
