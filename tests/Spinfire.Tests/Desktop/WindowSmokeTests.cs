@@ -55,6 +55,7 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
     private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(5);
 
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "spinfire-window-" + Guid.NewGuid().ToString("N"));
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> errLines = new();
 
     public void Dispose()
     {
@@ -105,6 +106,9 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
             Assert.True(summary.Success, "the log has no closing summary:\n" + log);
             Assert.Equal(Clicks, int.Parse(summary.Groups[1].Value));
             Assert.True(long.Parse(summary.Groups[2].Value) > 0, "the game drew nothing");
+            // With a sound card or without one: one line about sound in the log, and no driver noise on the terminal.
+            Assert.Single(log.Split('\n'), line => line.Contains("sound", StringComparison.Ordinal));
+            Assert.Empty(errLines);
         }
         finally { Stop(game); }
     }
@@ -176,6 +180,11 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
             Assert.Equal(0, game.ExitCode);
             var (width, height, _) = ReadPng(shot);
             Assert.Equal((1280, 720), (width, height));
+            // Muted means no sound device is even probed: no driver lines on the terminal, none in the log.
+            Assert.Empty(errLines);
+            var log = File.ReadAllText(Path.Combine(dataDir, "logs", "spinfire.log"));
+            Assert.DoesNotContain("sound", log);
+            Assert.Matches(@"first frame presented \d+ ms after launch", log);
         }
         finally { Stop(game); }
     }
@@ -191,7 +200,12 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
         psi.Environment["DISPLAY"] = display.Name;
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, e) => { if (e.Data != null) output.WriteLine("out: " + e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) output.WriteLine("err: " + e.Data); };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            output.WriteLine("err: " + e.Data);
+            errLines.Enqueue(e.Data);
+        };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
