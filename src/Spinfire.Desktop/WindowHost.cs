@@ -32,6 +32,9 @@ internal sealed unsafe class WindowHost : IDisposable
     public long FramesDrawn { get; private set; }
     public int PointerPresses => input.PointerPresses;
 
+    /// <summary>A short notice after the game's name in the title bar, where the player sees it all session.</summary>
+    public void ShowTitleNotice(string notice) => SDL_SetWindowTitle(window, $"{Title} ({notice})");
+
     public WindowHost(Runtime runtime, DesktopPlatform platform, bool fullscreen)
     {
         this.runtime = runtime;

@@ -111,7 +111,7 @@ public sealed class PanelFinish : Component
             Log.Info("<color=green>RECORD</color>");
             record = true;
             if (winSentenceText != null) winSentenceText.text = Pick(winSentences).ToUpperInvariant();
-            if (PlayerPrefs.GetInt(PrefKeys.Sound) == 1) audioSource?.Play();
+            if (PrefKeys.Sound.Get() == 1) audioSource?.Play();
             if (particles != null)
             {
                 Log.Info("<color=green>PARTICULAS</color>");
@@ -150,7 +150,7 @@ public sealed class PanelFinish : Component
     public void redemSkinEnabled()
     {
         if (miniPanelSkinRedem == null) return;
-        int n = PlayerPrefs.GetInt(PrefKeys.PanelFinal);
+        int n = PrefKeys.PanelFinal.Get();
         miniPanelSkinRedem.SetActive(n != 0 && (n & 3) == 0 && skinRedem != null);
     }
 
@@ -161,7 +161,7 @@ public sealed class PanelFinish : Component
         var id = skinRedem.skinData.productId;
         if (redem_text.text == Claim)
         {
-            PlayerPrefs.SetString(PrefKeys.SkinTemp, id);
+            PrefKeys.SkinTemp.Set(id);
             AdManager.instance?.ShowRewardedVideo(id);
             return;
         }
@@ -178,7 +178,7 @@ public sealed class PanelFinish : Component
     /// <summary>Called by the appearance animation: the closing sound, loud on a record.</summary>
     public void soundWinNewRecord()
     {
-        if (PlayerPrefs.GetInt(PrefKeys.Sound) == 0 || audioSource == null) return;
+        if (PrefKeys.Sound.Get() == 0 || audioSource == null) return;
         audioSource.volume = record ? 0.5f : 0.1f;
         audioSource.clip = Resources.Load<AudioClip>(record ? WinSoundPath : OkSoundPath);
         audioSource.Play();

@@ -97,7 +97,7 @@ public sealed class SelectSkinManager : Component
         selectedSkin ??= StoredSelection();
     }
 
-    private static Skin StoredSelection() => getSkinById(PlayerPrefs.GetString(PrefKeys.SelectedSkinID)) ?? getSkinById(DEFAULT_SKIN_ID)!;
+    private static Skin StoredSelection() => getSkinById(PrefKeys.SelectedSkinID.Get()) ?? getSkinById(DEFAULT_SKIN_ID)!;
 
     public static Skin? getSkinById(string id)
     {
@@ -157,7 +157,7 @@ public sealed class SelectSkinManager : Component
             return;
         }
         selectedSkin = s;
-        PlayerPrefs.SetString(PrefKeys.SelectedSkinID, s.skinData.productId);
+        PrefKeys.SelectedSkinID.Set(s.skinData.productId);
         var shop = Shop;
         if (shop != null)
         {
@@ -179,8 +179,8 @@ public sealed class SelectSkinManager : Component
     /// <summary>The grant of a won skin: the one under "skinTemp" (after storing <paramref name="_productId"/> there when given).</summary>
     public static void CompletePurchaseSkin(string _productId)
     {
-        if (!string.IsNullOrEmpty(_productId)) PlayerPrefs.SetString(PrefKeys.SkinTemp, _productId);
-        var id = PlayerPrefs.GetString(PrefKeys.SkinTemp);
+        if (!string.IsNullOrEmpty(_productId)) PrefKeys.SkinTemp.Set(_productId);
+        var id = PrefKeys.SkinTemp.Get();
         if (skinList == null) LoadCatalogue();
         var skin = getSkinById(id);
         if (skin == null)

@@ -16,7 +16,7 @@ public sealed class ShopMenuDeslizado : Component
 
     protected override void Start()
     {
-        tutorialDone = PlayerPrefs.HasKey(PrefKeys.TutorialMenu);
+        tutorialDone = PrefKeys.TutorialMenu.Exists();
         screen = GameObject.GetComponentInParent<Canvas>();
     }
 

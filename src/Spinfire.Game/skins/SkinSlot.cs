@@ -47,8 +47,8 @@ public sealed class SkinSlot : Component
     {
         if (skin == null) return;
         var id = skin.skinData.productId;
-        PlayerPrefs.SetString(PrefKeys.SkinTemp, id);
-        Log.Info("SKIN TEMP: " + PlayerPrefs.GetString(PrefKeys.SkinTemp));
+        PrefKeys.SkinTemp.Set(id);
+        Log.Info("SKIN TEMP: " + PrefKeys.SkinTemp.Get());
         SoundManager.i?.PlayClickSound();
         if (skin.IsUnlocked())
         {
