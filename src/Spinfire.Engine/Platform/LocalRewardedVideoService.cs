@@ -60,7 +60,8 @@ public sealed class LocalRewardedVideoService : IRewardedVideoService
     {
         if (Initialized)
         {
-            Log.Warn("advertising: already initialised; nothing to do");
+            // Every menu entry asks again; that is expected, so it is noted, not warned about.
+            Log.Info("advertising: already initialised; nothing to do");
             return;
         }
         Initialized = true;

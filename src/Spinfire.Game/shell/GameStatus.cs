@@ -43,18 +43,15 @@ public static class GameBoot
         LevelsManager.ResetClassState();
         SelectSkinManager.ResetClassState();
         MainMenuManager.startingMenu = Menu.Main;
+        MainMenuManager.instance = null;
         SoundManager.i = null;
         AdManager.ResetClassState();
         SoundAssets.i = null;
+        DevTools.Log.instance = null;
+        DevTools.Logger.instance = null;
     }
 
     /// <summary>Checks the skin records once at launch, so broken skin data is refused before play, not mid-level.</summary>
     public static void CheckContent() => SkinCatalogueCheck.Check(
         Resources.LoadAll<ScriptableSkin>(SelectSkinManager.SkinsPath), Resources.LoadAll<ScriptableSkinPage>(SelectSkinManager.PagesPath));
-
-    /// <summary>Launch bookkeeping that the desktop host runs before the first scene: sound starts on.</summary>
-    public static void ApplyLaunchDefaults(IPreferenceStore prefs)
-    {
-        if (!PrefKeys.Sound.Exists(prefs)) PrefKeys.Sound.Set(prefs, 1);
-    }
 }
