@@ -38,11 +38,14 @@ public sealed class ShopMenuDeslizado : Component
             {
                 SelectSkinManager.instance?.PreviousPage();
                 canChangePage = false;
+                // The swipe took the press over: its release must not also press a slot.
+                Runtime.Current.UI.CancelPress();
             }
             else if (x < mouseStartX - SwipePixels)
             {
                 SelectSkinManager.instance?.NextPage();
                 canChangePage = false;
+                Runtime.Current.UI.CancelPress();
             }
         }
         if (Input.GetMouseButtonUp(0)) canChangePage = true;
