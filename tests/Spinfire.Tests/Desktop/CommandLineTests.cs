@@ -60,6 +60,8 @@ public sealed class CommandLineTests : IDisposable
         { ["--replay", "{temp}/a.run", "--scene", "level-1"], "--scene" },
         { ["--headless", "--replay", "{temp}/a.run", "--input", "{temp}/b.input"], "--input" },
         { ["--headless", "--frames", "5", "--test-input", "{temp}/b.input"], "--test-input" },
+        { ["--headless", "--frames", "5", "--ads", "sometimes"], "sometimes" },
+        { ["--headless", "--frames", "5", "--ads"], "--ads" },
         { ["--capture-levels", "--headless", "--frames", "5"], "--capture-levels" },
         { ["--capture-levels", "--scene", "level-1"], "--capture-levels" },
     };
@@ -130,6 +132,7 @@ public sealed class CommandLineTests : IDisposable
     {
         { "scenes/build.json", "{\"scenes\": [\"level-1\"", "build.json" },
         { "scenes/level-1.json", "{\"objects\": [ {\"name\": ", "level-1.json" },
+        { "resources/Skins/skin_default.json", "{\"asset\": \"ScriptableSkin\", \"productId\": \"skin_default\"}", "content/resources/Skins/skin_default.json: sprite" },
     };
 
     [Theory]
@@ -140,6 +143,7 @@ public sealed class CommandLineTests : IDisposable
         Directory.CreateDirectory(Path.Combine(root, "scenes"));
         File.WriteAllText(Path.Combine(root, "scenes", "build.json"), "{\"scenes\": [\"level-1\"]}");
         File.WriteAllText(Path.Combine(root, "scenes", "level-1.json"), "{\"objects\": []}");
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, file))!);
         File.WriteAllText(Path.Combine(root, file), text);
         var before = Environment.GetEnvironmentVariable("SPINFIRE_CONTENT");
         Environment.SetEnvironmentVariable("SPINFIRE_CONTENT", root);
