@@ -365,16 +365,16 @@ public sealed class ContentStore
         return cp;
     }
 
-    internal MembersPlan PlanMembers(Type type, JsonElement e, string file, string path, string? skip, string? skip2 = null)
+    internal MembersPlan PlanMembers(Type type, JsonElement e, string file, string path, string? skip, string? skip2 = null, string prefix = "")
     {
         if (e.ValueKind != JsonValueKind.Object) throw new ContentException(file, path, "", $"expected an object for {type.Name}");
         var mp = new MembersPlan();
         foreach (var prop in e.EnumerateObject())
         {
             if (prop.Name == skip || prop.Name == skip2) continue;
-            var member = FindMember(type, prop.Name) ?? throw new ContentException(file, path, prop.Name, $"unknown field on {type.Name}");
+            var member = FindMember(type, prop.Name) ?? throw new ContentException(file, path, prefix + prop.Name, $"unknown field on {type.Name}");
             var mtype = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
-            var value = PlanValue(mtype, prop.Value, file, path, prop.Name);
+            var value = PlanValue(mtype, prop.Value, file, path, prefix + prop.Name);
             mp.Members.Add((member, value, prop.Name));
         }
         return mp;
@@ -429,6 +429,7 @@ public sealed class ContentStore
             if (e.ValueKind != JsonValueKind.String) throw new ContentException(file, path, field, "expected an object path");
             return new RefPlan(e.GetString()!, type, file, path, field);
         }
+        if (type == typeof(PersistentCall)) return PlanCall(e, file, path, field);
         if (type == typeof(Template))
         {
             if (e.ValueKind != JsonValueKind.String) throw new ContentException(file, path, field, "expected a template name");
@@ -467,9 +468,35 @@ public sealed class ContentStore
         {
             if (type.IsClass && type.GetConstructor(Type.EmptyTypes) == null)
                 throw new ContentException(file, path, field, $"{type.Name} cannot be made from content");
-            return new NestedPlan(type, PlanMembers(type, e, file, path + "." + field, skip: null));
+            return new NestedPlan(type, PlanMembers(type, e, file, path, skip: null, prefix: field + "."));
         }
         throw new ContentException(file, path, field, $"cannot read a {type.Name} from {e.ValueKind}");
+    }
+
+    private static CallPlan PlanCall(JsonElement e, string file, string path, string field)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+            throw new ContentException(file, path, field, $"expected a call {{target, component, method}}, found {ContentText.Describe(e)}");
+        CheckKeys(e, file, path, "target", "component", "method", "argument");
+        string Text(string key)
+        {
+            if (!e.TryGetProperty(key, out var v)) throw new ContentException(file, path, field + "." + key, "expected a text, found nothing");
+            if (v.ValueKind != JsonValueKind.String) throw new ContentException(file, path, field + "." + key, $"expected a text, found {ContentText.Describe(v)}");
+            return v.GetString()!;
+        }
+        var target = Text("target");
+        var typeName = Text("component");
+        var method = Text("method");
+        var type = TypeRegistry.Find(typeName);
+        if (type == null || !typeof(Component).IsAssignableFrom(type))
+            throw new ContentException(file, path, field + ".component", $"unknown component type '{ContentText.Clip(typeName)}'");
+        var arg = CallArgument.None;
+        if (e.TryGetProperty("argument", out var a))
+            arg = CallArgument.FromJson(a, out var found)
+                  ?? throw new ContentException(file, path, field + ".argument", $"expected true, false, a number, a text or an enum name, found {found}");
+        var binding = CallBinder.Bind(type, method, arg, out var error)
+                      ?? throw new ContentException(file, path, field + ".method", error);
+        return new CallPlan(target, binding, file, path, field + ".target");
     }
 
     private static bool IsSimple(Type t)

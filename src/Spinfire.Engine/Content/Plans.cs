@@ -80,6 +80,26 @@ internal sealed class RefPlan : ValuePlan
     }
 }
 
+/// <summary>A stored call: the method was bound when the content was read; a copy only finds its target.</summary>
+internal sealed class CallPlan : ValuePlan
+{
+    private readonly string target, file, objPath, field;
+    private readonly CallBinding binding;
+
+    public CallPlan(string target, CallBinding binding, string file, string objPath, string field)
+    {
+        this.target = target; this.binding = binding; this.file = file; this.objPath = objPath; this.field = field;
+    }
+
+    public override object? Produce(BuildContext ctx, GameObject? owner)
+    {
+        var go = ctx.FindObject(target, owner) ?? throw new ContentException(file, objPath, field, $"no object '{target}'");
+        var receiver = go.GetComponent(binding.ComponentType)
+                       ?? throw new ContentException(file, objPath, field, $"object '{target}' has no {binding.ComponentType.Name}");
+        return new PersistentCall(go, receiver, binding.Method.Name, binding.Argument, binding.Invoke);
+    }
+}
+
 internal sealed class ListPlan : ValuePlan
 {
     private readonly Type listType, elementType;
