@@ -16,6 +16,7 @@ var output = new Output(Path.Combine(root, "content", "resources"), Path.Combine
 BallArt.Write(output);
 WorldArt.Write(output);
 EnvironmentArt.Write(output);
+MechanismArt.Write(output);
 UiArt.Write(output);
 DoorsAndLogo.Write(output);
 Sounds.Write(output);

@@ -216,9 +216,11 @@ public sealed class Electricidad : Component
 {
     public Template? sparks;
     public float sparkLife = 1.5f;
+    public AudioClip? clip;
 
     public void activarSparks()
     {
+        Sfx.Play(GetComponent<AudioSource>(), clip);
         if (sparks == null) return;
         var copy = Instantiate(sparks, Transform);
         copy.Transform.SetAsFirstSibling();
