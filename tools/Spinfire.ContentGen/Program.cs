@@ -17,6 +17,7 @@ BallArt.Write(output);
 WorldArt.Write(output);
 EnvironmentArt.Write(output);
 MechanismArt.Write(output);
+WorldLooks.Write(output);
 UiArt.Write(output);
 DoorsAndLogo.Write(output);
 Sounds.Write(output);
