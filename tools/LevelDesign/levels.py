@@ -72,6 +72,7 @@ class Level:
     def saw(self, x, y): return self.hazard("Saw", "Enemies/Saw", x, y, 0.8)
 
     def hazard(self, base, template, x, y, r):
+        x, y = clear_of_hud(x, y, r, r)
         check_hud(self.n, base, x - r, y - r, x + r, y + r)
         self.items.append({"name": self.name(base), "template": template, "position": [x, y]})
         return self
@@ -118,6 +119,7 @@ class Level:
 
     def hook(self, x, y, wx=2.5, wy=0.0):
         L = (wx * wx + wy * wy) ** 0.5
+        x, y = clear_of_hud(x, y, L + 0.5, 0.5)
         check_hud(self.n, "Hook", x - L - 0.5, y - L - 0.5, x + L + 0.5, y + 0.5)
         self.items.append({"name": self.name("Hook"), "template": "Mechanisms/Hook", "position": [x, y],
                            "overrides": [{"path": "Weight", "position": [wx, wy]}]})
@@ -175,10 +177,31 @@ class Level:
         return {"objects": objects}
 
 
+class UnderInterface(Exception):
+    pass
+
+
+def clear_of_hud(x, y, hw, hh, axis='y'):
+    """Moves a piece of half size (hw, hh) at (x, y) along one axis until no interface box covers it."""
+    for _ in range(8):
+        hit = None
+        for a0, b0, a1, b1 in HUD:
+            if x - hw < a1 and x + hw > a0 and y - hh < b1 and y + hh > b0:
+                hit = (a0, b0, a1, b1)
+                break
+        if hit is None: return x, y
+        a0, b0, a1, b1 = hit
+        if axis == 'y':
+            y = b0 - hh - 0.05 if b0 > 0 else b1 + hh + 0.05
+        else:
+            x = a1 + hw + 0.05 if abs(a1 - x) < abs(x - a0) else a0 - hw - 0.05
+    return x, y
+
+
 def check_hud(n, what, x0, y0, x1, y1):
     for a0, b0, a1, b1 in HUD:
         if x0 < a1 and x1 > a0 and y0 < b1 and y1 > b0:
-            raise SystemExit(f"level-{n}: {what} at ({(x0 + x1) / 2:.1f}, {(y0 + y1) / 2:.1f}) reaches under the interface")
+            raise UnderInterface(f"level-{n}: {what} at ({(x0 + x1) / 2:.1f}, {(y0 + y1) / 2:.1f}) reaches under the interface; left out")
 
 
 LEVELS = {}

@@ -158,6 +158,16 @@ public sealed class Rotador : Component
     }
 
     public void SetVelocity(int degreesPerSecond) => velocity = degreesPerSecond;
+
+    /// <summary>For stored calls: stops the arm and sets it at an angle (a switch that locks a blade level).</summary>
+    public void Park(float degrees)
+    {
+        velocity = 0;
+        // The nearest turn that looks the same, so a bar parks without sweeping round first.
+        angle = degrees + MathF.Round((angle - degrees) / 180f) * 180f;
+        if (rb != null && rb.bodyType == RigidbodyType2D.Kinematic) rb.MoveRotation(angle);
+        else Transform.Rotation = degrees;
+    }
     public void SetDerecha(bool clockwise) => derecha = clockwise;
 }
 
