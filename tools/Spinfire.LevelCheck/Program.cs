@@ -54,6 +54,14 @@ public static partial class Program
         }
         GameBoot.Register();
         var content = ContentStore.Locate(null);
+        // Every shipped file first, also those no level shows: a damaged one fails the check by name.
+        try { new ContentStore(content).CheckAll(); }
+        catch (ContentException e)
+        {
+            Console.WriteLine($"content: {e.Message}");
+            return 1;
+        }
+        Console.WriteLine("content: every file reads");
         var build = ReadBuildList(content);
         var levels = build.Where(s => s.StartsWith("level-", StringComparison.Ordinal) && (only.Count == 0 || only.Contains(s))).ToList();
         foreach (var o in only)
@@ -181,13 +189,14 @@ public static partial class Program
     public readonly record struct Solution(string script, string time, int presses, int attempt, int frames);
 
     /// <summary>Tries the steering policy with a few tunings until one wins, then a few more for a faster run.</summary>
-    public static Solution? Solve(string scene, List<Waypoint> route, int attempts = 180)
+    public static Solution? Solve(string scene, List<Waypoint> route, int attempts = 4 * Tuning.Count)
     {
         Solution? best = null;
         for (int a = 0; a < attempts; a++)
         {
             if (best != null && a > best.Value.attempt + ExtraAttempts) break;
-            var r = Play(scene, route, Tuning.For(a), a);
+            // Past the first round of tunings the ball is launched a little later, so the spin starts elsewhere.
+            var r = Play(scene, route, Tuning.For(a % Tuning.Count), a, launchFrame: 10 + 4 * (a / Tuning.Count % 3));
             if (r == null) continue;
             if (best == null) best = r;
             else if (r.Value.frames < best.Value.frames) best = r.Value with { attempt = best.Value.attempt };
@@ -197,6 +206,8 @@ public static partial class Program
 
     public readonly record struct Tuning(float angle, float cruise, float reach, int cooldown, float lookahead)
     {
+        public const int Count = 180;
+
         public static Tuning For(int attempt)
         {
             float[] angles = { 14, 20, 10, 26 };
@@ -209,14 +220,16 @@ public static partial class Program
         }
     }
 
-    private static Solution? Play(string scene, List<Waypoint> route, Tuning tuning, int attempt)
+    private static Solution? Play(string scene, List<Waypoint> route, Tuning tuning, int attempt, int launchFrame)
     {
         using var host = new HeadlessHost();
         host.LoadScene(scene);
         var script = new StringBuilder();
         script.Append("# ").Append(scene).Append(": pushes found by the level checker\n");
-        const int launchFrame = 10;
         int frame = 0, wp = 0, lastPress = -100, presses = 0;
+        // Later rounds let a press wait now and then, seeded by the attempt, so they try other paths.
+        var hesitate = attempt >= Tuning.Count ? new Random(attempt) : null;
+        double patience = 0.1 + 0.1 * (attempt / Tuning.Count % 4);
         const int maxFrames = 60 * 60;
         while (frame < maxFrames)
         {
@@ -235,7 +248,8 @@ public static partial class Program
                 var fix = want - ball.rb!.velocity;
                 var up = ball.Transform.Up;
                 float cos = fix.LengthSquared() > 1e-6f ? Vector2.Dot(Vector2.Normalize(fix), up) : -1;
-                if (frame - lastPress >= tuning.cooldown && fix.Length() > 2.5f && cos > MathF.Cos(tuning.angle * MathF.PI / 180))
+                if (frame - lastPress >= tuning.cooldown && fix.Length() > 2.5f && cos > MathF.Cos(tuning.angle * MathF.PI / 180)
+                    && (hesitate == null || hesitate.NextDouble() > patience))
                 {
                     Tap(host, script, frame, PressX, PressY);
                     lastPress = frame;

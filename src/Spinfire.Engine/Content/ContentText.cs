@@ -14,11 +14,17 @@ internal static class ContentText
         JsonValueKind.True => "true",
         JsonValueKind.False => "false",
         JsonValueKind.Number => Clip(e.GetRawText()),
-        JsonValueKind.String => "\"" + Clip(e.GetString() ?? "") + "\"",
+        JsonValueKind.String => Quote(e),
         JsonValueKind.Array => "an array",
         JsonValueKind.Object => "an object",
         _ => e.ValueKind.ToString(),
     };
+
+    private static string Quote(JsonElement e)
+    {
+        try { return "\"" + Clip(e.GetString() ?? "") + "\""; }
+        catch (InvalidOperationException) { return "a text with a lone surrogate escape"; }
+    }
 
     public static string Clip(string s)
     {

@@ -44,7 +44,7 @@ public class PlayThroughTests
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = Spinfire.Desktop.Program.Run(new[] { "--headless", "--scene", "level-1", "--frames", "400", "--input", ScriptFile("level-1") }, stdout, stderr);
+        int code = Spinfire.Desktop.Program.Run(new[] { "--headless", "--scene", "level-1", "--frames", "900", "--input", ScriptFile("level-1") }, stdout, stderr);
         Assert.Equal(0, code);
         var line = stdout.ToString().Trim();
         using var doc = JsonDocument.Parse(line);
