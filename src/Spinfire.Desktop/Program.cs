@@ -71,7 +71,7 @@ public static class Program
             if (level != LogLevel.Info) lock (gate) stderr.WriteLine($"spinfire: {(level == LogLevel.Error ? "error" : "warning")}: {line}");
         };
 
-        host.LoadScene(PickScene(host.Runtime, o.Scene));
+        host.LoadScene(o.LevelFile != null ? AddLevelFile(host.Runtime, o.LevelFile) : PickScene(host.Runtime, o.Scene));
         host.RunScript(script, o.Frames);
 
         var json = new MemoryStream();
@@ -111,6 +111,15 @@ public static class Program
         return root;
     }
 
+    /// <summary>The scene name a level file plays under: not a level ID, so no world's record is touched.</summary>
+    public const string LevelFileScene = "level-custom";
+
+    private static string AddLevelFile(Runtime runtime, string file)
+    {
+        runtime.AddSceneFile(LevelFileScene, file);
+        return LevelFileScene;
+    }
+
     private static string PickScene(Runtime runtime, string? asked)
     {
         if (runtime.BuildList.Count == 0) throw new ContentException("scenes/build.json", "", "scenes", "the build list is empty");
@@ -125,15 +134,23 @@ public static class Program
         var dataDir = DataPaths.ResolveDataFolder(o.DataDir);
         using var log = new FileLog(dataDir, stderr);
         Log.Info($"spinfire {DesktopPlatform.AppVersion}, data in {dataDir}");
-        using var prefs = DataPaths.OpenPreferences(dataDir);
+        using var saved = DataPaths.OpenPreferences(dataDir);
+        GameBoot.ApplyLaunchDefaults(saved);
+        // A level from a file plays on a copy of the settings: its stars and times are not the player's progress.
+        IPreferenceStore prefs = saved;
+        if (o.LevelFile != null)
+        {
+            var copy = new MemoryPreferenceStore();
+            copy.SetInt("sound", saved.GetInt("sound", 1));
+            prefs = copy;
+        }
         PlayerPrefs.Store = prefs;
-        GameBoot.ApplyLaunchDefaults(prefs);
 
         GameBoot.Register();
         var platform = new DesktopPlatform(dataDir);
         using var runtime = new Runtime(new ContentStore(CheckedContentRoot()), platform);
         // Settled before the window opens: a wrong name should not flash a window.
-        var scene = PickScene(runtime, o.Scene);
+        var scene = o.LevelFile != null ? AddLevelFile(runtime, o.LevelFile) : PickScene(runtime, o.Scene);
         if (o.Mute) runtime.Audio.Muted = true;
 
         using var host = new WindowHost(runtime, platform, o.Fullscreen == true);

@@ -7,6 +7,8 @@
 //   prefs-set, prefs-get  cost of one durable set and one read of the preference store
 //   render-alloc      bytes one frame of a busy drawing scene allocates in steady play (goal: 0)
 //   render-time       engine-side microseconds of such a frame (update, layout, geometry)
+//   orbs-frame        frames per second of 200 wandering orbs in the real window, and their draw calls (goal: 60 fps, <= 5 calls)
+//   level-load        milliseconds to load a level scene and run its first frame, worst of the build's levels (goal: < 50)
 //   template-copy     microseconds for the loader to build one copy of the ball template (the copy into a running level beside it)
 namespace Spinfire.Bench;
 
@@ -23,6 +25,8 @@ public static class Program
         ["render-alloc"] = _ => RenderBench.Run("render-alloc"),
         ["render-time"] = _ => RenderBench.Run("render-time"),
         ["template-copy"] = TemplateBench.Run,
+        ["orbs-frame"] = LevelBench.OrbsFrame,
+        ["level-load"] = LevelBench.LevelLoad,
     };
 
     public static int Main(string[] args)
