@@ -22,6 +22,7 @@ public static partial class Program
     public const int ExtraAttempts = 12;
 
     public static bool Verbose;
+    public static int Attempts = 4 * Tuning.Count;
 
     /// <summary>
     /// The star rule, the same for every level: three stars a little above the checker's best time
@@ -49,6 +50,7 @@ public static partial class Program
             else if (args[i] == "--write-thresholds") writeThresholds = true;
             else if (args[i] == "--jobs" && i + 1 < args.Length && int.TryParse(args[++i], out jobs) && jobs >= 1) { }
             else if (args[i] == "--verbose") Verbose = true;
+            else if (args[i] == "--attempts" && i + 1 < args.Length && int.TryParse(args[++i], out int n) && n >= 1) Attempts = n;
             else if (args[i].StartsWith("--", StringComparison.Ordinal)) { Console.Error.WriteLine($"unknown option '{args[i]}'"); return 2; }
             else only.Add(args[i]);
         }
@@ -161,7 +163,7 @@ public static partial class Program
         {
             if (args[i] == "--jobs") { i++; continue; }
             if (args[i].StartsWith("--", StringComparison.Ordinal)) passOn.Add(args[i]);
-            if (args[i] == "--write-scripts") passOn.Add(args[++i]);
+            if (args[i] == "--write-scripts" || args[i] == "--attempts") passOn.Add(args[++i]);
         }
         var outputs = new string[levels.Count];
         int failed = 0;
@@ -189,7 +191,9 @@ public static partial class Program
     public readonly record struct Solution(string script, string time, int presses, int attempt, int frames);
 
     /// <summary>Tries the steering policy with a few tunings until one wins, then a few more for a faster run.</summary>
-    public static Solution? Solve(string scene, List<Waypoint> route, int attempts = 4 * Tuning.Count)
+    public static Solution? Solve(string scene, List<Waypoint> route) => Solve(scene, route, Attempts);
+
+    public static Solution? Solve(string scene, List<Waypoint> route, int attempts)
     {
         Solution? best = null;
         for (int a = 0; a < attempts; a++)

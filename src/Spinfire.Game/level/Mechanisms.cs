@@ -183,7 +183,8 @@ public sealed class Gancho : Component
         lR?.SetPosition(0, Transform.Position);
     }
 
-    protected override void Update()
+    // After the frame's physics, so the line ends where the weight is drawn.
+    protected override void LateUpdate()
     {
         if (lR != null && child != null) lR.SetPosition(1, child.Position);
     }
