@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Text;
 using System.Text.Json;
 using Spinfire.Engine;
@@ -9,7 +10,14 @@ public static class Program
 {
     public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    /// <summary>Runs from the first line of Main: what the player waits through before the window shows the game.</summary>
+    internal static readonly System.Diagnostics.Stopwatch Launch = new();
+
+    public static int Main(string[] args)
+    {
+        Launch.Start();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>The whole program behind its streams, so tests can run it in-process.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -60,16 +68,26 @@ public static class Program
 
         GameBoot.Register();
         var contentRoot = CheckedContentRoot();
-        // A headless run touches saved progress only when it is pointed at a data folder.
-        using var prefs = o.DataDir == null ? null : DataPaths.OpenPreferences(dataDir);
-        using var host = new HeadlessHost(contentRoot, prefs, dataDir);
-        var captured = Log.Sink;
         var gate = new object();
-        Log.Sink = (level, line) =>
+        Action<LogLevel, string> Tee(Action<LogLevel, string>? captured) => (level, line) =>
         {
             captured?.Invoke(level, line);
             if (level != LogLevel.Info) lock (gate) stderr.WriteLine($"spinfire: {(level == LogLevel.Error ? "error" : "warning")}: {line}");
         };
+
+        // A headless run touches saved progress only when it is pointed at a data folder. What the
+        // store says while it opens (moved aside, read-only) reaches stderr like the rest.
+        SqlitePreferenceStore? opened = null;
+        if (o.DataDir != null)
+        {
+            var before = Log.Sink;
+            Log.Sink = Tee(before);
+            try { opened = DataPaths.OpenPreferences(dataDir); }
+            finally { Log.Sink = before; }
+        }
+        using var prefs = opened;
+        using var host = new HeadlessHost(contentRoot, prefs, dataDir);
+        Log.Sink = Tee(Log.Sink);
 
         host.LoadScene(o.LevelFile != null ? AddLevelFile(host.Runtime, o.LevelFile) : PickScene(host.Runtime, o.Scene));
         host.RunScript(script, o.Frames);
@@ -134,26 +152,27 @@ public static class Program
         var dataDir = DataPaths.ResolveDataFolder(o.DataDir);
         using var log = new FileLog(dataDir, stderr);
         Log.Info($"spinfire {DesktopPlatform.AppVersion}, data in {dataDir}");
-        using var saved = DataPaths.OpenPreferences(dataDir);
-        GameBoot.ApplyLaunchDefaults(saved);
-        // A level from a file plays on a copy of the settings: its stars and times are not the player's progress.
-        IPreferenceStore prefs = saved;
-        if (o.LevelFile != null)
-        {
-            var copy = new MemoryPreferenceStore();
-            copy.SetInt("sound", saved.GetInt("sound", 1));
-            prefs = copy;
-        }
-        PlayerPrefs.Store = prefs;
+        StartupProfile.Start(dataDir);
+        // The store opens (and its database library loads) on a worker while the window is made: both take a while.
+        var opening = Task.Run(() => DataPaths.OpenPreferences(dataDir));
+        using var prefs = new PendingStore(opening);
 
-        GameBoot.Register();
-        var platform = new DesktopPlatform(dataDir);
-        using var runtime = new Runtime(new ContentStore(CheckedContentRoot()), platform);
-        // Settled before the window opens: a wrong name should not flash a window.
-        var scene = o.LevelFile != null ? AddLevelFile(runtime, o.LevelFile) : PickScene(runtime, o.Scene);
+        var (made, platform, scene) = StartRuntimeAndVideo(dataDir, o.Scene, o.LevelFile);
+        using var runtime = made;
         if (o.Mute) runtime.Audio.Muted = true;
 
         using var host = new WindowHost(runtime, platform, o.Fullscreen == true);
+        GameBoot.ApplyLaunchDefaults(prefs.Store);
+        PlayerPrefs.Store = prefs.Store;
+        if (o.LevelFile != null)
+        {
+            // A level from a file plays on a copy of the settings: its stars and times are not the player's progress.
+            var copy = new MemoryPreferenceStore();
+            copy.SetInt("sound", prefs.Store.GetInt("sound", 1));
+            PlayerPrefs.Store = copy;
+        }
+        // The log already says why; the player should see it too, not only lose a session's progress.
+        if (prefs.Store.WriteRefusal != null) host.ShowTitleNotice("progress will not be saved");
         try
         {
             runtime.LoadSceneNow(scene);
@@ -166,5 +185,58 @@ public static class Program
             return ExitFailed;
         }
         return ExitOk;
+    }
+
+    /// <summary>
+    /// The runtime (type registry, content, build list) is made on a worker while SDL starts its video system here,
+    /// on the thread that will own the window: each takes tens of milliseconds. No window is shown yet. The scene
+    /// asked for is settled before any window opens: a wrong name should not flash one, and it is the error to
+    /// report even where there is no display.
+    /// </summary>
+    private static (Runtime runtime, DesktopPlatform platform, string scene) StartRuntimeAndVideo(string dataDir, string? askedScene, string? levelFile)
+    {
+        var making = Task.Run(() =>
+        {
+            GameBoot.Register();
+            var platform = new DesktopPlatform(dataDir);
+            return (runtime: new Runtime(new ContentStore(CheckedContentRoot()), platform), platform);
+        });
+        ExceptionDispatchInfo? noVideo = null;
+        try { WindowHost.StartVideo(); }
+        catch (SdlException e) { noVideo = ExceptionDispatchInfo.Capture(e); }
+        (Runtime runtime, DesktopPlatform platform) made;
+        try { made = making.GetAwaiter().GetResult(); }
+        catch
+        {
+            if (noVideo == null) WindowHost.StopVideo();
+            throw;
+        }
+        try
+        {
+            var scene = levelFile != null ? AddLevelFile(made.runtime, levelFile) : PickScene(made.runtime, askedScene);
+            noVideo?.Throw();
+            return (made.runtime, made.platform, scene);
+        }
+        catch
+        {
+            // A runtime left current would refuse the next one made in this process.
+            made.runtime.Dispose();
+            if (noVideo == null) WindowHost.StopVideo();
+            throw;
+        }
+    }
+
+    /// <summary>A store being opened on a worker; disposing it waits for the opening, so nothing is left half open.</summary>
+    private sealed class PendingStore(Task<SqlitePreferenceStore> opening) : IDisposable
+    {
+        public SqlitePreferenceStore Store => opening.GetAwaiter().GetResult();
+
+        public void Dispose()
+        {
+            // A failed opening was reported where the store was asked for; then there is nothing to close.
+            try { opening.Wait(); }
+            catch (AggregateException) { return; }
+            opening.Result.Dispose();
+        }
     }
 }

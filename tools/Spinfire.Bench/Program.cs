@@ -6,10 +6,11 @@
 //   physics-overhead  engine fixed step / bare physics step on the same bodies (goal: <= 1.1)
 //   prefs-set, prefs-get  cost of one durable set and one read of the preference store
 //   render-alloc      bytes one frame of a busy drawing scene allocates in steady play (goal: 0)
-//   render-time       engine-side microseconds of such a frame (update, layout, geometry)
+//   render-time       engine-side microseconds of such a frame (update, layout, geometry), draw calls beside it
 //   orbs-frame        frames per second of 200 wandering orbs in the real window, and their draw calls (goal: 60 fps, <= 5 calls)
 //   level-load        milliseconds to load a level scene and run its first frame, worst of the build's levels (goal: < 50)
 //   template-copy     microseconds for the loader to build one copy of the ball template (the copy into a running level beside it)
+//   start-to-first-frame  process start to first presented frame, game window / bare SDL window (goal: <= 2)
 namespace Spinfire.Bench;
 
 public static class Program
@@ -25,17 +26,30 @@ public static class Program
         ["render-alloc"] = _ => RenderBench.Run("render-alloc"),
         ["render-time"] = _ => RenderBench.Run("render-time"),
         ["template-copy"] = TemplateBench.Run,
+        ["start-to-first-frame"] = StartBench.Run,
         ["orbs-frame"] = LevelBench.OrbsFrame,
         ["level-load"] = LevelBench.LevelLoad,
     };
 
+    // Goals of the benchmarks that do not print their own, printed first so a run shows what it is measured against.
+    private static readonly Dictionary<string, string> Goals = new()
+    {
+        ["render-alloc"] = "0 bytes/frame",
+        ["start-to-first-frame"] = "at most 2 x a bare window",
+        ["orbs-frame"] = "60 fps, at most 5 draw calls for the orbs",
+        ["level-load"] = "under 50 ms",
+    };
+
     public static int Main(string[] args)
     {
+        // The start-up benchmark launches this executable again as the bare window it compares against.
+        if (args.Length == 1 && args[0] == "bare-window") return StartBench.BareWindow();
         if (args.Length == 0 || !Benchmarks.TryGetValue(args[0], out var run))
         {
             Console.Error.WriteLine($"usage: Spinfire.Bench NAME, where NAME is one of: {string.Join(", ", Benchmarks.Keys)}");
             return 2;
         }
+        if (Goals.TryGetValue(args[0], out var goal)) Console.WriteLine($"goal: {goal}");
         return run(args[1..]);
     }
 }

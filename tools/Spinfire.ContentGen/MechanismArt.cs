@@ -27,7 +27,7 @@ public static class MechanismArt
             o.Png($"Sprites/Mechanisms/hidden_{i + 1}.png", Hidden(o.Font, HiddenTexts[i]), new SpriteMeta(128));
     }
 
-    static SKImage AttractorCore()
+    private static SKImage AttractorCore()
     {
         using var surf = Surface(256, 256);
         var c = surf.Canvas;
@@ -52,7 +52,7 @@ public static class MechanismArt
         return surf.Snapshot();
     }
 
-    static SKImage AttractorField()
+    private static SKImage AttractorField()
     {
         using var surf = Surface(512, 512);
         var c = surf.Canvas;
@@ -68,7 +68,7 @@ public static class MechanismArt
         return surf.Snapshot();
     }
 
-    static SKImage Lever()
+    private static SKImage Lever()
     {
         // Drawn light so the level's tint shows: the lever turns green once flipped.
         using var surf = Surface(256, 256);
@@ -85,7 +85,7 @@ public static class MechanismArt
         return surf.Snapshot();
     }
 
-    static SKImage Door() => Pixels(64, 256, (x, y) =>
+    private static SKImage Door() => Pixels(64, 256, (x, y) =>
     {
         float u = (x + 0.5f) / 64f, v = (y + 0.5f) / 256f;
         float rail = MathF.Exp(-MathF.Pow((u - 0.12f) / 0.06f, 2)) + MathF.Exp(-MathF.Pow((u - 0.88f) / 0.06f, 2));
@@ -96,7 +96,7 @@ public static class MechanismArt
         return (Math.Min(r, 1), Math.Min(g, 1), Math.Min(b, 1), a);
     });
 
-    static SKImage Switch()
+    private static SKImage Switch()
     {
         using var surf = Surface(256, 128);
         var c = surf.Canvas;
@@ -108,7 +108,7 @@ public static class MechanismArt
         return surf.Snapshot();
     }
 
-    static SKImage Bar(SKColor glow, SKColor dark, bool teeth)
+    private static SKImage Bar(SKColor glow, SKColor dark, bool teeth)
     {
         using var surf = Surface(512, 64);
         var c = surf.Canvas;
@@ -136,7 +136,7 @@ public static class MechanismArt
         return surf.Snapshot();
     }
 
-    static SKImage Hub()
+    private static SKImage Hub()
     {
         using var surf = Surface(128, 128);
         var c = surf.Canvas;
@@ -147,7 +147,7 @@ public static class MechanismArt
         return surf.Snapshot();
     }
 
-    static SKImage Anchor()
+    private static SKImage Anchor()
     {
         using var surf = Surface(128, 128);
         var c = surf.Canvas;
@@ -158,7 +158,7 @@ public static class MechanismArt
         return surf.Snapshot();
     }
 
-    static SKImage Icicle()
+    private static SKImage Icicle()
     {
         using var surf = Surface(256, 256);
         var c = surf.Canvas;
@@ -172,7 +172,7 @@ public static class MechanismArt
         return surf.Snapshot();
     }
 
-    static SKImage Emitter()
+    private static SKImage Emitter()
     {
         using var surf = Surface(128, 128);
         var c = surf.Canvas;
@@ -184,7 +184,7 @@ public static class MechanismArt
         return surf.Snapshot();
     }
 
-    static SKImage Bolt()
+    private static SKImage Bolt()
     {
         using var surf = Surface(512, 64);
         var c = surf.Canvas;
@@ -200,7 +200,7 @@ public static class MechanismArt
         return surf.Snapshot();
     }
 
-    static SKImage Orb() => Pixels(64, 64, (x, y) =>
+    private static SKImage Orb() => Pixels(64, 64, (x, y) =>
     {
         float dx = (x + 0.5f - 32) / 32f, dy = (y + 0.5f - 32) / 32f;
         float d = MathF.Sqrt(dx * dx + dy * dy);
@@ -209,7 +209,7 @@ public static class MechanismArt
         return (0.8f + 0.2f * (1 - d), 0.95f, 1f, Math.Clamp(a, 0, 1));
     });
 
-    static SKImage Hidden(SKTypeface face, string text)
+    private static SKImage Hidden(SKTypeface face, string text)
     {
         using var font = new SKFont(face, 44) { Edging = SKFontEdging.Antialias };
         float w = font.MeasureText(text);

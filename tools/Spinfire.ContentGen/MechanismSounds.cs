@@ -3,7 +3,7 @@ namespace Spinfire.ContentGen;
 public static partial class Sounds
 {
     /// <summary>A metal clack and a rising blip: something opened.</summary>
-    static void LeverFlip(double[] x)
+    private static void LeverFlip(double[] x)
     {
         var noise = new NoiseSource(31);
         var lp = new OnePole();
@@ -18,7 +18,7 @@ public static partial class Sounds
     }
 
     /// <summary>Two soft chimes a fifth apart.</summary>
-    static void SwitchPress(double[] x)
+    private static void SwitchPress(double[] x)
     {
         for (int i = 0; i < x.Length; i++)
         {
@@ -31,7 +31,7 @@ public static partial class Sounds
     }
 
     /// <summary>Crackling noise through a buzzing band-pass.</summary>
-    static void ElectricZap(double[] x)
+    private static void ElectricZap(double[] x)
     {
         var noise = new NoiseSource(47);
         var bp = new Svf();

@@ -46,7 +46,7 @@ public static class WorldLooks
     /// Blends the picture with copies shifted by half a tile, each weighted to vanish where its own edge
     /// falls, so whatever the noise does the tile wraps without a seam.
     /// </summary>
-    static SKImage Seamless(int size, Func<int, int, (float r, float g, float b, float a)> f) => Pixels(size, size, (x, y) =>
+    private static SKImage Seamless(int size, Func<int, int, (float r, float g, float b, float a)> f) => Pixels(size, size, (x, y) =>
     {
         int h = size / 2;
         float wx = MathF.Pow(MathF.Sin(MathF.PI * (x + 0.5f) / size), 2), wy = MathF.Pow(MathF.Sin(MathF.PI * (y + 0.5f) / size), 2);
@@ -59,7 +59,7 @@ public static class WorldLooks
                 a.b * ka + b.b * kb + c.b * kc + d.b * kd, 1);
     });
 
-    static SKImage Rock(Palette pal) => Seamless(256, (x, y) =>
+    private static SKImage Rock(Palette pal) => Seamless(256, (x, y) =>
     {
         ulong s = (ulong)pal.World * 211;
         float u = x / 256f, v = y / 256f;
@@ -86,7 +86,7 @@ public static class WorldLooks
         return (r, g, b, 1);
     });
 
-    static SKImage Edge(Palette pal) => Pixels(256, 32, (x, y) =>
+    private static SKImage Edge(Palette pal) => Pixels(256, 32, (x, y) =>
     {
         float u = x / 256f;
         float flicker = 0.75f + 0.5f * Noise.Fbm(u, 0.5f, 8, 3, 61 + pal.World, 1);
@@ -107,7 +107,7 @@ public static class WorldLooks
         return (Math.Min(1, wr / sum), Math.Min(1, wg / sum), Math.Min(1, wb / sum), a);
     });
 
-    static SKImage Background(Palette pal)
+    private static SKImage Background(Palette pal)
     {
         const int W = 1920, H = 1080;
         using var surf = Surface(W, H);
@@ -153,7 +153,7 @@ public static class WorldLooks
     }
 
     /// <summary>The last world's own decoration: the core itself, a dark heart ringed by a glowing disc.</summary>
-    static void VoidHeart(SKCanvas c, int W, int H)
+    private static void VoidHeart(SKCanvas c, int W, int H)
     {
         float cx = W * 0.62f, cy = H * 0.42f;
         c.Save();
@@ -183,7 +183,7 @@ public static class WorldLooks
         c.Restore();
     }
 
-    static SKImage Layer(Palette pal)
+    private static SKImage Layer(Palette pal)
     {
         const int W = 2560, H = 1080;
         using var surf = Surface(W, H);
@@ -229,7 +229,7 @@ public static class WorldLooks
         return surf.Snapshot();
     }
 
-    static SKPath MotifShape(Motif m, float s)
+    private static SKPath MotifShape(Motif m, float s)
     {
         var p = new SKPath();
         switch (m)

@@ -9,6 +9,11 @@ namespace Spinfire.Engine;
 /// </summary>
 public sealed class ContentStore
 {
+    // The only top-level fields each kind of file may have.
+    private static readonly string[] BuildListKeys = ["scenes"];
+    private static readonly string[] SceneKeys = ["objects"];
+    private static readonly string[] TemplateKeys = ["object"];
+
     public string Root { get; }
     private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
     private readonly Dictionary<(Type, string), object?> resources = new();
@@ -47,7 +52,7 @@ public sealed class ContentStore
     {
         var rel = Rel(BuildFile);
         using var doc = ContentParser.ParseObjectFile(BuildFile, rel);
-        ContentResolver.CheckKeys(doc.RootElement, rel, "", new[] { "scenes" });
+        ContentResolver.CheckKeys(doc.RootElement, rel, "", BuildListKeys);
         if (!doc.RootElement.TryGetProperty("scenes", out var arr) || arr.ValueKind != JsonValueKind.Array)
             throw new ContentException(rel, "", "scenes", "expected an array of scene names");
         var list = new List<string>();
@@ -98,7 +103,7 @@ public sealed class ContentStore
     {
         if (!File.Exists(file)) throw new ContentException(rel, "", "", "scene file not found");
         using var doc = ContentParser.ParseObjectFile(file, rel);
-        ContentResolver.CheckKeys(doc.RootElement, rel, "", new[] { "objects" });
+        ContentResolver.CheckKeys(doc.RootElement, rel, "", SceneKeys);
         if (!doc.RootElement.TryGetProperty("objects", out var objs) || objs.ValueKind != JsonValueKind.Array)
             throw new ContentException(rel, "", "objects", "expected an array of objects");
         var p = new ScenePlan(rel);
@@ -147,7 +152,7 @@ public sealed class ContentStore
             using var doc = ContentParser.ParseObjectFile(file, rel);
             if (!doc.RootElement.TryGetProperty("object", out var o) || o.ValueKind != JsonValueKind.Object)
                 throw new ContentException(rel, "", "object", "a template holds one object under \"object\"");
-            ContentResolver.CheckKeys(doc.RootElement, rel, "", new[] { "object" });
+            ContentResolver.CheckKeys(doc.RootElement, rel, "", TemplateKeys);
             var t = new Template(this, name, rel, resolver.PlanObject(o, rel, ""));
             t.Validate();
             return t;
@@ -334,7 +339,12 @@ public sealed class ContentStore
             var name = ext.Length == 0 ? "" : NameUnder(ResourcesDir, file, ext);
             switch (ext)
             {
-                case ".png": LoadResource(typeof(Sprite), name); break;
+                case ".png":
+                    // A game decodes a picture only when it first shows it; the check decodes every one, so a
+                    // damaged file is named here rather than when a player reaches it.
+                    var picture = (Sprite)LoadResource(typeof(Sprite), name)!;
+                    Decode(file, _ => picture.Texture.Pixels);
+                    break;
                 case ".wav": LoadResource(typeof(AudioClip), name); break;
                 case ".ttf": LoadResource(typeof(Font), name); break;
                 case ".json":

@@ -267,7 +267,7 @@ internal static class Sfx
 {
     public static void Play(AudioSource? source, AudioClip? clip)
     {
-        if (clip == null || !EngineObject.Alive(source) || PlayerPrefs.GetInt("sound") == 0) return;
+        if (clip == null || !EngineObject.Alive(source) || PrefKeys.Sound.Get() == 0) return;
         source!.PlayOneShot(clip);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
@@ -6,9 +7,17 @@ using Xunit.Abstractions;
 
 namespace Spinfire.Tests.Desktop;
 
-/// <summary>A virtual X display for the window tests; <see cref="SkipReason"/> says why there is none.</summary>
+/// <summary>
+/// A virtual X display for the window tests; <see cref="SkipReason"/> says why there is none. Xvfb
+/// picks a free display number itself and tells it back, so parallel runs never guess the same one.
+/// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
+    /// <summary>Set by CI: a window test that cannot run fails instead of being skipped.</summary>
+    public const string RequiredVariable = "SPINFIRE_REQUIRE_WINDOW";
+
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(15);
+
     public string? SkipReason { get; }
     public string Name { get; } = "";
     private readonly Process? server;
@@ -18,23 +27,34 @@ public sealed class VirtualDisplay : IDisposable
         if (!OperatingSystem.IsLinux()) { SkipReason = "window tests need Linux and Xvfb"; return; }
         foreach (var tool in new[] { "Xvfb", "xdotool", "import" })
             if (WindowSmokeTests.FindTool(tool) == null) { SkipReason = $"{tool} is not installed"; return; }
-        for (int n = 90; n < 140 && server == null; n++)
+        var p = Process.Start(new ProcessStartInfo("Xvfb")
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var p = Process.Start(new ProcessStartInfo("Xvfb")
-            {
-                ArgumentList = { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" },
-                RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
-            })!;
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var until = Stopwatch.StartNew();
-            while (!p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && until.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) { server = p; Name = $":{n}"; break; }
-            if (!p.HasExited) p.Kill();
-            p.Dispose();
+            // Xvfb writes the number of the display it took to the descriptor given here: its stdout.
+            ArgumentList = { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" },
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        })!;
+        var errors = p.StandardError.ReadToEndAsync();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(StartTimeout) && int.TryParse(line.Result, out int n) && !p.HasExited)
+        {
+            server = p;
+            Name = $":{n}";
+            return;
         }
-        if (server == null) SkipReason = "Xvfb would not start on any display from :90 to :139";
+        if (!p.HasExited) p.Kill();
+        p.WaitForExit();
+        SkipReason = $"Xvfb did not start: {errors.Result.Trim()}";
+        p.Dispose();
+    }
+
+    /// <summary>Skips the calling test when there is no display, or fails it when CI requires the window.</summary>
+    public void Require()
+    {
+        if (SkipReason == null) return;
+        if (Environment.GetEnvironmentVariable(RequiredVariable) == "1") Assert.Fail($"the window test could not run: {SkipReason}");
+        Skip.If(true, SkipReason);
     }
 
     public void Dispose()
@@ -55,6 +75,7 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
     private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(5);
 
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "spinfire-window-" + Guid.NewGuid().ToString("N"));
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> errLines = new();
 
     public void Dispose()
     {
@@ -64,7 +85,7 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
     [SkippableFact]
     public void ClicksReachTheGameAndTermClosesTheWindowCleanly()
     {
-        Skip.If(display.SkipReason != null, display.SkipReason);
+        display.Require();
         using var game = StartGame("--windowed");
         try
         {
@@ -103,8 +124,11 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
             var log = File.ReadAllText(Path.Combine(dataDir, "logs", "spinfire.log"));
             var summary = Regex.Match(log, @"(\d+) pointer presses, (\d+) draw calls");
             Assert.True(summary.Success, "the log has no closing summary:\n" + log);
-            Assert.Equal(Clicks, int.Parse(summary.Groups[1].Value));
-            Assert.True(long.Parse(summary.Groups[2].Value) > 0, "the game drew nothing");
+            Assert.Equal(Clicks, int.Parse(summary.Groups[1].Value, CultureInfo.InvariantCulture));
+            Assert.True(long.Parse(summary.Groups[2].Value, CultureInfo.InvariantCulture) > 0, "the game drew nothing");
+            // With a sound card or without one: one line about sound in the log, and no driver noise on the terminal.
+            Assert.Single(log.Split('\n'), line => line.Contains("sound", StringComparison.Ordinal));
+            Assert.Empty(errLines);
         }
         finally { Stop(game); }
     }
@@ -112,7 +136,7 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
     [SkippableFact]
     public void ScreenshotFlagCapturesAFrameAndQuitAfterExitsCleanly()
     {
-        Skip.If(display.SkipReason != null, display.SkipReason);
+        display.Require();
         var shot = Path.Combine(dataDir, "frame.png");
         using var game = StartGame("--fullscreen", "--mute", "--screenshot-at", "10", shot, "--quit-after", "30");
         try
@@ -122,6 +146,11 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
             Assert.Equal(0, game.ExitCode);
             var (width, height, _) = ReadPng(shot);
             Assert.Equal((1280, 720), (width, height));
+            // Muted means no sound device is even probed: no driver lines on the terminal, none in the log.
+            Assert.Empty(errLines);
+            var log = File.ReadAllText(Path.Combine(dataDir, "logs", "spinfire.log"));
+            Assert.DoesNotContain("sound", log);
+            Assert.Matches(@"first frame presented \d+ ms after launch", log);
         }
         finally { Stop(game); }
     }
@@ -137,7 +166,12 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
         psi.Environment["DISPLAY"] = display.Name;
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, e) => { if (e.Data != null) output.WriteLine("out: " + e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) output.WriteLine("err: " + e.Data); };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            output.WriteLine("err: " + e.Data);
+            errLines.Enqueue(e.Data);
+        };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
