@@ -273,9 +273,10 @@ def world5(level, call):
     gauntlet(level, call, 49, 5, D, (10.0, 3.0), [(-6, -3.0, 3.0, 'sdoor', (-9.5, -6.0)), (-1, 2.5, 4.4, 'sdoor', (-3.5, -6.0)), (4.5, -2.0, 4.0, 'open', None), (8, 3.0, 3.0, 'door', (6.0, -6.0))],
              [('attractor', 1.8, -3.5, 3.0, 2.2), ('icicle', -3.5, 6.1, 3.5), ('hook', 6.3, 5.0, 1.6, 0.0), ('spike', 10.5, -1.0)],
              lead=[(-10, -4.0)])
-    gauntlet(level, call, 50, 5, D, (10.5, -4.5), [(-7, 2.0, 4.4, 'open', None), (-2, -2.0, 4.0, 'open', None), (3, 2.0, 4.4, 'sdoor', (0.5, -6.0)), (7.5, -3.5, 3.0, 'sdoor', (5.3, -6.0))],
-             [('attractor', -4.5, 3.8, 3.2, 2.0), ('attractor', 0.5, -4.5, 3.2, 1.8), ('icicle', 5.3, 6.1, 4.0), ('spike', 10.5, 0.5), ('spike', -4.5, 0.5)],
-             lead=[(-8.5, -1.5)], orbs=40, egg=(11.6, 5.6, 4))
+    # The finale: both switches, the lever and the well, with the icicle and the weight in the way.
+    gauntlet(level, call, 50, 5, D, (10.0, 3.0), [(-6, -3.0, 3.0, 'sdoor', (-9.5, -6.0)), (-1, 2.5, 4.4, 'sdoor', (-3.5, -6.0)), (4.5, -2.0, 4.0, 'open', None), (8, 3.0, 3.0, 'door', (6.0, -6.0))],
+             [('attractor', 1.8, -3.5, 2.8, 2.2), ('icicle', -3.5, 6.1, 3.5), ('hook', 6.0, 5.0, 1.6, 0.0), ('spike', 10.5, -1.0)],
+             lead=[(-10, -4.0)], egg=(11.6, -5.6, 4))
 
 
 def build_rest(level, call):
