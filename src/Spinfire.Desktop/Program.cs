@@ -89,6 +89,8 @@ public static class Program
         using var host = new HeadlessHost(contentRoot, prefs, dataDir);
         Log.Sink = Tee(Log.Sink);
 
+        // The version label shows what --version prints, also without a window.
+        host.Runtime.Platform = new NullPlatformServices(dataDir, DesktopPlatform.AppVersion);
         host.LoadScene(o.LevelFile != null ? AddLevelFile(host.Runtime, o.LevelFile) : PickScene(host.Runtime, o.Scene));
         host.RunScript(script, o.Frames);
 
@@ -162,7 +164,6 @@ public static class Program
         if (o.Mute) runtime.Audio.Muted = true;
 
         using var host = new WindowHost(runtime, platform, o.Fullscreen == true);
-        GameBoot.ApplyLaunchDefaults(prefs.Store);
         PlayerPrefs.Store = prefs.Store;
         if (o.LevelFile != null)
         {
@@ -176,6 +177,7 @@ public static class Program
         try
         {
             runtime.LoadSceneNow(scene);
+            if (o.CaptureLevels) Spinfire.Game.DevTools.InitiateCaptures.StartWalk(quitWhenDone: true);
             host.Run(o.QuitAfter, o.ScreenshotFrame, o.ScreenshotFile);
         }
         catch (Exception e) when (e is not (ContentException or SdlException))
