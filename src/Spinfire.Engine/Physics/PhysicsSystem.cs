@@ -64,6 +64,7 @@ public sealed partial class PhysicsSystem
         Push(dt);
         world.Step(dt);
         Pull();
+        SenseStillBodies();
         Dispatch();
     }
 
@@ -76,6 +77,7 @@ public sealed partial class PhysicsSystem
         for (int i = statics.Count - 1; i >= 0; i--)
             if (statics[i].Transform.GameObject.scene == scene) { DropBody(statics[i]); statics.RemoveAt(i); }
         homeless.RemoveAll(c => !c.registered || c.GameObject.scene == scene);
+        ForgetSensed(scene);
         // A world that held other scenes keeps traces of them (its broad-phase tree, proxy and contact order),
         // and those change how contacts resolve: with nothing left in it, the next scene gets a fresh one, so a
         // level plays the same whatever was played before it and a recorded run replays exactly.
