@@ -25,6 +25,8 @@ internal sealed class InputState
     public Vector2 PointerPosition;
     public Vector2 PointerDownPosition;
     public Vector2 PointerUpPosition;
+    /// <summary>Presses outside this window rectangle (the bars around a framed picture) are dropped.</summary>
+    public Rect Picture = new(0, 0, float.MaxValue, float.MaxValue);
     private readonly bool[] keyDown = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] keyHeld = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] keyUp = new bool[Enum.GetValues<Key>().Length];
@@ -43,6 +45,8 @@ internal sealed class InputState
             switch (e.Type)
             {
                 case InputEventType.PointerDown:
+                    // A click in the bars is not a click on the game.
+                    if (!Picture.Contains(new Vector2(e.X, e.Y))) break;
                     PointerDown = true; PointerHeld = true;
                     PointerPosition = PointerDownPosition = new Vector2(e.X, e.Y);
                     break;

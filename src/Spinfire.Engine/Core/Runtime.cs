@@ -130,6 +130,7 @@ public sealed class Runtime : IDisposable
         // 1. a load requested during the previous frame
         Scenes.ApplyPendingLoad();
         // 2. input
+        InputState.Picture = Render.PictureRect(ScreenWidth, ScreenHeight);
         InputState.BeginFrame();
         UI.ProcessInput();
         Services.Drain();

@@ -98,7 +98,7 @@ public sealed class UISystem
             var c = canvases[i];
             if (!c.IsActiveAndEnabled) continue;
             probeHit = null;
-            UILayout.Root(width, height, out var m, out var r);
+            UILayout.Root(c, width, height, out var m, out var r);
             Visit(c.Transform, m, r, c.ScaleFor(width, height));
             if (probeHit != null)
             {
@@ -119,7 +119,7 @@ public sealed class UISystem
         {
             var c = canvases[i];
             if (!c.IsActiveAndEnabled) continue;
-            UILayout.Root(width, height, out var m, out var r);
+            UILayout.Root(c, width, height, out var m, out var r);
             Visit(c.Transform, m, r, c.ScaleFor(width, height));
         }
         drawTarget = null;
