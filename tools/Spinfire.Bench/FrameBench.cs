@@ -37,6 +37,8 @@ internal static class FrameBench
         var host = new HeadlessHost();
         backend = new NullBackend();
         host.Backend = backend;
+        // Steady play, not the first-level lesson.
+        PlayerPrefs.SetString(PrefKeys.Tutorial, "");
         host.LoadScene("level-1");
         host.RunFrames(30);
         host.Tap(640, 628); // the create-ball control

@@ -84,6 +84,8 @@ public static class Program
     private static Solution? Play(string scene, List<Vector2> route, Tuning tuning, int attempt)
     {
         using var host = new HeadlessHost();
+        // The checker proves the level, not the first-level lesson.
+        PlayerPrefs.SetString(PrefKeys.Tutorial, "");
         host.LoadScene(scene);
         var script = new StringBuilder();
         script.Append("# ").Append(scene).Append(": pushes found by the level checker\n");
