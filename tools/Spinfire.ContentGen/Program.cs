@@ -18,6 +18,7 @@ WorldArt.Write(output);
 EnvironmentArt.Write(output);
 UiArt.Write(output);
 DoorsAndLogo.Write(output);
+AppIcon.Write(output);
 Sounds.Write(output);
 
 output.RemoveStale();

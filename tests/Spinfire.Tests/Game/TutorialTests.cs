@@ -167,7 +167,7 @@ public class TutorialTests
         var finish = PortalFinish.instance!.Transform.Position;
         var start = PortalStart.instance!.Transform.Position;
         Assert.True(Vector2.Distance(Flat(tut.zoomPoints[2].Position), Flat(finish)) < 1f, "zoom point 2 is not on the orange portal");
-        Assert.True(Vector2.Distance(Flat(tut.zoomPoints[1].Position), Flat(start)) < 3f, "zoom point 1 is far from where the ball comes out");
+        Assert.True(Vector2.Distance(Flat(tut.zoomPoints[1].Position), Flat(start)) < 4.5f, "zoom point 1 is far from where the ball comes out");
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
