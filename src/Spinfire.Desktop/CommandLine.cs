@@ -34,8 +34,8 @@ internal static class CommandLine
 
           --scene NAME     start in this scene instead of the first one
           --data-dir DIR   keep saves and logs here (default: $XDG_DATA_HOME/spinfire or ~/.local/share/spinfire)
-          --windowed       start in a window (the default)
-          --fullscreen     start fullscreen; F11 switches at any time
+          --windowed       start in a window (default: as the window was left last time)
+          --fullscreen     start fullscreen; F11 or Alt+Enter switches at any time
           --mute           no sound
           --headless       run N frames without a window and print the result as one JSON line
           --frames N       how many frames --headless runs

@@ -136,7 +136,7 @@ public static class Program
         var scene = PickScene(runtime, o.Scene);
         if (o.Mute) runtime.Audio.Muted = true;
 
-        using var host = new WindowHost(runtime, platform, o.Fullscreen == true);
+        using var host = new WindowHost(runtime, platform, o.Fullscreen, WindowSettings.Load(dataDir));
         try
         {
             runtime.LoadSceneNow(scene);

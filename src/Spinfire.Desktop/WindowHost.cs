@@ -33,7 +33,12 @@ internal sealed unsafe class WindowHost : IDisposable
     public long FramesDrawn { get; private set; }
     public int PointerPresses { get; private set; }
 
-    public WindowHost(Runtime runtime, DesktopPlatform platform, bool fullscreen)
+    private WindowPlacement windowed = new(0, 0, DefaultWidth, DefaultHeight, false);
+    private bool swallowReturnUp;
+
+    /// <param name="fullscreen">From the command line; null keeps the state the window was left in.</param>
+    /// <param name="saved">Where the window was last time, or null for the default place and size.</param>
+    public WindowHost(Runtime runtime, DesktopPlatform platform, bool? fullscreen, WindowPlacement? saved = null)
     {
         this.runtime = runtime;
         this.platform = platform;
@@ -45,11 +50,19 @@ internal sealed unsafe class WindowHost : IDisposable
         Sdl.Check(SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS), "SDL_Init");
         try
         {
-            var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
-            if (fullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
-            window = Sdl.NotNull(SDL_CreateWindow(Title, DefaultWidth, DefaultHeight, flags), "SDL_CreateWindow");
+            // Hidden until placed, so it does not flash up somewhere else first.
+            var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
+            if (fullscreen ?? saved?.Fullscreen ?? false) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
+            window = Sdl.NotNull(SDL_CreateWindow(Title, saved?.Width ?? DefaultWidth, saved?.Height ?? DefaultHeight, flags), "SDL_CreateWindow");
+            // Below this the interface's smallest controls and texts get too small to use.
+            Sdl.Check(SDL_SetWindowMinimumSize(window, WindowSettings.MinWidth, WindowSettings.MinHeight), "SDL_SetWindowMinimumSize");
+            if (saved != null && OnSomeDisplay(saved)) SDL_SetWindowPosition(window, saved.X, saved.Y);
             // No display mode given means fullscreen is borderless at the desktop's own resolution.
             Sdl.Check(SDL_SetWindowFullscreenMode(window, null), "SDL_SetWindowFullscreenMode");
+            SetIcon(Path.Combine(runtime.Content.ResourcesDir, "Sprites", "App", "icon.png"));
+            Sdl.Check(SDL_ShowWindow(window), "SDL_ShowWindow");
+            windowed = saved ?? windowed;
+            RememberWindowed();
 
             renderer = SDL_CreateRenderer(window, (byte*)null);
             if (renderer == null)
@@ -103,6 +116,7 @@ internal sealed unsafe class WindowHost : IDisposable
             if (runtime.QuitRequested || (quitAfter > 0 && FramesDrawn >= quitAfter)) break;
             Pace(clock);
         }
+        SavePlacement();
         Log.Info($"window closed after {FramesDrawn} frames: {PointerPresses} pointer presses, {backend.DrawCalls} draw calls");
     }
 
@@ -158,6 +172,9 @@ internal sealed unsafe class WindowHost : IDisposable
                 case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_CHANGED:
                     ReadRefreshRate();
                     break;
+                case SDL_EventType.SDL_EVENT_WINDOW_MOVED or SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
+                    RememberWindowed();
+                    break;
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
                     // Touches arrive again as finger events; SDL's mouse copies of them are dropped.
                     if (e.button.which == SDL_TOUCH_MOUSEID || e.button.button != SDL_BUTTON_LEFT) break;
@@ -192,14 +209,83 @@ internal sealed unsafe class WindowHost : IDisposable
     {
         if (k.repeat) return;
         if (k.down && k.key == SDL_Keycode.SDLK_F11) ToggleFullscreen();
+        if (k.key is SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER)
+        {
+            // Alt+Enter is the window's, not the game's: neither its press nor its release reaches the game.
+            if (k.down && (k.mod & SDL_Keymod.SDL_KMOD_ALT) != 0)
+            {
+                ToggleFullscreen();
+                swallowReturnUp = true;
+                return;
+            }
+            if (!k.down && swallowReturnUp)
+            {
+                swallowReturnUp = false;
+                return;
+            }
+        }
         var key = KeyMap.From(k.key);
         if (key != Key.None) runtime.PostInput(new InputEvent(k.down ? InputEventType.KeyDown : InputEventType.KeyUp, Key: key));
     }
 
     private void ToggleFullscreen()
     {
-        bool isFullscreen = (SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+        bool isFullscreen = IsFullscreen;
         if (!SDL_SetWindowFullscreen(window, !isFullscreen)) Log.Warn($"cannot switch fullscreen: {SDL_GetError()}");
+        else Log.Info(isFullscreen ? "fullscreen off" : "fullscreen on");
+    }
+
+    private bool IsFullscreen => (SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+
+    /// <summary>Notes the plain window's place and size; full screen, maximised and minimised states are not a placement.</summary>
+    private void RememberWindowed()
+    {
+        const SDL_WindowFlags notPlain = SDL_WindowFlags.SDL_WINDOW_FULLSCREEN | SDL_WindowFlags.SDL_WINDOW_MAXIMIZED | SDL_WindowFlags.SDL_WINDOW_MINIMIZED;
+        if ((SDL_GetWindowFlags(window) & notPlain) != 0) return;
+        int x, y, w, h;
+        if (!SDL_GetWindowPosition(window, &x, &y) || !SDL_GetWindowSize(window, &w, &h)) return;
+        windowed = new WindowPlacement(x, y, w, h, false);
+    }
+
+    private void SavePlacement() => WindowSettings.Save(platform.DataFolder, windowed with { Fullscreen = IsFullscreen });
+
+    /// <summary>A saved position is used only while its title bar corner still lands on a connected display.</summary>
+    private static bool OnSomeDisplay(WindowPlacement p)
+    {
+        int count;
+        var displays = SDL_GetDisplays(&count);
+        if (displays == null) return false;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                SDL_Rect r;
+                if (!SDL_GetDisplayBounds(displays[i], &r)) continue;
+                if (p.X + 40 >= r.x && p.X + 40 < r.x + r.w && p.Y + 10 >= r.y && p.Y + 10 < r.y + r.h) return true;
+            }
+            return false;
+        }
+        finally { SDL_free(displays); }
+    }
+
+    private void SetIcon(string png)
+    {
+        try
+        {
+            using var fs = File.OpenRead(png);
+            var img = StbImageSharp.ImageResult.FromStream(fs, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            fixed (byte* px = img.Data)
+            {
+                var surface = SDL_CreateSurfaceFrom(img.Width, img.Height, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, (IntPtr)px, img.Width * 4);
+                if (surface == null) { Log.Warn($"no window icon: {SDL_GetError()}"); return; }
+                if (!SDL_SetWindowIcon(window, surface)) Log.Warn($"no window icon: {SDL_GetError()}");
+                SDL_DestroySurface(surface);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Warn($"no window icon from {png}: {e.Message}");
+        }
     }
 
     private void Pointer(InputEventType type, (float x, float y) p)
