@@ -35,6 +35,8 @@ internal sealed unsafe class WindowHost : IDisposable
 
     private WindowPlacement windowed = new(0, 0, DefaultWidth, DefaultHeight, false);
     private bool swallowReturnUp;
+    // What the player last asked for; the window manager may grant it later, or never.
+    private bool wantFullscreen;
 
     /// <param name="fullscreen">From the command line; null keeps the state the window was left in.</param>
     /// <param name="saved">Where the window was last time, or null for the default place and size.</param>
@@ -52,7 +54,8 @@ internal sealed unsafe class WindowHost : IDisposable
         {
             // Hidden until placed, so it does not flash up somewhere else first.
             var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
-            if (fullscreen ?? saved?.Fullscreen ?? false) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
+            wantFullscreen = fullscreen ?? saved?.Fullscreen ?? false;
+            if (wantFullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
             window = Sdl.NotNull(SDL_CreateWindow(Title, saved?.Width ?? DefaultWidth, saved?.Height ?? DefaultHeight, flags), "SDL_CreateWindow");
             // Below this the interface's smallest controls and texts get too small to use.
             Sdl.Check(SDL_SetWindowMinimumSize(window, WindowSettings.MinWidth, WindowSettings.MinHeight), "SDL_SetWindowMinimumSize");
@@ -71,7 +74,7 @@ internal sealed unsafe class WindowHost : IDisposable
                 renderer = Sdl.NotNull(SDL_CreateRenderer(window, "software"), "SDL_CreateRenderer");
             }
             vsync = SDL_SetRenderVSync(renderer, 1);
-            Log.Info($"window: {SDL_GetCurrentVideoDriver()}, renderer {SDL_GetRendererName(renderer)}, vsync {(vsync ? "on" : "off")}");
+            Log.Info($"window: {SDL_GetCurrentVideoDriver()}, renderer {SDL_GetRendererName(renderer)}, vsync {(vsync ? "on" : "off")}, {(wantFullscreen ? "full screen" : "windowed")}");
             backend = new SdlRenderBackend(renderer);
             ReadRefreshRate();
             UpdateOutputSize();
@@ -175,6 +178,12 @@ internal sealed unsafe class WindowHost : IDisposable
                 case SDL_EventType.SDL_EVENT_WINDOW_MOVED or SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
                     RememberWindowed();
                     break;
+                case SDL_EventType.SDL_EVENT_WINDOW_ENTER_FULLSCREEN:
+                    wantFullscreen = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_LEAVE_FULLSCREEN:
+                    wantFullscreen = false;
+                    break;
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
                     // Touches arrive again as finger events; SDL's mouse copies of them are dropped.
                     if (e.button.which == SDL_TOUCH_MOUSEID || e.button.button != SDL_BUTTON_LEFT) break;
@@ -230,24 +239,29 @@ internal sealed unsafe class WindowHost : IDisposable
 
     private void ToggleFullscreen()
     {
-        bool isFullscreen = IsFullscreen;
-        if (!SDL_SetWindowFullscreen(window, !isFullscreen)) Log.Warn($"cannot switch fullscreen: {SDL_GetError()}");
-        else Log.Info(isFullscreen ? "fullscreen off" : "fullscreen on");
+        bool on = !wantFullscreen;
+        if (!SDL_SetWindowFullscreen(window, on))
+        {
+            Log.Warn($"cannot switch fullscreen: {SDL_GetError()}");
+            return;
+        }
+        wantFullscreen = on;
+        Log.Info(on ? "fullscreen on" : "fullscreen off");
     }
-
-    private bool IsFullscreen => (SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
 
     /// <summary>Notes the plain window's place and size; full screen, maximised and minimised states are not a placement.</summary>
     private void RememberWindowed()
     {
         const SDL_WindowFlags notPlain = SDL_WindowFlags.SDL_WINDOW_FULLSCREEN | SDL_WindowFlags.SDL_WINDOW_MAXIMIZED | SDL_WindowFlags.SDL_WINDOW_MINIMIZED;
-        if ((SDL_GetWindowFlags(window) & notPlain) != 0) return;
+        // While full screen is asked for, the window may be moved about on its way there.
+        if (wantFullscreen || (SDL_GetWindowFlags(window) & notPlain) != 0) return;
         int x, y, w, h;
         if (!SDL_GetWindowPosition(window, &x, &y) || !SDL_GetWindowSize(window, &w, &h)) return;
         windowed = new WindowPlacement(x, y, w, h, false);
     }
 
-    private void SavePlacement() => WindowSettings.Save(platform.DataFolder, windowed with { Fullscreen = IsFullscreen });
+    // The state asked for is kept: it is what the player chose, granted or not yet.
+    private void SavePlacement() => WindowSettings.Save(platform.DataFolder, windowed with { Fullscreen = wantFullscreen });
 
     /// <summary>A saved position is used only while its title bar corner still lands on a connected display.</summary>
     private static bool OnSomeDisplay(WindowPlacement p)

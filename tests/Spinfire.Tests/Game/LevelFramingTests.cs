@@ -54,6 +54,29 @@ public class LevelFramingTests
     }
 
     [Fact]
+    public void TheDoorsSlidingOpenStayOffTheBars()
+    {
+        var t = TestHost.Game();
+        using var _ = t;
+        t.Runtime.SetScreenSize(1600, 600);
+        t.Host.LoadScene("level-1");
+        var backend = new SoftwareRenderBackend();
+        var bar = (5, 3, 10);
+        for (int frame = 0; frame < 60; frame += 6)
+        {
+            t.Host.RunFrames(5);
+            t.Host.Backend = backend;
+            t.Host.RunFrames(1);
+            t.Host.Backend = null;
+            for (int y = 0; y < 600; y += 10)
+            {
+                Assert.Equal(bar, Rgb(backend, 40, y));
+                Assert.Equal(bar, Rgb(backend, 1560, y));
+            }
+        }
+    }
+
+    [Fact]
     public void AClickInTheBarsDoesNothingAndTheCreateBallControlAnswersWhereItIsDrawn()
     {
         using var t = Level(1000, 1000);
