@@ -156,7 +156,7 @@ public sealed partial class WindowShapeTests(LargeVirtualDisplay display, ITestO
 
     private (int code, string text) Tool(string name, params string[] args) => WindowTools.Tool(display, name, WindowTimeout, args);
 
-    /// <summary>Screenshots the window until the create-ball control shows (the doors have opened).</summary>
+    /// <summary>Screenshots the window until the create-ball control shows, then once the doors are out of the way.</summary>
     private string WaitForLevel(string id, int width, int height, string name)
     {
         var expect = Expected(width, height);
@@ -168,6 +168,9 @@ public sealed partial class WindowShapeTests(LargeVirtualDisplay display, ITestO
             Assert.Equal(0, Tool("import", "-window", id, shot).code);
         }
         while (!WindowTools.IsOrange(WindowTools.Pixel(shot, expect.CreateBallFace.x, expect.CreateBallFace.y)) && waited.Elapsed < WindowTimeout);
+        // The doors open from the middle, so the control shows before they have cleared the edges.
+        Thread.Sleep(1000);
+        Assert.Equal(0, Tool("import", "-window", id, shot).code);
         return shot;
     }
 
