@@ -6,6 +6,7 @@
 //   prefs-set, prefs-get  cost of one durable set and one read of the preference store
 //   render-alloc      bytes one frame of a busy drawing scene allocates in steady play (goal: 0)
 //   render-time       engine-side microseconds of such a frame (update, layout, geometry)
+//   template-copy     microseconds for the loader to build one copy of the ball template (the copy into a running level beside it)
 namespace Spinfire.Bench;
 
 public static class Program
@@ -19,6 +20,7 @@ public static class Program
         ["prefs-get"] = PrefsBench.RunGet,
         ["render-alloc"] = _ => RenderBench.Run("render-alloc"),
         ["render-time"] = _ => RenderBench.Run("render-time"),
+        ["template-copy"] = TemplateBench.Run,
     };
 
     public static int Main(string[] args)

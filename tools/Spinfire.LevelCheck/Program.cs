@@ -30,6 +30,14 @@ public static class Program
         var routesFile = Path.Combine(AppContext.BaseDirectory, "routes.json");
         var routes = JsonSerializer.Deserialize<Dictionary<string, float[][]>>(File.ReadAllText(routesFile))!;
         GameBoot.Register();
+        // Every shipped file first, also those no level shows: a damaged one fails the check by name.
+        try { new ContentStore(ContentStore.Locate()).CheckAll(); }
+        catch (ContentException e)
+        {
+            Console.WriteLine($"content: {e.Message}");
+            return 1;
+        }
+        Console.WriteLine("content: every file reads");
         int failures = 0;
         foreach (var (scene, points) in routes)
         {

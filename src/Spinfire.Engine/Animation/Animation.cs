@@ -13,6 +13,27 @@ public sealed class AnimationClip : DataAsset
     public bool loop;
     public List<AnimationCurveData> curves = new();
     public List<AnimationEventData> events = new();
+
+    internal override (string field, string message)? Check()
+    {
+        if (!(length >= 0)) return ("length", $"expected a length of 0 or more, found {length}");
+        for (int i = 0; i < curves.Count; i++)
+        {
+            var c = curves[i];
+            if (!ClipBinding.TryParseProperty(c.property, out _)) return ($"curves[{i}].property", $"unknown property '{ContentText.Clip(c.property)}'");
+            if (c.interpolation is not ("linear" or "step" or "smooth"))
+                return ($"curves[{i}].interpolation", $"expected linear, step or smooth, found '{ContentText.Clip(c.interpolation)}'");
+            for (int k = 1; k < c.keys.Count; k++)
+                if (c.keys[k].X < c.keys[k - 1].X) return ($"curves[{i}].keys[{k}]", "keys must be in time order");
+        }
+        for (int i = 0; i < events.Count; i++)
+        {
+            if (events[i].function.Length == 0) return ($"events[{i}].function", "expected a method name, found an empty text");
+            if (!(events[i].time >= 0) || events[i].time > length + 1e-4f)
+                return ($"events[{i}].time", $"expected a time within the clip (0..{length}), found {events[i].time}");
+        }
+        return null;
+    }
 }
 
 public sealed class AnimationCurveData
@@ -34,7 +55,7 @@ public sealed class AnimationEventData
 }
 
 /// <summary>Plays clips by name (one at a time).</summary>
-public sealed class Animation : Component, IAnimationPlayer
+public sealed class Animation : Component, IAnimationPlayer, IBoundPlayer
 {
     public List<AnimationClip> clips { get; set; } = new();
     public AnimationClip? clip { get; set; }
@@ -95,6 +116,14 @@ public sealed class Animation : Component, IAnimationPlayer
         head.Start(b);
     }
 
+    void IBoundPlayer.BindAll(ClipBinder bind)
+    {
+        bindings ??= new Dictionary<AnimationClip, ClipBinding>();
+        for (int i = 0; i < clips.Count; i++)
+            if (!bindings.ContainsKey(clips[i])) bindings[clips[i]] = bind(clips[i], $"clips[{i}]");
+        if (clip != null && !bindings.ContainsKey(clip)) bindings[clip] = bind(clip, "clip");
+    }
+
     protected internal override void OnEnable()
     {
         Runtime.Current.Animation.Register(this);
@@ -120,10 +149,42 @@ public sealed class Animation : Component, IAnimationPlayer
 
 public sealed class AnimatorController : DataAsset
 {
+    /// <summary>A transition's source that matches every state.</summary>
+    public const string AnyState = "Any";
+
     public List<string> parameters = new();
     public string defaultState = "";
     public List<AnimatorState> states = new();
     public List<AnimatorTransition> transitions = new();
+    internal AnimatorGraph? graph;
+
+    internal override (string field, string message)? Check()
+    {
+        for (int i = 0; i < parameters.Count; i++)
+        {
+            if (parameters[i].Length == 0) return ($"parameters[{i}]", "expected a parameter name, found an empty text");
+            if (parameters.IndexOf(parameters[i]) != i) return ($"parameters[{i}]", $"parameter '{ContentText.Clip(parameters[i])}' is declared twice");
+        }
+        if (states.Count == 0) return ("states", "expected at least one state");
+        for (int i = 0; i < states.Count; i++)
+        {
+            if (states[i].name.Length == 0 || states[i].name == AnyState) return ($"states[{i}].name", $"expected a state name, found '{ContentText.Clip(states[i].name)}'");
+            if (states.FindIndex(s => s.name == states[i].name) != i) return ($"states[{i}].name", $"state '{ContentText.Clip(states[i].name)}' is defined twice");
+            if (!(states[i].speed >= 0)) return ($"states[{i}].speed", $"expected a speed of 0 or more, found {states[i].speed}");
+        }
+        if (!states.Exists(s => s.name == defaultState)) return ("defaultState", $"no state '{ContentText.Clip(defaultState)}'");
+        for (int i = 0; i < transitions.Count; i++)
+        {
+            var t = transitions[i];
+            if (t.from != AnyState && !states.Exists(s => s.name == t.from)) return ($"transitions[{i}].from", $"no state '{ContentText.Clip(t.from)}'");
+            if (!states.Exists(s => s.name == t.to)) return ($"transitions[{i}].to", $"no state '{ContentText.Clip(t.to)}'");
+            for (int k = 0; k < t.conditions.Count; k++)
+                if (!parameters.Contains(t.conditions[k].parameter))
+                    return ($"transitions[{i}].conditions[{k}].parameter", $"no parameter '{ContentText.Clip(t.conditions[k].parameter)}'");
+            if (!(t.exitTime >= 0)) return ($"transitions[{i}].exitTime", $"expected 0 or more, found {t.exitTime}");
+        }
+        return null;
+    }
 }
 
 public sealed class AnimatorState

@@ -1,7 +1,7 @@
 namespace Spinfire.Engine;
 
 /// <summary>A state machine over clips, driven by bool parameters.</summary>
-public sealed class Animator : Component, IAnimationPlayer
+public sealed class Animator : Component, IAnimationPlayer, IBoundPlayer
 {
     public AnimatorController? controller { get; set; }
     public bool useUnscaledTime { get; set; }
@@ -10,7 +10,7 @@ public sealed class Animator : Component, IAnimationPlayer
     private AnimatorController? graphFor;
     private bool[] values = Array.Empty<bool>();
     private HashSet<string>? warnedNames;
-    private int current = -1;
+    private int current = AnimatorGraph.NoState;
     private readonly Playhead head = new();
     private readonly Dictionary<AnimationClip, ClipBinding> bindings = new();
 
@@ -36,12 +36,12 @@ public sealed class Animator : Component, IAnimationPlayer
         get
         {
             var g = Graph();
-            return g != null && current >= 0 ? g.States[current].name : "";
+            return g != null && current != AnimatorGraph.NoState ? g.States[current].name : "";
         }
     }
 
     /// <summary>Clip time over clip length; a looping clip counts on past 1 with each loop.</summary>
-    public float normalizedTime => Graph() != null && current >= 0 ? head.Normalized : 0f;
+    public float normalizedTime => Graph() != null && current != AnimatorGraph.NoState ? head.Normalized : 0f;
 
     public void Play(string stateName)
     {
@@ -66,15 +66,25 @@ public sealed class Animator : Component, IAnimationPlayer
     private AnimatorGraph? Graph()
     {
         var c = controller;
-        if (c == null) { graph = null; graphFor = null; current = -1; return null; }
+        if (c == null) { graph = null; graphFor = null; current = AnimatorGraph.NoState; return null; }
         if (c == graphFor) return graph;
         graphFor = c;
         graph = AnimatorGraph.Build(c, Name);
         values = new bool[graph.Parameters.Count];
-        current = -1;
-        if (graph.DefaultState >= 0) Enter(graph.DefaultState);
+        current = AnimatorGraph.NoState;
+        if (graph.DefaultState != AnimatorGraph.NoState) Enter(graph.DefaultState);
         else head.Start(null);
         return graph;
+    }
+
+    void IBoundPlayer.BindAll(ClipBinder bind)
+    {
+        var c = controller;
+        if (c == null) return;
+        foreach (var st in c.states)
+            if (st.clip != null && !bindings.ContainsKey(st.clip))
+                bindings[st.clip] = bind(st.clip, $"controller: state '{st.name}'");
+        Graph();
     }
 
     private void Enter(int state)
@@ -101,12 +111,12 @@ public sealed class Animator : Component, IAnimationPlayer
     void IAnimationPlayer.Tick(float deltaTime, float unscaledDeltaTime)
     {
         var g = Graph();
-        if (g == null || current < 0) return;
+        if (g == null || current == AnimatorGraph.NoState) return;
         var tr = g.Transitions;
         for (int i = 0; i < tr.Length; i++)
         {
             ref readonly var t = ref tr[i];
-            if (t.From != current && (t.From != AnimatorGraph.Any || t.To == current)) continue;
+            if (t.Source == TransitionSource.OneState ? t.From != current : t.To == current) continue;
             if (!Holds(t.Conditions)) continue;
             // A non-looping clip that ended counts as past any exit time.
             if (t.HasExitTime && !head.Ended && head.Normalized < t.ExitTime) continue;
@@ -125,10 +135,20 @@ public sealed class Animator : Component, IAnimationPlayer
     }
 }
 
+/// <summary>Where a transition may leave from.</summary>
+internal enum TransitionSource
+{
+    /// <summary>Only its own source state.</summary>
+    OneState,
+    /// <summary>Any state but its target.</summary>
+    AnyState,
+}
+
 /// <summary>A controller with names resolved to indices, so a frame does no lookups by name.</summary>
 internal sealed class AnimatorGraph
 {
-    public const int Any = -1;
+    /// <summary>The machine is in no state: no controller, or one without states.</summary>
+    public const int NoState = -1;
 
     public readonly struct Condition
     {
@@ -139,13 +159,16 @@ internal sealed class AnimatorGraph
 
     public readonly struct Transition
     {
-        public readonly int From, To;
+        public readonly TransitionSource Source;
+        /// <summary>The source state's index when <see cref="Source"/> is one state.</summary>
+        public readonly int From;
+        public readonly int To;
         public readonly Condition[] Conditions;
         public readonly bool HasExitTime;
         public readonly float ExitTime;
-        public Transition(int from, int to, Condition[] conditions, bool hasExitTime, float exitTime)
+        public Transition(TransitionSource source, int from, int to, Condition[] conditions, bool hasExitTime, float exitTime)
         {
-            From = from; To = to; Conditions = conditions; HasExitTime = hasExitTime; ExitTime = exitTime;
+            Source = source; From = from; To = to; Conditions = conditions; HasExitTime = hasExitTime; ExitTime = exitTime;
         }
     }
 
@@ -167,15 +190,16 @@ internal sealed class AnimatorGraph
         if (StateIndex.TryGetValue(c.defaultState, out int d)) DefaultState = d;
         else
         {
-            DefaultState = States.Length > 0 ? 0 : -1;
+            DefaultState = States.Length > 0 ? 0 : NoState;
             if (States.Length > 0) Log.Warn($"{where}: no default state '{c.defaultState}'; starting in '{States[0].name}'");
         }
 
         var list = new List<Transition>();
         foreach (var t in c.transitions)
         {
-            int from = t.from == "Any" ? Any : StateIndex.GetValueOrDefault(t.from, -2);
-            if (from == -2 || !StateIndex.TryGetValue(t.to, out int to))
+            var source = t.from == AnimatorController.AnyState ? TransitionSource.AnyState : TransitionSource.OneState;
+            int from = NoState;
+            if ((source == TransitionSource.OneState && !StateIndex.TryGetValue(t.from, out from)) || !StateIndex.TryGetValue(t.to, out int to))
             {
                 Log.Warn($"{where}: transition {t.from} -> {t.to} names a missing state; ignored");
                 continue;
@@ -191,10 +215,11 @@ internal sealed class AnimatorGraph
                     ok = false;
                 }
             }
-            if (ok) list.Add(new Transition(from, to, conds, t.hasExitTime, t.exitTime));
+            if (ok) list.Add(new Transition(source, from, to, conds, t.hasExitTime, t.exitTime));
         }
         Transitions = list.ToArray();
     }
 
-    public static AnimatorGraph Build(AnimatorController c, string owner) => new(c, owner);
+    /// <summary>The controller's graph, made once: every animator that plays the controller shares it.</summary>
+    public static AnimatorGraph Build(AnimatorController c, string owner) => c.graph ??= new(c, owner);
 }

@@ -55,34 +55,80 @@ internal struct CurveBinding
     public RectTransform? Rect;
 }
 
+/// <summary>A clip or controller that does not fit the object it animates; the loader names the file.</summary>
+internal sealed class AnimationBindException : Exception
+{
+    public string Field { get; }
+    public AnimationBindException(string field, string message) : base(message) => Field = field;
+}
+
+/// <summary>A player whose clips the loader binds once the object tree it animates is built.</summary>
+internal interface IBoundPlayer
+{
+    /// <summary>Binds every clip it can play through <paramref name="bind"/>, which throws <see cref="AnimationBindException"/> on a name that does not resolve.</summary>
+    void BindAll(ClipBinder bind);
+}
+
+/// <summary>An event's receivers: the components of the animated object that have its method.</summary>
+internal readonly struct EventTarget
+{
+    public readonly Component Receiver;
+    public readonly Action<object> Call;
+    public EventTarget(Component receiver, Action<object> call) { Receiver = receiver; Call = call; }
+}
+
+/// <summary>A binding's targets as indices, kept per template so its copies bind without names.</summary>
+internal sealed class ClipShape
+{
+    public readonly int[][] CurvePaths;
+    public readonly int[][] Receivers;
+    public ClipShape(int[][] curvePaths, int[][] receivers) { CurvePaths = curvePaths; Receivers = receivers; }
+}
+
+/// <summary>Binds a clip for a player being built; a template answers its later copies from the first.</summary>
+internal delegate ClipBinding ClipBinder(AnimationClip clip, string field);
+
 /// <summary>A clip's curves resolved against one animated object, and its events in time order.</summary>
 internal sealed class ClipBinding
 {
     public readonly AnimationClip Clip;
     public readonly CurveBinding[] Curves;
     public readonly AnimationEventData[] Events;
+    /// <summary>Receivers of each event, parallel to <see cref="Events"/>.</summary>
+    public readonly EventTarget[][] EventTargets;
 
-    private ClipBinding(AnimationClip clip, CurveBinding[] curves, AnimationEventData[] events)
+    private ClipBinding(AnimationClip clip, CurveBinding[] curves, AnimationEventData[] events, EventTarget[][] targets)
     {
-        Clip = clip; Curves = curves; Events = events;
+        Clip = clip; Curves = curves; Events = events; EventTargets = targets;
     }
 
-    public static ClipBinding Bind(AnimationClip clip, GameObject root)
+    /// <summary>
+    /// Resolves paths, components and event methods against <paramref name="root"/>. With
+    /// <paramref name="strictField"/> (content) a name that does not resolve throws; without (a clip made
+    /// in code) it warns and that curve or event is left out.
+    /// </summary>
+    public static ClipBinding Bind(AnimationClip clip, GameObject root, string? strictField = null)
     {
-        var curves = new List<CurveBinding>(clip.curves.Count);
-        foreach (var c in clip.curves)
+        string where = $"clip '{clip.name}' on '{root.Name}'";
+        void Problem(string what)
         {
+            if (strictField != null) throw new AnimationBindException(strictField, $"clip '{clip.name}': {what}");
+            Log.Warn($"{where}: {what}; skipped");
+        }
+        var curves = new List<CurveBinding>(clip.curves.Count);
+        for (int ci = 0; ci < clip.curves.Count; ci++)
+        {
+            var c = clip.curves[ci];
             if (c.keys.Count == 0) continue;
-            string where = $"clip '{clip.name}' on '{root.Name}'";
             if (!TryParseProperty(c.property, out var prop))
             {
-                Log.Warn($"{where}: unknown property '{c.property}'; curve skipped");
+                Problem($"curves[{ci}]: unknown property '{c.property}'");
                 continue;
             }
             var target = c.path.Length == 0 ? root : root.Transform.Find(c.path)?.GameObject;
             if (target == null)
             {
-                Log.Warn($"{where}: no child '{c.path}'; curve '{c.property}' skipped");
+                Problem($"curves[{ci}]: no child '{c.path}' for '{c.property}'");
                 continue;
             }
             if (c.interpolation is not ("linear" or "step" or "smooth"))
@@ -95,7 +141,7 @@ internal sealed class ClipBinding
                     if (b.Sprite == null) b.Graphic = target.GetComponent<Graphic>();
                     if (b.Sprite == null && b.Graphic == null)
                     {
-                        Log.Warn($"{where}: '{target.Name}' has no SpriteRenderer or Graphic; curve '{c.property}' skipped");
+                        Problem($"curves[{ci}]: '{target.Name}' has no SpriteRenderer or Graphic for '{c.property}'");
                         continue;
                     }
                     break;
@@ -103,7 +149,7 @@ internal sealed class ClipBinding
                     b.Rect = target.GetComponent<RectTransform>();
                     if (b.Rect == null)
                     {
-                        Log.Warn($"{where}: '{target.Name}' has no RectTransform; curve '{c.property}' skipped");
+                        Problem($"curves[{ci}]: '{target.Name}' has no RectTransform for '{c.property}'");
                         continue;
                     }
                     break;
@@ -112,17 +158,70 @@ internal sealed class ClipBinding
         }
         var events = clip.events.ToArray();
         foreach (var e in events)
-            if (e.time > clip.length + 1e-4f) Log.Warn($"clip '{clip.name}' on '{root.Name}': event '{e.function}' at {e.time} is past the clip's end and never fires");
+            if (e.time > clip.length + 1e-4f) Log.Warn($"{where}: event '{e.function}' at {e.time} is past the clip's end and never fires");
         // Stable, so events sharing a time keep their authored order.
         var order = new int[events.Length];
         for (int i = 0; i < order.Length; i++) order[i] = i;
         Array.Sort(order, (x, y) => events[x].time != events[y].time ? events[x].time.CompareTo(events[y].time) : x.CompareTo(y));
         var sorted = new AnimationEventData[events.Length];
-        for (int i = 0; i < order.Length; i++) sorted[i] = events[order[i]];
-        return new ClipBinding(clip, curves.ToArray(), sorted);
+        var targets = new EventTarget[events.Length][];
+        var found = new List<EventTarget>();
+        for (int i = 0; i < order.Length; i++)
+        {
+            var ev = sorted[i] = events[order[i]];
+            found.Clear();
+            if (ev.function.Length > 0)
+                foreach (var comp in root.ComponentList)
+                    if (MethodCache.Get(comp.GetType(), ev.function) is { } call) found.Add(new EventTarget(comp, call));
+            if (found.Count == 0 && ev.function.Length > 0) Problem($"events[{order[i]}]: no component of '{root.Name}' has a method '{ev.function}'");
+            targets[i] = found.ToArray();
+        }
+        return new ClipBinding(clip, curves.ToArray(), sorted, targets);
     }
 
-    private static bool TryParseProperty(string name, out BoundProperty p)
+    /// <summary>The same binding on another copy of the same object tree: children and components found by index, not by name.</summary>
+    public ClipBinding On(GameObject root, ClipShape shape)
+    {
+        var curves = (CurveBinding[])Curves.Clone();
+        for (int i = 0; i < curves.Length; i++)
+        {
+            ref var c = ref curves[i];
+            var t = root.Transform;
+            foreach (int child in shape.CurvePaths[i]) t = t.GetChild(child);
+            c.Target = t.GameObject;
+            if (c.Sprite != null) c.Sprite = c.Target.GetComponent<SpriteRenderer>();
+            if (c.Graphic != null) c.Graphic = c.Target.GetComponent<Graphic>();
+            if (c.Rect != null) c.Rect = c.Target.GetComponent<RectTransform>();
+        }
+        var targets = new EventTarget[EventTargets.Length][];
+        var components = root.ComponentList;
+        for (int i = 0; i < targets.Length; i++)
+        {
+            var model = EventTargets[i];
+            var mine = targets[i] = new EventTarget[model.Length];
+            for (int k = 0; k < model.Length; k++) mine[k] = new EventTarget(components[shape.Receivers[i][k]], model[k].Call);
+        }
+        return new ClipBinding(Clip, curves, Events, targets);
+    }
+
+    /// <summary>Where this binding's curves and events point inside <paramref name="root"/>, as child and component indices.</summary>
+    public ClipShape ShapeIn(GameObject root)
+    {
+        var paths = new int[Curves.Length][];
+        for (int i = 0; i < paths.Length; i++)
+        {
+            var steps = new List<int>();
+            for (var t = Curves[i].Target.Transform; t != root.Transform; t = t.Parent!) steps.Add(t.GetSiblingIndex());
+            steps.Reverse();
+            paths[i] = steps.ToArray();
+        }
+        var receivers = new int[EventTargets.Length][];
+        for (int i = 0; i < receivers.Length; i++)
+            receivers[i] = Array.ConvertAll(EventTargets[i], e => root.ComponentList.IndexOf(e.Receiver));
+        return new ClipShape(paths, receivers);
+    }
+
+    internal static bool TryParseProperty(string name, out BoundProperty p)
     {
         switch (name)
         {
@@ -352,9 +451,13 @@ internal sealed class Playhead
         while (nextEvent < evs.Length && evs[nextEvent].time <= limit + Eps)
         {
             if (Serial != serial || !StillLive(owner)) return false;
-            var fn = evs[nextEvent].function;
+            var receivers = b.EventTargets[nextEvent];
             nextEvent++;
-            if (fn.Length > 0) owner.GameObject.SendMessage(fn);
+            for (int i = 0; i < receivers.Length; i++)
+            {
+                if (receivers[i].Receiver.destroyed) continue;
+                receivers[i].Call(receivers[i].Receiver);
+            }
         }
         return Serial == serial && StillLive(owner);
     }

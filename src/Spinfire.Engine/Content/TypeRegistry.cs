@@ -2,7 +2,11 @@ using System.Reflection;
 
 namespace Spinfire.Engine;
 
-/// <summary>Component and data-asset types by their simple class name, from the engine and the registered game assemblies.</summary>
+/// <summary>
+/// Component and data-asset types by their simple class name, from the engine and the registered game
+/// assemblies. Content names a type by that name alone, so two types sharing one are refused when the
+/// second assembly registers, not settled by whichever came last.
+/// </summary>
 internal static class TypeRegistry
 {
     private static readonly Dictionary<string, Type> byName = new(StringComparer.Ordinal);
@@ -14,13 +18,19 @@ internal static class TypeRegistry
     {
         lock (byName)
         {
-            if (!scanned.Add(asm)) return;
+            if (scanned.Contains(asm)) return;
+            var found = new Dictionary<string, Type>(StringComparer.Ordinal);
             foreach (var t in asm.GetTypes())
             {
                 if (t.IsAbstract || t.IsGenericTypeDefinition) continue;
                 if (!typeof(Component).IsAssignableFrom(t) && !typeof(DataAsset).IsAssignableFrom(t)) continue;
-                byName[t.Name] = t;
+                if ((byName.TryGetValue(t.Name, out var other) || found.TryGetValue(t.Name, out other)) && other != t)
+                    throw new DuplicateTypeNameException(t.Name, other, t);
+                found[t.Name] = t;
             }
+            // All or nothing: a refused assembly leaves the registry as it was.
+            scanned.Add(asm);
+            foreach (var (name, t) in found) byName[name] = t;
         }
     }
 
@@ -34,5 +44,14 @@ internal static class TypeRegistry
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
             if (asm.GetName().Name?.StartsWith("Spinfire", StringComparison.Ordinal) == true && !asm.IsDynamic) Register(asm);
         lock (byName) return byName.TryGetValue(name, out var t2) ? t2 : null;
+    }
+}
+
+/// <summary>Two content types share one name; content could not tell them apart.</summary>
+public sealed class DuplicateTypeNameException : Exception
+{
+    public DuplicateTypeNameException(string name, Type first, Type second)
+        : base($"Two content types are named '{name}': {first.FullName} ({first.Assembly.GetName().Name}) and {second.FullName} ({second.Assembly.GetName().Name}); rename one.")
+    {
     }
 }

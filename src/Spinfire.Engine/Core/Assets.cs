@@ -185,6 +185,9 @@ public abstract class DataAsset
 {
     /// <summary>The asset name: its file name without extension.</summary>
     public string name { get; internal set; } = "";
+
+    /// <summary>A rule the loaded fields break, as (field, message), or null; the loader refuses the file with it.</summary>
+    internal virtual (string field, string message)? Check() => null;
 }
 
 /// <summary>Marks a non-public field that the content loader may set.</summary>

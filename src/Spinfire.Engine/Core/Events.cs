@@ -1,26 +1,45 @@
 namespace Spinfire.Engine;
 
-/// <summary>A call stored in content: a method without parameters on a component of a scene object.</summary>
+/// <summary>
+/// A call stored in content: a method on a component of a scene object, with no parameter or with
+/// one fixed argument. The loader binds it when the content is read, so invoking it looks nothing up.
+/// </summary>
 public sealed class PersistentCall
 {
-    public GameObject? target;
-    /// <summary>Component type name on <see cref="target"/>.</summary>
-    public string component = "";
-    public string method = "";
+    /// <summary>The object whose component is called; as named in content.</summary>
+    public GameObject? target { get; private set; }
+    /// <summary>Component type name on <see cref="target"/>, as named in content.</summary>
+    public string component { get; private set; } = "";
+    public string method { get; private set; } = "";
+    /// <summary>The fixed argument, or null for a method without a parameter.</summary>
+    public object? argument { get; private set; }
 
-    private Component? resolved;
-    private Action<object>? call;
+    private readonly Component receiver;
+    private readonly Action<Component> call;
 
+    internal PersistentCall(GameObject target, Component receiver, string method, object? argument, Action<Component> call)
+    {
+        this.target = target;
+        this.receiver = receiver;
+        component = receiver.GetType().Name;
+        this.method = method;
+        this.argument = argument;
+        this.call = call;
+    }
+
+    /// <summary>A call on a component that exists now, bound the same way content binds it.</summary>
+    public static PersistentCall Bind(Component receiver, string method, object? argument = null)
+    {
+        var binding = CallBinder.Bind(receiver.GetType(), method, argument == null ? CallArgument.None : CallArgument.Of(argument))
+                      ?? throw new MissingMethodException(receiver.GetType().Name, method);
+        return new PersistentCall(receiver.GameObject, receiver, method, argument, binding.Invoke);
+    }
+
+    /// <summary>Calls the method; a target that has been destroyed is skipped.</summary>
     public void Invoke()
     {
-        if (!EngineObject.Alive(target)) return;
-        if (call == null || !EngineObject.Alive(resolved))
-        {
-            var type = TypeRegistry.Find(component) ?? throw new InvalidOperationException($"Unknown component type '{component}' in a stored call.");
-            resolved = target!.GetComponent(type) ?? throw new InvalidOperationException($"'{target.Name}' has no {component} for the stored call {method}.");
-            call = MethodCache.Get(resolved.GetType(), method) ?? throw new MissingMethodException(component, method);
-        }
-        call(resolved!);
+        if (!EngineObject.Alive(receiver) || !EngineObject.Alive(target)) return;
+        call(receiver);
     }
 }
 

@@ -17,7 +17,7 @@ internal sealed class SceneSystem
 
     public Scene? Active { get; private set; }
     /// <summary>Holds the objects that survive scene loads.</summary>
-    public Scene Persistent { get; } = new("DontDestroyOnLoad", -1) { Live = true };
+    public Scene Persistent { get; } = new("DontDestroyOnLoad", -1) { State = SceneState.Live };
     public bool Building { get; set; }
     public List<string> BuildList { get; } = new();
     public event Action<Scene>? SceneUnloading;
@@ -55,7 +55,7 @@ internal sealed class SceneSystem
         List<GameObject> built;
         try { built = rt.Content.BuildScene(doc, scene); }
         finally { Building = false; }
-        scene.Live = true;
+        scene.State = SceneState.Live;
         foreach (var root in built) AddRoot(scene, root);
         foreach (var root in built) Wake(root);
         SceneLoaded?.Invoke(scene);
@@ -68,7 +68,7 @@ internal sealed class SceneSystem
         for (int i = scene.roots.Count - 1; i >= 0; i--) DestroyNow(scene.roots[i]);
         scene.roots.Clear();
         scene.objects.Clear();
-        scene.Live = false;
+        scene.State = SceneState.Unloaded;
         for (int i = destroyQueue.Count - 1; i >= 0; i--)
             if (!EngineObject.Alive(destroyQueue[i].obj)) destroyQueue.RemoveAt(i);
         CompactLists();

@@ -15,6 +15,27 @@ public sealed class Holder : Component
     public Transform? point;
     public List<int> numbers = new();
     public Template? spawn;
+    public SwitchMode mode;
+}
+
+public struct Span2
+{
+    public float from;
+    public float to { get; set; }
+}
+
+/// <summary>Members the loader reaches in every way it can: private marked fields, private setters, structs inside lists and arrays.</summary>
+public sealed class Hidden : Component
+{
+    [SerializeField] private int secret = -1;
+    public int Secret => secret;
+    [SerializeField] public int level { get; private set; }
+    public Span2 span;
+    public List<Span2> spans = new();
+    public Span2[] spanArray = Array.Empty<Span2>();
+    public int? maybe;
+    private int unmarked = -1;
+    public int Unmarked => unmarked;
 }
 
 public class ContentLoaderTests
@@ -23,7 +44,7 @@ public class ContentLoaderTests
     {
         { """{"objects": [{"name": "A", "components": [{"type": "NoSuchThing"}]}]}""", "content/scenes/bad.json: A: type: unknown component type 'NoSuchThing'" },
         { """{"objects": [{"name": "A", "components": [{"type": "Holder", "cuont": 3}]}]}""", "content/scenes/bad.json: A:Holder: cuont: unknown field on Holder" },
-        { """{"objects": [{"name": "A", "components": [{"type": "Holder", "count": 2.5}]}]}""", "content/scenes/bad.json: A:Holder: count: expected a whole number" },
+        { """{"objects": [{"name": "A", "components": [{"type": "Holder", "count": 2.5}]}]}""", "content/scenes/bad.json: A:Holder: count: expected a whole number, found 2.5" },
         { """{"objects": [{"name": "A", "components": [{"type": "Holder", "target": "Nowhere/X"}]}]}""", "content/scenes/bad.json: A:Holder: target: no object 'Nowhere/X'" },
         { """{"objects": [{"name": "A", "components": [{"type": "Holder", "probe": "A"}]}]}""", "content/scenes/bad.json: A:Holder: probe: object 'A' has no Probe" },
         { """{"objects": [{"name": "A", "components": [{"type": "Holder", "tint": "#12345"}]}]}""", "content/scenes/bad.json: A:Holder: tint: '#12345' is not a colour (#rrggbb or #rrggbbaa)" },
@@ -89,5 +110,51 @@ public class ContentLoaderTests
         var p = SceneManager.ActiveScene.Roots[2].GetComponent<Holder>()!;
         Assert.Equal(9, p.count);
         Assert.Equal(new Vector2(5, 3), p.point!.Position2D);
+    }
+
+    [Fact]
+    public void EachTemplateCopyAnimatesAndCallsItsOwnObjects()
+    {
+        using var t = TestHost.Empty(null,
+            ("resources/Anim/swing.json", """
+                {"asset": "AnimationClip", "length": 0.5, "curves": [{"path": "Arm", "property": "rotation", "keys": [[0, 0], [0.5, 90]]}],
+                 "events": [{"time": 0.25, "function": "Hit"}]}
+                """),
+            ("templates/Swinger.json", """
+                {"object": {"name": "Swinger", "components": [{"type": "Animation", "clip": "Anim/swing"}, {"type": "EventProbe"},
+                   {"type": "Holder", "point": "Arm"}],
+                 "children": [{"name": "Spacer"}, {"name": "Arm"}]}}
+                """));
+        var tpl = Resources.Template("Swinger");
+        var copies = Enumerable.Range(0, 3).Select(_ => tpl.Instantiate()).ToList();
+        copies[1].GetComponent<Spinfire.Engine.Animation>()!.Play();
+        t.Host.RunFrames(40);
+        for (int i = 0; i < copies.Count; i++)
+        {
+            var arm = copies[i].Transform.Find("Arm")!;
+            Assert.Same(arm, copies[i].GetComponent<Holder>()!.point);
+            Assert.Equal(i == 1 ? 90f : 0f, arm.LocalRotation, 3);
+            Assert.Equal(i == 1 ? new[] { "Hit" } : Array.Empty<string>(), copies[i].GetComponent<Spinfire.Tests.Animations.EventProbe>()!.Calls);
+        }
+    }
+
+    [Fact]
+    public void MarkedPrivateMembersStructsAndTheirListsAreSet()
+    {
+        using var t = TestHost.Empty(null, ("templates/H.json", """
+            {"object": {"name": "H", "components": [{"type": "Hidden", "secret": 7, "level": 3, "span": {"from": 1, "to": 2},
+              "spans": [{"from": 3, "to": 4}, {"to": 5}], "spanArray": [{"from": 6}], "maybe": 9}]}}
+            """),
+            ("templates/U.json", """{"object": {"name": "U", "components": [{"type": "Hidden", "unmarked": 1}]}}"""));
+        var tpl = Resources.Template("H");
+        foreach (var h in new[] { tpl.Instantiate(), tpl.Instantiate() }.Select(go => go.GetComponent<Hidden>()!))
+        {
+            Assert.Equal((7, 3, 9), (h.Secret, h.level, h.maybe));
+            Assert.Equal((1f, 2f), (h.span.from, h.span.to));
+            Assert.Equal(new[] { (3f, 4f), (0f, 5f) }, h.spans.Select(x => (x.from, x.to)));
+            Assert.Equal(6f, Assert.Single(h.spanArray).from);
+        }
+        var ex = Assert.Throws<ContentException>(() => Resources.Template("U"));
+        Assert.EndsWith("U:Hidden: unmarked: unknown field on Hidden", ex.Message);
     }
 }

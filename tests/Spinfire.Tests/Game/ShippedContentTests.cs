@@ -72,3 +72,61 @@ public class ShippedContentTests
         }
     }
 }
+
+/// <summary>What ships loads without a word and keeps loading cleanly while it plays.</summary>
+public class ShippedContentRunTests
+{
+    private static List<string> Warnings(TestHost t)
+    {
+        lock (t.Host.LogLines)
+            return t.Host.LogLines.Where(l => l.StartsWith("[Warning]", StringComparison.Ordinal) || l.StartsWith("[Error]", StringComparison.Ordinal)).ToList();
+    }
+
+    [Fact]
+    public void EverySceneAndTemplateLoadsAndRunsAFewSecondsWithoutAWarning()
+    {
+        using var t = TestHost.Game();
+        foreach (var scene in t.Runtime.BuildList)
+        {
+            t.Host.LoadScene(scene);
+            t.Host.RunFrames(180);
+            Assert.True(Warnings(t).Count == 0, $"{scene}: {string.Join(" | ", Warnings(t))}");
+        }
+        var dir = t.Runtime.Content.TemplatesDir;
+        foreach (var file in Directory.GetFiles(dir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetRelativePath(dir, file)[..^5].Replace('\\', '/');
+            t.Host.LoadScene(t.Runtime.BuildList[0]);
+            Resources.Template(name).Instantiate(new System.Numerics.Vector3(0, 30, 0));
+            t.Host.RunFrames(120);
+            Assert.True(Warnings(t).Count == 0, $"{name}: {string.Join(" | ", Warnings(t))}");
+        }
+    }
+
+    [Fact]
+    public void TheContentCheckReadsEveryFileEvenOnesNoSceneUses()
+    {
+        new ContentStore(TestHost.RepoContent()).CheckAll();
+        var copy = Path.Combine(Path.GetTempPath(), "spinfire-test-check-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            CopyDir(TestHost.RepoContent(), copy);
+            // A skin picture's settings that no level shows.
+            var meta = Directory.GetFiles(Path.Combine(copy, "resources", "Sprites", "Ball"), "ball_*.png.json").Order(StringComparer.Ordinal).Last();
+            File.WriteAllText(meta, "[1]");
+            // Every scene still loads: only a check of the whole folder reads that file.
+            var store = new ContentStore(copy);
+            foreach (var scene in store.ReadBuildList()) store.LoadSceneDocument(scene);
+            var ex = Assert.Throws<ContentException>(() => new ContentStore(copy).CheckAll());
+            Assert.EndsWith("resources/Sprites/Ball/" + Path.GetFileName(meta) + ": expected an object at the top level, found an array", ex.Message);
+        }
+        finally { Directory.Delete(copy, recursive: true); }
+    }
+
+    private static void CopyDir(string from, string to)
+    {
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(d.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, f.Replace(from, to));
+    }
+}

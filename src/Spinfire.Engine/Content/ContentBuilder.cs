@@ -1,8 +1,10 @@
-using System.Collections;
 using System.Numerics;
 using System.Reflection;
 
 namespace Spinfire.Engine;
+
+// Building: plans made by the resolver become objects. Every name was resolved before; here objects
+// are made, members set through emitted setters, and object paths found in the tree being built.
 
 /// <summary>Resolves object paths while one document (a scene or a template copy) is being built.</summary>
 internal sealed class BuildContext
@@ -42,10 +44,104 @@ internal sealed class BuildContext
 
     public void ResolveAll()
     {
-        foreach (var (c, plan, owner) in Pending) plan.Members.Apply(c, this, owner);
+        for (int i = 0; i < Pending.Count; i++) Pending[i].plan.Members.Apply(Pending[i].c, this, Pending[i].owner);
+        for (int i = 0; i < PendingOverrides.Count; i++) PendingOverrides[i].plan.Apply(PendingOverrides[i].instance, this, PendingOverrides[i].path);
+        // Players bind their clips against the finished tree: a path, property or event that does not
+        // resolve refuses the content here, not on the first play. Overridden players bind again.
+        for (int i = 0; i < Pending.Count; i++)
+        {
+            var (c, plan, _) = Pending[i];
+            if (c is IBoundPlayer player) Bind(player, c.GameObject, plan, plan.ObjectPath + ":" + plan.Type.Name);
+        }
+        for (int i = 0; i < PendingOverrides.Count; i++)
+        {
+            var (instance, plan, path) = PendingOverrides[i];
+            if (plan.Touched(instance, this) is IBoundPlayer player) Bind(player, ((Component)player).GameObject, plan, path);
+        }
         Pending.Clear();
-        foreach (var (inst, ov, path) in PendingOverrides) ov.Apply(inst, this, path);
         PendingOverrides.Clear();
+    }
+
+    /// <summary>Clip shapes of the template being copied, by the plan that made the player; null for a scene, built once.</summary>
+    public Dictionary<(object plan, AnimationClip clip), (ClipBinding first, ClipShape shape)>? Shapes;
+
+    private void Bind(IBoundPlayer player, GameObject root, object plan, string where)
+    {
+        try
+        {
+            player.BindAll((clip, field) =>
+            {
+                if (Shapes != null && Shapes.TryGetValue((plan, clip), out var known)) return known.first.On(root, known.shape);
+                var b = ClipBinding.Bind(clip, root, field);
+                if (Shapes != null) Shapes[(plan, clip)] = (b, b.ShapeIn(root));
+                return b;
+            });
+        }
+        catch (AnimationBindException e) { throw new ContentException(File, where, e.Field, e.Message, e); }
+    }
+}
+
+/// <summary>
+/// An object path of a plan, found by name in the first build and followed by child indices in every
+/// later one: copies of a template have the same tree, so a copy compares no names.
+/// </summary>
+internal sealed class ObjectRoute
+{
+    private readonly string path;
+    private readonly bool fromOwner;
+    // From the owner or the template root: child indices. From a scene's roots: the root's index first.
+    private int[]? steps;
+
+    public ObjectRoute(string path)
+    {
+        this.path = path;
+        fromOwner = path == "." || path.StartsWith("./", StringComparison.Ordinal);
+    }
+
+    public string Path => path;
+
+    public GameObject? Find(BuildContext ctx, GameObject? owner)
+    {
+        if (fromOwner && owner == null) return null;
+        var start = fromOwner ? owner : ctx.TemplateRoot;
+        if (steps != null && Walk(ctx, start) is { } known) return known;
+        var go = ctx.FindObject(path, owner);
+        if (go != null) steps = Record(ctx, go, start);
+        return go;
+    }
+
+    private GameObject? Walk(BuildContext ctx, GameObject? start)
+    {
+        var s = steps!;
+        int i = 0;
+        Transform t;
+        if (start != null) t = start.Transform;
+        else
+        {
+            if (s.Length == 0 || s[0] >= ctx.SceneRoots.Count) return null;
+            t = ctx.SceneRoots[s[0]].Transform;
+            i = 1;
+        }
+        for (; i < s.Length; i++)
+        {
+            if (s[i] >= t.ChildCount) return null;
+            t = t.GetChild(s[i]);
+        }
+        return t.GameObject;
+    }
+
+    private static int[] Record(BuildContext ctx, GameObject go, GameObject? start)
+    {
+        var list = new List<int>();
+        var t = go.Transform;
+        while (t != start?.Transform && t.Parent != null)
+        {
+            list.Add(t.GetSiblingIndex());
+            t = t.Parent;
+        }
+        if (start == null) list.Add(ctx.SceneRoots.IndexOf(t.GameObject));
+        list.Reverse();
+        return list.ToArray();
     }
 }
 
@@ -65,56 +161,89 @@ internal sealed class RefPlan : ValuePlan
 {
     private readonly string path, file, objPath, field;
     private readonly Type type;
+    private readonly ObjectRoute route;
 
     public RefPlan(string path, Type type, string file, string objPath, string field)
     {
         this.path = path; this.type = type; this.file = file; this.objPath = objPath; this.field = field;
+        route = new ObjectRoute(path);
     }
 
     public override object? Produce(BuildContext ctx, GameObject? owner)
     {
-        var go = ctx.FindObject(path, owner) ?? throw new ContentException(file, objPath, field, $"no object '{path}'");
+        var go = route.Find(ctx, owner) ?? throw new ContentException(file, objPath, field, $"no object '{ContentText.Clip(path)}'");
         if (type == typeof(GameObject)) return go;
         if (type == typeof(Transform)) return go.Transform;
         return go.GetComponent(type) ?? throw new ContentException(file, objPath, field, $"object '{path}' has no {type.Name}");
     }
 }
 
-internal sealed class ListPlan : ValuePlan
+/// <summary>A stored call: the method was bound when the content was read; a copy only finds its target.</summary>
+internal sealed class CallPlan : ValuePlan
 {
-    private readonly Type listType, elementType;
-    private readonly List<ValuePlan> items;
-    private readonly bool array;
+    private readonly string target, file, objPath, field;
+    private readonly CallBinding binding;
+    private readonly ObjectRoute route;
 
-    public ListPlan(Type listType, Type elementType, List<ValuePlan> items, bool array)
+    public CallPlan(string target, CallBinding binding, string file, string objPath, string field)
     {
-        this.listType = listType; this.elementType = elementType; this.items = items; this.array = array;
+        this.target = target; this.binding = binding; this.file = file; this.objPath = objPath; this.field = field;
+        route = new ObjectRoute(target);
     }
 
     public override object? Produce(BuildContext ctx, GameObject? owner)
     {
-        if (array)
-        {
-            var arr = Array.CreateInstance(elementType, items.Count);
-            for (int i = 0; i < items.Count; i++) arr.SetValue(items[i].Produce(ctx, owner), i);
-            return arr;
-        }
-        var list = (IList)Activator.CreateInstance(listType)!;
-        foreach (var it in items) list.Add(it.Produce(ctx, owner));
+        var go = route.Find(ctx, owner) ?? throw new ContentException(file, objPath, field, $"no object '{ContentText.Clip(target)}'");
+        var receiver = go.GetComponent(binding.ComponentType)
+                       ?? throw new ContentException(file, objPath, field, $"object '{target}' has no {binding.ComponentType.Name}");
+        return new PersistentCall(go, receiver, binding.Method.Name, binding.Argument, binding.Invoke);
+    }
+}
+
+/// <summary>An array or list; the typed maker is chosen once, when the plan is made.</summary>
+internal abstract class ListPlan : ValuePlan
+{
+    protected readonly ValuePlan[] items;
+    protected ListPlan(ValuePlan[] items) => this.items = items;
+
+    public static ListPlan For(Type element, ValuePlan[] items, bool array)
+        => (ListPlan)Activator.CreateInstance((array ? typeof(ArrayPlan<>) : typeof(ListOfPlan<>)).MakeGenericType(element), new object[] { items })!;
+}
+
+internal sealed class ArrayPlan<T> : ListPlan
+{
+    public ArrayPlan(ValuePlan[] items) : base(items) { }
+
+    public override object? Produce(BuildContext ctx, GameObject? owner)
+    {
+        var arr = new T[items.Length];
+        for (int i = 0; i < items.Length; i++) arr[i] = (T)items[i].Produce(ctx, owner)!;
+        return arr;
+    }
+}
+
+internal sealed class ListOfPlan<T> : ListPlan
+{
+    public ListOfPlan(ValuePlan[] items) : base(items) { }
+
+    public override object? Produce(BuildContext ctx, GameObject? owner)
+    {
+        var list = new List<T>(items.Length);
+        for (int i = 0; i < items.Length; i++) list.Add((T)items[i].Produce(ctx, owner)!);
         return list;
     }
 }
 
 internal sealed class NestedPlan : ValuePlan
 {
-    private readonly Type type;
+    private readonly Func<object> create;
     private readonly MembersPlan members;
 
-    public NestedPlan(Type type, MembersPlan members) { this.type = type; this.members = members; }
+    public NestedPlan(Type type, MembersPlan members) { create = Accessors.Factory(type); this.members = members; }
 
     public override object? Produce(BuildContext ctx, GameObject? owner)
     {
-        var o = Activator.CreateInstance(type)!;
+        var o = create();
         members.Apply(o, ctx, owner);
         return o;
     }
@@ -122,24 +251,29 @@ internal sealed class NestedPlan : ValuePlan
 
 internal sealed class MembersPlan
 {
-    public readonly List<(MemberInfo member, ValuePlan value, string name)> Members = new();
+    private readonly List<(Action<object, object?> set, ValuePlan value)> members = new();
+
+    public void Add(MemberInfo member, ValuePlan value) => members.Add((Accessors.Setter(member), value));
 
     public void Apply(object target, BuildContext ctx, GameObject? owner)
     {
-        foreach (var (member, value, _) in Members)
-        {
-            var v = value.Produce(ctx, owner);
-            if (member is FieldInfo f) f.SetValue(target, v);
-            else ((PropertyInfo)member).SetValue(target, v);
-        }
+        for (int i = 0; i < members.Count; i++) members[i].set(target, members[i].value.Produce(ctx, owner));
     }
 }
 
 internal sealed class ComponentPlan
 {
-    public Type Type = null!;
+    public readonly Type Type;
+    public readonly Func<object> Create;
+    public string ObjectPath = "";
     public bool Enabled = true;
     public MembersPlan Members = new();
+
+    public ComponentPlan(Type type)
+    {
+        Type = type;
+        Create = Accessors.Factory(type);
+    }
 }
 
 internal sealed class OverridePlan
@@ -151,11 +285,18 @@ internal sealed class OverridePlan
     public Vector3? Scale;
     public Type? ComponentType;
     public MembersPlan? Fields;
+    private ObjectRoute? route;
+
+    private GameObject? Target(GameObject instance, BuildContext ctx)
+    {
+        if (Path.Length == 0) return instance;
+        route ??= new ObjectRoute("./" + Path);
+        return route.Find(ctx, instance);
+    }
 
     public void Apply(GameObject instance, BuildContext ctx, string objPath)
     {
-        var target = Path.Length == 0 ? instance : instance.Transform.Find(Path)?.GameObject
-            ?? throw new ContentException(ctx.File, objPath, "path", $"no object '{Path}'");
+        var target = Target(instance, ctx) ?? throw new ContentException(ctx.File, objPath, "path", $"no object '{ContentText.Clip(Path)}'");
         if (Active.HasValue) target.SetActive(Active.Value);
         if (Position.HasValue) target.Transform.LocalPosition = Position.Value;
         if (Rotation.HasValue) target.Transform.LocalRotation = Rotation.Value;
@@ -165,6 +306,13 @@ internal sealed class OverridePlan
             var c = target.GetComponent(ComponentType)!;
             Fields.Apply(c, ctx, target);
         }
+    }
+
+    /// <summary>The component whose fields this override sets, if any.</summary>
+    public Component? Touched(GameObject instance, BuildContext ctx)
+    {
+        if (ComponentType == null || Fields == null) return null;
+        return Target(instance, ctx)?.GetComponent(ComponentType);
     }
 }
 
@@ -214,7 +362,7 @@ internal sealed class ObjectPlan
         if (Scale.HasValue) go.Transform.LocalScale = Scale.Value;
         foreach (var cp in Components)
         {
-            var c = (Component)Activator.CreateInstance(cp.Type)!;
+            var c = (Component)cp.Create();
             c.Name = Name;
             go.AttachComponent(c);
             if (!cp.Enabled) c.Enabled = false;
@@ -257,6 +405,9 @@ public sealed class Template
     internal string File { get; }
     internal ObjectPlan Root { get; }
 
+    // Every copy has the same tree, so its players bind by the indices the first copy found.
+    private readonly Dictionary<(object plan, AnimationClip clip), (ClipBinding first, ClipShape shape)> shapes = new();
+
     internal Template(ContentStore store, string name, string file, ObjectPlan root)
     {
         this.store = store; Name = name; File = file; Root = root;
@@ -267,7 +418,7 @@ public sealed class Template
     internal GameObject BuildDetached()
     {
         // Paths in a template start at its root, which exists once the tree is made.
-        var ctx = new BuildContext(store, File, null);
+        var ctx = new BuildContext(store, File, null) { Shapes = shapes };
         ctx.TemplateRoot = Root.Create(ctx);
         ctx.ResolveAll();
         return ctx.TemplateRoot;
