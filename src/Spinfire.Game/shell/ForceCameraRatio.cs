@@ -86,6 +86,9 @@ public sealed class CameraRatio
     private static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 }
 
+/// <summary>Marks the camera that paints the bars of a forced ratio.</summary>
+public sealed class LetterBox : Component { }
+
 /// <summary>Holds cameras to a fixed aspect ratio and paints bars around the picture.</summary>
 public sealed class ForceCameraRatio : Component
 {
@@ -109,7 +112,12 @@ public sealed class ForceCameraRatio : Component
             sceneCameras.Clear();
             SceneManager.FindObjectsOfType(sceneCameras);
             cameras = new List<CameraRatio>(sceneCameras.Count);
-            foreach (var cam in sceneCameras) cameras.Add(new CameraRatio(cam, new Vector2(0.5f, 0.5f)));
+            foreach (var cam in sceneCameras)
+            {
+                // Bars painted for another forced ratio are not a picture to fit.
+                if (cam.GetComponent<LetterBox>() != null) continue;
+                cameras.Add(new CameraRatio(cam, new Vector2(0.5f, 0.5f)));
+            }
             sceneCameras.Clear();
         }
         else if (cameras == null || cameras.Count == 0)
@@ -124,6 +132,7 @@ public sealed class ForceCameraRatio : Component
         if (createCameraForLetterBoxRendering)
         {
             var go = new GameObject("Letter Box Camera");
+            go.AddComponent<LetterBox>();
             letterBoxCamera = go.AddComponent<Camera>();
             letterBoxCamera.backgroundColor = letterBoxCameraColor;
             letterBoxCamera.cullingMask = 0;

@@ -165,6 +165,19 @@ public class ScreenAdaptationTests
     }
 
     [Fact]
+    public void ASecondForcedRatioLeavesTheFirstOnesBarsAlone()
+    {
+        var (t, cam) = WithCamera(1024, 768);
+        using var _ = t;
+        cam.GameObject.AddComponent<ForceCameraRatio>();
+        t.Host.RunFrames(1);
+        var second = new GameObject("Second").AddComponent<ForceCameraRatio>();
+        t.Host.RunFrames(1);
+        Assert.Equal(new[] { cam }, second.GetCameras().Select(c => c.camera));
+        Assert.DoesNotContain(t.Host.LogLines, l => l.Contains("depth of -100", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AnchorsAndLookupsOfTheHandledCameras()
     {
         var (t, cam) = WithCamera(1024, 768);
