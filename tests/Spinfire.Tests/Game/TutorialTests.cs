@@ -170,6 +170,19 @@ public class TutorialTests
         Assert.True(Vector2.Distance(Flat(tut.zoomPoints[1].Position), Flat(start)) < 4.5f, "zoom point 1 is far from where the ball comes out");
     }
 
+    [Fact]
+    public void OnlyTheFirstLevelCarriesTheLesson()
+    {
+        using var t = TestHost.Game(lessonDone: false);
+        var withLesson = new List<string>();
+        foreach (var scene in t.Runtime.BuildList.Where(s => s.StartsWith("level-", StringComparison.Ordinal)))
+        {
+            t.Host.LoadScene(scene);
+            if (GameObject.FindObjectOfType<Tutorial>() != null) withLesson.Add(scene);
+        }
+        Assert.Equal(new[] { "level-1" }, withLesson);
+    }
+
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 }
 
