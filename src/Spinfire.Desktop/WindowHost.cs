@@ -27,14 +27,12 @@ internal sealed unsafe class WindowHost : IDisposable
     private readonly List<PosixSignalRegistration> signals = new();
     private volatile bool stopSignalled;
     private bool quit;
-    private SDL_FingerID? primaryFinger;
-    private int outputWidth, outputHeight;
+    private readonly SdlInput input;
 
     public long FramesDrawn { get; private set; }
-    public int PointerPresses { get; private set; }
+    public int PointerPresses => input.PointerPresses;
 
     private WindowPlacement windowed = new(0, 0, DefaultWidth, DefaultHeight, false);
-    private bool swallowReturnUp;
     // What the player last asked for; the window manager may grant it later, or never.
     private bool wantFullscreen;
 
@@ -44,6 +42,7 @@ internal sealed unsafe class WindowHost : IDisposable
     {
         this.runtime = runtime;
         this.platform = platform;
+        input = new SdlInput(runtime) { WindowToPixels = WindowToPixels };
 
         // SIGTERM and Ctrl+C end the loop like closing the window does; we handle them, not SDL.
         SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
@@ -150,8 +149,8 @@ internal sealed unsafe class WindowHost : IDisposable
     {
         int w, h;
         Sdl.Check(SDL_GetCurrentRenderOutputSize(renderer, &w, &h), "SDL_GetCurrentRenderOutputSize");
-        outputWidth = w;
-        outputHeight = h;
+        input.OutputWidth = w;
+        input.OutputHeight = h;
         runtime.SetScreenSize(w, h);
     }
 
@@ -163,78 +162,12 @@ internal sealed unsafe class WindowHost : IDisposable
 
     private void PumpEvents()
     {
-        SDL_Event e;
-        while (SDL_PollEvent(&e))
-        {
-            switch (e.Type)
-            {
-                case SDL_EventType.SDL_EVENT_QUIT:
-                case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
-                    quit = true;
-                    break;
-                case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_CHANGED:
-                    ReadRefreshRate();
-                    break;
-                case SDL_EventType.SDL_EVENT_WINDOW_MOVED or SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
-                    RememberWindowed();
-                    break;
-                case SDL_EventType.SDL_EVENT_WINDOW_ENTER_FULLSCREEN:
-                    wantFullscreen = true;
-                    break;
-                case SDL_EventType.SDL_EVENT_WINDOW_LEAVE_FULLSCREEN:
-                    wantFullscreen = false;
-                    break;
-                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
-                    // Touches arrive again as finger events; SDL's mouse copies of them are dropped.
-                    if (e.button.which == SDL_TOUCH_MOUSEID || e.button.button != SDL_BUTTON_LEFT) break;
-                    Pointer(e.button.down ? InputEventType.PointerDown : InputEventType.PointerUp, WindowToPixels(e.button.x, e.button.y));
-                    break;
-                case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
-                    if (e.motion.which == SDL_TOUCH_MOUSEID) break;
-                    Pointer(InputEventType.PointerMove, WindowToPixels(e.motion.x, e.motion.y));
-                    break;
-                case SDL_EventType.SDL_EVENT_FINGER_DOWN:
-                    // The first finger down is the pointer until it lifts; others are ignored.
-                    if (primaryFinger != null) break;
-                    primaryFinger = e.tfinger.fingerID;
-                    Pointer(InputEventType.PointerDown, FingerToPixels(e.tfinger));
-                    break;
-                case SDL_EventType.SDL_EVENT_FINGER_MOTION:
-                    if (primaryFinger == e.tfinger.fingerID) Pointer(InputEventType.PointerMove, FingerToPixels(e.tfinger));
-                    break;
-                case SDL_EventType.SDL_EVENT_FINGER_UP or SDL_EventType.SDL_EVENT_FINGER_CANCELED:
-                    if (primaryFinger != e.tfinger.fingerID) break;
-                    primaryFinger = null;
-                    Pointer(InputEventType.PointerUp, FingerToPixels(e.tfinger));
-                    break;
-                case SDL_EventType.SDL_EVENT_KEY_DOWN or SDL_EventType.SDL_EVENT_KEY_UP:
-                    Keyboard(e.key);
-                    break;
-            }
-        }
-    }
-
-    private void Keyboard(SDL_KeyboardEvent k)
-    {
-        if (k.repeat) return;
-        if (k.down && k.key == SDL_Keycode.SDLK_F11) ToggleFullscreen();
-        if (k.key is SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER)
-        {
-            // Alt+Enter is the window's, not the game's: neither its press nor its release reaches the game.
-            if (k.down && (k.mod & SDL_Keymod.SDL_KMOD_ALT) != 0)
-            {
-                ToggleFullscreen();
-                swallowReturnUp = true;
-                return;
-            }
-            if (!k.down && swallowReturnUp)
-            {
-                swallowReturnUp = false;
-                return;
-            }
-        }
-        var key = KeyMap.From(k.key);
-        if (key != Key.None) runtime.PostInput(new InputEvent(k.down ? InputEventType.KeyDown : InputEventType.KeyUp, Key: key));
+        input.Pump();
+        if (input.Quit) quit = true;
+        if (input.DisplayChanged) { input.DisplayChanged = false; ReadRefreshRate(); }
+        if (input.FullscreenReported is { } granted) { input.FullscreenReported = null; wantFullscreen = granted; }
+        if (input.WindowChanged) { input.WindowChanged = false; RememberWindowed(); }
+        if (input.FullscreenToggled) { input.FullscreenToggled = false; ToggleFullscreen(); }
     }
 
     private void ToggleFullscreen()
@@ -302,12 +235,6 @@ internal sealed unsafe class WindowHost : IDisposable
         }
     }
 
-    private void Pointer(InputEventType type, (float x, float y) p)
-    {
-        if (type == InputEventType.PointerDown) PointerPresses++;
-        runtime.PostInput(new InputEvent(type, p.x, p.y));
-    }
-
     // Mouse events come in window points; the game works in output pixels (they differ on high-density screens).
     private (float, float) WindowToPixels(float x, float y)
     {
@@ -315,8 +242,6 @@ internal sealed unsafe class WindowHost : IDisposable
         if (!SDL_RenderCoordinatesFromWindow(renderer, x, y, &px, &py)) return (x, y);
         return (px, py);
     }
-
-    private (float, float) FingerToPixels(SDL_TouchFingerEvent f) => (f.x * outputWidth, f.y * outputHeight);
 
     private void DestroyWindow()
     {

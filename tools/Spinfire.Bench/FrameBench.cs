@@ -31,7 +31,7 @@ internal static class BenchContent
 /// <summary>Steady play of the first level with a live ball on the headless host.</summary>
 internal static class FrameBench
 {
-    private static HeadlessHost StartLevel(out NullBackend backend)
+    internal static HeadlessHost StartLevel(out NullBackend backend)
     {
         GameBoot.Register();
         var host = new HeadlessHost();
@@ -46,36 +46,68 @@ internal static class FrameBench
         return host;
     }
 
-    /// <summary>Keeps the ball alive and busy: no gravity, pushed now and then, far from anything deadly.</summary>
-    private static void Steady(HeadlessHost host, int frames)
+    /// <summary>
+    /// Steady play with a live ball: pressed like a player would (input events, about three pushes a second),
+    /// flying fast enough that the trail draws, the camera following it. Where a push would carry it out of the
+    /// open left of the level towards a spike or the start portal, it is sent back towards the middle at speed,
+    /// as if off an invisible wall, so it never dies.
+    /// </summary>
+    private sealed class Pilot
     {
-        var ball = BallController.instance!;
-        for (int f = 0; f < frames; f++)
+        private static readonly System.Numerics.Vector2 Middle = new(-6.5f, 1.5f);
+        private readonly HeadlessHost host;
+        private readonly BallController ball;
+        private int frame;
+        public int Presses, FastFrames;
+
+        public Pilot(HeadlessHost host)
         {
-            if (f % 45 == 0)
-            {
-                ball.rb!.gravityScale = 0f;
-                ball.Transform.Position = new System.Numerics.Vector3(-6, 2, 0);
-                ball.rb.velocity = new System.Numerics.Vector2(11, 0);
-                host.Press(300, 300);
-            }
-            if (f % 45 == 2) host.Release(300, 300);
+            this.host = host;
+            ball = BallController.instance!;
+            var cam = Camera.main!;
+            var zoom = cam.GameObject.AddComponent<CameraZoom>();
+            zoom.zoomValue = 6.5f;
             host.RunFrames(1);
+            zoom.DoZoom(ball.Transform);
+        }
+
+        public void Fly(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                frame++;
+                if (frame % 20 == 0)
+                {
+                    host.Press(640, 360);
+                    host.Release(640, 360);
+                    Presses++;
+                }
+                host.RunFrames(1);
+                var rb = ball.rb!;
+                var pos = ball.Transform.Position2D;
+                if (pos.X < -13f || pos.X > -3.5f || pos.Y < -3f || pos.Y > 7f)
+                    rb.velocity = System.Numerics.Vector2.Normalize(Middle - pos) * 11f;
+                if (rb.velocity.Length() > 10f) FastFrames++;
+                if (!ball.alive || !EngineObject.Alive(ball))
+                    throw new InvalidOperationException($"the ball died at frame {frame} near {pos}; the figure would not be steady play");
+            }
         }
     }
 
     public static int FrameAlloc(string[] args)
     {
         using var host = StartLevel(out _);
-        Steady(host, 240); // warm-up: caches, glyph atlases, pools
-        const int frames = 600;
+        var pilot = new Pilot(host);
+        pilot.Fly(6000); // warm-up: past the JIT's tiering, caches, glyph atlases, pools
+        const int frames = 3000;
         using var trace = Environment.GetEnvironmentVariable("SPINFIRE_BENCH_ALLOCTRACE") == "1" ? new AllocTrace() : null;
-        if (trace != null) { trace.On = true; Steady(host, 20000); trace.On = false; foreach (var kv in trace.Types) Console.WriteLine($"  {kv.Value} x {kv.Key}"); }
+        if (trace != null) { trace.On = true; pilot.Fly(200000); trace.On = false; foreach (var kv in trace.Types) Console.WriteLine($"  {kv.Value} x {kv.Key}"); }
+        int presses0 = pilot.Presses, fast0 = pilot.FastFrames;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Steady(host, frames);
+        pilot.Fly(frames);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        if (GameStatus.BallState() != "alive") Console.WriteLine($"warning: the ball is {GameStatus.BallState()}, not alive");
-        Console.WriteLine($"frames: {frames}, bytes: {bytes}");
+        Console.WriteLine($"frames: {frames}, ball {GameStatus.BallState()}, {pilot.Presses - presses0} pushes, trail emitting in {pilot.FastFrames - fast0} frames, timer {GameStatus.TimerText()} s");
+        Console.WriteLine($"bytes: {bytes} (goal: 0 bytes/frame)");
         Console.WriteLine($"frame-alloc: {bytes / (double)frames:0.##} bytes/frame");
         return 0;
     }
@@ -86,6 +118,7 @@ internal static class FrameBench
         double drawn = Speed(draw: true, out var triangles);
         Console.WriteLine($"with every frame drawn to a null backend ({triangles:0} triangles a frame): {drawn:0} x");
         double bare = Speed(draw: false, out _);
+        Console.WriteLine("goal: at least 1000 x real time with a live ball");
         Console.WriteLine($"sim-speed: {bare:0} x");
         return 0;
     }
@@ -94,11 +127,12 @@ internal static class FrameBench
     {
         using var host = StartLevel(out var backend);
         if (!draw) host.Backend = null;
-        Steady(host, 6000); // past the JIT's tiering, so the figure is the steady game, not start-up
+        var pilot = new Pilot(host);
+        pilot.Fly(6000); // past the JIT's tiering, so the figure is the steady game, not start-up
         long tri0 = backend.Triangles;
         const int frames = 6000;
         var sw = Stopwatch.StartNew();
-        Steady(host, frames);
+        pilot.Fly(frames);
         sw.Stop();
         trianglesPerFrame = (backend.Triangles - tri0) / (double)frames;
         return frames * host.FrameTime / sw.Elapsed.TotalSeconds;

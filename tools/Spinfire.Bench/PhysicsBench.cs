@@ -67,6 +67,7 @@ public static class PhysicsBench
             Console.Out.WriteLine(string.Format(inv, "ratio per round: min {0:F3}, median {1:F3}, max {2:F3}", ratios[0], median, ratios[^1]));
             // Both worlds must have done the same work for the ratio to mean anything.
             Console.Out.WriteLine(string.Format(inv, "largest pose difference between the worlds: {0:G3} m", Divergence(physics.World, bare)));
+            Console.Out.WriteLine("goal: at most 1.1 times the bare Aether step");
             Console.Out.WriteLine(string.Format(inv, "physics-overhead: {0:F3} ratio", median));
             return 0;
         }
@@ -149,6 +150,8 @@ public static class PhysicsBench
         foreach (var (center, size) in Walls())
         {
             var b = world.CreateBody(new AVec(center.X, center.Y), 0, BodyType.Static);
+            // As the engine makes its walls: swept only against bodies that ask for it.
+            b.IgnoreCCD = true;
             var h = size / 2;
             var f = b.CreateFixture(new PolygonShape(new Vertices { new(-h.X, -h.Y), new(h.X, -h.Y), new(h.X, h.Y), new(-h.X, h.Y) }, 1f));
             f.Friction = 0f;

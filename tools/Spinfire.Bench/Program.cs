@@ -1,8 +1,9 @@
 // Benchmarks: dotnet run --project tools/Spinfire.Bench -c Release -- NAME
 // Each prints its figure as the last line: "NAME: VALUE UNIT".
+//   missed-taps       short clicks through the window's input path that gave no push (goal: 0; latency goal: 1 step)
 //   frame-alloc       managed bytes per frame of steady play of a level with a live ball (goal: 0)
-//   sim-speed         how many times faster than real time the headless host plays a level (goal: >= 500)
-//   physics-overhead  engine fixed step / bare physics step on the same bodies (goal: <= 1.3)
+//   sim-speed         how many times faster than real time the headless host plays a level with a live ball (goal: >= 1000)
+//   physics-overhead  engine fixed step / bare physics step on the same bodies (goal: <= 1.1)
 //   prefs-set, prefs-get  cost of one durable set and one read of the preference store
 //   render-alloc      bytes one frame of a busy drawing scene allocates in steady play (goal: 0)
 //   render-time       engine-side microseconds of such a frame (update, layout, geometry)
@@ -14,6 +15,7 @@ public static class Program
     private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new()
     {
         ["frame-alloc"] = FrameBench.FrameAlloc,
+        ["missed-taps"] = InputBench.MissedTaps,
         ["sim-speed"] = FrameBench.SimSpeed,
         ["physics-overhead"] = PhysicsBench.Run,
         ["prefs-set"] = PrefsBench.RunSet,

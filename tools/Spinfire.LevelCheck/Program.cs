@@ -64,12 +64,13 @@ public static class Program
     public readonly record struct Solution(string script, string time, int presses, int attempt, int frames);
 
     /// <summary>Tries the steering policy with a few tunings until one wins.</summary>
-    public static Solution? Solve(string scene, List<Vector2> route, int attempts = 180)
+    public static Solution? Solve(string scene, List<Vector2> route, int attempts = 8 * Tuning.Count)
     {
         for (int a = 0; a < attempts; a++)
         {
-            var tuning = Tuning.For(a);
-            var r = Play(scene, route, tuning, a);
+            var tuning = Tuning.For(a % Tuning.Count);
+            // Past the first round of tunings the ball is launched a little later, so the spin starts elsewhere.
+            var r = Play(scene, route, tuning, a, launchFrame: 10 + 4 * (a / Tuning.Count % 3));
             if (r != null) return r;
         }
         return null;
@@ -77,6 +78,8 @@ public static class Program
 
     public readonly record struct Tuning(float angle, float cruise, float reach, int cooldown, float lookahead)
     {
+        public const int Count = 180;
+
         public static Tuning For(int attempt)
         {
             float[] angles = { 14, 20, 10, 26 };
@@ -89,7 +92,7 @@ public static class Program
         }
     }
 
-    private static Solution? Play(string scene, List<Vector2> route, Tuning tuning, int attempt)
+    private static Solution? Play(string scene, List<Vector2> route, Tuning tuning, int attempt, int launchFrame)
     {
         using var host = new HeadlessHost();
         // The checker proves the level, not the first-level lesson.
@@ -97,8 +100,10 @@ public static class Program
         host.LoadScene(scene);
         var script = new StringBuilder();
         script.Append("# ").Append(scene).Append(": pushes found by the level checker\n");
-        const int launchFrame = 10;
         int frame = 0, wp = 0, lastPress = -100, presses = 0;
+        // Later rounds let a press wait now and then, seeded by the attempt, so they try other paths.
+        var hesitate = attempt >= Tuning.Count ? new Random(attempt) : null;
+        double patience = 0.1 + 0.1 * (attempt / Tuning.Count % 4);
         const int maxFrames = 60 * 60;
         while (frame < maxFrames)
         {
@@ -117,7 +122,8 @@ public static class Program
                 var fix = want - ball.rb!.velocity;
                 var up = ball.Transform.Up;
                 float cos = fix.LengthSquared() > 1e-6f ? Vector2.Dot(Vector2.Normalize(fix), up) : -1;
-                if (frame - lastPress >= tuning.cooldown && fix.Length() > 2.5f && cos > MathF.Cos(tuning.angle * MathF.PI / 180))
+                if (frame - lastPress >= tuning.cooldown && fix.Length() > 2.5f && cos > MathF.Cos(tuning.angle * MathF.PI / 180)
+                    && (hesitate == null || hesitate.NextDouble() > patience))
                 {
                     Tap(host, script, frame, PressX, PressY);
                     lastPress = frame;

@@ -11,80 +11,114 @@ public enum Key
 
 public enum InputEventType { PointerDown, PointerUp, PointerMove, KeyDown, KeyUp }
 
-/// <summary>One queued input event. Positions are window pixels, origin top-left.</summary>
-public readonly record struct InputEvent(InputEventType Type, float X = 0, float Y = 0, Key Key = Key.None);
+/// <summary>
+/// One queued input event. Positions are window pixels, origin top-left; <see cref="Time"/> is when it
+/// happened, in seconds on the host's clock (SDL's on the desktop, the frame's real time on the headless host).
+/// </summary>
+public readonly record struct InputEvent(InputEventType Type, float X = 0, float Y = 0, Key Key = Key.None, double Time = 0);
+
+/// <summary>A press of the primary pointer: where and when, and its number among all presses of the run.</summary>
+public readonly record struct PointerPress(Vector2 Position, double Time, int Serial);
 
 /// <summary>
-/// This frame's input, built from the events queued since the last frame. A press and a release
-/// that land in the same frame count as both a down and an up.
+/// The queue of input events and what the frame that delivered them saw. Events are delivered one by one
+/// in the order they came, so every press counts, also when several presses and releases land in one frame.
 /// </summary>
 internal sealed class InputState
 {
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
     private readonly Queue<InputEvent> queue = new();
-    public bool PointerDown, PointerHeld, PointerUp;
+    private readonly List<PointerPress> presses = new();
+    public bool PointerHeld;
+    public bool PointerUp;
     public Vector2 PointerPosition;
-    public Vector2 PointerDownPosition;
-    public Vector2 PointerUpPosition;
-    /// <summary>Presses outside this window rectangle (the bars around a framed picture) are dropped.</summary>
+    /// <summary>Presses delivered since the runtime started.</summary>
+    public int PressTotal;
+    /// <summary>Presses outside this window rectangle (the bars around a framed picture) only move the pointer.</summary>
     public Rect Picture = new(0, 0, float.MaxValue, float.MaxValue);
-    private readonly bool[] keyDown = new bool[Enum.GetValues<Key>().Length];
-    private readonly bool[] keyHeld = new bool[Enum.GetValues<Key>().Length];
-    private readonly bool[] keyUp = new bool[Enum.GetValues<Key>().Length];
+    private readonly int[] keyDown = new int[KeyCount];
+    private readonly bool[] keyHeld = new bool[KeyCount];
+    private readonly bool[] keyUp = new bool[KeyCount];
 
     public void Enqueue(InputEvent e) => queue.Enqueue(e);
 
+    public bool PointerDown => presses.Count > 0;
+    public int PressCount => presses.Count;
+    public PointerPress Press(int i) => presses[i];
+
+    /// <summary>Forgets the last frame's presses and releases; what is held stays held.</summary>
     public void BeginFrame()
     {
-        PointerDown = false;
+        presses.Clear();
         PointerUp = false;
         Array.Clear(keyDown);
         Array.Clear(keyUp);
-        while (queue.Count > 0)
-        {
-            var e = queue.Dequeue();
-            switch (e.Type)
-            {
-                case InputEventType.PointerDown:
-                    // A click in the bars is not a click on the game.
-                    if (!Picture.Contains(new Vector2(e.X, e.Y))) break;
-                    PointerDown = true; PointerHeld = true;
-                    PointerPosition = PointerDownPosition = new Vector2(e.X, e.Y);
-                    break;
-                case InputEventType.PointerUp:
-                    PointerUp = true; PointerHeld = false;
-                    PointerPosition = PointerUpPosition = new Vector2(e.X, e.Y);
-                    break;
-                case InputEventType.PointerMove:
-                    PointerPosition = new Vector2(e.X, e.Y);
-                    break;
-                case InputEventType.KeyDown:
-                    if (!keyHeld[(int)e.Key]) keyDown[(int)e.Key] = true;
-                    keyHeld[(int)e.Key] = true;
-                    break;
-                case InputEventType.KeyUp:
-                    keyUp[(int)e.Key] = true; keyHeld[(int)e.Key] = false;
-                    break;
-            }
-        }
     }
 
-    public bool KeyDown(Key k) => keyDown[(int)k];
+    /// <summary>Takes the next queued event into this frame's state; false when the queue is empty.</summary>
+    public bool Next(out InputEvent e)
+    {
+        if (!queue.TryDequeue(out e)) return false;
+        switch (e.Type)
+        {
+            case InputEventType.PointerDown when !Picture.Contains(new Vector2(e.X, e.Y)):
+                // A click in the bars is not a click on the game.
+                PointerPosition = new Vector2(e.X, e.Y);
+                e = e with { Type = InputEventType.PointerMove };
+                break;
+            case InputEventType.PointerDown:
+                PointerHeld = true;
+                PointerPosition = new Vector2(e.X, e.Y);
+                presses.Add(new PointerPress(PointerPosition, e.Time, ++PressTotal));
+                break;
+            case InputEventType.PointerUp:
+                PointerUp = true; PointerHeld = false;
+                PointerPosition = new Vector2(e.X, e.Y);
+                break;
+            case InputEventType.PointerMove:
+                PointerPosition = new Vector2(e.X, e.Y);
+                break;
+            case InputEventType.KeyDown:
+                if (!keyHeld[(int)e.Key]) keyDown[(int)e.Key]++;
+                keyHeld[(int)e.Key] = true;
+                break;
+            case InputEventType.KeyUp:
+                if (keyHeld[(int)e.Key]) keyUp[(int)e.Key] = true;
+                keyHeld[(int)e.Key] = false;
+                break;
+        }
+        return true;
+    }
+
+    public bool KeyDown(Key k) => keyDown[(int)k] > 0;
+    public int KeyDownCount(Key k) => keyDown[(int)k];
     public bool KeyHeld(Key k) => keyHeld[(int)k];
     public bool KeyUp(Key k) => keyUp[(int)k];
 }
 
-/// <summary>Game-facing input: the primary pointer (mouse button or touch) and keys.</summary>
+/// <summary>
+/// Game-facing input: the primary pointer (mouse button or touch) and keys, as delivered this frame.
+/// Several presses can land in one frame; <see cref="pointerDownCount"/> and <see cref="GetPointerDown"/> tell each.
+/// </summary>
 public static class Input
 {
     private static InputState S => Runtime.Current.InputState;
 
-    /// <summary>The primary pointer went down during this frame.</summary>
+    /// <summary>The primary pointer went down during this frame (at least once).</summary>
     public static bool GetMouseButtonDown(int button) => button == 0 && S.PointerDown;
     public static bool GetMouseButton(int button) => button == 0 && S.PointerHeld;
     public static bool GetMouseButtonUp(int button) => button == 0 && S.PointerUp;
-    /// <summary>Pointer position in window pixels, origin top-left.</summary>
+    /// <summary>Pointer position in window pixels, origin top-left, after the last event of this frame.</summary>
     public static Vector2 mousePosition => S.PointerPosition;
+    /// <summary>How many times the primary pointer went down during this frame.</summary>
+    public static int pointerDownCount => S.PressCount;
+    /// <summary>The <paramref name="index"/>-th press of this frame, in the order they came.</summary>
+    public static PointerPress GetPointerDown(int index) => S.Press(index);
+    /// <summary>Presses delivered since the game started; a component that keeps it can tell presses it has not seen.</summary>
+    public static int pointerPressTotal => S.PressTotal;
     public static bool GetKeyDown(Key key) => S.KeyDown(key);
+    /// <summary>How many times the key went down during this frame.</summary>
+    public static int GetKeyDownCount(Key key) => S.KeyDownCount(key);
     public static bool GetKey(Key key) => S.KeyHeld(key);
     public static bool GetKeyUp(Key key) => S.KeyUp(key);
 }

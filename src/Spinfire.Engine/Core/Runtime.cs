@@ -100,6 +100,8 @@ public sealed class Runtime : IDisposable
     public string ActiveSceneName => Scenes.Active?.Name ?? "";
     public int FrameCount => Clock.FrameCount;
     public double GameTime => Clock.GameTime;
+    /// <summary>Seconds of real time the frames so far have covered.</summary>
+    public double RealTime => Clock.RealTime;
 
     /// <summary>Loads a scene at once (outside a frame): the first scene of a run.</summary>
     public void LoadSceneNow(string name)
@@ -129,14 +131,15 @@ public sealed class Runtime : IDisposable
 
         // 1. a load requested during the previous frame
         Scenes.ApplyPendingLoad();
-        // 2. input
-        InputState.Picture = Render.PictureRect(ScreenWidth, ScreenHeight);
-        InputState.BeginFrame();
-        UI.ProcessInput();
+        // 2. input, one event at a time in the order it came: the interface answers each press and release
+        DeliverInput();
         Services.Drain();
         // 3. Start
         Scenes.RunStarts();
-        // 4. fixed steps due by the accumulated game time; a slow frame runs several, capped
+        // 4. Update before the fixed steps, so a push given for a press this frame acts in this frame's
+        //    first physics step rather than waiting a frame behind the steps already run
+        Scenes.RunUpdate();
+        // 5. fixed steps due by the accumulated game time; a slow frame runs several, capped
         c.FixedAccumulator += c.DeltaTime;
         int steps = 0;
         while (c.FixedAccumulator >= Clock.FixedStep - 1e-7 && steps < Clock.MaxFixedStepsPerFrame)
@@ -152,18 +155,26 @@ public sealed class Runtime : IDisposable
             steps++;
         }
         if (steps == Clock.MaxFixedStepsPerFrame && c.FixedAccumulator > Clock.FixedStep) c.FixedAccumulator = 0;
-        // 5. Update, animation, then delayed calls and routines
-        Scenes.RunUpdate();
+        // 6. animation, then delayed calls and routines
         Animation.Update(c.DeltaTime, c.UnscaledDeltaTime);
         Timers.Step();
-        // 6. LateUpdate
+        // 7. LateUpdate
         Scenes.RunLateUpdate();
-        // 7. draw
+        // 8. draw
         if (backend != null) Render.Draw(backend, ScreenWidth, ScreenHeight);
-        // 8. destruction
+        // 9. destruction
         Scenes.ProcessDestroyQueue();
-        // 9. voices run out in real time even when no host pulls samples
+        // 10. voices run out in real time even when no host pulls samples
         Audio.EndFrame(c.UnscaledDeltaTime);
+    }
+
+    private void DeliverInput()
+    {
+        InputState.Picture = Render.PictureRect(ScreenWidth, ScreenHeight);
+        InputState.BeginFrame();
+        UI.BeginInput();
+        while (InputState.Next(out var e))
+            if (e.Type is InputEventType.PointerDown or InputEventType.PointerUp) UI.OnPointerEvent(e);
     }
 
     public void Dispose()

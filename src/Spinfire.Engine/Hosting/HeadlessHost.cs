@@ -57,18 +57,21 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>A press and release inside one frame, then that frame runs.</summary>
     public void Tap(float x, float y)
     {
-        Runtime.PostInput(new InputEvent(InputEventType.PointerDown, x, y));
-        Runtime.PostInput(new InputEvent(InputEventType.PointerUp, x, y));
+        Press(x, y);
+        Release(x, y);
         RunFrames(1);
     }
 
-    public void Press(float x, float y) => Runtime.PostInput(new InputEvent(InputEventType.PointerDown, x, y));
-    public void Release(float x, float y) => Runtime.PostInput(new InputEvent(InputEventType.PointerUp, x, y));
+    public void Press(float x, float y) => Post(new InputEvent(InputEventType.PointerDown, x, y));
+    public void Release(float x, float y) => Post(new InputEvent(InputEventType.PointerUp, x, y));
     public void Key(Key k)
     {
-        Runtime.PostInput(new InputEvent(InputEventType.KeyDown, Key: k));
-        Runtime.PostInput(new InputEvent(InputEventType.KeyUp, Key: k));
+        Post(new InputEvent(InputEventType.KeyDown, Key: k));
+        Post(new InputEvent(InputEventType.KeyUp, Key: k));
     }
+
+    /// <summary>Queues an event for the next frame, stamped with the real time the last frame ended at.</summary>
+    public void Post(InputEvent e) => Runtime.PostInput(e with { Time = Runtime.RealTime });
 
     /// <summary>Plays a parsed input script: each event is posted just before its frame runs.</summary>
     public void RunScript(IReadOnlyList<ScriptedInput> script, int frames)
@@ -76,7 +79,7 @@ public sealed class HeadlessHost : IDisposable
         int next = 0;
         for (int f = 1; f <= frames; f++)
         {
-            while (next < script.Count && script[next].Frame <= f) Runtime.PostInput(script[next++].Event);
+            while (next < script.Count && script[next].Frame <= f) Post(script[next++].Event);
             Runtime.Frame(FrameTime, Backend);
         }
     }
@@ -92,43 +95,79 @@ public readonly record struct ScriptedInput(int Frame, InputEvent Event);
 
 /// <summary>
 /// Input scripts, one event per line: "FRAME down X Y", "FRAME up X Y", "FRAME move X Y" or "FRAME key NAME"
-/// (window pixels of a 1280x720 window). Blank lines and lines starting with '#' are skipped.
+/// (window pixels of a 1280x720 window). '#' starts a comment, also after an event; blank lines are skipped.
+/// Anything else is refused with a <see cref="FormatException"/> naming the line.
 /// </summary>
 public static class InputScript
 {
+    /// <summary>How much of a refused line the message quotes.</summary>
+    public const int QuoteLimit = 60;
+
+    // Key names as the engine spells them (letter case aside); nothing else, so "F12,Alpha9" or "3" is no key.
+    private static readonly Dictionary<string, Key> KeyNames = Enum.GetValues<Key>()
+        .Where(k => k != Engine.Key.None)
+        .ToDictionary(k => k.ToString(), k => k, StringComparer.OrdinalIgnoreCase);
+
     public static List<ScriptedInput> Parse(string text, string sourceName = "input")
     {
         var list = new List<ScriptedInput>();
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
-            var line = lines[i].Trim();
-            if (line.Length == 0 || line[0] == '#') continue;
+            var raw = lines[i];
+            int hash = raw.IndexOf('#', StringComparison.Ordinal);
+            var line = (hash >= 0 ? raw[..hash] : raw).Trim();
+            if (line.Length == 0) continue;
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             string where = $"{sourceName} line {i + 1}";
             if (parts.Length < 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
-                throw new FormatException($"{where}: expected a frame number (1 or more) and an event, got '{line}'");
+                throw new FormatException($"{where}: expected a frame number (1 or more) and an event, got {Quote(line)}");
             if (list.Count > 0 && frame < list[^1].Frame)
                 throw new FormatException($"{where}: frame {frame} comes before frame {list[^1].Frame}; events must be in frame order");
             switch (parts[1])
             {
                 case "down" or "up" or "move":
                     if (parts.Length != 4 || !TryCoord(parts[2], out float x) || !TryCoord(parts[3], out float y))
-                        throw new FormatException($"{where}: '{parts[1]}' takes two numbers X Y");
+                        throw new FormatException($"{where}: '{parts[1]}' takes two numbers X Y, got {Quote(line)}");
                     var type = parts[1] == "down" ? InputEventType.PointerDown : parts[1] == "up" ? InputEventType.PointerUp : InputEventType.PointerMove;
                     list.Add(new ScriptedInput(frame, new InputEvent(type, x, y)));
                     break;
                 case "key":
-                    if (parts.Length != 3 || !Enum.TryParse<Key>(parts[2], ignoreCase: true, out var key) || key == Engine.Key.None || int.TryParse(parts[2], out _))
-                        throw new FormatException($"{where}: unknown key '{(parts.Length > 2 ? parts[2] : "")}'");
+                    if (parts.Length != 3 || !KeyNames.TryGetValue(parts[2], out var key))
+                        throw new FormatException($"{where}: unknown key {Quote(parts.Length > 2 ? string.Join(' ', parts[2..]) : "")} (a name such as Escape, P, Space, F1, A or Alpha1)");
                     list.Add(new ScriptedInput(frame, new InputEvent(InputEventType.KeyDown, Key: key)));
                     list.Add(new ScriptedInput(frame, new InputEvent(InputEventType.KeyUp, Key: key)));
                     break;
                 default:
-                    throw new FormatException($"{where}: unknown event '{parts[1]}' (down, up, move or key)");
+                    throw new FormatException($"{where}: unknown event {Quote(parts[1])} (down, up, move or key)");
             }
         }
         return list;
+    }
+
+    /// <summary>Quotes script text for a message: control characters escaped, long text cut.</summary>
+    public static string Quote(string s)
+    {
+        var b = new System.Text.StringBuilder("'");
+        int n = 0;
+        foreach (var c in s)
+        {
+            if (n >= QuoteLimit) { b.Append("..."); break; }
+            switch (c)
+            {
+                case '\r': b.Append("\\r"); break;
+                case '\t': b.Append("\\t"); break;
+                case '\\': b.Append("\\\\"); break;
+                case '\'': b.Append("\\'"); break;
+                default:
+                    if (char.IsControl(c) || char.IsSurrogate(c) || c is '\u2028' or '\u2029' or '\u0085')
+                        b.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    else b.Append(c);
+                    break;
+            }
+            n++;
+        }
+        return b.Append('\'').ToString();
     }
 
     private static bool TryCoord(string s, out float v)

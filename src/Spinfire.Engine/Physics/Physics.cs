@@ -25,6 +25,9 @@ public sealed class Rigidbody2D : Component
     private bool continuous_;
     private Vector2 velocity_;
     private float angularVelocity_;
+    /// <summary>Impulses given to the live body, and how many physics steps had run when the last one came (measurements).</summary>
+    internal int Impulses;
+    internal long ImpulseAtStep;
     internal Vector2 pendingForce;
     internal float pendingTorque;
     internal bool hasMovePosition, hasMoveRotation;
@@ -150,7 +153,12 @@ public sealed class Rigidbody2D : Component
         if (link != null)
         {
             var b = link.Body;
-            if (mode == ForceMode2D.Impulse) b.ApplyLinearImpulse(Conv.ToAether(force));
+            if (mode == ForceMode2D.Impulse)
+            {
+                b.ApplyLinearImpulse(Conv.ToAether(force));
+                Impulses++;
+                ImpulseAtStep = link.System.StepsRun;
+            }
             else b.ApplyForce(Conv.ToAether(force), b.WorldCenter);
             return;
         }

@@ -46,10 +46,14 @@ public sealed partial class PhysicsSystem
 
     internal World World => world;
 
+    /// <summary>Fixed steps run since the runtime started.</summary>
+    internal long StepsRun { get; private set; }
+
     /// <summary>One fixed step: re-home colliders, push moved transforms, step, pull poses, dispatch contacts.</summary>
     internal void Step(float dt)
     {
         stepIndex++;
+        StepsRun++;
         if (homeless.Count > 0) Rehome();
         Push(dt);
         world.Step(dt);
@@ -100,6 +104,7 @@ public sealed partial class PhysicsSystem
             Rotation = t.Rotation * Conv.Deg2Rad,
             FixedRotation = rb.freezeRotation,
             IsBullet = rb.continuous,
+            IgnoreCCD = IgnoresContinuous(rb.bodyType),
             LinearDamping = rb.drag,
             AngularDamping = rb.angularDrag,
             IgnoreGravity = rb.gravityScale != 1f,
@@ -150,8 +155,16 @@ public sealed partial class PhysicsSystem
     {
         var rb = link.Rb!;
         link.Body.BodyType = Conv.ToAether(rb.bodyType);
+        link.Body.IgnoreCCD = IgnoresContinuous(rb.bodyType);
         ApplyMass(link);
     }
+
+    /// <summary>
+    /// Aether sweeps every dynamic body against every static or kinematic one unless one side opts out, and
+    /// each sweep allocates. Walls and platforms opt out, so only bodies marked continuous (Aether's bullets)
+    /// are swept; every other body collides at the fixed steps alone and allocates nothing.
+    /// </summary>
+    private static bool IgnoresContinuous(RigidbodyType2D type) => type != RigidbodyType2D.Dynamic;
 
     /// <summary>The rigidbody's mass wins over the densities, which only spread it (centre and inertia).</summary>
     internal static void ApplyMass(PhysicsBody link)
@@ -226,6 +239,7 @@ public sealed partial class PhysicsSystem
             BodyType = BodyType.Static,
             Position = Conv.ToAether(t.Position2D),
             Rotation = t.Rotation * Conv.Deg2Rad,
+            IgnoreCCD = true,
         };
         world.Add(b);
         var link = new PhysicsBody(this, b, t, null, c) { Version = t.Version, Scale = t.LossyScale };

@@ -18,8 +18,18 @@ public sealed class UISystem
 
     internal UISystem(Runtime rt) => this.rt = rt;
 
-    /// <summary>The pointer is over an interface element this frame (at the press, when it went down this frame).</summary>
-    public bool PointerOverInterface { get; private set; }
+    /// <summary>The pointer is over an interface element this frame (at its last press, when it went down this frame).</summary>
+    /// <remarks>Hit-tested when asked: few frames need it and a hit test walks every canvas.</remarks>
+    public bool PointerOverInterface
+    {
+        get
+        {
+            SortCanvases();
+            var input = rt.InputState;
+            var at = input.PressCount > 0 ? input.Press(input.PressCount - 1).Position : input.PointerPosition;
+            return HitTest(at, rt.ScreenWidth, rt.ScreenHeight) != null;
+        }
+    }
 
     internal void AddCanvas(Canvas c)
     {
@@ -36,39 +46,37 @@ public sealed class UISystem
         if (pressed == b) pressed = null;
     }
 
-    internal void ProcessInput()
+    /// <summary>Before a frame's events: canvases in hit order.</summary>
+    internal void BeginInput() => SortCanvases();
+
+    /// <summary>One pointer event, in its turn: a press arms the button under it, a release over that button clicks it.</summary>
+    internal void OnPointerEvent(in InputEvent e)
     {
-        var input = rt.InputState;
         int w = rt.ScreenWidth, h = rt.ScreenHeight;
-        SortCanvases();
-        if (input.PointerDown)
+        var at = new Vector2(e.X, e.Y);
+        if (e.Type == InputEventType.PointerDown)
         {
             pressed = null;
-            var hit = HitTest(input.PointerDownPosition, w, h);
-            if (hit != null)
+            var hit = HitTest(at, w, h);
+            if (hit == null) return;
+            PointerDownTrigger? trigger = null;
+            for (var t = hit.Transform; t != null; t = t.Parent)
             {
-                PointerDownTrigger? trigger = null;
-                for (var t = hit.Transform; t != null; t = t.Parent)
-                {
-                    var go = t.GameObject;
-                    trigger ??= Enabled<PointerDownTrigger>(go);
-                    if (pressed == null && Enabled<Button>(go) is { interactable: true } b) pressed = b;
-                    if (go.GetComponent<Canvas>() != null) break;
-                }
-                trigger?.onPointerDown.Invoke();
+                var go = t.GameObject;
+                trigger ??= Enabled<PointerDownTrigger>(go);
+                if (pressed == null && Enabled<Button>(go) is { interactable: true } b) pressed = b;
+                if (go.GetComponent<Canvas>() != null) break;
             }
+            trigger?.onPointerDown.Invoke();
         }
-        if (input.PointerUp)
+        else if (e.Type == InputEventType.PointerUp)
         {
             var p = pressed;
             pressed = null;
-            if (p != null && p.interactable && p.IsActiveAndEnabled)
-            {
-                var hit = HitTest(input.PointerUpPosition, w, h);
-                if (hit != null && NearestButton(hit) == p) p.onClick.Invoke();
-            }
+            if (p == null || !p.interactable || !p.IsActiveAndEnabled) return;
+            var hit = HitTest(at, w, h);
+            if (hit != null && NearestButton(hit) == p) p.onClick.Invoke();
         }
-        PointerOverInterface = HitTest(input.PointerDown ? input.PointerDownPosition : input.PointerPosition, w, h) != null;
     }
 
     private static T? Enabled<T>(GameObject go) where T : Component

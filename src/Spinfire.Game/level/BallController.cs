@@ -27,10 +27,13 @@ public sealed class BallController : Component
 
     private static readonly float[] Volumes = { 0.1f, 0.25f, 0.4f };
     private readonly List<SpriteRenderer> spriteScratch = new();
+    private int pressesSeen;
 
     protected override void Awake()
     {
         if (!Alive(instance)) instance = this;
+        // The press that made the ball (on the create-ball control) came before it and is not its push.
+        pressesSeen = Input.pointerPressTotal;
     }
 
     protected override void Start()
@@ -53,7 +56,11 @@ public sealed class BallController : Component
     protected override void Update()
     {
         if (trail != null && rb != null) trail.emitting = rb.velocity.Length() > 10f;
-        if (Input.GetMouseButtonDown(0)) jump();
+        // One push per press, also when several presses land in one frame.
+        int total = Input.pointerPressTotal;
+        int fresh = Math.Min(total - pressesSeen, Input.pointerDownCount);
+        pressesSeen = total;
+        for (int i = 0; i < fresh; i++) jump();
     }
 
     public void jump()

@@ -9,7 +9,9 @@ namespace Spinfire.Game;
 public sealed class TimerText
 {
     private readonly char[] buffer = new char[32];
-    private readonly string[] secondsCache = new string[1000];
+    // Made up front: made lazily, every new second of a run would allocate in the frame it first shows.
+    private static readonly string[] SecondsCache = new string[1000];
+    private string lastWhole = "";
     private static readonly string[] OneDigit = new string[10];
     private static readonly string[] TwoDigits = new string[100];
 
@@ -17,6 +19,7 @@ public sealed class TimerText
     {
         for (int i = 0; i < 10; i++) OneDigit[i] = i.ToString(CultureInfo.InvariantCulture);
         for (int i = 0; i < 100; i++) TwoDigits[i] = i.ToString("00", CultureInfo.InvariantCulture);
+        for (int i = 0; i < SecondsCache.Length; i++) SecondsCache[i] = i.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Splits the time; false when its text has no decimal point (the labels then keep what they show).</summary>
@@ -40,9 +43,11 @@ public sealed class TimerText
 
     private string Whole(ReadOnlySpan<char> s)
     {
-        if (int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int w) && w < secondsCache.Length && s.Length == Digits(w))
-            return secondsCache[w] ??= w.ToString(CultureInfo.InvariantCulture);
-        return new string(s);
+        if (int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int w) && w < SecondsCache.Length && s.Length == Digits(w))
+            return SecondsCache[w];
+        // Past the cache a run is long: one new string a second, not one a frame.
+        if (!s.SequenceEqual(lastWhole)) lastWhole = new string(s);
+        return lastWhole;
     }
 
     private static string Fraction(ReadOnlySpan<char> f)

@@ -103,6 +103,61 @@ public class BallTests
         Assert.Equal(ball.rotation * 12f / 60f, ball.Transform.Rotation - a0, 2);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void EveryPressInOneFramePushesOnce(int presses)
+    {
+        using var f = new BallFixture();
+        var ball = f.Launch(OpenAir);
+        ball.rotation = 0;
+        ball.maxVelocity = 100f; // the cap would hide the later pushes
+        f.T.Host.RunFrames(1);
+        f.Body.drag = 0f;
+        int before = f.Body.Impulses;
+        for (int i = 0; i < presses; i++)
+        {
+            f.T.Host.Press(100 + i, 300);
+            f.T.Host.Release(100 + i, 300);
+        }
+        f.T.Host.RunFrames(1);
+        Assert.Equal(presses, f.Body.Impulses - before);
+        Assert.Equal(presses * ball.jumpPower, f.Body.velocity.Length(), 2);
+    }
+
+    [Fact]
+    public void APushMovesTheBallInTheFirstStepAfterThePress()
+    {
+        using var f = new BallFixture();
+        var ball = f.Launch(OpenAir);
+        ball.rotation = 0;
+        f.T.Host.RunFrames(1);
+        f.Body.drag = 0f;
+        var p0 = ball.Transform.Position2D;
+        f.T.Host.Tap(100, 300);
+        // One frame, one step: the ball has already travelled a step at the pushed speed.
+        var moved = ball.Transform.Position2D - p0;
+        Assert.Equal(ball.jumpPower / 60f, moved.Length(), 3);
+        Assert.True(Vector2.Dot(Vector2.Normalize(moved), ball.Transform.Up) > 0.999f);
+    }
+
+    [Fact]
+    public void ThePressOnTheCreateBallControlDoesNotPushTheNewBall()
+    {
+        using var t = TestHost.Game();
+        t.Host.LoadScene("level-1");
+        t.Host.RunFrames(2);
+        // Press and release inside one frame, as a touchpad tap gives them.
+        t.Host.Tap(640, 628);
+        var ball = BallController.instance!;
+        Assert.True(EngineObject.Alive(ball));
+        t.Host.RunFrames(2);
+        Assert.Equal(1, ball.rb!.Impulses); // the portal's throw, and nothing more
+        t.Host.Tap(100, 300);
+        Assert.Equal(2, ball.rb.Impulses);
+    }
+
     public static TheoryData<string> Blockers => new() { "canJump", "dead", "won" };
 
     [Theory]
@@ -131,6 +186,7 @@ public class BallTests
         using var f = new BallFixture();
         var ball = f.Launch(OpenAir);
         ball.rotation = 0;
+        ball.maxVelocity = 100f; // the cap would hide the second push
         f.T.Host.RunFrames(1);
         f.Body.drag = 0f;
         f.T.Host.Tap(100, 300);

@@ -46,6 +46,40 @@ public class PointerTests
         Assert.Equal(expected, log);
     }
 
+    public static TheoryData<string, string[]> OneFrameSequences => new()
+    {
+        { "A A B B", new[] { "A", "B" } },
+        { "A A A A A A", new[] { "A", "A", "A" } },
+        { "A B B A", Array.Empty<string>() },
+        { "A B B B", new[] { "B" } },
+        { "none A A none B B", new[] { "B" } },
+    };
+
+    /// <summary>Presses and releases that land in one frame are each answered, in order.</summary>
+    [Theory, MemberData(nameof(OneFrameSequences))]
+    public void EveryClickInOneFrameCounts(string sequence, string[] expected)
+    {
+        using var t = TestHost.Empty();
+        var canvas = UiKit.Canvas();
+        var log = new List<string>();
+        UiKit.Button(canvas.Transform, "A", new Vector2(-300, 0), log);
+        UiKit.Button(canvas.Transform, "B", new Vector2(300, 0), log);
+        t.Host.RunFrames(1);
+        var steps = sequence.Split(' ');
+        for (int i = 0; i < steps.Length; i++)
+        {
+            var p = Where(steps[i]);
+            if (i % 2 == 0) t.Host.Press(p.X, p.Y);
+            else t.Host.Release(p.X, p.Y);
+        }
+        t.Host.RunFrames(1);
+        Assert.Equal(expected, log);
+        Assert.Equal(steps.Length / 2, Input.pointerDownCount);
+        Assert.False(Input.GetMouseButton(0));
+        Assert.True(Input.GetMouseButtonUp(0));
+        for (int i = 0; i < steps.Length / 2; i++) Assert.Equal(Where(steps[2 * i]), Input.GetPointerDown(i).Position);
+    }
+
     [Fact]
     public void ButtonTintsItsGraphicByStateAndIgnoresClicksWhenNotInteractable()
     {
