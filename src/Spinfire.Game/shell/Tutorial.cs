@@ -15,11 +15,11 @@ public sealed class Tutorial : Component
     /// <summary>What the lesson says, in order of use by the steps (desktop wording: a click or a key instead of a touch).</summary>
     public static readonly string[] Texts =
     {
-        "Click or press Space to propulsate.",
+        "Click the screen to propulsate.",
         "Good job!",
         "Introduce the ball in the orange portal.",
         "The ball always rotate in the same direction at the same speed.",
-        "Click or press Space to propulsate.",
+        "Click the screen to propulsate.",
     };
 
     public Text? tutorialDisplayText;
