@@ -11,7 +11,14 @@ using Xunit.Abstractions;
 namespace Spinfire.Tests.Desktop;
 
 /// <summary>A screen big enough for every window shape the tests try.</summary>
-public sealed class LargeVirtualDisplay() : VirtualDisplay("2560x1440");
+public sealed class LargeVirtualDisplay : VirtualDisplay
+{
+    public LargeVirtualDisplay() : base("2560x1440")
+    {
+        foreach (var tool in new[] { "xwininfo", "xprop" })
+            if (SkipReason == null && WindowSmokeTests.FindTool(tool) == null) SkipReason = $"{tool} is not installed";
+    }
+}
 
 /// <summary>The real game in windows of several shapes: what matters is inside the picture, bars around it.</summary>
 public sealed partial class WindowShapeTests(LargeVirtualDisplay display, ITestOutputHelper output) : IClassFixture<LargeVirtualDisplay>, IDisposable
@@ -81,6 +88,9 @@ public sealed partial class WindowShapeTests(LargeVirtualDisplay display, ITestO
             {
                 var id = FindWindow();
                 Assert.Equal(((200, 100), (900, 600)), Geometry(id));
+                // The game's icon, and a floor under the size that keeps the controls usable.
+                Assert.StartsWith("_NET_WM_ICON = 256, 256, ", Tool("xprop", "-id", id, "-notype", "32c", "_NET_WM_ICON").text);
+                Assert.Contains("minimum size: 800 by 450", Tool("xprop", "-id", id, "WM_NORMAL_HINTS").text);
                 Assert.Equal(0, Tool("xdotool", "windowmove", id, "300", "150").code);
                 Assert.Equal(0, Tool("xdotool", "windowsize", id, "1100", "700").code);
                 Thread.Sleep(700);

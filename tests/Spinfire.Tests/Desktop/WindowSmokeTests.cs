@@ -9,7 +9,7 @@ namespace Spinfire.Tests.Desktop;
 /// <summary>A virtual X display for the window tests; <see cref="SkipReason"/> says why there is none.</summary>
 public class VirtualDisplay : IDisposable
 {
-    public string? SkipReason { get; }
+    public string? SkipReason { get; protected set; }
     public string Name { get; } = "";
     private readonly Process? server;
 
