@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Text;
 using System.Text.Json;
 using Spinfire.Engine;
@@ -9,7 +10,14 @@ public static class Program
 {
     public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    /// <summary>Runs from the first line of Main: what the player waits through before the window shows the game.</summary>
+    internal static readonly System.Diagnostics.Stopwatch Launch = new();
+
+    public static int Main(string[] args)
+    {
+        Launch.Start();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>The whole program behind its streams, so tests can run it in-process.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -125,18 +133,18 @@ public static class Program
         var dataDir = DataPaths.ResolveDataFolder(o.DataDir);
         using var log = new FileLog(dataDir, stderr);
         Log.Info($"spinfire {DesktopPlatform.AppVersion}, data in {dataDir}");
-        using var prefs = DataPaths.OpenPreferences(dataDir);
-        PlayerPrefs.Store = prefs;
-        GameBoot.ApplyLaunchDefaults(prefs);
+        StartupProfile.Start(dataDir);
+        // The store opens (and its database library loads) on a worker while the window is made: both take a while.
+        var opening = Task.Run(() => DataPaths.OpenPreferences(dataDir));
+        using var prefs = new PendingStore(opening);
 
-        GameBoot.Register();
-        var platform = new DesktopPlatform(dataDir);
-        using var runtime = new Runtime(new ContentStore(CheckedContentRoot()), platform);
-        // Settled before the window opens: a wrong name should not flash a window.
-        var scene = PickScene(runtime, o.Scene);
+        var (made, platform, scene) = StartRuntimeAndVideo(dataDir, o.Scene);
+        using var runtime = made;
         if (o.Mute) runtime.Audio.Muted = true;
 
         using var host = new WindowHost(runtime, platform, o.Fullscreen, WindowSettings.Load(dataDir));
+        PlayerPrefs.Store = prefs.Store;
+        GameBoot.ApplyLaunchDefaults(prefs.Store);
         try
         {
             runtime.LoadSceneNow(scene);
@@ -149,5 +157,58 @@ public static class Program
             return ExitFailed;
         }
         return ExitOk;
+    }
+
+    /// <summary>
+    /// The runtime (type registry, content, build list) is made on a worker while SDL starts its video system here,
+    /// on the thread that will own the window: each takes tens of milliseconds. No window is shown yet. The scene
+    /// asked for is settled before any window opens: a wrong name should not flash one, and it is the error to
+    /// report even where there is no display.
+    /// </summary>
+    private static (Runtime runtime, DesktopPlatform platform, string scene) StartRuntimeAndVideo(string dataDir, string? askedScene)
+    {
+        var making = Task.Run(() =>
+        {
+            GameBoot.Register();
+            var platform = new DesktopPlatform(dataDir);
+            return (runtime: new Runtime(new ContentStore(CheckedContentRoot()), platform), platform);
+        });
+        ExceptionDispatchInfo? noVideo = null;
+        try { WindowHost.StartVideo(); }
+        catch (SdlException e) { noVideo = ExceptionDispatchInfo.Capture(e); }
+        (Runtime runtime, DesktopPlatform platform) made;
+        try { made = making.GetAwaiter().GetResult(); }
+        catch
+        {
+            if (noVideo == null) WindowHost.StopVideo();
+            throw;
+        }
+        try
+        {
+            var scene = PickScene(made.runtime, askedScene);
+            noVideo?.Throw();
+            return (made.runtime, made.platform, scene);
+        }
+        catch
+        {
+            // A runtime left current would refuse the next one made in this process.
+            made.runtime.Dispose();
+            if (noVideo == null) WindowHost.StopVideo();
+            throw;
+        }
+    }
+
+    /// <summary>A store being opened on a worker; disposing it waits for the opening, so nothing is left half open.</summary>
+    private sealed class PendingStore(Task<SqlitePreferenceStore> opening) : IDisposable
+    {
+        public SqlitePreferenceStore Store => opening.GetAwaiter().GetResult();
+
+        public void Dispose()
+        {
+            // A failed opening was reported where the store was asked for; then there is nothing to close.
+            try { opening.Wait(); }
+            catch (AggregateException) { return; }
+            opening.Result.Dispose();
+        }
     }
 }

@@ -23,16 +23,18 @@ internal sealed unsafe class SdlAudioOutput : IDisposable
     /// <summary>Null when there is no sound on this machine; the reason is logged once and the game runs silent.</summary>
     public static SdlAudioOutput? TryOpen()
     {
+        AlsaQuiet.Apply();
+        // A machine without sound is normal (a server, a virtual display): a line in the log, nothing on the terminal.
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
         {
-            Log.Warn($"no sound: {SDL_GetError()}");
+            Log.Info($"no sound: {SDL_GetError()}");
             return null;
         }
         var wanted = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = Channels, freq = SampleRate };
         var s = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &wanted, null, IntPtr.Zero);
         if (s == null || !SDL_ResumeAudioStreamDevice(s))
         {
-            Log.Warn($"no sound: {SDL_GetError()}");
+            Log.Info($"no sound: {SDL_GetError()}");
             if (s != null) SDL_DestroyAudioStream(s);
             SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
             return null;

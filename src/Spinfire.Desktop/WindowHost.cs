@@ -44,11 +44,7 @@ internal sealed unsafe class WindowHost : IDisposable
         this.platform = platform;
         input = new SdlInput(runtime) { WindowToPixels = WindowToPixels };
 
-        // SIGTERM and Ctrl+C end the loop like closing the window does; we handle them, not SDL.
-        SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
-        SDL_SetHint(SDL_HINT_APP_NAME, Title);
-        SDL_SetAppMetadata(Title, DesktopPlatform.AppVersion, "spinfire");
-        Sdl.Check(SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS), "SDL_Init");
+        StartVideo();
         try
         {
             // Hidden until placed, so it does not flash up somewhere else first.
@@ -84,12 +80,29 @@ internal sealed unsafe class WindowHost : IDisposable
             SDL_Quit();
             throw;
         }
-        audio = SdlAudioOutput.TryOpen();
+        // Muted from the command line: no device is opened at all, so none is probed either.
+        audio = runtime.Audio.Muted ? null : SdlAudioOutput.TryOpen();
         if (audio == null) runtime.Audio.Muted = true;
         platform.CanCapture = true;
         foreach (var sig in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
             signals.Add(PosixSignalRegistration.Create(sig, ctx => { ctx.Cancel = true; stopSignalled = true; }));
     }
+
+    /// <summary>
+    /// Starts SDL's video and events, which the window needs; the program may call it early, as it takes a while.
+    /// Calling it again only counts up: SDL_Quit in <see cref="Dispose"/> ends it all.
+    /// </summary>
+    public static void StartVideo()
+    {
+        // SIGTERM and Ctrl+C end the loop like closing the window does; we handle them, not SDL.
+        SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
+        SDL_SetHint(SDL_HINT_APP_NAME, Title);
+        SDL_SetAppMetadata(Title, DesktopPlatform.AppVersion, "spinfire");
+        Sdl.Check(SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS), "SDL_Init");
+    }
+
+    /// <summary>Undoes <see cref="StartVideo"/> when no window came of it.</summary>
+    public static void StopVideo() => SDL_Quit();
 
     /// <summary>Runs until the window is closed, the game quits, a stop signal arrives, or <paramref name="quitAfter"/> frames (0: never).</summary>
     public void Run(int quitAfter = 0, int screenshotFrame = 0, string? screenshotFile = null)
@@ -113,6 +126,8 @@ internal sealed unsafe class WindowHost : IDisposable
             if (FramesDrawn == screenshotFrame && screenshotFile != null) Capture(screenshotFile);
             if (platform.PendingScreenshot is { } pending) { platform.PendingScreenshot = null; Capture(pending); }
             Sdl.Check(SDL_RenderPresent(renderer), "SDL_RenderPresent");
+            // The start-up benchmark waits for this line; it also tells a slow start from a slow game in a player's log.
+            if (FramesDrawn == 1) Log.Info($"first frame presented {Program.Launch.Elapsed.TotalMilliseconds:0} ms after launch");
             audio?.TopUp(runtime.Audio);
 
             if (runtime.QuitRequested || (quitAfter > 0 && FramesDrawn >= quitAfter)) break;

@@ -6,8 +6,9 @@
 //   physics-overhead  engine fixed step / bare physics step on the same bodies (goal: <= 1.1)
 //   prefs-set, prefs-get  cost of one durable set and one read of the preference store
 //   render-alloc      bytes one frame of a busy drawing scene allocates in steady play (goal: 0)
-//   render-time       engine-side microseconds of such a frame (update, layout, geometry)
+//   render-time       engine-side microseconds of such a frame (update, layout, geometry), draw calls beside it
 //   template-copy     microseconds for the loader to build one copy of the ball template (the copy into a running level beside it)
+//   start-to-first-frame  process start to first presented frame, game window / bare SDL window (goal: <= 2)
 namespace Spinfire.Bench;
 
 public static class Program
@@ -23,10 +24,13 @@ public static class Program
         ["render-alloc"] = _ => RenderBench.Run("render-alloc"),
         ["render-time"] = _ => RenderBench.Run("render-time"),
         ["template-copy"] = TemplateBench.Run,
+        ["start-to-first-frame"] = StartBench.Run,
     };
 
     public static int Main(string[] args)
     {
+        // The start-up benchmark launches this executable again as the bare window it compares against.
+        if (args.Length == 1 && args[0] == "bare-window") return StartBench.BareWindow();
         if (args.Length == 0 || !Benchmarks.TryGetValue(args[0], out var run))
         {
             Console.Error.WriteLine($"usage: Spinfire.Bench NAME, where NAME is one of: {string.Join(", ", Benchmarks.Keys)}");

@@ -21,16 +21,25 @@ internal static class RenderBench
             var backend = new NullBackend();
             host.Backend = backend;
             var ball = Build();
-            const int warm = 300, frames = 1200;
-            for (int i = 0; i < warm; i++) Step(host, ball, i);
-            var sw = Stopwatch.StartNew();
+            // Warm-up long enough (about a second) for the JIT's tiering to settle; then blocks, of which the median
+            // counts, so a neighbour's burst on a shared machine moves one block rather than the figure.
+            const int warm = 2000, block = 300, blocks = 7;
+            int frame = 0;
+            for (; frame < warm; frame++) Step(host, ball, frame);
+            var times = new double[blocks];
             long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = warm; i < warm + frames; i++) Step(host, ball, i);
+            for (int b = 0; b < blocks; b++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                for (int i = 0; i < block; i++, frame++) Step(host, ball, frame);
+                times[b] = Stopwatch.GetElapsedTime(start).TotalMilliseconds * 1000 / block;
+            }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            sw.Stop();
-            System.Console.Error.WriteLine($"{host.Runtime.Render.LastDrawCalls} draw calls, {backend.Triangles / (warm + frames)} triangles a frame");
-            if (name == "render-alloc") System.Console.Out.WriteLine($"render-alloc: {bytes / (double)frames:0.##} bytes/frame");
-            else System.Console.Out.WriteLine($"render-time: {sw.Elapsed.TotalMilliseconds * 1000 / frames:0.#} us/frame");
+            Array.Sort(times);
+            System.Console.Error.WriteLine($"{backend.Triangles / frame} triangles a frame; blocks {times[0]:0} to {times[^1]:0} us/frame");
+            System.Console.Out.WriteLine($"draw calls: {host.Runtime.Render.LastDrawCalls} per frame");
+            if (name == "render-alloc") System.Console.Out.WriteLine($"render-alloc: {bytes / (double)(block * blocks):0.##} bytes/frame");
+            else System.Console.Out.WriteLine($"render-time: {times[blocks / 2]:0.#} us/frame");
             return 0;
         }
         finally
@@ -62,6 +71,7 @@ internal static class RenderBench
             sr.sprite = Sprite.FromTexture(i % 10 == 0 ? other : atlas, 200);
             sr.sortingOrder = i % 3;
         }
+        Orbs(atlas);
         var ballGo = new GameObject("ball");
         ballGo.AddComponent<SpriteRenderer>().sprite = Sprite.FromTexture(other, 20);
         ballGo.AddComponent<TrailRenderer>().time = 1f;
@@ -113,7 +123,48 @@ internal static class RenderBench
             text.outlineWidth = 1;
             text.outlineColor = Color.Black;
         }
+        // A hidden panel full of labels, like a pause or level-complete panel waiting to be shown: it should cost nothing.
+        var hidden = new GameObject("hidden panel");
+        hidden.Transform.SetParent(canvasGo.Transform);
+        hidden.AddComponent<RectTransform>().sizeDelta = new Vector2(800, 600);
+        hidden.AddComponent<Image>();
+        for (int i = 0; i < 40; i++)
+        {
+            var label = new GameObject("line");
+            label.Transform.SetParent(hidden.Transform);
+            label.AddComponent<RectTransform>().anchoredPosition = new Vector2(0, i * 14 - 280);
+            var text = label.AddComponent<Text>();
+            text.font = font;
+            text.text = "hidden " + i;
+        }
+        hidden.SetActive(false);
         return ballGo.Transform;
+    }
+
+    /// <summary>A web of 200 glowing orbs, each tied to the next by a line, all at one order with the lines.</summary>
+    private static void Orbs(Texture atlas)
+    {
+        var glow = Texture.Solid("glow", new Color(0.6f, 0.9f, 1f, 0.8f), 32);
+        const int count = 200;
+        var spots = new Vector3[count];
+        for (int i = 0; i < count; i++)
+        {
+            float a = i * 2.399963f, r = 0.35f * MathF.Sqrt(i);
+            spots[i] = new Vector3(MathF.Cos(a) * r * 1.6f, MathF.Sin(a) * r, 0);
+            var orb = new GameObject("orb");
+            orb.Transform.LocalPosition = spots[i];
+            var sr = orb.AddComponent<SpriteRenderer>();
+            // Two pictures in turn, as a web of orbs of two kinds would show them.
+            sr.sprite = Sprite.FromTexture(i % 2 == 0 ? glow : atlas, 400);
+            sr.sortingOrder = 5;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var line = new GameObject("tie").AddComponent<LineRenderer>();
+            line.positions = new List<Vector3> { spots[i], spots[(i + 7) % count] };
+            line.startWidth = line.endWidth = 0.02f;
+            line.sortingOrder = 5;
+        }
     }
 
     private const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";

@@ -319,7 +319,12 @@ public sealed class ContentStore
             var name = ext.Length == 0 ? "" : NameUnder(ResourcesDir, file, ext);
             switch (ext)
             {
-                case ".png": LoadResource(typeof(Sprite), name); break;
+                case ".png":
+                    // A game decodes a picture only when it first shows it; the check decodes every one, so a
+                    // damaged file is named here rather than when a player reaches it.
+                    var picture = (Sprite)LoadResource(typeof(Sprite), name)!;
+                    Decode(file, _ => picture.Texture.Pixels);
+                    break;
                 case ".wav": LoadResource(typeof(AudioClip), name); break;
                 case ".ttf": LoadResource(typeof(Font), name); break;
                 case ".json":

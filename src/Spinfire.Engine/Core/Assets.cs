@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Numerics;
+using StbImageSharp;
 
 namespace Spinfire.Engine;
 
@@ -52,15 +54,36 @@ public struct Rect
     public override string ToString() => $"({x}, {y}, {width}, {height})";
 }
 
-/// <summary>Decoded RGBA8 pixels. The backend uploads them on first use and again when <see cref="Version"/> changes.</summary>
+/// <summary>
+/// RGBA8 pixels. The backend uploads them on first use and again when <see cref="Version"/> changes.
+/// A texture read from a PNG keeps the file's bytes until its pixels are first wanted: what is loaded but never
+/// shown is never decoded, and <see cref="Prefetch"/> decodes on a worker thread what is about to be shown.
+/// </summary>
 public sealed class Texture
 {
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    /// <summary>RGBA8, rows top to bottom, straight (not premultiplied) alpha.</summary>
-    public byte[] Pixels { get; }
+
+    private byte[]? pixels;
+    private byte[]? encoded;
+    private readonly string? file;
+    private Task<byte[]>? decoding;
+
+    /// <summary>RGBA8, rows top to bottom, straight (not premultiplied) alpha. Decodes (or waits for the decoding) on first use.</summary>
+    public byte[] Pixels => pixels ?? TakeDecoded();
+
+    /// <summary>The pixels are at hand (made in memory, or their file decoded already).</summary>
+    public bool IsDecoded => pixels != null;
+
+    /// <summary>Decoding has begun on a worker (or is done).</summary>
+    internal bool DecodeStarted => decoding != null || pixels != null;
+
     public int Version { get; private set; }
+
+    private static int made;
+    /// <summary>Number in order of making, so draws can be grouped by texture in a stable order.</summary>
+    internal int Serial { get; } = Interlocked.Increment(ref made);
     /// <summary>Repeat (wrap) rather than clamp when sampled outside 0..1; walls tile their texture.</summary>
     public bool Repeat { get; set; }
     /// <summary>The backend's own handle; the engine never looks inside.</summary>
@@ -69,10 +92,62 @@ public sealed class Texture
     public Texture(string name, int width, int height, byte[] pixels)
     {
         if (pixels.Length != width * height * 4) throw new ArgumentException("Pixel buffer does not match the size.");
-        Name = name; Width = width; Height = height; Pixels = pixels;
+        Name = name; Width = width; Height = height; this.pixels = pixels;
+    }
+
+    private Texture(string name, int width, int height, byte[] png, string file)
+    {
+        Name = name; Width = width; Height = height; encoded = png; this.file = file;
     }
 
     public void MarkChanged() => Version++;
+
+    /// <summary>Starts decoding on a worker thread, so the first frame that shows the texture finds it ready. Game-loop thread only.</summary>
+    public void Prefetch()
+    {
+        if (pixels != null || decoding != null || encoded == null) return;
+        var png = encoded;
+        string f = file!;
+        int w = Width, h = Height;
+        decoding = Task.Run(() => Decode(png, f, w, h));
+    }
+
+    private byte[] TakeDecoded()
+    {
+        var d = decoding;
+        var px = d != null ? d.GetAwaiter().GetResult() : Decode(encoded!, file!, Width, Height);
+        pixels = px;
+        encoded = null;
+        decoding = null;
+        return px;
+    }
+
+    internal static byte[] Decode(byte[] png, string file, int width, int height)
+    {
+        try
+        {
+            if (PngDecoder.TryDecode(png, width, height) is { } fast) return fast;
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{file}: not a readable PNG ({e.Message})", e);
+        }
+        return DecodeGeneral(png, file, width, height);
+    }
+
+    /// <summary>Any PNG, through the general decoder.</summary>
+    internal static byte[] DecodeGeneral(byte[] png, string file, int width, int height)
+    {
+        ImageResult img;
+        try { img = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"{file}: not a readable PNG ({e.Message})", e);
+        }
+        if (img.Width != width || img.Height != height)
+            throw new InvalidDataException($"{file}: the picture is {img.Width}x{img.Height} but its header says {width}x{height}");
+        return img.Data;
+    }
 
     public static Texture Solid(string name, Color c, int size = 4)
     {
@@ -84,11 +159,26 @@ public sealed class Texture
         return new Texture(name, size, size, px);
     }
 
+    /// <summary>Reads the file and its size; the pixels are decoded when first wanted (see <see cref="Prefetch"/>).</summary>
     public static Texture LoadPng(string file)
     {
-        using var fs = File.OpenRead(file);
-        var img = StbImageSharp.ImageResult.FromStream(fs, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        return new Texture(Path.GetFileNameWithoutExtension(file), img.Width, img.Height, img.Data);
+        var png = File.ReadAllBytes(file);
+        var (w, h) = PngSize(png, file);
+        return new Texture(Path.GetFileNameWithoutExtension(file), w, h, png, file);
+    }
+
+    private static ReadOnlySpan<byte> PngSignature => [137, 80, 78, 71, 13, 10, 26, 10];
+
+    /// <summary>Width and height from the header chunk, which a PNG must open with.</summary>
+    internal static (int width, int height) PngSize(ReadOnlySpan<byte> png, string file)
+    {
+        if (png.Length < 24 || !png[..8].SequenceEqual(PngSignature) || !png.Slice(12, 4).SequenceEqual("IHDR"u8))
+            throw new InvalidDataException($"{file}: not a PNG file");
+        int w = BinaryPrimitives.ReadInt32BigEndian(png.Slice(16, 4)), h = BinaryPrimitives.ReadInt32BigEndian(png.Slice(20, 4));
+        // Both are at least 1 by the format; the cap keeps a damaged header from asking for gigabytes.
+        if (w <= 0 || h <= 0 || (long)w * h > 1L << 26)
+            throw new InvalidDataException($"{file}: the header gives an impossible size {w}x{h}");
+        return (w, h);
     }
 }
 

@@ -84,6 +84,16 @@ internal sealed class DrawBatch
         AddTriangle(first, first + 2, first + 3);
     }
 
+    /// <summary>Quads already in window pixels, four vertices each in order around the quad.</summary>
+    public void AddQuads(Texture? tex, ReadOnlySpan<Vertex> quadVertices)
+    {
+        int n = quadVertices.Length;
+        int first = Reserve(tex, n, n / 4 * 6);
+        quadVertices.CopyTo(vertices.AsSpan(vertexCount));
+        vertexCount += n;
+        for (int q = 0; q < n; q += 4) AddQuadIndices(first + q);
+    }
+
     /// <summary>A textured quad from four screen corners (top-left, top-right, bottom-right, bottom-left).</summary>
     public void Quad(Texture? tex, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Color c, float u0, float v0, float u1, float v1)
     {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using StbTrueTypeSharp;
 
 namespace Spinfire.Engine;
@@ -70,7 +71,11 @@ internal struct Glyph
     public float U0, V0, U1, V1;
 }
 
-/// <summary>One pixel size of a font: printable ASCII and Latin-1 in one texture; anything else shows as '?'.</summary>
+/// <summary>
+/// One pixel size of a font: printable ASCII and Latin-1 in one texture; anything else shows as '?'. Every glyph
+/// has its place from the start, but is drawn into the texture only when a label first shows it: a screen uses a
+/// few dozen of the 191.
+/// </summary>
 internal sealed unsafe class FontAtlas
 {
     private const int AsciiFirst = 32, AsciiLast = 126, LatinFirst = 160, LatinLast = 255;
@@ -79,6 +84,10 @@ internal sealed unsafe class FontAtlas
     private readonly StbTrueType.stbtt_fontinfo info;
     private readonly Glyph[] glyphs = new Glyph[Slots];
     private readonly bool[] present = new bool[Slots];
+    private readonly bool[] drawn = new bool[Slots];
+    private readonly (int x, int y)[] placed = new (int x, int y)[Slots];
+    private readonly float scale;
+    private byte[] coverage = Array.Empty<byte>();
 
     public int PixelSize { get; }
     public Texture Texture { get; }
@@ -91,7 +100,7 @@ internal sealed unsafe class FontAtlas
     {
         this.info = info;
         PixelSize = pixelSize;
-        float scale = StbTrueType.stbtt_ScaleForMappingEmToPixels(info, pixelSize);
+        scale = StbTrueType.stbtt_ScaleForMappingEmToPixels(info, pixelSize);
         Scale = scale;
         int asc, desc, gap;
         StbTrueType.stbtt_GetFontVMetrics(info, &asc, &desc, &gap);
@@ -115,7 +124,6 @@ internal sealed unsafe class FontAtlas
         int width = 64;
         while ((long)width * width < area * 2) width *= 2;
         int penX = pad, penY = pad, shelf = 0;
-        var placed = new (int x, int y)[Slots];
         for (int s = 0; s < Slots; s++)
         {
             int w = boxes[s].x1 - boxes[s].x0, h = boxes[s].y1 - boxes[s].y0;
@@ -127,24 +135,9 @@ internal sealed unsafe class FontAtlas
         int height = 16;
         while (height < penY + shelf + pad) height *= 2;
 
-        var coverage = new byte[width * height];
-        fixed (byte* dst = coverage)
-        {
-            for (int s = 0; s < Slots; s++)
-            {
-                var b = boxes[s];
-                int w = b.x1 - b.x0, h = b.y1 - b.y0;
-                if (w <= 0 || h <= 0) continue;
-                StbTrueType.stbtt_MakeCodepointBitmap(info, dst + placed[s].y * width + placed[s].x, w, h, width, scale, scale, CodepointOf(s));
-            }
-        }
-        // White glyphs whose alpha is the coverage, so the vertex colour tints them.
+        // White everywhere, so the vertex colour tints the glyphs; alpha is their coverage once drawn.
         var px = new byte[width * height * 4];
-        for (int i = 0; i < coverage.Length; i++)
-        {
-            px[4 * i] = px[4 * i + 1] = px[4 * i + 2] = 255;
-            px[4 * i + 3] = coverage[i];
-        }
+        MemoryMarshal.Cast<byte, uint>(px.AsSpan()).Fill(BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u);
         Texture = new Texture($"{font.Name}@{pixelSize}", width, height, px);
 
         int question = SlotOf('?');
@@ -182,6 +175,30 @@ internal sealed unsafe class FontAtlas
     }
 
     public ref readonly Glyph Get(char c) => ref glyphs[SlotOf(c)];
+
+    /// <summary>Draws the glyph that shows <paramref name="c"/> into the texture if no label has shown it yet.</summary>
+    public void Ensure(char c)
+    {
+        int s = SlotOf(c);
+        if (!present[s]) s = SlotOf('?');
+        if (drawn[s]) return;
+        drawn[s] = true;
+        ref readonly var g = ref glyphs[s];
+        int w = g.Width, h = g.Height;
+        if (w <= 0 || h <= 0) return;
+        if (coverage.Length < w * h) coverage = new byte[Math.Max(w * h, coverage.Length * 2)];
+        fixed (byte* dst = coverage)
+            StbTrueType.stbtt_MakeCodepointBitmap(info, dst, w, h, w, scale, scale, CodepointOf(s));
+        var px = Texture.Pixels;
+        int stride = Texture.Width * 4;
+        var (x, y) = placed[s];
+        for (int row = 0; row < h; row++)
+        {
+            int o = (y + row) * stride + x * 4 + 3;
+            for (int col = 0; col < w; col++) px[o + col * 4] = coverage[row * w + col];
+        }
+        Texture.MarkChanged();
+    }
 
     // The font's kerning lookup is slow (a table search per pair) and labels like the timer re-lay out
     // every frame, so printable ASCII pairs are remembered once asked.

@@ -12,7 +12,10 @@ public sealed class LineRenderer : Renderer
     public Color endColor { get; set; } = Color.White;
     /// <summary>Points are in world space; otherwise in the object's local space.</summary>
     public bool useWorldSpace { get; set; } = true;
-    public Texture? texture { get; set; }
+    private Texture? textureValue;
+    public Texture? texture { get => textureValue; set { textureValue = value; Prefetch(value); } }
+    internal override void PrefetchTextures() => Prefetch(textureValue);
+    internal override Texture? BatchTexture => textureValue;
     public int positionCount => positions.Count;
     public void SetPosition(int index, Vector3 p) => positions[index] = p;
 

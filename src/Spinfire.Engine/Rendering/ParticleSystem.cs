@@ -8,7 +8,10 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Most particles one system keeps alive, whatever its settings ask for.</summary>
     public const int MaxParticles = 4096;
 
-    public Sprite? sprite { get; set; }
+    private Sprite? spriteValue;
+    public Sprite? sprite { get => spriteValue; set { spriteValue = value; Prefetch(value?.Texture); } }
+    internal override void PrefetchTextures() => Prefetch(spriteValue?.Texture);
+    internal override Texture? BatchTexture => spriteValue?.Texture;
     public bool playOnAwake { get; set; }
     public bool loop { get; set; }
     public float duration { get; set; } = 1f;

@@ -86,8 +86,10 @@ public sealed class RenderSystem
     }
 
     // Insertion sort: stable, allocation-free, and linear on the nearly sorted list of a steady scene.
+    // Within one order, renderers are grouped by texture so the batch does not break at every change of picture.
     private void SortRenderers()
     {
+        for (int i = 0; i < renderers.Count; i++) renderers[i].batchKey = renderers[i].BatchTexture?.Serial ?? 0;
         for (int i = 1; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -98,7 +100,9 @@ public sealed class RenderSystem
     }
 
     private static bool Before(Renderer a, Renderer b)
-        => a.sortingOrder < b.sortingOrder || (a.sortingOrder == b.sortingOrder && a.registration < b.registration);
+        => a.sortingOrder != b.sortingOrder ? a.sortingOrder < b.sortingOrder
+            : a.batchKey != b.batchKey ? a.batchKey < b.batchKey
+            : a.registration < b.registration;
 
     private void SortCameras()
     {

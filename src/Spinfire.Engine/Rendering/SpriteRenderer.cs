@@ -4,13 +4,23 @@ namespace Spinfire.Engine;
 
 public sealed class SpriteRenderer : Renderer
 {
-    public Sprite? sprite { get; set; }
+    private Sprite? spriteValue;
+
+    public Sprite? sprite
+    {
+        get => spriteValue;
+        set { spriteValue = value; Prefetch(value?.Texture); }
+    }
     public Color color { get; set; } = Color.White;
     public bool flipX { get; set; }
     public bool flipY { get; set; }
 
     // Corners in world space: top-left, top-right, bottom-right, bottom-left of the picture.
     private Vector2 c0, c1, c2, c3;
+
+    internal override Texture? BatchTexture => spriteValue?.Texture;
+
+    internal override void PrefetchTextures() => Prefetch(spriteValue?.Texture);
 
     internal override bool GetBounds(out Vector2 min, out Vector2 max)
     {

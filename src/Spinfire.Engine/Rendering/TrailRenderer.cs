@@ -16,7 +16,10 @@ public sealed class TrailRenderer : Renderer
     public Color endColor { get; set; } = new(1, 1, 1, 0);
     public float minVertexDistance { get; set; } = 0.05f;
     public bool emitting { get; set; } = true;
-    public Texture? texture { get; set; }
+    private Texture? textureValue;
+    public Texture? texture { get => textureValue; set { textureValue = value; Prefetch(value); } }
+    internal override void PrefetchTextures() => Prefetch(textureValue);
+    internal override Texture? BatchTexture => textureValue;
 
     private readonly Vector2[] points = new Vector2[Capacity];
     private readonly double[] stamps = new double[Capacity];

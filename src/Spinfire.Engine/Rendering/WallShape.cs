@@ -7,16 +7,17 @@ public sealed class WallShape : Renderer
 {
     /// <summary>Outline in local space, in order; closed.</summary>
     public List<Vector2> points { get; set; } = new();
-    public Texture? fillTexture { get; set; }
+    public Texture? fillTexture { get => fill; set { fill = value; Prefetch(value); } }
     /// <summary>World units covered by one tile of the fill texture.</summary>
     public float fillTileSize { get; set; } = 2.56f;
     public Color fillColor { get; set; } = Color.White;
-    public Texture? edgeTexture { get; set; }
+    public Texture? edgeTexture { get => edge; set { edge = value; Prefetch(value); } }
     public float edgeWidth { get; set; } = 0.25f;
     public Color edgeColor { get; set; } = Color.White;
     /// <summary>Adds a static edge-loop collider along the outline when woken.</summary>
     public bool generateCollider { get; set; } = true;
 
+    private Texture? fill, edge;
     private Vector2[] outline = Array.Empty<Vector2>();
     private readonly List<int> triangles = new();
     private bool counterClockwise = true;
@@ -64,6 +65,14 @@ public sealed class WallShape : Renderer
         counterClockwise = Triangulator.SignedArea2(outline) >= 0;
         Triangulator.Triangulate(outline, triangles);
         TriangulationCount++;
+    }
+
+    internal override Texture? BatchTexture => fill;
+
+    internal override void PrefetchTextures()
+    {
+        Prefetch(fill);
+        Prefetch(edge);
     }
 
     internal override bool GetBounds(out Vector2 min, out Vector2 max)

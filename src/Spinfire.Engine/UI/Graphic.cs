@@ -31,6 +31,17 @@ public abstract class Graphic : Component
 
     internal virtual void Populate(DrawBatch batch) { }
 
+    protected internal override void OnEnable() => PrefetchTextures();
+
+    /// <summary>Starts decoding the pictures this element shows, so they are ready by the time it draws.</summary>
+    internal virtual void PrefetchTextures() { }
+
+    /// <summary>Prefetches <paramref name="t"/> when this element is on in a scene (not in the loader's check copy).</summary>
+    private protected void Prefetch(Texture? t)
+    {
+        if (t != null && IsActiveAndEnabled && GameObject.Scene != null) t.Prefetch();
+    }
+
     /// <summary>A quad over a rectangle of the element's own pixels.</summary>
     internal void Quad(DrawBatch batch, Texture? tex, float x0, float y0, float x1, float y1, Color c, float u0, float v0, float u1, float v1)
     {

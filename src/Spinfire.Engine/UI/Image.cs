@@ -2,7 +2,19 @@ namespace Spinfire.Engine;
 
 public sealed class Image : Graphic
 {
-    public Sprite? sprite { get; set; }
+    private Sprite? spriteValue;
+
+    public Sprite? sprite
+    {
+        get => spriteValue;
+        set
+        {
+            spriteValue = value;
+            Prefetch(value?.Texture);
+        }
+    }
+
+    internal override void PrefetchTextures() => Prefetch(spriteValue?.Texture);
     public ImageType type { get; set; } = ImageType.Simple;
     /// <summary>Content name of <see cref="type"/> ("type" names the component in content files).</summary>
     public ImageType imageType { get => type; set => type = value; }

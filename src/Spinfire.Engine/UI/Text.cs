@@ -20,6 +20,10 @@ public sealed class Text : Graphic
     // Glyph quads in the element's own pixels, four vertices each, outline copies first.
     private Vertex[] quads = Array.Empty<Vertex>();
     private int quadVertices;
+    // The same quads in window pixels, kept while neither the quads nor the frame change.
+    private Vertex[] placed = Array.Empty<Vertex>();
+    private Matrix3x2 placedFrame;
+    private bool placedValid;
     private readonly List<Line> lines = new();
     private FontAtlas? atlas;
 
@@ -52,22 +56,34 @@ public sealed class Text : Graphic
             Rebuild(c, oc, ow);
             builtAtlas = a; builtText = text; builtRect = rect; builtAlignment = alignment;
             builtColor = c; builtOutline = oc; builtOutlineWidth = ow;
+            placedValid = false;
         }
         if (quadVertices == 0) return;
 
         var m = frame;
         // Unscaled, unrotated labels land on whole pixels so the glyphs stay crisp.
         if (m.M11 == 1 && m.M22 == 1 && m.M12 == 0 && m.M21 == 0) { m.M31 = MathF.Round(m.M31); m.M32 = MathF.Round(m.M32); }
-        int first = batch.Reserve(a.Texture, quadVertices, quadVertices / 4 * 6);
+        if (!placedValid || m != placedFrame) Place(m);
+        batch.AddQuads(a.Texture, new ReadOnlySpan<Vertex>(placed, 0, quadVertices));
+    }
+
+    private void Place(in Matrix3x2 m)
+    {
+        if (placed.Length < quadVertices) placed = new Vertex[quads.Length];
         for (int i = 0; i < quadVertices; i++)
         {
             var v = quads[i];
             var p = Vector2.Transform(new Vector2(v.X, v.Y), m);
             v.X = p.X; v.Y = p.Y;
-            batch.AddVertex(v);
+            placed[i] = v;
         }
-        for (int q = 0; q < quadVertices; q += 4) batch.AddQuadIndices(first + q);
+        placedFrame = m;
+        placedValid = true;
+        PlaceCount++;
     }
+
+    /// <summary>How many times the glyph quads were moved to window pixels.</summary>
+    internal int PlaceCount { get; private set; }
 
     private static bool SameRect(Rect a, Rect b) => a.x == b.x && a.y == b.y && a.width == b.width && a.height == b.height;
 
@@ -177,6 +193,7 @@ public sealed class Text : Graphic
                     ref readonly var g = ref a.Get(ch);
                     if (g.Width > 0)
                     {
+                        if (pass == copies - 1) a.Ensure(ch);
                         float x0 = MathF.Round(pen) + g.X0 + dx, y0 = baseline + g.Y0 + dy;
                         float x1 = x0 + g.Width, y1 = y0 + g.Height;
                         quads[quadVertices++] = new Vertex(x0, y0, col, g.U0, g.V0);

@@ -16,18 +16,23 @@ public sealed class UISystem
     private Vector2 probe;
     private Graphic? probeHit;
 
+    // Hit-test targets in draw order as the last drawn frame laid them out, for the pointer's hover answer.
+    private readonly List<(Graphic graphic, Canvas canvas)> drawnTargets = new();
+    private Canvas? drawingCanvas;
+    private int drawnFrame = -1, drawnWidth, drawnHeight;
+
     internal UISystem(Runtime rt) => this.rt = rt;
 
     /// <summary>The pointer is over an interface element this frame (at its last press, when it went down this frame).</summary>
-    /// <remarks>Hit-tested when asked: few frames need it and a hit test walks every canvas.</remarks>
+    /// <remarks>Answered when asked: a press is hit-tested against the tree; otherwise the last drawn layout answers.</remarks>
     public bool PointerOverInterface
     {
         get
         {
-            SortCanvases();
             var input = rt.InputState;
-            var at = input.PressCount > 0 ? input.Press(input.PressCount - 1).Position : input.PointerPosition;
-            return HitTest(at, rt.ScreenWidth, rt.ScreenHeight) != null;
+            if (input.PressCount == 0) return HoverTest(input.PointerPosition, rt.ScreenWidth, rt.ScreenHeight) != null;
+            SortCanvases();
+            return HitTest(input.Press(input.PressCount - 1).Position, rt.ScreenWidth, rt.ScreenHeight) != null;
         }
     }
 
@@ -79,6 +84,25 @@ public sealed class UISystem
         }
     }
 
+    /// <summary>
+    /// The hit under a pointer that did not press: answered from what the last frame drew, so asking costs no walk
+    /// of the interface. Presses and releases are tested against the tree as it is now.
+    /// </summary>
+    private Graphic? HoverTest(Vector2 screen, int width, int height)
+    {
+        if (drawnFrame < rt.Clock.FrameCount - 1 || width != drawnWidth || height != drawnHeight)
+        {
+            SortCanvases();
+            return HitTest(screen, width, height);
+        }
+        for (int i = drawnTargets.Count - 1; i >= 0; i--)
+        {
+            var (g, c) = drawnTargets[i];
+            if (g.raycastTarget && g.IsActiveAndEnabled && c.IsActiveAndEnabled && UILayout.Contains(g.frame, g.rect, screen)) return g;
+        }
+        return null;
+    }
+
     private static T? Enabled<T>(GameObject go) where T : Component
     {
         var comps = go.ComponentList;
@@ -123,10 +147,15 @@ public sealed class UISystem
         SortCanvases();
         ApplyTints();
         drawTarget = batch;
+        drawnTargets.Clear();
+        drawnFrame = rt.Clock.FrameCount;
+        drawnWidth = width;
+        drawnHeight = height;
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
             if (!c.IsActiveAndEnabled) continue;
+            drawingCanvas = c;
             UILayout.Root(c, width, height, out var m, out var r);
             // A canvas inside the picture stays inside it: what slides out of it must not show on the bars.
             batch.SetClip(c.renderMode == CanvasRenderMode.ScreenSpaceCamera ? ClipOf(m, r) : null);
@@ -134,6 +163,7 @@ public sealed class UISystem
         }
         batch.SetClip(null);
         drawTarget = null;
+        drawingCanvas = null;
     }
 
     // Parents before children, siblings in order: the draw order, and (keeping the last) the hit order.
@@ -145,7 +175,11 @@ public sealed class UISystem
         {
             if (comps[i] is not Graphic g || !g.Enabled || g.destroyed) continue;
             g.SetFrame(m, r, scale);
-            if (drawTarget != null) g.Populate(drawTarget);
+            if (drawTarget != null)
+            {
+                g.Populate(drawTarget);
+                if (g.raycastTarget) drawnTargets.Add((g, drawingCanvas!));
+            }
             else if (g.raycastTarget && UILayout.Contains(m, r, probe)) probeHit = g;
         }
         var children = t.ChildList;

@@ -57,6 +57,7 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
     private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(5);
 
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "spinfire-window-" + Guid.NewGuid().ToString("N"));
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> errLines = new();
 
     public void Dispose()
     {
@@ -107,6 +108,9 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
             Assert.True(summary.Success, "the log has no closing summary:\n" + log);
             Assert.Equal(Clicks, int.Parse(summary.Groups[1].Value));
             Assert.True(long.Parse(summary.Groups[2].Value) > 0, "the game drew nothing");
+            // With a sound card or without one: one line about sound in the log, and no driver noise on the terminal.
+            Assert.Single(log.Split('\n'), line => line.Contains("sound", StringComparison.Ordinal));
+            Assert.Empty(errLines);
         }
         finally { Stop(game); }
     }
@@ -124,11 +128,16 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
             Assert.Equal(0, game.ExitCode);
             var (width, height, _) = ReadPng(shot);
             Assert.Equal((1280, 720), (width, height));
+            // Muted means no sound device is even probed: no driver lines on the terminal, none in the log.
+            Assert.Empty(errLines);
+            var log = File.ReadAllText(Path.Combine(dataDir, "logs", "spinfire.log"));
+            Assert.DoesNotContain("sound", log);
+            Assert.Matches(@"first frame presented \d+ ms after launch", log);
         }
         finally { Stop(game); }
     }
 
-    private Process StartGame(params string[] args) => WindowTools.StartGame(display, output, dataDir, args);
+    private Process StartGame(params string[] args) => WindowTools.StartGame(display, output, dataDir, args, errLines: errLines);
 
     private static void Stop(Process game) => WindowTools.Stop(game);
 

@@ -8,7 +8,9 @@ namespace Spinfire.Tests.Desktop;
 internal static class WindowTools
 {
     /// <summary>The built game, run through dotnet; <paramref name="exe"/> instead runs a published executable.</summary>
-    public static Process StartGame(VirtualDisplay display, ITestOutputHelper output, string dataDir, string[] args, string? exe = null)
+    /// <param name="errLines">Collects what the game writes to its error stream, when given.</param>
+    public static Process StartGame(VirtualDisplay display, ITestOutputHelper output, string dataDir, string[] args, string? exe = null,
+        System.Collections.Concurrent.ConcurrentQueue<string>? errLines = null)
     {
         var psi = new ProcessStartInfo(exe ?? "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         if (exe == null) psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "spinfire.dll"));
@@ -18,7 +20,12 @@ internal static class WindowTools
         psi.Environment["DISPLAY"] = display.Name;
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, e) => { if (e.Data != null) output.WriteLine("out: " + e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) output.WriteLine("err: " + e.Data); };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            output.WriteLine("err: " + e.Data);
+            errLines?.Enqueue(e.Data);
+        };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;

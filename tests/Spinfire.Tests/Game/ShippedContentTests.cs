@@ -123,6 +123,25 @@ public class ShippedContentRunTests
         finally { Directory.Delete(copy, recursive: true); }
     }
 
+    [Fact]
+    public void TheContentCheckDecodesEveryPictureThoughAGameDecodesOnlyWhatItShows()
+    {
+        var copy = Path.Combine(Path.GetTempPath(), "spinfire-test-check-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            CopyDir(TestHost.RepoContent(), copy);
+            // A skin picture no level shows, cut short after its header.
+            var png = Directory.GetFiles(Path.Combine(copy, "resources", "Sprites", "Ball"), "ball_*.png").Order(StringComparer.Ordinal).Last();
+            var bytes = File.ReadAllBytes(png);
+            File.WriteAllBytes(png, bytes[..(bytes.Length / 3)]);
+            var store = new ContentStore(copy);
+            foreach (var scene in store.ReadBuildList()) store.LoadSceneDocument(scene);
+            var ex = Assert.Throws<ContentException>(() => new ContentStore(copy).CheckAll());
+            Assert.Contains("resources/Sprites/Ball/" + Path.GetFileName(png) + ": cannot be decoded", ex.Message);
+        }
+        finally { Directory.Delete(copy, recursive: true); }
+    }
+
     private static void CopyDir(string from, string to)
     {
         foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(d.Replace(from, to));

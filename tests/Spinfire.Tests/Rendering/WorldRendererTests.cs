@@ -58,6 +58,38 @@ public class WorldRendererTests
     }
 
     [Fact]
+    public void OneOrderOfInterleavedPicturesAndLinesDrawsInOneCallPerTexture()
+    {
+        var (t, rec) = Host();
+        using var _ = t;
+        var orb = Scene2D.Solid("orb", Color.White);
+        var glow = Scene2D.Solid("glow", Color.White);
+        var back = Scene2D.Solid("back", Color.White);
+        Scene2D.Sprite(back, Vector2.Zero, order: -1);
+        var sprites = new List<SpriteRenderer>();
+        for (int i = 0; i < 200; i++)
+        {
+            var pos = new Vector2(i % 20 * 0.4f - 4, i / 20 * 0.4f - 2);
+            sprites.Add(Scene2D.Sprite(i % 2 == 0 ? orb : glow, pos, order: 3));
+            var line = new GameObject("tie").AddComponent<LineRenderer>();
+            line.positions = new List<Vector3> { new(pos, 0), new(pos + Vector2.One * 0.3f, 0) };
+            line.sortingOrder = 3;
+        }
+        Scene2D.Sprite(back, Vector2.Zero, order: 4);
+        t.Host.RunFrames(1);
+
+        // The orders still hold: back, then the web (lines and each picture together), then back on top.
+        Assert.Equal(new[] { "back", null, "orb", "glow", "back" }, rec.Draws.Select(g => g.Texture?.Name));
+        Assert.Equal(new[] { 4, 200 * 4, 100 * 4, 100 * 4, 4 }, rec.Draws.Select(g => g.Vertices.Length));
+        Assert.Equal(rec.Draws.Count + 1, t.Runtime.Render.LastDrawCalls);
+
+        // A picture changed during play joins its new texture's batch.
+        sprites[1].sprite = sprites[0].sprite;
+        t.Host.RunFrames(1);
+        Assert.Equal(new[] { 4, 200 * 4, 101 * 4, 99 * 4, 4 }, rec.Draws.Select(g => g.Vertices.Length));
+    }
+
+    [Fact]
     public void SpriteQuadFollowsPivotScaleRotationAndFlip()
     {
         var (t, rec) = Host();

@@ -163,6 +163,10 @@ public class PointerTests
         t.Host.Tap(at.X, at.Y);
         Assert.True(t.Runtime.UI.PointerOverInterface);
         Assert.NotEmpty(rec.Draws);
+        // Resting over it without a press: answered from the frame just drawn.
+        t.Runtime.PostInput(new InputEvent(InputEventType.PointerMove, at.X, at.Y));
+        t.Host.RunFrames(1);
+        Assert.True(t.Runtime.UI.PointerOverInterface);
 
         switch (how)
         {
@@ -170,6 +174,8 @@ public class PointerTests
             case "canvas inactive": canvas.GameObject.SetActive(false); break;
             default: panel.GameObject.SetActive(false); break;
         }
+        t.Host.RunFrames(1);
+        Assert.False(t.Runtime.UI.PointerOverInterface, "hidden since the last frame was drawn, and still hovered");
         t.Host.Tap(at.X, at.Y);
         Assert.Single(log);
         Assert.False(t.Runtime.UI.PointerOverInterface);

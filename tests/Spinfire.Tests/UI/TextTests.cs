@@ -58,6 +58,57 @@ public class TextTests
         Assert.Same(atlas, Font.Default);
     }
 
+    [Fact]
+    public void GlyphsArePlacedInWindowPixelsOnlyWhenTheLabelOrItsFrameChanges()
+    {
+        var (t, rec, text) = Label("AB", new Vector2(400, 100));
+        using var _ = t;
+        t.Host.RunFrames(3);
+        Assert.Equal(1, text.PlaceCount);
+        var layout = text.GetComponent<RectTransform>()!;
+        layout.anchoredPosition = new Vector2(30, 0);
+        t.Host.RunFrames(2);
+        Assert.Equal(2, text.PlaceCount);
+        text.Transform.LocalRotation = 10;
+        t.Host.RunFrames(1);
+        Assert.Equal(3, text.PlaceCount);
+        text.text = "ABC";
+        t.Host.RunFrames(2);
+        Assert.Equal(4, text.PlaceCount);
+        // What is drawn follows the last frame: the label moved by 30 pixels, so its quads did too.
+        Assert.Equal(3 * 4, rec.Draws.Single().Vertices.Length);
+    }
+
+    [Fact]
+    public void AGlyphIsDrawnIntoTheAtlasTheFirstTimeALabelShowsIt()
+    {
+        var (t, _, text) = Label("AB", new Vector2(400, 100));
+        using var __ = t;
+        t.Host.RunFrames(1);
+        var atlas = Font.Default!.Atlas(text.PixelSize);
+        int Coverage(char c)
+        {
+            ref readonly var g = ref atlas.Get(c);
+            var tex = atlas.Texture;
+            int x0 = (int)MathF.Round(g.U0 * tex.Width), y0 = (int)MathF.Round(g.V0 * tex.Height), sum = 0;
+            for (int y = 0; y < g.Height; y++)
+                for (int x = 0; x < g.Width; x++) sum += tex.Pixels[((y0 + y) * tex.Width + x0 + x) * 4 + 3];
+            return sum;
+        }
+        Assert.True(Coverage('A') > 0);
+        Assert.Equal(0, Coverage('Z'));
+        int version = atlas.Texture.Version;
+
+        text.text = "ZZ";
+        t.Host.RunFrames(2);
+        Assert.True(Coverage('Z') > 0);
+        Assert.Equal(version + 1, atlas.Texture.Version); // one new glyph, one change to upload
+        // A character without a glyph shows the '?' stand-in, drawn as such.
+        text.text = "\u4e2d";
+        t.Host.RunFrames(1);
+        Assert.True(Coverage('?') > 0);
+    }
+
     public static TheoryData<string, float, int> Wraps => new()
     {
         { "short", 400, 1 },

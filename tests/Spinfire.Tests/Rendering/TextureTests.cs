@@ -1,0 +1,174 @@
+using System.Numerics;
+using Spinfire.Engine;
+using StbImageWriteSharp;
+using Xunit;
+
+namespace Spinfire.Tests.Rendering;
+
+public sealed class TextureTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "spinfire-tex-" + Guid.NewGuid().ToString("N"));
+
+    public TextureTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>Gradients with noise, so the writer picks every kind of row filter somewhere.</summary>
+    private static byte[] Picture(int w, int h, int channels, int seed)
+    {
+        var rng = new Random(seed);
+        var px = new byte[w * h * channels];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                for (int c = 0; c < channels; c++)
+                    px[(y * w + x) * channels + c] = (byte)((x * (c + 1) + y * 3 + (y % 7 == 0 ? rng.Next(256) : 0)) & 255);
+        return px;
+    }
+
+    private string WritePng(string name, byte[] px, int w, int h, int channels)
+    {
+        var file = Path.Combine(dir, name + ".png");
+        using var fs = File.Create(file);
+        new ImageWriter().WritePng(px, w, h, channels == 4 ? ColorComponents.RedGreenBlueAlpha : ColorComponents.RedGreenBlue, fs);
+        return file;
+    }
+
+    public static TheoryData<int, int, int> Shapes => new()
+    {
+        { 1, 1, 4 },
+        { 37, 23, 4 },
+        { 64, 64, 3 },
+        { 5, 300, 3 },
+    };
+
+    [Theory, MemberData(nameof(Shapes))]
+    public void DecodedPixelsMatchWhatWasWritten(int w, int h, int channels)
+    {
+        var px = Picture(w, h, channels, seed: w * h);
+        var file = WritePng($"p{w}x{h}x{channels}", px, w, h, channels);
+        var tex = Texture.LoadPng(file);
+        Assert.Equal((w, h), (tex.Width, tex.Height));
+        Assert.False(tex.IsDecoded);
+        var got = tex.Pixels;
+        for (int i = 0; i < w * h; i++)
+        {
+            for (int c = 0; c < channels; c++) Assert.Equal(px[i * channels + c], got[i * 4 + c]);
+            if (channels == 3) Assert.Equal(255, got[i * 4 + 3]);
+        }
+    }
+
+    [Fact]
+    public void EveryShippedPictureDecodesAsTheGeneralDecoderReadsIt()
+    {
+        var files = Directory.GetFiles(TestHost.RepoContent(), "*.png", SearchOption.AllDirectories);
+        Assert.NotEmpty(files);
+        foreach (var f in files)
+        {
+            var png = File.ReadAllBytes(f);
+            var (w, h) = Texture.PngSize(png, f);
+            Assert.True(Texture.Decode(png, f, w, h).AsSpan().SequenceEqual(Texture.DecodeGeneral(png, f, w, h)), $"{f} decodes differently");
+        }
+    }
+
+    public static TheoryData<string, string, bool> Broken => new()
+    {
+        // what the file holds, the words of the one-line refusal, refused already when loading
+        { "text", "not a PNG file", true },
+        { "header only", "not a readable PNG", false },
+        { "cut short", "not a readable PNG", false },
+        { "huge header", "impossible size", true },
+    };
+
+    [Theory, MemberData(nameof(Broken))]
+    public void BrokenFilesAreRefusedWithTheirName(string what, string message, bool atLoad)
+    {
+        var good = File.ReadAllBytes(WritePng("good", Picture(40, 40, 4, 1), 40, 40, 4));
+        byte[] bytes = what switch
+        {
+            "text" => "hello, not a picture"u8.ToArray(),
+            "header only" => good[..33],
+            "cut short" => good[..(good.Length / 2)],
+            _ => Huge(good),
+        };
+        var file = Path.Combine(dir, "broken.png");
+        File.WriteAllBytes(file, bytes);
+        var e = Assert.Throws<InvalidDataException>(() =>
+        {
+            var tex = Texture.LoadPng(file);
+            Assert.False(atLoad, "should have been refused at load");
+            _ = tex.Pixels;
+        });
+        Assert.Contains(file, e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    private static byte[] Huge(byte[] png)
+    {
+        var b = (byte[])png.Clone();
+        b[16] = 0x7f; // width near 2^31
+        return b;
+    }
+
+    [Fact]
+    public void PicturesDecodeOnlyOnceSomethingThatShowsThemIsOn()
+    {
+        using var t = TestHost.Empty();
+        var rec = new RecordingBackend();
+        t.Host.Backend = rec;
+        Scene2D.Camera(Vector2.Zero);
+        Texture Load(string name) => Texture.LoadPng(WritePng(name, Picture(16, 16, 4, name.Length), 16, 16, 4));
+        var shown = Load("shown");
+        var hidden = Load("hidden");
+        var late = Load("late");
+        var unused = Load("unused");
+
+        Scene2D.Sprite(shown, Vector2.Zero);
+        var offGo = new GameObject("off");
+        offGo.SetActive(false);
+        var off = offGo.AddComponent<SpriteRenderer>();
+        off.sprite = new Sprite("hidden", hidden, new Rect(0, 0, 16, 16), new Vector2(0.5f, 0.5f), 16);
+        var lateSprite = Scene2D.Sprite(Scene2D.Solid("blank", Color.White), Vector2.Zero);
+        lateSprite.sprite = new Sprite("late", late, new Rect(0, 0, 16, 16), new Vector2(0.5f, 0.5f), 16);
+
+        Assert.True(shown.DecodeStarted);
+        Assert.True(late.DecodeStarted);
+        Assert.False(hidden.DecodeStarted);
+        Assert.False(unused.DecodeStarted);
+        t.Host.RunFrames(1);
+        Assert.Contains(rec.Draws, d => d.Texture == shown);
+        Assert.False(hidden.DecodeStarted);
+
+        off.GameObject.SetActive(true);
+        Assert.True(hidden.DecodeStarted);
+        Assert.False(unused.DecodeStarted);
+    }
+}
+
+public class ShippedPictureTests
+{
+    [Fact]
+    public void ALoadedTemplateDecodesNothingUntilACopyOfItIsShown()
+    {
+        using var t = TestHost.Game();
+        // Loading checks the template by building it once, detached: that must not count as showing it.
+        var background = Resources.Template("Backgrounds/World1");
+        var sky = Resources.Load<Sprite>("Backgrounds/bg_world1")!;
+        Assert.False(sky.Texture.DecodeStarted);
+        background.Instantiate(System.Numerics.Vector3.Zero);
+        Assert.True(sky.Texture.DecodeStarted);
+    }
+
+    [Fact]
+    public void ALoadedLevelHasItsPicturesDecodingBeforeItsFirstFrame()
+    {
+        using var t = TestHost.Game();
+        t.Host.LoadScene("level-1");
+        var shown = new List<SpriteRenderer>();
+        SceneManager.FindObjectsOfType(shown);
+        Assert.NotEmpty(shown);
+        Assert.All(shown.Where(s => s.sprite != null), s => Assert.True(s.sprite!.Texture.DecodeStarted, s.GameObject.Name));
+    }
+}
