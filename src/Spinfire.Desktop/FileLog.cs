@@ -1,34 +1,44 @@
-using System.Diagnostics;
+using System.Globalization;
 using Spinfire.Engine;
 
 namespace Spinfire.Desktop;
 
 /// <summary>
-/// Sends the engine's log to &lt;data&gt;/logs/spinfire.log (the run before is kept as spinfire.log.1)
-/// and warnings and errors to stderr as well. Restores the previous sink when disposed.
+/// Sends the engine's log to &lt;data&gt;/logs/spinfire.log, each line stamped with the UTC time, and
+/// warnings and errors to stderr as well. The launches before are kept as spinfire.log.1 (the last
+/// one) to spinfire.log.4, so a report can include the run that went wrong even after a restart.
+/// Restores the previous sink when disposed.
 /// </summary>
 internal sealed class FileLog : IDisposable
 {
     public const string FileName = "spinfire.log";
+
+    /// <summary>How many launches the logs folder holds, this one included.</summary>
+    public const int KeptLaunches = 5;
 
     private readonly object gate = new();
     private readonly StreamWriter? file;
     private readonly TextWriter stderr;
     private readonly Action<LogLevel, string>? previousSink;
     private readonly Action<LogLevel, string> sink;
-    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly Func<DateTime> utcNow;
 
     public string? Path { get; }
 
-    public FileLog(string dataDir, TextWriter stderr)
+    public FileLog(string dataDir, TextWriter stderr, Func<DateTime>? utcNow = null)
     {
         this.stderr = stderr;
+        this.utcNow = utcNow ?? (() => DateTime.UtcNow);
         var dir = System.IO.Path.Combine(dataDir, "logs");
         try
         {
             Directory.CreateDirectory(dir);
             var path = System.IO.Path.Combine(dir, FileName);
-            if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
+            for (int n = KeptLaunches - 1; n >= 1; n--)
+            {
+                string older = n == 1 ? path : $"{path}.{(n - 1).ToString(CultureInfo.InvariantCulture)}";
+                if (File.Exists(older)) File.Move(older, $"{path}.{n.ToString(CultureInfo.InvariantCulture)}", overwrite: true);
+            }
             // Flushed on every line so a crash still leaves the log behind.
             file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
             Path = path;
@@ -47,7 +57,8 @@ internal sealed class FileLog : IDisposable
         string tag = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
         lock (gate)
         {
-            try { file?.WriteLine($"{clock.Elapsed.TotalSeconds,9:0.000} {tag}{message}"); }
+            string stamp = utcNow().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+            try { file?.WriteLine($"{stamp} {tag}{message}"); }
             catch (IOException) { /* a full disk must not stop the game */ }
             if (level != LogLevel.Info) stderr.WriteLine($"spinfire: {tag}{message}");
         }

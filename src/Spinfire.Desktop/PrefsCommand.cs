@@ -63,48 +63,79 @@ public static class PrefsCommand
         {
             case "list":
                 if (args.Length != 1) return Bad(stderr, "list takes no arguments");
-                return WithStore(dataDir, store => List(store, stdout));
+                return WithStore(dataDir, false, stderr, store => List(store, stdout));
             case "get":
                 if (args.Length != 2) return Bad(stderr, "get takes one KEY");
                 if (args[1].Length == 0) return Bad(stderr, "KEY must not be empty");
-                return WithStore(dataDir, store => Get(store, args[1], stdout, stderr));
+                return WithStore(dataDir, false, stderr, store => Get(store, args[1], stdout, stderr));
             case "set-int":
                 if (args.Length != 3) return Bad(stderr, "set-int takes KEY and N");
-                if (args[1].Length == 0) return Bad(stderr, "KEY must not be empty");
+                if (KeyProblem(args[1]) is { } badKey) return Bad(stderr, badKey);
                 if (!int.TryParse(args[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
-                    return Bad(stderr, $"\"{args[2]}\" is not a 32-bit integer");
-                return WithStore(dataDir, store => Save(store, [new PrefEntry(args[1], PrefType.Int, n, "")], stderr));
+                    return Bad(stderr, $"{Quote(args[2])} is not a 32-bit integer");
+                return WithStore(dataDir, true, stderr, store => Save(store, [new PrefEntry(args[1], PrefType.Int, n, "")], stderr));
             case "set-text":
                 if (args.Length != 3) return Bad(stderr, "set-text takes KEY and TEXT");
-                if (args[1].Length == 0) return Bad(stderr, "KEY must not be empty");
-                return WithStore(dataDir, store => Save(store, [new PrefEntry(args[1], PrefType.Text, 0, args[2])], stderr));
+                if ((KeyProblem(args[1]) ?? TextProblem(args[1], args[2])) is { } bad) return Bad(stderr, bad);
+                return WithStore(dataDir, true, stderr, store => Save(store, [new PrefEntry(args[1], PrefType.Text, 0, args[2])], stderr));
             case "export":
                 if (args.Length != 2) return Bad(stderr, "export takes one FILE");
-                return WithStore(dataDir, store => Export(store, args[1], stderr));
+                return WithStore(dataDir, false, stderr, store => Export(store, args[1], stderr));
             case "import":
             {
                 if (args.Length != 2) return Bad(stderr, "import takes one FILE");
                 // Read and check the whole file before the store is even opened.
                 if (!TryReadImport(args[1], out var entries, out string? error))
                 {
-                    stderr.WriteLine($"spinfire prefs import: {args[1]}: {error}; nothing was changed.");
+                    stderr.WriteLine($"spinfire prefs import: {FileName(args[1])}: {error}; nothing was changed.");
                     return Failed;
                 }
-                return WithStore(dataDir, store => Save(store, entries, stderr));
+                return WithStore(dataDir, true, stderr, store => Save(store, entries, stderr));
             }
             case "stress-child":
                 // Hidden: the crash-safety test runs this and kills it at a random moment.
                 if (args.Length != 2) return Bad(stderr, "stress-child takes KEYPREFIX");
-                return WithStore(dataDir, store => StressChild(store, args[1], stdout));
+                return WithStore(dataDir, true, stderr, store => StressChild(store, args[1], stdout));
             default:
                 return Bad(stderr, $"unknown command \"{command}\"");
         }
     }
 
-    private static int WithStore(string? dataDir, Func<SqlitePreferenceStore, int> action)
+    private static int WithStore(string? dataDir, bool writes, TextWriter stderr, Func<SqlitePreferenceStore, int> action)
     {
-        using var store = SqlitePreferenceStore.Open(DataFolder.Resolve(dataDir));
-        return action(store);
+        // What the store says while it opens is held back: a write it cannot take gets one line, not two.
+        var said = new List<(LogLevel Level, string Message)>();
+        var outer = Log.Sink;
+        Log.Sink = (level, message) => { lock (said) said.Add((level, message)); };
+        SqlitePreferenceStore store;
+        try
+        {
+            store = SqlitePreferenceStore.Open(DataFolder.Resolve(dataDir));
+        }
+        finally
+        {
+            Log.Sink = outer;
+        }
+        using (store)
+        {
+            if (writes && store.WriteRefusal != null)
+            {
+                stderr.WriteLine($"spinfire prefs: {FileName(store.FilePath)} cannot be written ({store.WriteRefusal}); nothing was changed.");
+                return Failed;
+            }
+            foreach (var (level, message) in said) Log.Write(level, message);
+            return action(store);
+        }
+    }
+
+    // A file name in a one-line message: shown as given unless it would break the line.
+    private static string FileName(string file)
+    {
+        foreach (char c in file)
+        {
+            if (char.IsControl(c) || char.IsSurrogate(c)) return Quote(file);
+        }
+        return file;
     }
 
     private static int List(SqlitePreferenceStore store, TextWriter stdout)
@@ -162,71 +193,189 @@ public static class PrefsCommand
     }
 
     /// <summary>
-    /// The export format: {"spinfirePrefs": 1, "prefs": {KEY: VALUE, ...}} where a JSON integer is
-    /// an int entry and a JSON string a text entry. Anything else is refused as a whole.
+    /// The export format: {"spinfirePrefs": 1, "prefs": {KEY: VALUE, ...}} in UTF-8, where a JSON integer
+    /// is an int entry and a JSON string a text entry. Anything else is refused as a whole.
     /// </summary>
     internal static bool TryReadImport(string file, out List<PrefEntry> entries, out string? error)
     {
         entries = [];
-        string json;
+        error = ReadImport(file, entries);
+        if (error != null) entries.Clear();
+        return error == null;
+    }
+
+    // An export of every level, skin and flag is a few kilobytes; this is far past any real one.
+    internal const int MaxImportBytes = 16 * 1024 * 1024;
+
+    private static string? ReadImport(string file, List<PrefEntry> entries)
+    {
+        byte[] bytes;
         try
         {
-            json = File.ReadAllText(file);
+            // Read through a bounded stream: a device or a runaway file must not fill the memory.
+            using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var buffer = new MemoryStream();
+            var chunk = new byte[81920];
+            int n;
+            while ((n = f.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                buffer.Write(chunk, 0, n);
+                if (buffer.Length > MaxImportBytes) return $"larger than {MaxImportBytes / (1024 * 1024)} MiB, not a preference export";
+            }
+            bytes = buffer.ToArray();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            error = $"cannot read it ({ex.Message})";
-            return false;
+            return $"cannot read it ({ex.Message})";
+        }
+
+        string json;
+        try
+        {
+            ReadOnlySpan<byte> body = bytes;
+            if (body.StartsWith(Utf8Bom)) body = body[3..];
+            json = StrictUtf8.GetString(body);
+        }
+        catch (DecoderFallbackException ex)
+        {
+            return $"not valid UTF-8 (at byte {ex.Index})";
         }
 
         try
         {
             using var doc = JsonDocument.Parse(json);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty(FormatTag, out var tag)
-                || !tag.TryGetInt32(out int version))
-            {
-                error = $"not a preference export (no \"{FormatTag}\" version)";
-                return false;
-            }
-            if (version != FormatVersion)
-            {
-                error = $"export format version {version} is not known";
-                return false;
-            }
-            if (!root.TryGetProperty("prefs", out var prefs) || prefs.ValueKind != JsonValueKind.Object)
-            {
-                error = "no \"prefs\" object";
-                return false;
-            }
-
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var p in prefs.EnumerateObject())
-            {
-                if (p.Name.Length == 0) { error = "an empty key"; return false; }
-                if (!seen.Add(p.Name)) { error = $"key \"{p.Name}\" appears twice"; return false; }
-                switch (p.Value.ValueKind)
-                {
-                    case JsonValueKind.String:
-                        entries.Add(new PrefEntry(p.Name, PrefType.Text, 0, p.Value.GetString()!));
-                        break;
-                    case JsonValueKind.Number when p.Value.TryGetInt32(out int n):
-                        entries.Add(new PrefEntry(p.Name, PrefType.Int, n, ""));
-                        break;
-                    default:
-                        error = $"the value of \"{p.Name}\" is neither a 32-bit integer nor a text";
-                        return false;
-                }
-            }
+            return ReadExport(doc.RootElement, entries);
         }
         catch (JsonException ex)
         {
-            error = $"not valid JSON ({ex.Message})";
-            return false;
+            return $"not valid JSON ({ex.Message.ReplaceLineEndings(" ")})";
         }
-        error = null;
-        return true;
+    }
+
+    private static string? ReadExport(JsonElement root, List<PrefEntry> entries)
+    {
+        if (root.ValueKind != JsonValueKind.Object) return $"not a preference export (the top level is {Kind(root)}, not an object)";
+        JsonElement? tag = null, prefs = null;
+        foreach (var field in root.EnumerateObject())
+        {
+            if (!TryName(field, out string name)) return "a top-level field name is not valid Unicode";
+            if (name == FormatTag && tag == null) tag = field.Value;
+            else if (name == "prefs" && prefs == null) prefs = field.Value;
+            else if (name is FormatTag or "prefs") return $"field {Quote(name)} appears twice";
+            else return $"unknown top-level field {Quote(name)}";
+        }
+        if (tag is not { } t) return $"not a preference export (no \"{FormatTag}\" version)";
+        if (t.ValueKind != JsonValueKind.Number || !t.TryGetInt32(out int version))
+            return $"the \"{FormatTag}\" version is {Kind(t)}, not an integer";
+        if (version != FormatVersion) return $"export format version {version} is not known";
+        if (prefs is not { ValueKind: JsonValueKind.Object } p) return "no \"prefs\" object";
+
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var pref in p.EnumerateObject())
+        {
+            if (!TryName(pref, out string key)) return "a key is not valid Unicode (a lone surrogate)";
+            if (KeyProblem(key) is { } bad) return bad;
+            if (!seen.Add(key)) return $"key {Quote(key)} appears twice";
+            switch (pref.Value.ValueKind)
+            {
+                case JsonValueKind.String:
+                    if (!TryText(pref.Value, out string text)) return $"the value of {Quote(key)} is not valid Unicode (a lone surrogate)";
+                    if (TextProblem(key, text) is { } badText) return badText;
+                    entries.Add(new PrefEntry(key, PrefType.Text, 0, text));
+                    break;
+                case JsonValueKind.Number when pref.Value.TryGetInt32(out int n):
+                    entries.Add(new PrefEntry(key, PrefType.Int, n, ""));
+                    break;
+                default:
+                    return $"the value of {Quote(key)} is {Kind(pref.Value)}, neither a 32-bit integer nor a text";
+            }
+        }
+        return null;
+    }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    // System.Text.Json parses an escaped lone surrogate ("\udfff") and only refuses it when the text is read.
+    private static bool TryName(JsonProperty p, out string name)
+    {
+        try { name = p.Name; return true; }
+        catch (InvalidOperationException) { name = ""; return false; }
+    }
+
+    private static bool TryText(JsonElement e, out string text)
+    {
+        try { text = e.GetString()!; return true; }
+        catch (InvalidOperationException) { text = ""; return false; }
+    }
+
+    private static string Kind(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a text",
+        JsonValueKind.Number => "a number that is not a 32-bit integer",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        JsonValueKind.Null => "null",
+        _ => "missing",
+    };
+
+    /// <summary>
+    /// Why a key cannot be stored, or null. A control character would break the one-line-per-key
+    /// listing, and U+FFFD is what invalid UTF-8 on the command line turns into.
+    /// </summary>
+    internal static string? KeyProblem(string key)
+    {
+        if (key.Length == 0) return "an empty key";
+        foreach (char c in key)
+        {
+            if (char.IsControl(c)) return $"key {Quote(key)} holds a newline, tab or other control character";
+        }
+        return UnicodeProblem(key) is { } why ? $"key {Quote(key)} {why}" : null;
+    }
+
+    internal static string? TextProblem(string key, string text)
+        => UnicodeProblem(text) is { } why ? $"the value of {Quote(key)} {why}" : null;
+
+    private static string? UnicodeProblem(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c == '\uFFFD') return "holds U+FFFD, the mark of invalid UTF-8";
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(c)) return "is not valid Unicode (a lone surrogate)";
+        }
+        return null;
+    }
+
+    /// <summary>A key or file name for a one-line message: quoted, control characters and lone surrogates escaped, cut short.</summary>
+    internal static string Quote(string s)
+    {
+        const int Max = 80;
+        var b = new StringBuilder("\"");
+        int i = 0;
+        for (; i < s.Length && b.Length < Max; i++)
+        {
+            char c = s[i];
+            bool pair = char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]);
+            if (pair) { b.Append(c).Append(s[++i]); continue; }
+            switch (c)
+            {
+                case '"': b.Append("\\\""); break;
+                case '\\': b.Append("\\\\"); break;
+                case '\n': b.Append("\\n"); break;
+                case '\r': b.Append("\\r"); break;
+                case '\t': b.Append("\\t"); break;
+                default:
+                    if (char.IsControl(c) || char.IsSurrogate(c)) b.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    else b.Append(c);
+                    break;
+            }
+        }
+        if (i < s.Length) b.Append("...");
+        return b.Append('"').ToString();
     }
 
     private static int StressChild(SqlitePreferenceStore store, string prefix, TextWriter stdout)

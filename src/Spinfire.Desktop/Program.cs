@@ -68,16 +68,26 @@ public static class Program
 
         GameBoot.Register();
         var contentRoot = CheckedContentRoot();
-        // A headless run touches saved progress only when it is pointed at a data folder.
-        using var prefs = o.DataDir == null ? null : DataPaths.OpenPreferences(dataDir);
-        using var host = new HeadlessHost(contentRoot, prefs, dataDir);
-        var captured = Log.Sink;
         var gate = new object();
-        Log.Sink = (level, line) =>
+        Action<LogLevel, string> Tee(Action<LogLevel, string>? captured) => (level, line) =>
         {
             captured?.Invoke(level, line);
             if (level != LogLevel.Info) lock (gate) stderr.WriteLine($"spinfire: {(level == LogLevel.Error ? "error" : "warning")}: {line}");
         };
+
+        // A headless run touches saved progress only when it is pointed at a data folder. What the
+        // store says while it opens (moved aside, read-only) reaches stderr like the rest.
+        SqlitePreferenceStore? opened = null;
+        if (o.DataDir != null)
+        {
+            var before = Log.Sink;
+            Log.Sink = Tee(before);
+            try { opened = DataPaths.OpenPreferences(dataDir); }
+            finally { Log.Sink = before; }
+        }
+        using var prefs = opened;
+        using var host = new HeadlessHost(contentRoot, prefs, dataDir);
+        Log.Sink = Tee(Log.Sink);
 
         host.LoadScene(PickScene(host.Runtime, o.Scene));
         host.RunScript(script, o.Frames);
@@ -145,6 +155,8 @@ public static class Program
         using var host = new WindowHost(runtime, platform, o.Fullscreen, WindowSettings.Load(dataDir));
         PlayerPrefs.Store = prefs.Store;
         GameBoot.ApplyLaunchDefaults(prefs.Store);
+        // The log already says why; the player should see it too, not only lose a session's progress.
+        if (prefs.Store.WriteRefusal != null) host.ShowTitleNotice("progress will not be saved");
         try
         {
             runtime.LoadSceneNow(scene);

@@ -32,6 +32,9 @@ internal sealed unsafe class WindowHost : IDisposable
     public long FramesDrawn { get; private set; }
     public int PointerPresses => input.PointerPresses;
 
+    /// <summary>A short notice after the game's name in the title bar, where the player sees it all session.</summary>
+    public void ShowTitleNotice(string notice) => SDL_SetWindowTitle(window, $"{Title} ({notice})");
+
     private WindowPlacement windowed = new(0, 0, DefaultWidth, DefaultHeight, false);
     // What the player last asked for; the window manager may grant it later, or never.
     private bool wantFullscreen;

@@ -49,7 +49,7 @@ public sealed class TestHost : IDisposable
     public static TestHost Game(IPreferenceStore? prefs = null, bool lessonDone = true)
     {
         prefs ??= new MemoryPreferenceStore();
-        if (lessonDone) prefs.SetString(Spinfire.Game.PrefKeys.Tutorial, "");
+        if (lessonDone) Spinfire.Game.PrefKeys.Tutorial.Set(prefs, "");
         return new(ContentStore.Locate(RepoContent()), prefs);
     }
 

@@ -38,7 +38,7 @@ internal static class FrameBench
         backend = new NullBackend();
         host.Backend = backend;
         // Steady play, not the first-level lesson.
-        PlayerPrefs.SetString(PrefKeys.Tutorial, "");
+        PrefKeys.Tutorial.Set("");
         host.LoadScene("level-1");
         host.RunFrames(30);
         host.Tap(640, 628); // the create-ball control

@@ -27,6 +27,13 @@ public static class Program
         ["start-to-first-frame"] = StartBench.Run,
     };
 
+    // Goals of the benchmarks that do not print their own, printed first so a run shows what it is measured against.
+    private static readonly Dictionary<string, string> Goals = new()
+    {
+        ["render-alloc"] = "0 bytes/frame",
+        ["start-to-first-frame"] = "at most 2 x a bare window",
+    };
+
     public static int Main(string[] args)
     {
         // The start-up benchmark launches this executable again as the bare window it compares against.
@@ -36,6 +43,7 @@ public static class Program
             Console.Error.WriteLine($"usage: Spinfire.Bench NAME, where NAME is one of: {string.Join(", ", Benchmarks.Keys)}");
             return 2;
         }
+        if (Goals.TryGetValue(args[0], out var goal)) Console.WriteLine($"goal: {goal}");
         return run(args[1..]);
     }
 }

@@ -169,7 +169,7 @@ internal static class StartBench
         return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
     }
 
-    private static string Join(List<double> xs) => string.Join(" ", xs.Select(x => x.ToString("0")));
+    private static string Join(List<double> xs) => string.Join(" ", xs.Select(x => x.ToString("0", System.Globalization.CultureInfo.InvariantCulture)));
 
     /// <summary>The display in DISPLAY, or an Xvfb of our own that picks a free number itself.</summary>
     private sealed class VirtualDisplay : IDisposable

@@ -10,7 +10,7 @@ public static class AppIcon
 
     public static void Write(Output o) => o.Png("Sprites/App/icon.png", Icon(o));
 
-    static SKImage Icon(Output o)
+    private static SKImage Icon(Output o)
     {
         using var surf = Surface(Size, Size);
         var c = surf.Canvas;

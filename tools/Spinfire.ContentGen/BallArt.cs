@@ -6,13 +6,13 @@ namespace Spinfire.ContentGen;
 /// <summary>The player's ball in every skin, its nozzle and the (tintable) flame.</summary>
 public static class BallArt
 {
-    const int BallPx = 256;
+    private const int BallPx = 256;
 
-    sealed record Skin(
+    private sealed record Skin(
         string Name, SKColor Hi, SKColor Mid, SKColor Lo, SKColor Rim, SKColor Glow, SKColor Nose,
         SKColor MetalHi, SKColor MetalLo, SKColor Band, Action<SKCanvas, float, float, float> Pattern);
 
-    static readonly Skin[] Skins =
+    private static readonly Skin[] Skins =
     [
         new("default", Hex(0x9BFBFF), Hex(0x1FB4E8), Hex(0x142C7A), Hex(0x7FF6FF), Hex(0x2EE6FF), Hex(0xFFFFFF),
             Hex(0xB9B3E6), Hex(0x2A2150), Hex(0x2EE6FF), DefaultPattern),
@@ -37,7 +37,7 @@ public static class BallArt
         o.Png("Sprites/Ball/flame.png", Flame(), new SpriteMeta(400, 0.5f, 1f), 0.35f, 0.7f);
     }
 
-    static SKImage Ball(Skin s)
+    private static SKImage Ball(Skin s)
     {
         using var surf = Surface(BallPx, BallPx);
         var c = surf.Canvas;
@@ -87,7 +87,7 @@ public static class BallArt
         return surf.Snapshot();
     }
 
-    static void DefaultPattern(SKCanvas c, float cx, float cy, float r)
+    private static void DefaultPattern(SKCanvas c, float cx, float cy, float r)
     {
         // Two swirl arcs: the ball's constant spin is its whole personality.
         var rect = new SKRect(cx - r * 0.66f, cy - r * 0.66f, cx + r * 0.66f, cy + r * 0.66f);
@@ -100,7 +100,7 @@ public static class BallArt
         c.DrawArc(inner, 240, 60, false, q);
     }
 
-    static void EmberPattern(SKCanvas c, float cx, float cy, float r)
+    private static void EmberPattern(SKCanvas c, float cx, float cy, float r)
     {
         // Dark crust plates with glowing seams between them.
         var rng = new Rng(11);
@@ -139,7 +139,7 @@ public static class BallArt
         using (var p = Stroke(Hex(0xFFE27A), 2.5f)) c.DrawPath(seams, p);
     }
 
-    static void FrostPattern(SKCanvas c, float cx, float cy, float r)
+    private static void FrostPattern(SKCanvas c, float cx, float cy, float r)
     {
         // Cut-gem facets.
         var rng = new Rng(23);
@@ -167,7 +167,7 @@ public static class BallArt
         }
     }
 
-    static void ToxicPattern(SKCanvas c, float cx, float cy, float r)
+    private static void ToxicPattern(SKCanvas c, float cx, float cy, float r)
     {
         var rng = new Rng(37);
         using var dark = Fill(Hex(0x0B3A14, 0.35f));
@@ -188,7 +188,7 @@ public static class BallArt
         }
     }
 
-    static void VoidPattern(SKCanvas c, float cx, float cy, float r)
+    private static void VoidPattern(SKCanvas c, float cx, float cy, float r)
     {
         var rng = new Rng(51);
         var rect = new SKRect(cx - r * 0.55f, cy - r * 0.55f, cx + r * 0.55f, cy + r * 0.55f);
@@ -211,7 +211,7 @@ public static class BallArt
         using (var p = Fill(Radial(cx, cy + 8, 34, [SKColors.Black, SKColors.Black.A(0)]))) c.DrawCircle(cx, cy + 8, 34, p);
     }
 
-    static SKImage Propulsor(Skin s)
+    private static SKImage Propulsor(Skin s)
     {
         // 120x80 px; the top edge tucks under the ball, the bell opens downwards.
         using var surf = Surface(120, 80);
@@ -246,7 +246,7 @@ public static class BallArt
         return surf.Snapshot();
     }
 
-    static SKImage Flame()
+    private static SKImage Flame()
     {
         // White so the game can tint it per skin; points down, top edge matches the nozzle mouth.
         using var surf = Surface(140, 280);
@@ -264,7 +264,7 @@ public static class BallArt
     }
 
     // A long middle tongue with a shorter one leaning out on each side.
-    static SKPath Tongues(float cx, float scale)
+    private static SKPath Tongues(float cx, float scale)
     {
         using var mid = FlamePath(cx, 4, 48 * scale, 54 * scale, 4 + 270 * scale, 0);
         using var left = FlamePath(cx - 20 * scale, 20, 30 * scale, 30 * scale, 20 + 170 * scale, -14 * scale);
@@ -273,7 +273,7 @@ public static class BallArt
         return a.Op(right, SKPathOp.Union) ?? new SKPath(a);
     }
 
-    static SKPath FlamePath(float cx, float top, float halfTop, float halfMax, float tip, float lean)
+    private static SKPath FlamePath(float cx, float top, float halfTop, float halfMax, float tip, float lean)
     {
         float len = tip - top;
         float tx = cx + lean;

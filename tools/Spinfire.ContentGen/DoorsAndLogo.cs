@@ -13,7 +13,7 @@ public static class DoorsAndLogo
         o.Png("Sprites/UI/logo.png", Logo(o.Font));
     }
 
-    static SKImage Door(bool left)
+    private static SKImage Door(bool left)
     {
         const int W = 960, H = 1080;
         using var surf = Surface(W, H);
@@ -96,7 +96,7 @@ public static class DoorsAndLogo
         return surf.Snapshot();
     }
 
-    static void Plate(SKCanvas c, SKRect r)
+    private static void Plate(SKCanvas c, SKRect r)
     {
         var rr = new SKRoundRect(r, 14);
         using (var p = Fill(SKColors.Black.A(0.5f)).Blur(6)) c.DrawRoundRect(new SKRoundRect(new SKRect(r.Left + 4, r.Top + 6, r.Right + 4, r.Bottom + 6), 14), p);
@@ -125,7 +125,7 @@ public static class DoorsAndLogo
         }
     }
 
-    static SKImage Logo(SKTypeface face)
+    private static SKImage Logo(SKTypeface face)
     {
         const int W = 1024, H = 256;
         using var surf = Surface(W, H);

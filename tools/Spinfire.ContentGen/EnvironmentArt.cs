@@ -17,7 +17,7 @@ public static class EnvironmentArt
         o.CheckTiles("Backgrounds/bg_world1_layer.png", across: true, down: false);
     }
 
-    static SKImage Rock() => Pixels(256, 256, (x, y) =>
+    private static SKImage Rock() => Pixels(256, 256, (x, y) =>
     {
         float u = x / 256f, v = y / 256f;
         var (f1, f2) = Noise.Cells(u, v, 6, 3);
@@ -48,7 +48,7 @@ public static class EnvironmentArt
         return (r, g, b, 1);
     });
 
-    static SKImage Edge() => Pixels(256, 32, (x, y) =>
+    private static SKImage Edge() => Pixels(256, 32, (x, y) =>
     {
         // Row 0 faces open space; the rim sits a few pixels in and bleeds into the rock below.
         float u = x / 256f;
@@ -72,7 +72,7 @@ public static class EnvironmentArt
         return (wr / sum, wg / sum, wb / sum, a);
     });
 
-    static SKImage Background()
+    private static SKImage Background()
     {
         const int W = 1920, H = 1080;
         using var surf = Surface(W, H);
@@ -131,7 +131,7 @@ public static class EnvironmentArt
         return surf.Snapshot();
     }
 
-    static SKImage Layer()
+    private static SKImage Layer()
     {
         const int W = 2560, H = 1080;
         using var surf = Surface(W, H);

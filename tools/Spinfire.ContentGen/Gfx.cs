@@ -105,7 +105,7 @@ public static class Gfx
                ?? throw new InvalidOperationException("pixel copy failed");
     }
 
-    static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
+    private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
 
     public static float SmoothStep(float e0, float e1, float x)
     {

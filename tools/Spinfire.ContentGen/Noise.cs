@@ -3,7 +3,7 @@ namespace Spinfire.ContentGen;
 /// <summary>Small seeded generator; our own so output never depends on the runtime's Random.</summary>
 public sealed class Rng(ulong seed)
 {
-    ulong state = seed * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL;
+    private ulong state = seed * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL;
 
     public ulong Next()
     {
@@ -21,7 +21,7 @@ public sealed class Rng(ulong seed)
 /// <summary>Value and cell noise that wrap at a whole number of cells, for seamless tiles.</summary>
 public static class Noise
 {
-    static float Hash(int x, int y, int seed)
+    private static float Hash(int x, int y, int seed)
     {
         unchecked
         {
@@ -32,8 +32,8 @@ public static class Noise
         }
     }
 
-    static int Wrap(int v, int p) => ((v % p) + p) % p;
-    static float Smooth(float t) => t * t * (3 - 2 * t);
+    private static int Wrap(int v, int p) => ((v % p) + p) % p;
+    private static float Smooth(float t) => t * t * (3 - 2 * t);
 
     /// <summary>Value noise in 0..1; x, y in cell units, repeating every px by py cells.</summary>
     public static float Value(float x, float y, int px, int py, int seed)
@@ -67,15 +67,15 @@ public static class Noise
         int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);
         float f1 = 9, f2 = 9;
         for (int dy = -1; dy <= 1; dy++)
-        for (int dx = -1; dx <= 1; dx++)
-        {
-            int cx = xi + dx, cy = yi + dy;
-            int wx = Wrap(cx, cells), wy = Wrap(cy, cells);
-            float px = cx + Hash(wx, wy, seed), py = cy + Hash(wx, wy, seed + 77);
-            float d = MathF.Sqrt((px - x) * (px - x) + (py - y) * (py - y));
-            if (d < f1) { f2 = f1; f1 = d; }
-            else if (d < f2) f2 = d;
-        }
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                int cx = xi + dx, cy = yi + dy;
+                int wx = Wrap(cx, cells), wy = Wrap(cy, cells);
+                float px = cx + Hash(wx, wy, seed), py = cy + Hash(wx, wy, seed + 77);
+                float d = MathF.Sqrt((px - x) * (px - x) + (py - y) * (py - y));
+                if (d < f1) { f2 = f1; f1 = d; }
+                else if (d < f2) f2 = d;
+            }
         return (f1, f2);
     }
 }

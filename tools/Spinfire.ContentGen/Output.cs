@@ -11,10 +11,10 @@ public sealed record SpriteMeta(float Ppu, float PivotX = 0.5f, float PivotY = 0
 public sealed class Output
 {
     // The folders this tool owns; anything else under content/resources (fonts, levels) is left alone.
-    static readonly string[] OwnedDirs = ["Sprites", "Textures", "Backgrounds", "Sounds"];
+    private static readonly string[] OwnedDirs = ["Sprites", "Textures", "Backgrounds", "Sounds"];
 
-    readonly HashSet<string> written = new(StringComparer.Ordinal);
-    readonly List<string> problems = [];
+    private readonly HashSet<string> written = new(StringComparer.Ordinal);
+    private readonly List<string> problems = [];
 
     public Output(string root, string fontPath)
     {
@@ -80,7 +80,7 @@ public sealed class Output
         foreach (string p in WavFile.Check(bytes, seconds)) problems.Add(rel + ": " + p);
     }
 
-    static string SidecarJson(SpriteMeta m)
+    private static string SidecarJson(SpriteMeta m)
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
@@ -91,7 +91,7 @@ public sealed class Output
         return sb.ToString();
     }
 
-    void WriteBytes(string rel, byte[] bytes)
+    private void WriteBytes(string rel, byte[] bytes)
     {
         string path = Path.Combine(Root, rel);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -17,43 +17,43 @@ public static class Sheets
         Save(dir, "6_icons_big.png", IconsBig(o));
     }
 
-    static void Save(string dir, string name, SKImage img)
+    private static void Save(string dir, string name, SKImage img)
     {
         using var data = img.Encode(SKEncodedImageFormat.Png, 100);
         File.WriteAllBytes(Path.Combine(dir, name), data.ToArray());
     }
 
-    static SKImage Img(Output o, string rel) => o.Images[rel];
+    private static SKImage Img(Output o, string rel) => o.Images[rel];
 
-    static void Checker(SKCanvas c, SKRect r)
+    private static void Checker(SKCanvas c, SKRect r)
     {
         using var a = Fill(Hex(0x3A3A44));
         using var b = Fill(Hex(0x55555F));
         c.DrawRect(r, a);
         for (float y = r.Top; y < r.Bottom; y += 16)
-        for (float x = r.Left; x < r.Right; x += 16)
-            if (((int)((x - r.Left) / 16) + (int)((y - r.Top) / 16)) % 2 == 0)
-                c.DrawRect(x, y, Math.Min(16, r.Right - x), Math.Min(16, r.Bottom - y), b);
+            for (float x = r.Left; x < r.Right; x += 16)
+                if (((int)((x - r.Left) / 16) + (int)((y - r.Top) / 16)) % 2 == 0)
+                    c.DrawRect(x, y, Math.Min(16, r.Right - x), Math.Min(16, r.Bottom - y), b);
     }
 
-    static void Label(SKCanvas c, Output o, string text, float x, float y)
+    private static void Label(SKCanvas c, Output o, string text, float x, float y)
     {
         using var font = new SKFont(o.Font, 14);
         using var p = Fill(SKColors.White.A(0.8f));
         c.DrawText(text, x, y, SKTextAlign.Left, font, p);
     }
 
-    static SKPaint Tint(SKColor col) => new() { IsAntialias = true, ColorFilter = SKColorFilter.CreateBlendMode(col, SKBlendMode.Modulate) };
+    private static SKPaint Tint(SKColor col) => new() { IsAntialias = true, ColorFilter = SKColorFilter.CreateBlendMode(col, SKBlendMode.Modulate) };
 
     /// <summary>Draws a sprite at its world size given its ppu, with its pivot at (x, y).</summary>
-    static void Place(SKCanvas c, SKImage img, float ppu, float pivX, float pivY, float x, float y, float pxPerUnit, SKPaint? paint = null)
+    private static void Place(SKCanvas c, SKImage img, float ppu, float pivX, float pivY, float x, float y, float pxPerUnit, SKPaint? paint = null)
     {
         float w = img.Width / ppu * pxPerUnit, h = img.Height / ppu * pxPerUnit;
         float left = x - pivX * w, top = y - (1 - pivY) * h;
         c.DrawImage(img, new SKRect(left, top, left + w, top + h), Smooth, paint);
     }
 
-    static SKImage Ball(Output o)
+    private static SKImage Ball(Output o)
     {
         string[] skins = ["default", "ember", "frost", "toxic", "void"];
         SKColor[] fire = [Hex(0xFF9A2A), Hex(0xFF5A1A), Hex(0x7FE0FF), Hex(0x9DFF3A), Hex(0xFF4BE0)];
@@ -86,7 +86,7 @@ public static class Sheets
         return surf.Snapshot();
     }
 
-    static SKImage World(Output o)
+    private static SKImage World(Output o)
     {
         using var surf = Surface(1400, 700);
         var c = surf.Canvas;
@@ -112,7 +112,7 @@ public static class Sheets
         return surf.Snapshot();
     }
 
-    static SKImage Ui(Output o)
+    private static SKImage Ui(Output o)
     {
         using var surf = Surface(1300, 760);
         var c = surf.Canvas;
@@ -145,7 +145,7 @@ public static class Sheets
         return surf.Snapshot();
     }
 
-    static SKImage Env(Output o)
+    private static SKImage Env(Output o)
     {
         using var surf = Surface(1500, 900);
         var c = surf.Canvas;
@@ -172,7 +172,7 @@ public static class Sheets
         return surf.Snapshot();
     }
 
-    static SKImage IconsBig(Output o)
+    private static SKImage IconsBig(Output o)
     {
         string[] names = ["icon_pause", "icon_play", "icon_restart", "icon_next", "icon_home", "icon_levels", "icon_close", "icon_ball", "button_round", "star_full", "star_empty"];
         using var surf = Surface(6 * 200, 2 * 200);
@@ -186,7 +186,7 @@ public static class Sheets
         return surf.Snapshot();
     }
 
-    static SKImage DoorsLogo(Output o)
+    private static SKImage DoorsLogo(Output o)
     {
         using var surf = Surface(1500, 820);
         var c = surf.Canvas;

@@ -4,7 +4,7 @@ namespace Spinfire.ContentGen;
 public static class Sounds
 {
     public const int Rate = 44100;
-    const double Tau = Math.PI * 2;
+    private const double Tau = Math.PI * 2;
 
     public static void Write(Output o)
     {
@@ -19,7 +19,7 @@ public static class Sounds
         Emit(o, "Sounds/Quenby/win.wav", 1.5, Win);
     }
 
-    static void Emit(Output o, string rel, double seconds, Action<double[]> synth)
+    private static void Emit(Output o, string rel, double seconds, Action<double[]> synth)
     {
         var buf = new double[(int)Math.Round(seconds * Rate)];
         synth(buf);
@@ -27,7 +27,7 @@ public static class Sounds
     }
 
     /// <summary>Removes DC, fades both ends (no clicks) and normalises the peak to -3 dBFS.</summary>
-    static float[] Finish(double[] x)
+    private static float[] Finish(double[] x)
     {
         double mean = 0;
         foreach (double v in x) mean += v;
@@ -49,19 +49,19 @@ public static class Sounds
         return y;
     }
 
-    static double T(int i) => i / (double)Rate;
+    private static double T(int i) => i / (double)Rate;
 
     /// <summary>Deterministic white noise in -1..1.</summary>
-    sealed class NoiseSource(ulong seed)
+    private sealed class NoiseSource(ulong seed)
     {
-        readonly Rng rng = new(seed);
+        private readonly Rng rng = new(seed);
         public double Next() => rng.F() * 2.0 - 1.0;
     }
 
     /// <summary>Chamberlin state-variable filter; cutoff may change every sample.</summary>
-    sealed class Svf
+    private sealed class Svf
     {
-        double low, band;
+        private double low, band;
         public double Low, Band, High;
 
         public void Step(double x, double cutoff, double q)
@@ -76,9 +76,9 @@ public static class Sounds
         }
     }
 
-    sealed class OnePole
+    private sealed class OnePole
     {
-        double y;
+        private double y;
         public double Lp(double x, double cutoff)
         {
             double a = 1 - Math.Exp(-Tau * cutoff / Rate);
@@ -88,7 +88,7 @@ public static class Sounds
     }
 
     /// <summary>Small Schroeder reverb so chimes ring out instead of stopping dead.</summary>
-    static void Reverb(double[] x, double mix, double decay)
+    private static void Reverb(double[] x, double mix, double decay)
     {
         int[] combs = [1557, 1617, 1491, 1422];
         int[] allpass = [225, 556];
@@ -121,7 +121,7 @@ public static class Sounds
         for (int i = 0; i < x.Length; i++) x[i] += wet[i] * mix;
     }
 
-    static void BallAppear(double[] x)
+    private static void BallAppear(double[] x)
     {
         // Detuned voices gliding up an octave and a half, plus random sparkle pings.
         double[] bases = [523.25, 659.25, 783.99, 1046.5];
@@ -156,7 +156,7 @@ public static class Sounds
         Reverb(x, 0.35, 0.6);
     }
 
-    static void BallPush(double[] x)
+    private static void BallPush(double[] x)
     {
         var noise = new NoiseSource(3);
         var bp = new Svf();
@@ -175,7 +175,7 @@ public static class Sounds
         }
     }
 
-    static void BallDeath(double[] x)
+    private static void BallDeath(double[] x)
     {
         var noise = new NoiseSource(9);
         var rng = new Rng(13);
@@ -208,7 +208,7 @@ public static class Sounds
         }
     }
 
-    static void UiClick(double[] x)
+    private static void UiClick(double[] x)
     {
         var noise = new NoiseSource(17);
         var lp = new OnePole();
@@ -221,7 +221,7 @@ public static class Sounds
         }
     }
 
-    static void UiDash(double[] x)
+    private static void UiDash(double[] x)
     {
         var noise = new NoiseSource(23);
         var bp = new Svf();
@@ -238,7 +238,7 @@ public static class Sounds
         }
     }
 
-    static void PortalBurst(double[] x)
+    private static void PortalBurst(double[] x)
     {
         var noise = new NoiseSource(29);
         var lp = new Svf();
@@ -257,7 +257,7 @@ public static class Sounds
         Reverb(x, 0.25, 0.55);
     }
 
-    static void DoorsClose(double[] x)
+    private static void DoorsClose(double[] x)
     {
         var noise = new NoiseSource(31);
         var hiss = new Svf();
@@ -293,7 +293,7 @@ public static class Sounds
         Reverb(x, 0.2, 0.5);
     }
 
-    static double Bell(double f, double dt, double decay)
+    private static double Bell(double f, double dt, double decay)
     {
         if (dt < 0) return 0;
         double attack = Math.Min(1, dt / 0.003);
@@ -302,7 +302,7 @@ public static class Sounds
                          + 0.12 * Math.Sin(Tau * 3.01 * f * dt) * Math.Exp(-dt / (decay * 0.3)));
     }
 
-    static void Ok(double[] x)
+    private static void Ok(double[] x)
     {
         for (int i = 0; i < x.Length; i++)
         {
@@ -312,7 +312,7 @@ public static class Sounds
         Reverb(x, 0.3, 0.6);
     }
 
-    static void Win(double[] x)
+    private static void Win(double[] x)
     {
         // Rising arpeggio into a held major chord, brassy and bright.
         (double f, double at)[] notes =

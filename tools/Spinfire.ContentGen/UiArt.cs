@@ -23,7 +23,7 @@ public static class UiArt
         o.Png("Sprites/UI/star_empty.png", StarEmpty());
     }
 
-    static SKImage Panel()
+    private static SKImage Panel()
     {
         using var surf = Surface(256, 256);
         var c = surf.Canvas;
@@ -43,7 +43,7 @@ public static class UiArt
         return surf.Snapshot();
     }
 
-    static SKImage Button()
+    private static SKImage Button()
     {
         using var surf = Surface(256, 128);
         var c = surf.Canvas;
@@ -52,7 +52,7 @@ public static class UiArt
         return surf.Snapshot();
     }
 
-    static SKImage ButtonRound()
+    private static SKImage ButtonRound()
     {
         using var surf = Surface(256, 256);
         var c = surf.Canvas;
@@ -62,7 +62,7 @@ public static class UiArt
     }
 
     // Greyscale bevel: light top, slightly darker bottom rim, so a tint keeps its shape.
-    static void Bevel(SKCanvas c, SKRoundRect rr, float h)
+    private static void Bevel(SKCanvas c, SKRoundRect rr, float h)
     {
         float top = rr.Rect.Top, bottom = rr.Rect.Bottom;
         using (var p = Fill(Linear(0, top, 0, bottom, [Grey(1), Grey(0.93f), Grey(0.8f)], [0, 0.55f, 1]))) c.DrawRoundRect(rr, p);
@@ -75,7 +75,7 @@ public static class UiArt
         using (var p = Stroke(Grey(0.7f), 2)) c.DrawRoundRect(rr, p);
     }
 
-    static SKImage Icon(Action<SKCanvas, SKPaint, SKPaint> draw)
+    private static SKImage Icon(Action<SKCanvas, SKPaint, SKPaint> draw)
     {
         using var surf = Surface(128, 128);
         var c = surf.Canvas;
@@ -85,13 +85,13 @@ public static class UiArt
         return surf.Snapshot();
     }
 
-    static void Pause(SKCanvas c, SKPaint f, SKPaint s)
+    private static void Pause(SKCanvas c, SKPaint f, SKPaint s)
     {
         c.DrawRoundRect(new SKRoundRect(new SKRect(30, 22, 54, 106), 7), f);
         c.DrawRoundRect(new SKRoundRect(new SKRect(74, 22, 98, 106), 7), f);
     }
 
-    static void Play(SKCanvas c, SKPaint f, SKPaint s)
+    private static void Play(SKCanvas c, SKPaint f, SKPaint s)
     {
         using var tri = Polygon(new SKPoint(40, 26), new SKPoint(102, 64), new SKPoint(40, 102));
         using var round = Stroke(SKColors.White, 14);
@@ -99,7 +99,7 @@ public static class UiArt
         c.DrawPath(tri, round);
     }
 
-    static void Restart(SKCanvas c, SKPaint f, SKPaint s)
+    private static void Restart(SKCanvas c, SKPaint f, SKPaint s)
     {
         // Arc runs anticlockwise from the head, so the head points the way the loop turns.
         const float head = -70f;
@@ -119,7 +119,7 @@ public static class UiArt
         c.DrawPath(tri, round);
     }
 
-    static void Next(SKCanvas c, SKPaint f, SKPaint s)
+    private static void Next(SKCanvas c, SKPaint f, SKPaint s)
     {
         using var tri = Polygon(new SKPoint(28, 28), new SKPoint(84, 64), new SKPoint(28, 100));
         using var round = Stroke(SKColors.White, 12);
@@ -128,7 +128,7 @@ public static class UiArt
         c.DrawRoundRect(new SKRoundRect(new SKRect(86, 24, 104, 104), 6), f);
     }
 
-    static void Home(SKCanvas c, SKPaint f, SKPaint s)
+    private static void Home(SKCanvas c, SKPaint f, SKPaint s)
     {
         using var roof = new SKPath();
         roof.MoveTo(18, 64);
@@ -143,21 +143,21 @@ public static class UiArt
         c.DrawPath(house, f);
     }
 
-    static void Levels(SKCanvas c, SKPaint f, SKPaint s)
+    private static void Levels(SKCanvas c, SKPaint f, SKPaint s)
     {
         for (int i = 0; i < 3; i++)
-        for (int j = 0; j < 3; j++)
-            c.DrawRoundRect(new SKRoundRect(new SKRect(20 + i * 32, 20 + j * 32, 44 + i * 32, 44 + j * 32), 6), f);
+            for (int j = 0; j < 3; j++)
+                c.DrawRoundRect(new SKRoundRect(new SKRect(20 + i * 32, 20 + j * 32, 44 + i * 32, 44 + j * 32), 6), f);
     }
 
-    static void Close(SKCanvas c, SKPaint f, SKPaint s)
+    private static void Close(SKCanvas c, SKPaint f, SKPaint s)
     {
         using var x = Stroke(SKColors.White, 18);
         c.DrawLine(32, 32, 96, 96, x);
         c.DrawLine(96, 32, 32, 96, x);
     }
 
-    static void BallIcon(SKCanvas c, SKPaint f, SKPaint s)
+    private static void BallIcon(SKCanvas c, SKPaint f, SKPaint s)
     {
         // Ball with its flame below, split by a gap; the cut-out chevron shows its nose.
         using var flame = new SKPath();
@@ -184,7 +184,7 @@ public static class UiArt
         c.DrawPath(body, f);
     }
 
-    static SKImage StarFull()
+    private static SKImage StarFull()
     {
         using var surf = Surface(128, 128);
         var c = surf.Canvas;
@@ -200,7 +200,7 @@ public static class UiArt
         return surf.Snapshot();
     }
 
-    static SKImage StarEmpty()
+    private static SKImage StarEmpty()
     {
         using var surf = Surface(128, 128);
         var c = surf.Canvas;

@@ -18,7 +18,7 @@ public static class WorldArt
         o.Png("Sprites/FX/trail.png", Trail());
     }
 
-    static SKImage PortalStart()
+    private static SKImage PortalStart()
     {
         using var surf = Surface(448, 448);
         var c = surf.Canvas;
@@ -69,7 +69,7 @@ public static class WorldArt
         return surf.Snapshot();
     }
 
-    static SKImage PortalFinish()
+    private static SKImage PortalFinish()
     {
         using var surf = Surface(448, 448);
         var c = surf.Canvas;
@@ -130,7 +130,7 @@ public static class WorldArt
         return surf.Snapshot();
     }
 
-    static SKImage Spike()
+    private static SKImage Spike()
     {
         using var surf = Surface(256, 256);
         var c = surf.Canvas;
@@ -166,7 +166,7 @@ public static class WorldArt
         return surf.Snapshot();
     }
 
-    static SKImage Saw()
+    private static SKImage Saw()
     {
         using var surf = Surface(256, 256);
         var c = surf.Canvas;
@@ -226,7 +226,7 @@ public static class WorldArt
         return surf.Snapshot();
     }
 
-    static SKImage Spark() => Pixels(64, 64, (x, y) =>
+    private static SKImage Spark() => Pixels(64, 64, (x, y) =>
     {
         float dx = (x + 0.5f - 32) / 32f, dy = (y + 0.5f - 32) / 32f;
         float d = MathF.Sqrt(dx * dx + dy * dy);
@@ -235,7 +235,7 @@ public static class WorldArt
         return (1, 1, 1, Math.Clamp(a, 0, 1));
     });
 
-    static SKImage Ring() => Pixels(128, 128, (x, y) =>
+    private static SKImage Ring() => Pixels(128, 128, (x, y) =>
     {
         float dx = x + 0.5f - 64, dy = y + 0.5f - 64;
         float d = MathF.Sqrt(dx * dx + dy * dy);
@@ -244,7 +244,7 @@ public static class WorldArt
         return (1, 1, 1, Math.Clamp(a, 0, 1));
     });
 
-    static SKImage Trail() => Pixels(64, 16, (x, y) =>
+    private static SKImage Trail() => Pixels(64, 16, (x, y) =>
     {
         float d = MathF.Abs(y + 0.5f - 8) / 8f;
         float a = MathF.Pow(Math.Clamp(1 - d, 0, 1), 1.6f);

@@ -39,6 +39,14 @@ public static class Program
         }
         Console.WriteLine("content: every file reads");
         int failures = 0;
+        // Every level that ships is checked: one without a route counts as not beaten.
+        foreach (var scene in new ContentStore(ContentStore.Locate()).ReadBuildList())
+        {
+            if (!scene.StartsWith("level-", StringComparison.Ordinal) || routes.ContainsKey(scene)) continue;
+            if (only.Count > 0 && !only.Contains(scene)) continue;
+            Console.WriteLine($"{scene}: NOT BEATEN (no route in routes.json)");
+            failures++;
+        }
         foreach (var (scene, points) in routes)
         {
             if (only.Count > 0 && !only.Contains(scene)) continue;
@@ -96,7 +104,7 @@ public static class Program
     {
         using var host = new HeadlessHost();
         // The checker proves the level, not the first-level lesson.
-        PlayerPrefs.SetString(PrefKeys.Tutorial, "");
+        PrefKeys.Tutorial.Set("");
         host.LoadScene(scene);
         var script = new StringBuilder();
         script.Append("# ").Append(scene).Append(": pushes found by the level checker\n");

@@ -9,6 +9,11 @@ namespace Spinfire.Engine;
 /// </summary>
 public sealed class ContentStore
 {
+    // The only top-level fields each kind of file may have.
+    private static readonly string[] BuildListKeys = ["scenes"];
+    private static readonly string[] SceneKeys = ["objects"];
+    private static readonly string[] TemplateKeys = ["object"];
+
     public string Root { get; }
     private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
     private readonly Dictionary<(Type, string), object?> resources = new();
@@ -47,7 +52,7 @@ public sealed class ContentStore
     {
         var rel = Rel(BuildFile);
         using var doc = ContentParser.ParseObjectFile(BuildFile, rel);
-        ContentResolver.CheckKeys(doc.RootElement, rel, "", new[] { "scenes" });
+        ContentResolver.CheckKeys(doc.RootElement, rel, "", BuildListKeys);
         if (!doc.RootElement.TryGetProperty("scenes", out var arr) || arr.ValueKind != JsonValueKind.Array)
             throw new ContentException(rel, "", "scenes", "expected an array of scene names");
         var list = new List<string>();
@@ -82,7 +87,7 @@ public sealed class ContentStore
         var rel = Rel(file);
         if (!File.Exists(file)) throw new ContentException(rel, "", "", "scene file not found");
         using var doc = ContentParser.ParseObjectFile(file, rel);
-        ContentResolver.CheckKeys(doc.RootElement, rel, "", new[] { "objects" });
+        ContentResolver.CheckKeys(doc.RootElement, rel, "", SceneKeys);
         if (!doc.RootElement.TryGetProperty("objects", out var objs) || objs.ValueKind != JsonValueKind.Array)
             throw new ContentException(rel, "", "objects", "expected an array of objects");
         var p = new ScenePlan(rel);
@@ -132,7 +137,7 @@ public sealed class ContentStore
             using var doc = ContentParser.ParseObjectFile(file, rel);
             if (!doc.RootElement.TryGetProperty("object", out var o) || o.ValueKind != JsonValueKind.Object)
                 throw new ContentException(rel, "", "object", "a template holds one object under \"object\"");
-            ContentResolver.CheckKeys(doc.RootElement, rel, "", new[] { "object" });
+            ContentResolver.CheckKeys(doc.RootElement, rel, "", TemplateKeys);
             var t = new Template(this, name, rel, resolver.PlanObject(o, rel, ""));
             t.Validate();
             return t;

@@ -161,13 +161,13 @@ public static class MethodCache
 
     private static Action<object> MakeVoid<T>(MethodInfo m) where T : class
     {
-        var d = (Action<T>)m.CreateDelegate(typeof(Action<T>));
+        var d = m.CreateDelegate<Action<T>>();
         return o => d((T)o);
     }
 
     private static Action<object> MakeRoutine<T>(MethodInfo m) where T : Component
     {
-        var d = (Func<T, IEnumerator>)m.CreateDelegate(typeof(Func<T, IEnumerator>));
+        var d = m.CreateDelegate<Func<T, IEnumerator>>();
         return o => { var c = (T)o; c.StartCoroutine(d(c)); };
     }
 }

@@ -47,6 +47,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>False when the file could not be opened at all: the session runs from memory only.</summary>
     public bool IsPersistent => connection != null;
 
+    /// <summary>Why nothing can be written (a read-only folder, a store that could not be opened), or null.</summary>
+    public string? WriteRefusal { get; private init; }
+
     /// <summary>Where a damaged file was moved at open, or null.</summary>
     public string? MovedAsidePath { get; private set; }
 
@@ -66,8 +69,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return MemoryOnly(path, $"cannot create the data folder: {e.Message}");
+            return ReadOnly(path, $"cannot create the data folder: {Said(e)}");
         }
+
+        // Opening is serialised across processes: the game and a prefs command, or two launches, may
+        // start at the same moment, and one of them must not take the other's half-made file for damage.
+        using var gate = OpenGate.Enter(path + ".lock", out string? gateProblem);
+        if (gate == null) return ReadOnly(path, gateProblem!);
 
         string reason;
         try
@@ -82,13 +90,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             reason = e.Message;
         }
+        catch (SqliteException e) when (IsBusy(e))
+        {
+            // Another process holds a write lock longer than the wait: not damage, and not ours to break.
+            return ReadOnly(path, $"another process kept it locked ({Said(e)})");
+        }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
-            // A read-only disk: show the saved progress even though nothing new can be kept.
-            var saved = TryReadOnly(path, out string readNote);
-            var store = MemoryOnly(path, $"cannot open it for writing ({e.Message}); {readNote}");
-            foreach (var entry in saved) store.values[entry.Key] = entry;
-            return store;
+            return ReadOnly(path, $"cannot open it for writing ({Said(e)})");
         }
 
         string aside;
@@ -98,7 +107,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return MemoryOnly(path, $"it is damaged ({reason}) and could not be moved aside: {e.Message}");
+            return Unreadable(path, $"it is damaged ({reason}) and could not be moved aside: {Said(e)}");
         }
         Log.Warn($"Preference store {path} was damaged ({reason}); moved it to {aside} and started a fresh store.");
 
@@ -110,7 +119,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         catch (Exception e) when (e is SqliteException or DamagedStoreException or IOException or UnauthorizedAccessException)
         {
-            var store = MemoryOnly(path, $"a fresh store could not be created: {e.Message}");
+            var store = Unreadable(path, $"a fresh store could not be created: {Said(e)}");
             store.MovedAsidePath = aside;
             return store;
         }
@@ -154,11 +163,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         var normalized = Normalize(entry);
         values[entry.Key] = normalized;
 
-        if (connection == null || upsert == null)
-        {
-            Log.Error($"Preference \"{entry.Key}\" was not saved: the store {FilePath} is not open; the value lasts only this session.");
-            return false;
-        }
+        // A store that cannot be written said so once when it opened.
+        if (connection == null || upsert == null) return false;
         try
         {
             Bind(upsert, normalized);
@@ -185,11 +191,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             ArgumentNullException.ThrowIfNull(e.Key);
             ArgumentNullException.ThrowIfNull(e.TextValue);
         }
-        if (connection == null)
-        {
-            Log.Error($"Preferences were not saved: the store {FilePath} is not open.");
-            return false;
-        }
+        if (connection == null) return false;
         try
         {
             using var tx = connection.BeginTransaction();
@@ -231,10 +233,21 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private static PrefEntry Normalize(PrefEntry e)
         => e.Type == PrefType.Int ? new PrefEntry(e.Key, PrefType.Int, e.IntValue, "") : new PrefEntry(e.Key, PrefType.Text, 0, e.TextValue);
 
-    private static SqlitePreferenceStore MemoryOnly(string path, string why)
+    /// <summary>
+    /// A store that cannot be written: the saved values are served as they are and every set lasts
+    /// only this session. Said once here; sets after this stay quiet.
+    /// </summary>
+    private static SqlitePreferenceStore ReadOnly(string path, string why)
     {
-        Log.Error($"Preference store {path}: {why}. Playing on without saving; progress from this session will be lost.");
-        return new SqlitePreferenceStore(path, null, new Dictionary<string, PrefEntry>(StringComparer.Ordinal));
+        var values = ReadSaved(path, out string note);
+        Log.Warn($"Progress will not be saved: the preference store {path} cannot be written ({why}); {note}.");
+        return new SqlitePreferenceStore(path, null, values) { WriteRefusal = why };
+    }
+
+    private static SqlitePreferenceStore Unreadable(string path, string why)
+    {
+        Log.Error($"Progress will not be saved: the preference store {path} cannot be used ({why}).");
+        return new SqlitePreferenceStore(path, null, new Dictionary<string, PrefEntry>(StringComparer.Ordinal)) { WriteRefusal = why };
     }
 
     private static SqlitePreferenceStore Load(string path)
@@ -257,19 +270,32 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         try
         {
             connection.Open();
+            // SQLite quietly opens a file it may not write in read-only mode; every set would then fail.
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                throw new IOException("the file is read-only");
             Execute(connection, "PRAGMA journal_mode = WAL");
             Execute(connection, "PRAGMA synchronous = FULL");
             if (values == null)
             {
-                // New or empty file (also what a crash during the very first open leaves behind).
-                if (!IsEmpty(connection)) throw new DamagedStoreException("the file changed while it was being opened");
-                using var tx = connection.BeginTransaction();
-                using var cmd = connection.CreateCommand();
-                cmd.Transaction = tx;
-                cmd.CommandText = CreateTableSql + $"; PRAGMA application_id = {ApplicationId}; PRAGMA user_version = {SchemaVersion}";
-                cmd.ExecuteNonQuery();
+                // New or empty file (also what a crash during the very first open leaves behind). Looked
+                // at again under the write lock: a process that did not wait for the open gate may have
+                // made the store since, and then its values are read, not mistaken for damage.
+                using var tx = connection.BeginTransaction(deferred: false);
+                if (IsEmpty(connection))
+                {
+                    using var cmd = connection.CreateCommand();
+                    cmd.Transaction = tx;
+                    cmd.CommandText = CreateTableSql + $"; PRAGMA application_id = {ApplicationId}; PRAGMA user_version = {SchemaVersion}";
+                    cmd.ExecuteNonQuery();
+                    values = new Dictionary<string, PrefEntry>(StringComparer.Ordinal);
+                }
+                else
+                {
+                    string integrity = Scalar(connection, "PRAGMA integrity_check")?.ToString() ?? "";
+                    if (integrity != "ok") throw new DamagedStoreException($"integrity check failed: {FirstLine(integrity)}");
+                    values = ReadAll(connection);
+                }
                 tx.Commit();
-                values = new Dictionary<string, PrefEntry>(StringComparer.Ordinal);
             }
             return new SqlitePreferenceStore(path, connection, values);
         }
@@ -286,7 +312,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         Mode = mode,
         // A pooled connection would keep the file open after Dispose and block moving it aside.
         Pooling = false,
-        DefaultTimeout = 5,
+        // Microsoft.Data.Sqlite retries a busy database until this many seconds have passed: another
+        // process in the middle of a set makes us wait, it is not a failure.
+        DefaultTimeout = 10,
     }.ToString());
 
     private static void CheckHeader(string path)
@@ -332,25 +360,59 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         return false;
     }
 
-    private static List<PrefEntry> TryReadOnly(string path, out string note)
+    private static Dictionary<string, PrefEntry> ReadSaved(string path, out string note)
     {
-        if (!File.Exists(path))
+        var none = new Dictionary<string, PrefEntry>(StringComparer.Ordinal);
+        if (!File.Exists(path) || new FileInfo(path).Length == 0 && !HasWal(path))
         {
-            note = "there was nothing saved yet";
-            return [];
+            note = "nothing was saved yet";
+            return none;
         }
         try
         {
-            using var connection = Connect(path, SqliteOpenMode.ReadOnly);
+            if (new FileInfo(path).Length > 0) CheckHeader(path);
+            using var connection = ConnectReadOnly(path);
             connection.Open();
-            var entries = IsEmpty(connection) ? [] : ReadAll(connection).Values.ToList();
-            note = $"read {entries.Count} saved values";
-            return entries;
+            var values = IsEmpty(connection) ? none : ReadAll(connection);
+            note = $"the {values.Count} saved values are served as they are";
+            return values;
         }
         catch (Exception e) when (e is SqliteException or DamagedStoreException or IOException or UnauthorizedAccessException)
         {
-            note = $"could not read it either ({e.Message})";
-            return [];
+            note = $"the saved values could not be read either ({Said(e)})";
+            return none;
+        }
+    }
+
+    /// <summary>
+    /// A read-only connection. A WAL store needs its -shm file to be written even for reading; in a
+    /// folder we cannot write, with no WAL content left behind (a clean exit checkpoints it), the
+    /// main file is complete and is opened as immutable instead.
+    /// </summary>
+    private static SqliteConnection ConnectReadOnly(string path)
+    {
+        if (CanWriteFolder(path) || HasWal(path)) return Connect(path, SqliteOpenMode.ReadOnly);
+        return new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = new Uri(path).AbsoluteUri + "?immutable=1",
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString());
+    }
+
+    private static bool HasWal(string path) => File.Exists(path + "-wal") && new FileInfo(path + "-wal").Length > 0;
+
+    private static bool CanWriteFolder(string path)
+    {
+        string probe = Path.Combine(Path.GetDirectoryName(path)!, ".spinfire-write-probe");
+        try
+        {
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 
@@ -403,6 +465,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private static bool IsDamage(SqliteException e)
         => (e.SqliteErrorCode & 0xFF) is 11 /* SQLITE_CORRUPT */ or 26 /* SQLITE_NOTADB */;
 
+    private static bool IsBusy(SqliteException e)
+        => (e.SqliteErrorCode & 0xFF) is 5 /* SQLITE_BUSY */ or 6 /* SQLITE_LOCKED */;
+
     /// <summary>Renames the file and its WAL companions aside; a stale WAL must not be replayed into the fresh store.</summary>
     private static string MoveAside(string path, DateTimeOffset now)
     {
@@ -434,6 +499,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         return cmd.ExecuteScalar();
     }
 
+    // An exception's message inside a sentence of ours: one line, without its own full stop.
+    private static string Said(Exception e) => FirstLine(e.Message).TrimEnd('.', ' ');
+
     private static string FirstLine(string s)
     {
         int nl = s.IndexOf('\n', StringComparison.Ordinal);
@@ -441,4 +509,44 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     }
 
     private sealed class DamagedStoreException(string message) : Exception(message);
+
+    /// <summary>
+    /// An exclusive lock on a small file beside the store, held while the store is opened (checked,
+    /// created or moved aside) and let go right after. The file stays: deleting a lock file races.
+    /// </summary>
+    private sealed class OpenGate(FileStream? file) : IDisposable
+    {
+        private const int EWouldBlock = 11;
+        private const int Attempts = 500; // 10 ms apart: a slow disk's open is done long before
+
+        /// <summary>The gate, or null when the folder cannot be written (then the store is only read).</summary>
+        public static OpenGate? Enter(string lockPath, out string? problem)
+        {
+            problem = null;
+            for (int attempt = 0; ; attempt++)
+            {
+                try
+                {
+                    return new OpenGate(new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+                }
+                catch (IOException e) when (e.HResult == EWouldBlock)
+                {
+                    if (attempt >= Attempts)
+                    {
+                        // A process stopped in the middle of its open; going on beats never starting.
+                        Log.Warn($"Preference store: {lockPath} stayed locked by another process; opening without it.");
+                        return new OpenGate(null);
+                    }
+                    Thread.Sleep(10);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    problem = $"the data folder cannot be written: {Said(e)}";
+                    return null;
+                }
+            }
+        }
+
+        public void Dispose() => file?.Dispose();
+    }
 }

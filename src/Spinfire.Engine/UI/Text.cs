@@ -210,7 +210,13 @@ public sealed class Text : Graphic
 
     private static (float, float) Direction(int i, float d) => i switch
     {
-        0 => (-d, 0), 1 => (d, 0), 2 => (0, -d), 3 => (0, d),
-        4 => (-d, -d), 5 => (d, -d), 6 => (-d, d), _ => (d, d),
+        0 => (-d, 0),
+        1 => (d, 0),
+        2 => (0, -d),
+        3 => (0, d),
+        4 => (-d, -d),
+        5 => (d, -d),
+        6 => (-d, d),
+        _ => (d, d),
     };
 }

@@ -142,7 +142,7 @@ public sealed class BallController : Component
 
     private void PlaySound(int i)
     {
-        if (PlayerPrefs.GetInt("sound") == 0 || !Alive(audioSource)) return;
+        if (PrefKeys.Sound.Get() == 0 || !Alive(audioSource)) return;
         if (i >= 0 && i < Volumes.Length) audioSource!.volume = Volumes[i];
         if (i >= 0 && i < clips.Count) audioSource!.PlayOneShot(clips[i]);
     }

@@ -76,7 +76,7 @@ public sealed class CanvasController : Component
         // Desktop players expect Escape to open and close the pause panel.
         var pause = panelPause!.GetComponent<PanelPause>();
         if (pause == null || panelFinish!.ActiveSelf) return;
-        if (panelPause.ActiveSelf && PlayerPrefs.GetInt("menuPause") == 1) pause.Desactivate();
+        if (panelPause.ActiveSelf && PrefKeys.MenuPause.Get() == 1) pause.Desactivate();
         else ActivePanelPause();
     }
 
@@ -112,8 +112,8 @@ public sealed class CanvasController : Component
 
     public void ActivePanelFinishLevel()
     {
-        if (PlayerPrefs.HasKey("panelFinal")) PlayerPrefs.SetInt("panelFinal", PlayerPrefs.GetInt("panelFinal") + 1);
-        else PlayerPrefs.SetInt("panelFinal", 0);
+        if (PrefKeys.PanelFinal.Exists()) PrefKeys.PanelFinal.Set(PrefKeys.PanelFinal.Get() + 1);
+        else PrefKeys.PanelFinal.Set(0);
         timerStart = 0;
         panelFinish!.SetActive(true);
         var pieces = SceneManager.ActiveSceneName.Split('-');

@@ -10,20 +10,20 @@ public sealed class PanelPause : Component
     protected override void Start()
     {
         animator = GetComponent<Animator>();
-        if (PlayerPrefs.HasKey("menuPause") && PlayerPrefs.GetInt("menuPause") == 1) Activate();
+        if (PrefKeys.MenuPause.Exists() && PrefKeys.MenuPause.Get() == 1) Activate();
         else Desactivate();
     }
 
     public void Activate()
     {
         (animator ??= GetComponent<Animator>())?.SetBool("end", false);
-        PlayerPrefs.SetInt("menuPause", 1);
+        PrefKeys.MenuPause.Set(1);
     }
 
     public void Desactivate()
     {
         (animator ??= GetComponent<Animator>())?.SetBool("end", true);
-        PlayerPrefs.SetInt("menuPause", 0);
+        PrefKeys.MenuPause.Set(0);
     }
 
     /// <summary>Called by the closing animation when it has finished.</summary>

@@ -81,7 +81,7 @@ public sealed class DoorsSound : Component
 
     public void PlayDoorsSound()
     {
-        if (PlayerPrefs.GetInt("sound") == 0 || !Alive(source) || clip == null) return;
+        if (PrefKeys.Sound.Get() == 0 || !Alive(source) || clip == null) return;
         source!.PlayOneShot(clip, 0.6f);
     }
 }

@@ -24,8 +24,8 @@ public static class LevelRecords
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(level);
-        string key = PrefKeys.Level(level);
-        string text = store.GetString(key, "");
+        var key = PrefKeys.Level(level);
+        string text = key.Get(store);
         if (text.Length == 0) return null;
 
         string[] pieces = text.Split('-');
@@ -46,7 +46,7 @@ public static class LevelRecords
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(levelID);
-        store.SetString(PrefKeys.Level(levelID), stars.ToString(CultureInfo.InvariantCulture) + "-" + FloatText(time));
+        PrefKeys.Level(levelID).Set(store, stars.ToString(CultureInfo.InvariantCulture) + "-" + FloatText(time));
     }
 
     public static int AddStarGain(string levelId, int newStars) => AddStarGain(PlayerPrefs.Store, levelId, newStars);
@@ -61,7 +61,7 @@ public static class LevelRecords
         int oldStars = getLevelInfo(store, levelId)?.stars ?? 0;
         int gain = newStars - oldStars;
         if (gain < 1) return 0;
-        store.SetInt(PrefKeys.TotalStars, store.GetInt(PrefKeys.TotalStars, 0) + gain);
+        PrefKeys.TotalStars.Set(store, PrefKeys.TotalStars.Get(store) + gain);
         return gain;
     }
 
@@ -156,25 +156,25 @@ public static class LevelRecords
     /// Appends "," + item to a comma list ("unlockedWorlds", "unlockedSkins") unless it is already
     /// there. Returns true when it was added.
     /// </summary>
-    public static bool AppendToCommaList(IPreferenceStore store, string key, string item)
+    public static bool AppendToCommaList(IPreferenceStore store, TextPref key, string item)
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(item);
         if (item.Length == 0 || item.Contains(',', StringComparison.Ordinal))
             throw new ArgumentException($"\"{item}\" cannot be an entry of a comma list.", nameof(item));
         if (IsInCommaList(store, key, item)) return false;
-        store.SetString(key, store.GetString(key, "") + "," + item);
+        key.Set(store, key.Get(store) + "," + item);
         return true;
     }
 
-    public static bool AppendToCommaList(string key, string item) => AppendToCommaList(PlayerPrefs.Store, key, item);
+    public static bool AppendToCommaList(TextPref key, string item) => AppendToCommaList(PlayerPrefs.Store, key, item);
 
     /// <summary>Exact, case-sensitive membership; the empty piece before the first comma matches nothing.</summary>
-    public static bool IsInCommaList(IPreferenceStore store, string key, string item)
+    public static bool IsInCommaList(IPreferenceStore store, TextPref key, string item)
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(item);
-        string[] pieces = store.GetString(key, "").Split(',');
+        string[] pieces = key.Get(store).Split(',');
         for (int i = 0; i < pieces.Length; i++)
         {
             if (i == 0 && pieces[i].Length == 0) continue;
@@ -183,5 +183,5 @@ public static class LevelRecords
         return false;
     }
 
-    public static bool IsInCommaList(string key, string item) => IsInCommaList(PlayerPrefs.Store, key, item);
+    public static bool IsInCommaList(TextPref key, string item) => IsInCommaList(PlayerPrefs.Store, key, item);
 }

@@ -51,7 +51,7 @@ public sealed class LevelsManager : Component
     private void LoadWorlds()
     {
         worlds = Resources.LoadAll<ScriptableWorld>("Worlds");
-        currentWorldIndex = PlayerPrefs.GetInt("currentPageIndex");
+        currentWorldIndex = PrefKeys.CurrentPageIndex.Get();
         currentLevelWorldIndex = 0;
         currentLevelNumber = "";
     }
@@ -75,7 +75,7 @@ public sealed class LevelsManager : Component
         if (currentWorldIndex >= worlds.Count - 1) return -1;
         currentWorldIndex += 1;
         currentLevelWorldIndex = 0;
-        PlayerPrefs.SetInt("currentPageIndex", currentWorldIndex);
+        PrefKeys.CurrentPageIndex.Set(currentWorldIndex);
         var next = worlds[currentWorldIndex];
         if (!isWorldUnlocked(next)) return -1;
         return next.levels.Count > 0 ? next.levels[0] : -1;

@@ -1,60 +1,62 @@
 using System.Globalization;
+using Spinfire.Engine;
 
 namespace Spinfire.Game;
 
 /// <summary>
-/// Every key the game keeps in the preference store. The comment on each says its type and
-/// what an absent key means; nothing else may be written to the store.
+/// Every key the game keeps in the preference store, with its type. The comment on each says
+/// what an absent key means. Game code reads and writes the store only through these
+/// (the string-keyed calls are banned there), so a key is spelt once and always has one type.
 /// </summary>
 public static class PrefKeys
 {
     /// <summary>Text: the level record "stars-time" (see LevelRecords). Absent: never completed.</summary>
-    public static string Level(string levelId) => "level-" + levelId;
+    public static TextPref Level(string levelId) => new("level-" + levelId);
 
     /// <summary>The level key from the level's number, in plain decimal.</summary>
-    public static string Level(int levelNumber) => Level(levelNumber.ToString(CultureInfo.InvariantCulture));
+    public static TextPref Level(int levelNumber) => Level(levelNumber.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Int, 0 or more: sum of the stars of all level records. Absent: 0.</summary>
-    public const string TotalStars = "totalStars";
+    public static readonly IntPref TotalStars = new("totalStars");
 
     /// <summary>Text: "," + world asset name per world whose opening was shown. Absent: none opened.</summary>
-    public const string UnlockedWorlds = "unlockedWorlds";
+    public static readonly TextPref UnlockedWorlds = new("unlockedWorlds");
 
     /// <summary>Int: 0-based world page the level select opens on. Absent: 0.</summary>
-    public const string CurrentPageIndex = "currentPageIndex";
+    public static readonly IntPref CurrentPageIndex = new("currentPageIndex");
 
     /// <summary>Int: 0 at the first level completion, +1 at each later one. Absent: no completion yet.</summary>
-    public const string PanelFinal = "panelFinal";
+    public static readonly IntPref PanelFinal = new("panelFinal");
 
     /// <summary>Int: 1 on, 0 off. Absent reads as off; first launch writes 1.</summary>
-    public const string Sound = "sound";
+    public static readonly IntPref Sound = new("sound");
 
     /// <summary>Int 1: menu tutorial done. Presence only.</summary>
-    public const string TutorialMenu = "tutorialMenu";
+    public static readonly IntPref TutorialMenu = new("tutorialMenu");
 
     /// <summary>Empty text: level tutorial done. Presence only.</summary>
-    public const string Tutorial = "tutorial";
+    public static readonly TextPref Tutorial = new("tutorial");
 
     /// <summary>Text: "," + skin id per skin unlocked in play. Absent: none.</summary>
-    public const string UnlockedSkins = "unlockedSkins";
+    public static readonly TextPref UnlockedSkins = new("unlockedSkins");
 
     /// <summary>Text: the selected skin id. Absent: <see cref="DefaultSkinId"/>.</summary>
-    public const string SelectedSkinID = "selectedSkinID";
+    public static readonly TextPref SelectedSkinID = new("selectedSkinID");
 
     /// <summary>Text: skin the next finished rewarded video grants. Absent: nothing pending.</summary>
-    public const string SkinTemp = "skinTemp";
+    public static readonly TextPref SkinTemp = new("skinTemp");
 
     /// <summary>Int 1: the player followed the rate prompt. Presence only.</summary>
-    public const string Rated = "rated";
+    public static readonly IntPref Rated = new("rated");
 
     /// <summary>Int 1: age confirmation answered. Presence only.</summary>
-    public const string Policity = "policity";
+    public static readonly IntPref Policity = new("policity");
 
     /// <summary>Int: 1 while the pause panel is open, 0 after. Absent: closed.</summary>
-    public const string MenuPause = "menuPause";
+    public static readonly IntPref MenuPause = new("menuPause");
 
     /// <summary>Int: 0 at the first launch, +1 at each later one. Absent: first launch.</summary>
-    public const string InitiationCounter = "initiationCounter";
+    public static readonly IntPref InitiationCounter = new("initiationCounter");
 
     /// <summary>The skin in use while <see cref="SelectedSkinID"/> is absent.</summary>
     public const string DefaultSkinId = "skin_default";

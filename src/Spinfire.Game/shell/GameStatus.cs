@@ -51,6 +51,6 @@ public static class GameBoot
     /// <summary>Launch bookkeeping that the desktop host runs before the first scene: sound starts on.</summary>
     public static void ApplyLaunchDefaults(IPreferenceStore prefs)
     {
-        if (!prefs.HasKey("sound")) prefs.SetInt("sound", 1);
+        if (!PrefKeys.Sound.Exists(prefs)) PrefKeys.Sound.Set(prefs, 1);
     }
 }

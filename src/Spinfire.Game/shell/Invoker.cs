@@ -20,6 +20,8 @@ public readonly struct InvokableItem : IEquatable<InvokableItem>
     public bool Equals(InvokableItem other) => func == other.func && executeAtTime == other.executeAtTime;
     public override bool Equals(object? obj) => obj is InvokableItem other && Equals(other);
     public override int GetHashCode() => HashCode.Combine(func, executeAtTime);
+    public static bool operator ==(InvokableItem a, InvokableItem b) => a.Equals(b);
+    public static bool operator !=(InvokableItem a, InvokableItem b) => !a.Equals(b);
 }
 
 /// <summary>

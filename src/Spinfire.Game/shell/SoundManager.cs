@@ -62,7 +62,7 @@ public sealed class SoundManager : Component
 
     private void PlayInterfaceSound(Sound id)
     {
-        if (PlayerPrefs.GetInt("sound") == 0 || !Alive(uiAudioSource)) return;
+        if (PrefKeys.Sound.Get() == 0 || !Alive(uiAudioSource)) return;
         uiAudioSource!.clip = GetAudioClip(id);
         uiAudioSource.Play();
     }

@@ -47,7 +47,7 @@ public sealed class Tutorial : Component
     protected override void Awake()
     {
         levelTutorial ??= Alive(CanvasController.instance) ? CanvasController.instance!.start_Level : null;
-        if (PlayerPrefs.HasKey(PrefKeys.Tutorial))
+        if (PrefKeys.Tutorial.Exists())
         {
             if (levelTutorial != null) levelTutorial.text = LabelDone;
             if (tutorialDisplayText != null) tutorialDisplayText.text = "";
@@ -170,7 +170,7 @@ public sealed class Tutorial : Component
         if (done || !Alive(ballController) || !ballController!.win) return;
         done = true;
         tutorialDisplayText!.text = "";
-        PlayerPrefs.SetString(PrefKeys.Tutorial, "");
+        PrefKeys.Tutorial.Set("");
         textContinue?.SetActive(false);
     }
 

@@ -42,7 +42,7 @@ public sealed class SelectSkinManager : Component
             s.SetUnlocked(data.productId == DEFAULT_SKIN_ID || !data.video || isSkinUnlocked(data.productId));
             skinList.Add(s);
         }
-        selectedSkin = getSkinById(PlayerPrefs.GetString("selectedSkinID")) ?? getSkinById(DEFAULT_SKIN_ID);
+        selectedSkin = getSkinById(PrefKeys.SelectedSkinID.Get()) ?? getSkinById(DEFAULT_SKIN_ID);
     }
 
     public static Skin? getSkinById(string id)
@@ -67,13 +67,13 @@ public sealed class SelectSkinManager : Component
     public void CompletePurchaseSkin(string _productId)
     {
         // The shop and its redraw come with the skin screen; the grant itself is here already.
-        var id = PlayerPrefs.GetString(PrefKeys.SkinTemp);
+        var id = PrefKeys.SkinTemp.Get();
         var skin = getSkinById(id);
         if (skin == null) return;
         if (!isSkinUnlocked(id)) LevelRecords.AppendToCommaList(PrefKeys.UnlockedSkins, id);
         skin.SetUnlocked(true);
         selectedSkin = skin;
-        PlayerPrefs.SetString(PrefKeys.SelectedSkinID, id);
+        PrefKeys.SelectedSkinID.Set(id);
     }
 
     public static bool isSkinUnlocked(string id) => LevelRecords.IsInCommaList(PrefKeys.UnlockedSkins, id);

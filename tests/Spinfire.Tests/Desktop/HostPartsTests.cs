@@ -9,31 +9,36 @@ namespace Spinfire.Tests.Desktop;
 public sealed class HostPartsTests
 {
     [Fact]
-    public void LogKeepsThePreviousRunAndSendsWarningsToStderr()
+    public void LogKeepsTheLastLaunchesStampsEveryLineAndSendsWarningsToStderr()
     {
         var dir = Path.Combine(Path.GetTempPath(), "spinfire-log-" + Guid.NewGuid().ToString("N"));
         var before = Log.Sink;
         try
         {
             var stderr = new StringWriter();
-            foreach (var run in new[] { "first", "second", "third" })
+            for (int run = 1; run <= 7; run++)
             {
-                using var log = new FileLog(dir, stderr);
-                Log.Info($"{run} run");
-                Log.Warn($"{run} warning");
+                var at = new DateTime(2026, 3, 14, 9, 26, run, 250, DateTimeKind.Utc);
+                using var log = new FileLog(dir, stderr, () => at);
+                Log.Info($"run {run}");
+                Log.Warn($"run {run} warning");
             }
             Assert.Same(before, Log.Sink);
             var logs = Path.Combine(dir, "logs");
-            var current = File.ReadAllText(Path.Combine(logs, "spinfire.log"));
-            var previous = File.ReadAllText(Path.Combine(logs, "spinfire.log.1"));
-            Assert.Contains("third run", current);
-            Assert.DoesNotContain("second", current);
-            Assert.Contains("second run", previous);
-            Assert.DoesNotContain("first", previous);
-            Assert.Equal(["spinfire.log", "spinfire.log.1"], Directory.GetFiles(logs).Select(Path.GetFileName).Order());
+            Assert.Equal(["spinfire.log", "spinfire.log.1", "spinfire.log.2", "spinfire.log.3", "spinfire.log.4"],
+                Directory.GetFiles(logs).Select(Path.GetFileName).Order());
+            // Newest first: the current launch, then the four before it; the oldest two are gone.
+            for (int back = 0; back < FileLog.KeptLaunches; back++)
+            {
+                string name = back == 0 ? "spinfire.log" : $"spinfire.log.{back}";
+                int run = 7 - back;
+                Assert.Equal(
+                    [$"2026-03-14T09:26:0{run}.250Z run {run}", $"2026-03-14T09:26:0{run}.250Z warning: run {run} warning"],
+                    File.ReadAllLines(Path.Combine(logs, name)));
+            }
             // info stays in the file; warnings also reach the terminal
-            Assert.Equal(3, stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
-            Assert.DoesNotContain(" run", stderr.ToString());
+            Assert.Equal(7, stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+            Assert.DoesNotContain("run 7\n", stderr.ToString());
         }
         finally
         {

@@ -41,7 +41,7 @@ public sealed partial class WindowShapeTests(LargeVirtualDisplay display, ITestO
     [SkippableTheory, MemberData(nameof(Shapes))]
     public void ALevelShowsWholeInAWindowOfAnyShape(int width, int height)
     {
-        Skip.If(display.SkipReason != null, display.SkipReason);
+        display.Require();
         // The window comes back at the size it was left at; that is how each shape is set up.
         WindowSettings.Save(dataDir, new WindowPlacement(0, 0, width, height, false));
         using var game = WindowTools.StartGame(display, output, dataDir, ["--scene", "level-1", "--mute"]);
@@ -59,7 +59,7 @@ public sealed partial class WindowShapeTests(LargeVirtualDisplay display, ITestO
     [SkippableFact]
     public void ThePictureFollowsALiveResize()
     {
-        Skip.If(display.SkipReason != null, display.SkipReason);
+        display.Require();
         using var game = WindowTools.StartGame(display, output, dataDir, ["--scene", "level-1", "--mute"]);
         try
         {
@@ -80,7 +80,7 @@ public sealed partial class WindowShapeTests(LargeVirtualDisplay display, ITestO
     [SkippableFact]
     public void PlaceSizeAndFullScreenAreKeptAcrossLaunches()
     {
-        Skip.If(display.SkipReason != null, display.SkipReason);
+        display.Require();
         WindowSettings.Save(dataDir, new WindowPlacement(200, 100, 900, 600, false));
         using (var game = WindowTools.StartGame(display, output, dataDir, ["--scene", "level-1", "--mute"]))
         {
@@ -114,7 +114,7 @@ public sealed partial class WindowShapeTests(LargeVirtualDisplay display, ITestO
         }
         Assert.Equal(new WindowPlacement(300, 150, 1100, 700, true), WindowSettings.Load(dataDir));
         // Without a window manager a full-screen window keeps its size, so the log says how it started.
-        foreach (var (args, state) in new[] { (new string[0], "full screen"), (new[] { "--windowed" }, "windowed") })
+        foreach (var (args, state) in new[] { (Array.Empty<string>(), "full screen"), (new[] { "--windowed" }, "windowed") })
         {
             using var game = WindowTools.StartGame(display, output, dataDir, ["--scene", "level-1", "--mute", .. args]);
             try
@@ -160,7 +160,7 @@ public sealed partial class WindowShapeTests(LargeVirtualDisplay display, ITestO
     private ((int x, int y) at, (int w, int h) size) Geometry(string id)
     {
         var info = Tool("xwininfo", "-id", id).text;
-        int Read(string label) => int.Parse(Regex.Match(info, label + @":\s+(-?\d+)").Groups[1].Value);
+        int Read(string label) => int.Parse(Regex.Match(info, label + @":\s+(-?\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         return ((Read("Absolute upper-left X"), Read("Absolute upper-left Y")), (Read("Width"), Read("Height")));
     }
 

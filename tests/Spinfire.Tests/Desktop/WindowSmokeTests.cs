@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
@@ -6,37 +7,57 @@ using Xunit.Abstractions;
 
 namespace Spinfire.Tests.Desktop;
 
-/// <summary>A virtual X display for the window tests; <see cref="SkipReason"/> says why there is none.</summary>
+/// <summary>
+/// A virtual X display for the window tests; <see cref="SkipReason"/> says why there is none. Xvfb
+/// picks a free display number itself and tells it back, so parallel runs never guess the same one.
+/// </summary>
 public class VirtualDisplay : IDisposable
 {
+    /// <summary>Set by CI: a window test that cannot run fails instead of being skipped.</summary>
+    public const string RequiredVariable = "SPINFIRE_REQUIRE_WINDOW";
+
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(15);
+
     public string? SkipReason { get; protected set; }
     public string Name { get; } = "";
     private readonly Process? server;
 
     public VirtualDisplay() : this("1280x720") { }
 
+    /// <param name="screen">The virtual screen's size, "WIDTHxHEIGHT".</param>
     protected VirtualDisplay(string screen)
     {
         if (!OperatingSystem.IsLinux()) { SkipReason = "window tests need Linux and Xvfb"; return; }
         foreach (var tool in new[] { "Xvfb", "xdotool", "import" })
             if (WindowSmokeTests.FindTool(tool) == null) { SkipReason = $"{tool} is not installed"; return; }
-        for (int n = 90; n < 140 && server == null; n++)
+        var p = Process.Start(new ProcessStartInfo("Xvfb")
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var p = Process.Start(new ProcessStartInfo("Xvfb")
-            {
-                ArgumentList = { $":{n}", "-screen", "0", screen + "x24", "-nolisten", "tcp" },
-                RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
-            })!;
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var until = Stopwatch.StartNew();
-            while (!p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && until.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) { server = p; Name = $":{n}"; break; }
-            if (!p.HasExited) p.Kill();
-            p.Dispose();
+            // Xvfb writes the number of the display it took to the descriptor given here: its stdout.
+            ArgumentList = { "-displayfd", "1", "-screen", "0", screen + "x24", "-nolisten", "tcp" },
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        })!;
+        var errors = p.StandardError.ReadToEndAsync();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(StartTimeout) && int.TryParse(line.Result, out int n) && !p.HasExited)
+        {
+            server = p;
+            Name = $":{n}";
+            return;
         }
-        if (server == null) SkipReason = "Xvfb would not start on any display from :90 to :139";
+        if (!p.HasExited) p.Kill();
+        p.WaitForExit();
+        SkipReason = $"Xvfb did not start: {errors.Result.Trim()}";
+        p.Dispose();
+    }
+
+    /// <summary>Skips the calling test when there is no display, or fails it when CI requires the window.</summary>
+    public void Require()
+    {
+        if (SkipReason == null) return;
+        if (Environment.GetEnvironmentVariable(RequiredVariable) == "1") Assert.Fail($"the window test could not run: {SkipReason}");
+        Skip.If(true, SkipReason);
     }
 
     public void Dispose()
@@ -44,6 +65,7 @@ public class VirtualDisplay : IDisposable
         // Asked to stop rather than killed, so it removes its lock file and socket.
         if (server is { HasExited: false } && (Posix.Terminate(server.Id) != 0 || !server.WaitForExit(5000))) server.Kill();
         server?.Dispose();
+        GC.SuppressFinalize(this);
     }
 }
 
@@ -67,7 +89,7 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
     [SkippableFact]
     public void ClicksReachTheGameAndTermClosesTheWindowCleanly()
     {
-        Skip.If(display.SkipReason != null, display.SkipReason);
+        display.Require();
         using var game = StartGame("--windowed");
         try
         {
@@ -106,8 +128,8 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
             var log = File.ReadAllText(Path.Combine(dataDir, "logs", "spinfire.log"));
             var summary = Regex.Match(log, @"(\d+) pointer presses, (\d+) draw calls");
             Assert.True(summary.Success, "the log has no closing summary:\n" + log);
-            Assert.Equal(Clicks, int.Parse(summary.Groups[1].Value));
-            Assert.True(long.Parse(summary.Groups[2].Value) > 0, "the game drew nothing");
+            Assert.Equal(Clicks, int.Parse(summary.Groups[1].Value, CultureInfo.InvariantCulture));
+            Assert.True(long.Parse(summary.Groups[2].Value, CultureInfo.InvariantCulture) > 0, "the game drew nothing");
             // With a sound card or without one: one line about sound in the log, and no driver noise on the terminal.
             Assert.Single(log.Split('\n'), line => line.Contains("sound", StringComparison.Ordinal));
             Assert.Empty(errLines);
@@ -118,7 +140,7 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
     [SkippableFact]
     public void ScreenshotFlagCapturesAFrameAndQuitAfterExitsCleanly()
     {
-        Skip.If(display.SkipReason != null, display.SkipReason);
+        display.Require();
         var shot = Path.Combine(dataDir, "frame.png");
         using var game = StartGame("--fullscreen", "--mute", "--screenshot-at", "10", shot, "--quit-after", "30");
         try

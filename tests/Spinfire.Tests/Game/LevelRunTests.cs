@@ -81,7 +81,7 @@ public class LevelRunTests
         GAME.instance!.LoadNextLevel();
         t.Host.RunFrames(2);
         Assert.Equal(to, t.Runtime.ActiveSceneName);
-        Assert.Equal("LVL " + (int.Parse(shownBefore) + 1), CanvasController.instance!.start_Level!.text);
+        Assert.Equal("LVL " + (int.Parse(shownBefore, System.Globalization.CultureInfo.InvariantCulture) + 1), CanvasController.instance!.start_Level!.text);
     }
 
     [Fact]

@@ -46,7 +46,7 @@ public class PlayThroughTests
         var stderr = new StringWriter();
         // A player who has done the lesson; the recorded run is the free flight.
         var dataDir = Path.Combine(Path.GetTempPath(), "spinfire-replay-" + Guid.NewGuid().ToString("N"));
-        using (var store = Spinfire.Desktop.DataPaths.OpenPreferences(dataDir)) store.SetString(PrefKeys.Tutorial, "");
+        using (var store = Spinfire.Desktop.DataPaths.OpenPreferences(dataDir)) PrefKeys.Tutorial.Set(store, "");
         int code = Spinfire.Desktop.Program.Run(new[] { "--headless", "--data-dir", dataDir, "--scene", "level-1", "--frames", "900", "--input", ScriptFile("level-1") }, stdout, stderr);
         try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         Assert.Equal(0, code);

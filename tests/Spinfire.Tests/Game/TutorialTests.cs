@@ -92,7 +92,7 @@ public class TutorialTests
         t.Host.Tap(TapX, TapY);
         Assert.Equal(5, tut.tutorialStep);
         Assert.True(ball.rb.velocity.Length() > 0.5f, "the player's own click did nothing");
-        Assert.False(PlayerPrefs.HasKey(PrefKeys.Tutorial));
+        Assert.False(PrefKeys.Tutorial.Exists());
     }
 
     [Fact]

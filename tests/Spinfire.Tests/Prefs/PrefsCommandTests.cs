@@ -87,6 +87,25 @@ public class PrefsCommandTests
         "{\"spinfirePrefs\": 1, \"prefs\": {\"totalStars\": 9, \"a\": {\"int\": 1}}}",
         "{\"spinfirePrefs\": 1, \"prefs\": {\"totalStars\": 9, \"totalStars\": 10}}",
         "{\"spinfirePrefs\": 1, \"prefs\": {\"totalStars\": 9, \"\": 1}}",
+        // Lone surrogates, in a value and in a key; the format field of the wrong kind.
+        "{\"spinfirePrefs\":1,\"prefs\":{\"k\":\"\\udfff\"}}",
+        "{\"spinfirePrefs\":1,\"prefs\":{\"k\":\"a\\ud800b\"}}",
+        "{\"spinfirePrefs\":1,\"prefs\":{\"\\ud800\":1}}",
+        "{\"spinfirePrefs\":\"1\",\"prefs\":{}}",
+        "{\"spinfirePrefs\":null,\"prefs\":{}}",
+        "{\"spinfirePrefs\":1.0,\"prefs\":{}}",
+        "{\"spinfirePrefs\":{},\"prefs\":{}}",
+        "{\"spinfirePrefs\":1,\"spinfirePrefs\":1,\"prefs\":{}}",
+        "{\"spinfirePrefs\":1,\"prefs\":{},\"extra\":0}",
+        "{\"spinfirePrefs\":1,\"prefs\":null}",
+        // Keys that would break the one-line-per-key listing; a replacement character stands for bad UTF-8.
+        "{\"spinfirePrefs\":1,\"prefs\":{\"a\\nb\":1}}",
+        "{\"spinfirePrefs\":1,\"prefs\":{\"a\\tb\":\"x\"}}",
+        "{\"spinfirePrefs\":1,\"prefs\":{\"a\\rb\":1}}",
+        "{\"spinfirePrefs\":1,\"prefs\":{\"k\":\"\\ufffd\"}}",
+        "{\"spinfirePrefs\":1,\"prefs\":{\"k\":1e309}}",
+        "\"just a text\"",
+        "null",
     };
 
     [Theory]
@@ -102,8 +121,44 @@ public class PrefsCommandTests
         var (code, _, err) = Run(dir.Path, "import", file);
 
         Assert.Equal(1, code);
-        Assert.Single(err.TrimEnd('\n').Split('\n'));
+        Assert.StartsWith($"spinfire prefs import: {file}: ", Assert.Single(err.TrimEnd('\n').Split('\n')), StringComparison.Ordinal);
         Assert.Equal(before, Saved(dir.Path));
+    }
+
+    public static TheoryData<byte[], string> BadBytes => new()
+    {
+        { [.. "{\"spinfirePrefs\":1,\"prefs\":{\"k\":\"cut \u20ac "u8, 0xE2, 0x82, .. "\"}}"u8], "not valid UTF-8" },
+        { [.. "{\"spinfirePrefs\":1,\"prefs\":{\"k\":\""u8, 0xC3, 0x28, .. "\"}}"u8], "not valid UTF-8 (at byte 33)" },
+        { [.. "{\"spinfirePrefs\":1,\"prefs\":{\""u8, 0xED, 0xA0, 0x80, .. "\":1}}"u8], "not valid UTF-8" },
+        { [.. "{\"spinfirePrefs\":1,\"prefs\":{\"k\":\"\n\"}}"u8], "not valid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBytes))]
+    public void Import_refuses_invalid_UTF8_instead_of_storing_replacement_characters(byte[] content, string why)
+    {
+        using var dir = new TempDir();
+        using (var store = SqlitePreferenceStore.Open(dir.Path)) store.SetInt("totalStars", 3);
+        var before = Saved(dir.Path);
+        string file = dir.File("in.json");
+        File.WriteAllBytes(file, content);
+
+        var (code, _, err) = Run(dir.Path, "import", file);
+
+        Assert.Equal(1, code);
+        Assert.Contains(why, Assert.Single(err.TrimEnd('\n').Split('\n')), StringComparison.Ordinal);
+        Assert.Equal(before, Saved(dir.Path));
+    }
+
+    [Fact]
+    public void Import_takes_a_file_with_a_byte_order_mark_and_escaped_text()
+    {
+        using var dir = new TempDir();
+        string file = dir.File("in.json");
+        File.WriteAllBytes(file, [0xEF, 0xBB, 0xBF, .. "{\"prefs\":{\"k\":\"line\\nbreak \\ud83c\\udfae\",\"n\":-0},\"spinfirePrefs\":1}"u8]);
+
+        Assert.Equal((0, "", ""), Run(dir.Path, "import", file));
+        Assert.Equal([new PrefEntry("k", PrefType.Text, 0, "line\nbreak 🎮"), new PrefEntry("n", PrefType.Int, 0, "")], Saved(dir.Path));
     }
 
     [Fact]
@@ -132,6 +187,12 @@ public class PrefsCommandTests
         new[] { "set-text", "", "x" },
         new[] { "export" },
         new[] { "import", "a", "b" },
+        new[] { "set-int", "a\nb", "1" },
+        new[] { "set-int", "a\tb", "1" },
+        new[] { "set-text", "line\r", "x" },
+        new[] { "set-text", "k\uFFFD", "x" },
+        new[] { "set-text", "k", "bad \uFFFD utf-8" },
+        new[] { "set-text", "k", "lone \uD800" },
     };
 
     [Theory]

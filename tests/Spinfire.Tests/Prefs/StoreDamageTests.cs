@@ -78,7 +78,9 @@ public class StoreDamageTests
             store.SetString("tutorial", "");
         }
         Assert.Empty(log.Lines);
-        Assert.Single(Directory.GetFiles(dir.Path));
+        // The store and the lock file its opening is serialised on; nothing moved aside.
+        Assert.Equal([SqlitePreferenceStore.FileName, SqlitePreferenceStore.FileName + ".lock"],
+            Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order());
         using var reopened = SqlitePreferenceStore.Open(dir.Path, Now);
         Assert.True(reopened.HasKey("tutorial"));
     }

@@ -24,7 +24,7 @@ public sealed class RecordingBackend : IRenderBackend
         clip = null;
     }
 
-    public void SetClip(PixelRect? c) => clip = c;
+    public void SetClip(PixelRect? clip) => this.clip = clip;
     public void FillRect(PixelRect rect, Color color) => Fills.Add((rect, color, clip));
 
     public void DrawGeometry(Texture? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices)
