@@ -20,6 +20,7 @@ internal sealed class Options
     public int ScreenshotFrame;
     public string? ScreenshotFile;
     public int QuitAfter;
+    public bool CaptureLevels;
     public string[] PrefsArgs = [];
 }
 
@@ -29,6 +30,7 @@ internal static class CommandLine
         """
         usage: spinfire [--scene NAME] [--data-dir DIR] [--windowed|--fullscreen] [--mute]
                spinfire --headless --frames N [--input FILE] [--scene NAME] [--data-dir DIR]
+               spinfire --capture-levels [--data-dir DIR]
                spinfire [--data-dir DIR] prefs ARGS...
                spinfire --version | --help
 
@@ -40,6 +42,8 @@ internal static class CommandLine
           --headless       run N frames without a window and print the result as one JSON line
           --frames N       how many frames --headless runs
           --input FILE     scripted input for --headless, one event a line: "FRAME down|up|move X Y" or "FRAME key NAME"
+          --capture-levels play every level scene of the build in turn, write its picture to
+                           DIR/Resources/LevelsImages/level-ID.png, then quit (tools/make-thumbnails.sh)
           prefs ARGS...    look at or change the saved preferences
         """;
 
@@ -77,6 +81,7 @@ internal static class CommandLine
                     o.ScreenshotFile = Value(args, ref i, "FILE");
                     break;
                 case "--quit-after": o.QuitAfter = Count(args, ref i); break;
+                case "--capture-levels": o.CaptureLevels = true; break;
                 default:
                     throw new UsageException(a.StartsWith('-')
                         ? $"unknown option '{a}' (try --help)"
@@ -89,6 +94,8 @@ internal static class CommandLine
         if (windowed && fullscreen) throw new UsageException("choose one of --windowed and --fullscreen");
         if (windowed || fullscreen) o.Fullscreen = fullscreen;
 
+        if (o.CaptureLevels && (headless || o.Scene != null))
+            throw new UsageException(headless ? "--capture-levels needs the window, not --headless" : "--capture-levels plays every level; it takes no --scene");
         if (headless)
         {
             if (o.Frames == 0) throw new UsageException("--headless needs --frames N");

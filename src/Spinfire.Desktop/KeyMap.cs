@@ -22,6 +22,8 @@ internal static class KeyMap
         SDL_Keycode.SDLK_F3 => Key.F3,
         SDL_Keycode.SDLK_F11 => Key.F11,
         SDL_Keycode.SDLK_F12 => Key.F12,
+        SDL_Keycode.SDLK_LSHIFT => Key.LeftShift,
+        SDL_Keycode.SDLK_RSHIFT => Key.RightShift,
         >= SDL_Keycode.SDLK_A and <= SDL_Keycode.SDLK_Z => Letters[(int)(k - SDL_Keycode.SDLK_A)],
         >= SDL_Keycode.SDLK_0 and <= SDL_Keycode.SDLK_9 => Key.Alpha0 + (int)(k - SDL_Keycode.SDLK_0),
         _ => Key.None,

@@ -89,6 +89,8 @@ public static class Program
         using var host = new HeadlessHost(contentRoot, prefs, dataDir);
         Log.Sink = Tee(Log.Sink);
 
+        // The version label shows what --version prints, also without a window.
+        host.Runtime.Platform = new NullPlatformServices(dataDir, DesktopPlatform.AppVersion);
         host.LoadScene(PickScene(host.Runtime, o.Scene));
         host.RunScript(script, o.Frames);
 
@@ -154,12 +156,12 @@ public static class Program
 
         using var host = new WindowHost(runtime, platform, o.Fullscreen, WindowSettings.Load(dataDir));
         PlayerPrefs.Store = prefs.Store;
-        GameBoot.ApplyLaunchDefaults(prefs.Store);
         // The log already says why; the player should see it too, not only lose a session's progress.
         if (prefs.Store.WriteRefusal != null) host.ShowTitleNotice("progress will not be saved");
         try
         {
             runtime.LoadSceneNow(scene);
+            if (o.CaptureLevels) Spinfire.Game.DevTools.InitiateCaptures.StartWalk(quitWhenDone: true);
             host.Run(o.QuitAfter, o.ScreenshotFrame, o.ScreenshotFile);
         }
         catch (Exception e) when (e is not (ContentException or SdlException))

@@ -8,9 +8,10 @@ namespace Spinfire.Desktop;
 /// SDL's event queue into the game's: every press and release becomes one queued event with its time,
 /// in the order SDL saw them, so presses shorter than a frame are never merged or lost.
 /// </summary>
-internal sealed unsafe class SdlInput
+internal sealed unsafe class SdlInput : IDisposable
 {
     private readonly Runtime runtime;
+    private readonly GamepadInput gamepads;
     private SDL_FingerID? primaryFinger;
 
     /// <summary>Maps a mouse position in window points to output pixels; identity when there is no renderer.</summary>
@@ -28,7 +29,13 @@ internal sealed unsafe class SdlInput
     public bool? FullscreenReported { get; set; }
     private bool swallowReturnUp;
 
-    public SdlInput(Runtime runtime) => this.runtime = runtime;
+    public SdlInput(Runtime runtime)
+    {
+        this.runtime = runtime;
+        gamepads = new GamepadInput(runtime);
+    }
+
+    public void Dispose() => gamepads.Dispose();
 
     /// <summary>Moves everything SDL has queued into the game's queue.</summary>
     public void Pump()
@@ -82,6 +89,18 @@ internal sealed unsafe class SdlInput
                 break;
             case SDL_EventType.SDL_EVENT_KEY_DOWN or SDL_EventType.SDL_EVENT_KEY_UP:
                 Keyboard(e.key);
+                break;
+            case SDL_EventType.SDL_EVENT_GAMEPAD_ADDED:
+                gamepads.Added(e.gdevice.which);
+                break;
+            case SDL_EventType.SDL_EVENT_GAMEPAD_REMOVED:
+                gamepads.Removed(e.gdevice.which);
+                break;
+            case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN or SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_UP:
+                gamepads.Button((SDL_GamepadButton)e.gbutton.button, e.gbutton.down);
+                break;
+            case SDL_EventType.SDL_EVENT_GAMEPAD_AXIS_MOTION:
+                gamepads.Axis((SDL_GamepadAxis)e.gaxis.axis, e.gaxis.value);
                 break;
         }
     }

@@ -28,6 +28,10 @@ internal sealed unsafe class WindowHost : IDisposable
     private volatile bool stopSignalled;
     private bool quit;
     private readonly SdlInput input;
+    private SDL_Cursor* handCursor;
+    private bool handShown;
+    private string? presentedScene;
+    private readonly Stopwatch launchClock = Stopwatch.StartNew();
 
     public long FramesDrawn { get; private set; }
     public int PointerPresses => input.PointerPresses;
@@ -74,6 +78,7 @@ internal sealed unsafe class WindowHost : IDisposable
             vsync = SDL_SetRenderVSync(renderer, 1);
             Log.Info($"window: {SDL_GetCurrentVideoDriver()}, renderer {SDL_GetRendererName(renderer)}, vsync {(vsync ? "on" : "off")}, {(wantFullscreen ? "full screen" : "windowed")}");
             backend = new SdlRenderBackend(renderer);
+            handCursor = SDL_CreateSystemCursor(SDL_SystemCursor.SDL_SYSTEM_CURSOR_POINTER);
             ReadRefreshRate();
             UpdateOutputSize();
         }
@@ -104,6 +109,13 @@ internal sealed unsafe class WindowHost : IDisposable
         Sdl.Check(SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS), "SDL_Init");
     }
 
+    // Gamepads are welcome, not needed: their subsystem starts after the first frame is up (finding devices
+    // takes a while), and a machine without it still plays with mouse and keys.
+    private static void StartGamepads()
+    {
+        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD)) Log.Warn($"no gamepad support: {SDL_GetError()}");
+    }
+
     /// <summary>Undoes <see cref="StartVideo"/> when no window came of it.</summary>
     public static void StopVideo() => SDL_Quit();
 
@@ -124,6 +136,7 @@ internal sealed unsafe class WindowHost : IDisposable
 
             backend.StartHostFrame();
             runtime.Frame(delta, backend);
+            UpdateCursor();
             FramesDrawn++;
             // Captured before presenting: after a present the back buffer's contents are undefined.
             if (FramesDrawn == screenshotFrame && screenshotFile != null) Capture(screenshotFile);
@@ -131,6 +144,13 @@ internal sealed unsafe class WindowHost : IDisposable
             Sdl.Check(SDL_RenderPresent(renderer), "SDL_RenderPresent");
             // The start-up benchmark waits for this line; it also tells a slow start from a slow game in a player's log.
             if (FramesDrawn == 1) Log.Info($"first frame presented {Program.Launch.Elapsed.TotalMilliseconds:0} ms after launch");
+            if (FramesDrawn == 1) StartGamepads();
+            if (!ReferenceEquals(runtime.ActiveSceneName, presentedScene))
+            {
+                // The start-up benchmark reads these: when each scene first reached the screen.
+                presentedScene = runtime.ActiveSceneName;
+                Log.Info($"scene {presentedScene} first presented {launchClock.Elapsed.TotalMilliseconds:0} ms after the window opened");
+            }
             audio?.TopUp(runtime.Audio);
 
             if (runtime.QuitRequested || (quitAfter > 0 && FramesDrawn >= quitAfter)) break;
@@ -154,6 +174,8 @@ internal sealed unsafe class WindowHost : IDisposable
     {
         try
         {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (folder != null) Directory.CreateDirectory(folder);
             backend.WritePng(path);
             Log.Info($"screenshot: {path}");
         }
@@ -186,6 +208,15 @@ internal sealed unsafe class WindowHost : IDisposable
         if (input.FullscreenReported is { } granted) { input.FullscreenReported = null; wantFullscreen = granted; }
         if (input.WindowChanged) { input.WindowChanged = false; RememberWindowed(); }
         if (input.FullscreenToggled) { input.FullscreenToggled = false; ToggleFullscreen(); }
+    }
+
+    // A hand over anything that can be pressed, the arrow elsewhere.
+    private void UpdateCursor()
+    {
+        bool hand = runtime.UI.PointerOverButton;
+        if (hand == handShown || handCursor == null) return;
+        handShown = hand;
+        SDL_SetCursor(hand ? handCursor : SDL_GetDefaultCursor());
     }
 
     private void ToggleFullscreen()
@@ -272,6 +303,8 @@ internal sealed unsafe class WindowHost : IDisposable
     public void Dispose()
     {
         audio?.Dispose();
+        input.Dispose();
+        if (handCursor != null) { SDL_DestroyCursor(handCursor); handCursor = null; }
         DestroyWindow();
         SDL_Quit();
         foreach (var s in signals) s.Dispose();

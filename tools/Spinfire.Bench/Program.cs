@@ -9,6 +9,9 @@
 //   render-time       engine-side microseconds of such a frame (update, layout, geometry), draw calls beside it
 //   template-copy     microseconds for the loader to build one copy of the ball template (the copy into a running level beside it)
 //   start-to-first-frame  process start to first presented frame, game window / bare SDL window (goal: <= 2)
+//   menu-frame-alloc  bytes per frame in the menu, idle and while the level-select grids slide (goal: 0)
+//   start-to-menu     real window: as start-to-first-frame (the first frame is the loading scene's), and
+//                     how much later than the logo animation the menu shows (goal: none)
 namespace Spinfire.Bench;
 
 public static class Program
@@ -25,6 +28,8 @@ public static class Program
         ["render-time"] = _ => RenderBench.Run("render-time"),
         ["template-copy"] = TemplateBench.Run,
         ["start-to-first-frame"] = StartBench.Run,
+        ["menu-frame-alloc"] = MenuBench.FrameAlloc,
+        ["start-to-menu"] = StartMenuBench.Run,
     };
 
     // Goals of the benchmarks that do not print their own, printed first so a run shows what it is measured against.

@@ -94,11 +94,12 @@ internal static class StartBench
         return 1;
     }
 
-    private static double Game(string exe, string data, string display)
+    /// <summary>Milliseconds from launch to the game's first presented frame; the game runs <paramref name="frames"/> frames, then its log is complete.</summary>
+    internal static double Game(string exe, string data, string display, int frames = 3)
     {
         var log = Path.Combine(data, "logs", "spinfire.log");
         var psi = new ProcessStartInfo(exe) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "--data-dir", data, "--mute", "--windowed", "--quit-after", "3" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--data-dir", data, "--mute", "--windowed", "--quit-after", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         // The log of the run before is moved aside at start; wait for this run's line only.
         if (File.Exists(log)) File.Delete(log);
@@ -131,7 +132,7 @@ internal static class StartBench
         catch (IOException) { return false; }
     }
 
-    private static double Bare(string display)
+    internal static double Bare(string display)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add("bare-window");
@@ -152,7 +153,7 @@ internal static class StartBench
         return ms;
     }
 
-    private static string? FindGame()
+    internal static string? FindGame()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
@@ -163,16 +164,16 @@ internal static class StartBench
         return null;
     }
 
-    private static double Median(List<double> xs)
+    internal static double Median(List<double> xs)
     {
         var s = xs.OrderBy(x => x).ToList();
         return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
     }
 
-    private static string Join(List<double> xs) => string.Join(" ", xs.Select(x => x.ToString("0", System.Globalization.CultureInfo.InvariantCulture)));
+    internal static string Join(List<double> xs) => string.Join(" ", xs.Select(x => x.ToString("0", System.Globalization.CultureInfo.InvariantCulture)));
 
     /// <summary>The display in DISPLAY, or an Xvfb of our own that picks a free number itself.</summary>
-    private sealed class VirtualDisplay : IDisposable
+    internal sealed class VirtualDisplay : IDisposable
     {
         private Process? xvfb;
         public string? Name { get; private set; }

@@ -4,19 +4,29 @@
 
 using Spinfire.ContentGen;
 
-string? sheetDir = null;
+// "-- --thumbnails DIR" only scales the level pictures that the game captured into DIR into content.
+
+string? sheetDir = null, thumbnails = null;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--sheet" && i + 1 < args.Length) sheetDir = args[++i];
+    else if (args[i] == "--thumbnails" && i + 1 < args.Length) thumbnails = args[++i];
 }
 
 string root = FindRepoRoot(Directory.GetCurrentDirectory());
+if (thumbnails != null)
+{
+    int n = Thumbnails.Copy(thumbnails, Path.Combine(root, "content", "resources", "LevelsImages"));
+    Console.Out.WriteLine($"copied {n} thumbnails");
+    return n > 0 ? 0 : 1;
+}
 var output = new Output(Path.Combine(root, "content", "resources"), Path.Combine(root, "content", "resources", "Fonts", "Comfortaa-Bold.ttf"));
 
 BallArt.Write(output);
 WorldArt.Write(output);
 EnvironmentArt.Write(output);
 UiArt.Write(output);
+MenuArt.Write(output);
 DoorsAndLogo.Write(output);
 AppIcon.Write(output);
 Sounds.Write(output);
@@ -25,6 +35,7 @@ output.RemoveStale();
 output.Verify();
 if (sheetDir != null) Sheets.Write(output, sheetDir);
 Console.Out.WriteLine($"wrote {output.Count} files into {output.Root}");
+return 0;
 
 static string FindRepoRoot(string start)
 {

@@ -106,7 +106,13 @@ public sealed class Texture
     public void Prefetch()
     {
         if (pixels != null || decoding != null || encoded == null) return;
-        var png = encoded;
+        StartDecoding();
+    }
+
+    // Apart from Prefetch: the lambda's captured locals would make every call allocate, also the early returns.
+    private void StartDecoding()
+    {
+        var png = encoded!;
         string f = file!;
         int w = Width, h = Height;
         decoding = Task.Run(() => Decode(png, f, w, h));

@@ -7,6 +7,7 @@ public enum Key
     None, Escape, P, Space, Return, Backspace, Tab, Left, Right, Up, Down, F1, F2, F3, F11, F12,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, Q, R, S, T, U, V, W, X, Y, Z,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    LeftShift, RightShift,
 }
 
 public enum InputEventType { PointerDown, PointerUp, PointerMove, KeyDown, KeyUp }
@@ -36,6 +37,9 @@ internal sealed class InputState
     public int PressTotal;
     /// <summary>Presses outside this window rectangle (the bars around a framed picture) only move the pointer.</summary>
     public Rect Picture = new(0, 0, float.MaxValue, float.MaxValue);
+    /// <summary>The pointer travelled a few pixels this frame (a real move, not a stray event).</summary>
+    public bool PointerMovedThisFrame;
+    private Vector2 frameStartPosition;
     private readonly int[] keyDown = new int[KeyCount];
     private readonly bool[] keyHeld = new bool[KeyCount];
     private readonly bool[] keyUp = new bool[KeyCount];
@@ -51,6 +55,8 @@ internal sealed class InputState
     {
         presses.Clear();
         PointerUp = false;
+        PointerMovedThisFrame = false;
+        frameStartPosition = PointerPosition;
         Array.Clear(keyDown);
         Array.Clear(keyUp);
     }
@@ -77,6 +83,7 @@ internal sealed class InputState
                 break;
             case InputEventType.PointerMove:
                 PointerPosition = new Vector2(e.X, e.Y);
+                if (Vector2.DistanceSquared(PointerPosition, frameStartPosition) > 9f) PointerMovedThisFrame = true;
                 break;
             case InputEventType.KeyDown:
                 if (!keyHeld[(int)e.Key]) keyDown[(int)e.Key]++;

@@ -23,7 +23,13 @@ public sealed class NullPlatformServices : IPlatformServices
     public string Version { get; }
     public string DataFolder { get; }
     public List<string> OpenedUrls { get; } = new();
-    public bool OpenUrl(string url) { OpenedUrls.Add(url); return true; }
+    /// <summary>Nothing to open here: the request goes to the log, so a scripted run shows it.</summary>
+    public bool OpenUrl(string url)
+    {
+        OpenedUrls.Add(url);
+        Log.Info("open address: " + url);
+        return true;
+    }
     public bool CaptureScreenshot(string pngPath) => false;
     public IRewardedVideoService Ads { get; set; } = new UnavailableRewardedVideoService();
     public IGamesService Games { get; set; } = new LocalGamesService();
@@ -175,6 +181,7 @@ public sealed class Runtime : IDisposable
         UI.BeginInput();
         while (InputState.Next(out var e))
             if (e.Type is InputEventType.PointerDown or InputEventType.PointerUp) UI.OnPointerEvent(e);
+        UI.EndInput();
     }
 
     public void Dispose()

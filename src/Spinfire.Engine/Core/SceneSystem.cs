@@ -374,6 +374,13 @@ public static class SceneManager
     public static Scene? ActiveScene => S.Active;
     public static int sceneCountInBuildSettings => S.BuildList.Count;
     public static bool SceneExists(string name) => S.BuildList.Contains(name);
+
+    /// <summary>Reads and checks a scene of the build ahead of its load, so the load itself is quick.</summary>
+    public static void Prepare(string name)
+    {
+        if (!S.BuildList.Contains(name)) throw new ArgumentException($"Scene '{name}' is not in the build list.");
+        Runtime.Current.Content.LoadSceneDocument(name);
+    }
     public static string SceneNameAt(int buildIndex) => S.BuildList[buildIndex];
 
     /// <summary>Keeps the object (its root) across scene loads.</summary>

@@ -4,11 +4,17 @@ namespace Spinfire.Engine;
 public sealed class Button : Component
 {
     public bool interactable { get; set; } = true;
+    /// <summary>Reachable with the arrow keys and Tab.</summary>
+    public bool navigable { get; set; } = true;
+    /// <summary>The keys start on the button with the highest priority (reading order among equals).</summary>
+    public int navigationPriority { get; set; }
     public GameEvent onClick { get; set; } = new();
     /// <summary>Graphic tinted by the button's state; its own when absent.</summary>
     public Graphic? targetGraphic { get; set; }
     public Color normalColor { get; set; } = Color.White;
     public Color pressedColor { get; set; } = new(0.8f, 0.8f, 0.8f, 1f);
+    /// <summary>Under the pointer or holding the keyboard focus; channels above 1 brighten (the result is capped at 1).</summary>
+    public Color highlightedColor { get; set; } = new(1.25f, 1.25f, 1.25f, 1f);
     public Color disabledColor { get; set; } = new(0.6f, 0.6f, 0.6f, 0.5f);
 
     internal Graphic? Target => targetGraphic ?? GetComponent<Graphic>();

@@ -20,7 +20,15 @@ public abstract class Graphic : Component
     internal Rect rect;
     internal float canvasScale = 1f;
 
-    internal Color DrawColor => color * tint;
+    internal Color DrawColor
+    {
+        get
+        {
+            var c = color * tint;
+            // A highlight tint may push channels past full; the backends take 0..1.
+            return new Color(MathF.Min(c.r, 1f), MathF.Min(c.g, 1f), MathF.Min(c.b, 1f), MathF.Min(c.a, 1f));
+        }
+    }
 
     internal void SetFrame(in Matrix3x2 m, in Rect r, float scale)
     {

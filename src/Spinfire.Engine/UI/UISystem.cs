@@ -2,8 +2,11 @@ using System.Numerics;
 
 namespace Spinfire.Engine;
 
-/// <summary>Routes the pointer to the interface: hit-tests canvases top-down at press and release.</summary>
-public sealed class UISystem
+/// <summary>
+/// Routes the pointer to the interface: hit-tests canvases top-down at press and release. Also keeps the
+/// hovered button and the keyboard focus (see UISystem.Navigation.cs).
+/// </summary>
+public sealed partial class UISystem
 {
     private readonly Runtime rt;
     private readonly List<Canvas> canvases = new();
@@ -49,6 +52,8 @@ public sealed class UISystem
     {
         buttons.Remove(b);
         if (pressed == b) pressed = null;
+        if (hovered == b) hovered = null;
+        if (focused == b) focused = null;
     }
 
     /// <summary>Before a frame's events: canvases in hit order.</summary>
@@ -164,6 +169,7 @@ public sealed class UISystem
         batch.SetClip(null);
         drawTarget = null;
         drawingCanvas = null;
+        DrawFocusMark(batch, width, height);
     }
 
     // Parents before children, siblings in order: the draw order, and (keeping the last) the hit order.
@@ -207,7 +213,8 @@ public sealed class UISystem
             var b = buttons[i];
             var g = b.Target;
             if (g == null) continue;
-            g.tint = !b.interactable ? b.disabledColor : b == pressed ? b.pressedColor : b.normalColor;
+            g.tint = !b.interactable ? b.disabledColor : b == pressed ? b.pressedColor
+                : b == hovered || b == focused ? b.highlightedColor : b.normalColor;
         }
     }
 

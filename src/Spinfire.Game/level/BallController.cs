@@ -61,6 +61,8 @@ public sealed class BallController : Component
         int fresh = Math.Min(total - pressesSeen, Input.pointerDownCount);
         pressesSeen = total;
         for (int i = 0; i < fresh; i++) jump();
+        // Space (the gamepad's A) pushes like a click, once per press.
+        for (int i = DesktopControls.PushCount(); i > 0; i--) jump();
     }
 
     public void jump()

@@ -61,6 +61,9 @@ public sealed class CanvasController : Component
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.Escape)) TogglePause();
+        if (Input.GetKeyDown(Key.R)) Restart();
+        // The push key also launches the ball while the create-ball control waits for it.
+        else if (createBallClick!.ActiveSelf && DesktopControls.PushPressed() && Alive(PortalStart.instance)) CreateBallClick();
         if (timerStart == 0) return;
         intTime += Time.deltaTime;
         if (!timerText.TrySplit(intTime, out var s, out var f)) return;

@@ -4,11 +4,11 @@ using Spinfire.Engine;
 namespace Spinfire.Game;
 
 /// <summary>
-/// The world list and the level cursor. The level-select screen owns the object; level scenes keep using
-/// it after that screen is gone, so <see cref="instance"/> stays readable across scene loads. When no
-/// screen has made one (a level started directly), a stand-alone manager serves.
+/// The level-select screen, the world list and the level cursor. The screen owns the object; level scenes
+/// keep using it after that screen is gone, so <see cref="instance"/> stays readable across scene loads.
+/// When no screen has made one (a level started directly), a stand-alone manager serves.
 /// </summary>
-public sealed class LevelsManager : Component
+public sealed partial class LevelsManager : Component
 {
     private static LevelsManager? current;
 
@@ -38,14 +38,10 @@ public sealed class LevelsManager : Component
         worlds = new List<ScriptableWorld>();
     }
 
-    /// <summary>Forgets the cursor; the next use starts from the saved page.</summary>
-    public static void ResetCursor() => current = null;
-
     protected override void Awake()
     {
         // A new level-select screen replaces the whole object, and with it the cursor.
         current = this;
-        LoadWorlds();
     }
 
     private void LoadWorlds()
@@ -81,6 +77,8 @@ public sealed class LevelsManager : Component
         return next.levels.Count > 0 ? next.levels[0] : -1;
     }
 
+    internal static bool IsWorldUnlocked(ScriptableWorld world) => LevelRecords.IsInCommaList(PrefKeys.UnlockedWorlds, world.name);
+
     public bool isWorldUnlocked(ScriptableWorld world) => LevelRecords.IsInCommaList(PrefKeys.UnlockedWorlds, world.name);
 
     public void UnlockWorld(ScriptableWorld world) => LevelRecords.AppendToCommaList(PrefKeys.UnlockedWorlds, world.name);
@@ -114,14 +112,6 @@ public sealed class LevelsManager : Component
                 return;
             }
         }
-    }
-
-    /// <summary>The scene of the first level of the first world.</summary>
-    public static string FirstLevelScene()
-    {
-        var list = Resources.LoadAll<ScriptableWorld>("Worlds");
-        if (list.Count > 0 && list[0].levels.Count > 0) return "level-" + list[0].levels[0].ToString(CultureInfo.InvariantCulture);
-        return SceneManager.SceneNameAt(0);
     }
 
     /// <summary>The level ID of a scene named "level-" + ID, or -1.</summary>

@@ -43,14 +43,11 @@ public static class GameBoot
         LevelsManager.ResetClassState();
         SelectSkinManager.ResetClassState();
         MainMenuManager.startingMenu = Menu.Main;
+        MainMenuManager.instance = null;
         SoundManager.i = null;
         AdManager.ResetClassState();
         SoundAssets.i = null;
-    }
-
-    /// <summary>Launch bookkeeping that the desktop host runs before the first scene: sound starts on.</summary>
-    public static void ApplyLaunchDefaults(IPreferenceStore prefs)
-    {
-        if (!PrefKeys.Sound.Exists(prefs)) PrefKeys.Sound.Set(prefs, 1);
+        DevTools.Log.instance = null;
+        DevTools.Logger.instance = null;
     }
 }

@@ -15,11 +15,11 @@ public sealed class Tutorial : Component
     /// <summary>What the lesson says, in order of use by the steps (desktop wording: a click or a key instead of a touch).</summary>
     public static readonly string[] Texts =
     {
-        "Click the screen to propulsate.",
+        "Click or press Space to propulsate.",
         "Good job!",
         "Introduce the ball in the orange portal.",
         "The ball always rotate in the same direction at the same speed.",
-        "Click the screen to propulsate.",
+        "Click or press Space to propulsate.",
     };
 
     public Text? tutorialDisplayText;
@@ -165,8 +165,8 @@ public sealed class Tutorial : Component
 
     protected override void Update()
     {
-        // On the desktop the push key advances the lesson like a click does.
-        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Return)) TutorialClick();
+        // On the desktop the push key (Space, the gamepad's A) advances the lesson like a click does.
+        if (DesktopControls.PushPressed()) TutorialClick();
         if (done || !Alive(ballController) || !ballController!.win) return;
         done = true;
         tutorialDisplayText!.text = "";

@@ -55,6 +55,8 @@ public sealed class CommandLineTests : IDisposable
         { ["--frames", "5"], "--headless" },
         { ["--windowed", "--fullscreen"], "--fullscreen" },
         { ["--mute", "prefs", "list"], "prefs" },
+        { ["--capture-levels", "--headless", "--frames", "5"], "--capture-levels" },
+        { ["--capture-levels", "--scene", "level-1"], "--capture-levels" },
     };
 
     [Theory]
@@ -92,15 +94,17 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains($"line {line}", stderr, StringComparison.Ordinal);
     }
 
-    public static TheoryData<string[], int> HeadlessRuns => new()
+    // Without --scene a run starts in the loading scene, which hands over to the menu after its splash.
+    public static TheoryData<string[], int, string> HeadlessRuns => new()
     {
-        { ["--headless", "--frames", "5"], 5 },
-        { ["--data-dir", "{temp}", "--headless", "--frames", "90", "--input", "{temp}/taps.txt", "--scene", "{first}", "--mute"], 90 },
+        { ["--headless", "--frames", "5"], 5, "{first}" },
+        { ["--headless", "--frames", "120"], 120, "00-Menu" },
+        { ["--data-dir", "{temp}", "--headless", "--frames", "90", "--input", "{temp}/taps.txt", "--scene", "level-1", "--mute"], 90, "level-1" },
     };
 
     [Theory]
     [MemberData(nameof(HeadlessRuns))]
-    public void HeadlessPrintsOneJsonLineWithTheRun(string[] args, int frames)
+    public void HeadlessPrintsOneJsonLineWithTheRun(string[] args, int frames, string scene)
     {
         File.WriteAllText(Path.Combine(temp, "taps.txt"), "# tap the bottom middle twice\n10 down 640 640\n10 up 640 640\n40 down 640 640\n41 up 640 640\n50 key Space\n");
         var (code, stdout, stderr) = Run(args.Select(a => a.Replace("{first}", FirstScene(), StringComparison.Ordinal)).ToArray());
@@ -110,7 +114,7 @@ public sealed class CommandLineTests : IDisposable
         using var doc = JsonDocument.Parse(lines[0]);
         var root = doc.RootElement;
         Assert.Equal(["scene", "frames", "ball", "timer"], root.EnumerateObject().Select(p => p.Name));
-        Assert.Equal(FirstScene(), root.GetProperty("scene").GetString());
+        Assert.Equal(scene.Replace("{first}", FirstScene(), StringComparison.Ordinal), root.GetProperty("scene").GetString());
         Assert.Equal(frames, root.GetProperty("frames").GetInt32());
         Assert.Contains(root.GetProperty("ball").GetString(), new[] { "none", "alive", "dead", "won" });
         Assert.True(double.TryParse(root.GetProperty("timer").GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out _),

@@ -90,7 +90,7 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
     public void ClicksReachTheGameAndTermClosesTheWindowCleanly()
     {
         display.Require();
-        using var game = StartGame("--windowed");
+        using var game = StartGame("--windowed", "--scene", "level-1");
         try
         {
             var window = Tool("xdotool", WindowTimeout, "search", "--sync", "--name", "^Spinfire$");
@@ -135,6 +135,84 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
             Assert.Empty(errLines);
         }
         finally { Stop(game); }
+    }
+
+    /// <summary>Screenshots of the menu test are kept here for a person to look at.</summary>
+    private static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "spinfire-window-shots");
+
+    [SkippableFact]
+    public void ANewPlayerGoesFromLaunchThroughTheMenuIntoALevelAndBack()
+    {
+        display.Require();
+        Directory.CreateDirectory(ShotDir);
+        using var game = StartGame("--windowed", "--mute");
+        try
+        {
+            var window = Tool("xdotool", WindowTimeout, "search", "--sync", "--name", "^Spinfire$");
+            Assert.True(window.code == 0, $"no Spinfire window appeared: {window.text}");
+            // The loading scene's splash, then the menu with the age question over it.
+            WaitFor("age question", 490, 470, c => c.g > 150 && c.r < 120);
+            Click(490, 470);
+            var menu = WaitFor("main menu with PLAY", 540, 390, IsOrange);
+            File.Copy(menu, Path.Combine(ShotDir, "menu.png"), overwrite: true);
+            output.WriteLine("menu: " + Path.Combine(ShotDir, "menu.png"));
+
+            // Keys: Return finds PLAY, Return presses it.
+            Key("Return");
+            Key("Return");
+            var levels = WaitFor("level select with its first slot", 100, 230, IsOrange);
+            File.Copy(levels, Path.Combine(ShotDir, "levels.png"), overwrite: true);
+            output.WriteLine("levels: " + Path.Combine(ShotDir, "levels.png"));
+            var (_, _, colours) = ReadPng(levels);
+            Assert.True(colours >= 32, "the level select should be a detailed picture");
+
+            Click(176, 265);
+            WaitFor("level 1 with its create-ball control", ClickX + 55, ClickY, IsOrange);
+            Key("space");
+            Thread.Sleep(400);
+            Assert.False(IsOrange(Pixel(Shot("launched"), ClickX + 55, ClickY)), "Space did not launch the ball");
+            Key("Escape");
+            Thread.Sleep(600);
+            Click(780, 470);
+            WaitFor("main menu again", 540, 390, IsOrange);
+
+            Assert.Equal(0, Posix.Terminate(game.Id));
+            Assert.True(game.WaitForExit(ExitTimeout), "the game did not exit after SIGTERM");
+            game.WaitForExit();
+            Assert.Equal(0, game.ExitCode);
+        }
+        finally { Stop(game); }
+    }
+
+    private void Click(int x, int y)
+        => Assert.Equal(0, Tool("xdotool", WindowTimeout, "mousemove", $"{x}", $"{y}", "mousedown", "1", "sleep", "0.1", "mouseup", "1").code);
+
+    private void Key(string name)
+    {
+        Assert.Equal(0, Tool("xdotool", WindowTimeout, "key", "--delay", "120", name).code);
+        Thread.Sleep(150);
+    }
+
+    private string Shot(string name)
+    {
+        var file = Path.Combine(dataDir, name + ".png");
+        Assert.Equal(0, Tool("import", WindowTimeout, "-window", "root", file).code);
+        return file;
+    }
+
+    /// <summary>Screenshots until the pixel passes the test; the last screenshot's file.</summary>
+    private string WaitFor(string what, int x, int y, Func<(int r, int g, int b), bool> test)
+    {
+        var waited = Stopwatch.StartNew();
+        string file;
+        do
+        {
+            Thread.Sleep(250);
+            file = Shot("wait");
+        }
+        while (!test(Pixel(file, x, y)) && waited.Elapsed < WindowTimeout);
+        Assert.True(test(Pixel(file, x, y)), $"no {what}: {Pixel(file, x, y)} at {x},{y}");
+        return file;
     }
 
     [SkippableFact]

@@ -103,9 +103,9 @@ public class LevelRunTests
         using var t = Level("level-3");
         GAME.instance!.LoadNextLevel();
         t.Host.RunFrames(2);
-        // Until the menu scene ships, the level list is stood in for by the first level.
         Assert.Equal(Menu.Levels, MainMenuManager.startingMenu);
-        Assert.Equal("level-1", t.Runtime.ActiveSceneName);
+        Assert.Equal(MainMenuManager.MenuScene, t.Runtime.ActiveSceneName);
+        Assert.True(MainMenuManager.instance!.levelsMenu!.Enabled);
     }
 
     [Fact]

@@ -1,0 +1,78 @@
+using SDL;
+using Spinfire.Engine;
+using static SDL.SDL3;
+
+namespace Spinfire.Desktop;
+
+/// <summary>
+/// Gamepads speak the keyboard's language: the d-pad and left stick are the arrow keys, A is Space (press
+/// the focused button, or push the ball), B and Start are Escape (back, pause), Y is R (restart).
+/// </summary>
+internal sealed unsafe class GamepadInput(Runtime runtime) : IDisposable
+{
+    // The stick counts as pushed past half way and as let go below a third, so it does not chatter.
+    private const short PushAt = 16384, ReleaseAt = 10923;
+
+    private readonly Dictionary<SDL_JoystickID, nint> open = new();
+    private int stickX, stickY;
+
+    public void Added(SDL_JoystickID id)
+    {
+        if (open.ContainsKey(id)) return;
+        var pad = SDL_OpenGamepad(id);
+        if (pad == null) { Log.Warn($"cannot open gamepad {id}: {SDL_GetError()}"); return; }
+        open[id] = (nint)pad;
+        Log.Info($"gamepad connected: {SDL_GetGamepadName(pad)}");
+    }
+
+    public void Removed(SDL_JoystickID id)
+    {
+        if (!open.Remove(id, out var pad)) return;
+        SDL_CloseGamepad((SDL_Gamepad*)pad);
+    }
+
+    public static Key KeyFor(SDL_GamepadButton b) => b switch
+    {
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH => Key.Space,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST or SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START => Key.Escape,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_NORTH => Key.R,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_UP => Key.Up,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN => Key.Down,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_LEFT => Key.Left,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_RIGHT => Key.Right,
+        _ => Key.None,
+    };
+
+    public void Button(SDL_GamepadButton b, bool down)
+    {
+        var key = KeyFor(b);
+        if (key != Key.None) Post(key, down);
+    }
+
+    public void Axis(SDL_GamepadAxis axis, short value)
+    {
+        if (axis == SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX) stickX = Stick(stickX, value, Key.Left, Key.Right);
+        else if (axis == SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTY) stickY = Stick(stickY, value, Key.Up, Key.Down);
+    }
+
+    /// <summary>The stick's new side (-1, 0, 1) given its old side and value; crossing a threshold presses or lets go a key.</summary>
+    internal int Stick(int side, short value, Key negative, Key positive)
+    {
+        int now = side;
+        if (side == 0) now = value <= -PushAt ? -1 : value >= PushAt ? 1 : 0;
+        else if (side < 0 && value > -ReleaseAt) now = value >= PushAt ? 1 : 0;
+        else if (side > 0 && value < ReleaseAt) now = value <= -PushAt ? -1 : 0;
+        if (now == side) return side;
+        if (side != 0) Post(side < 0 ? negative : positive, false);
+        if (now != 0) Post(now < 0 ? negative : positive, true);
+        return now;
+    }
+
+    private void Post(Key key, bool down) => runtime.PostInput(new InputEvent(down ? InputEventType.KeyDown : InputEventType.KeyUp, Key: key));
+
+    public void Dispose()
+    {
+        foreach (var pad in open.Values) SDL_CloseGamepad((SDL_Gamepad*)pad);
+        open.Clear();
+    }
+}

@@ -1,0 +1,47 @@
+using SDL;
+using Spinfire.Desktop;
+using Spinfire.Engine;
+using Xunit;
+
+namespace Spinfire.Tests.Desktop;
+
+/// <summary>The gamepad arrives as the keyboard's keys; the stick presses an arrow once per push.</summary>
+public class GamepadTests
+{
+    public static TheoryData<short[], Key[]> Sticks => new()
+    {
+        { [-20000], [Key.Left] },
+        { [-20000, -12000], [Key.Left] },
+        { [-20000, -5000], [] },
+        { [-20000, 20000], [Key.Right] },
+        { [12000], [] },
+        { [20000, 30000, 25000], [Key.Right] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sticks))]
+    public void TheStickHoldsAnArrowPastHalfWayAndLetsGoBelowAThird(short[] values, Key[] held)
+    {
+        using var t = TestHost.Empty();
+        using var pads = new GamepadInput(t.Runtime);
+        int downs = 0;
+        foreach (var v in values)
+        {
+            pads.Axis(SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX, v);
+            t.Host.RunFrames(1);
+            if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Right)) downs++;
+        }
+        var now = new[] { Key.Left, Key.Right }.Where(Input.GetKey).ToArray();
+        Assert.Equal(held, now);
+        Assert.True(downs <= 2, "one push of the stick is one key press");
+    }
+
+    [Theory]
+    [InlineData(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH, Key.Space)]
+    [InlineData(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST, Key.Escape)]
+    [InlineData(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START, Key.Escape)]
+    [InlineData(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_NORTH, Key.R)]
+    [InlineData(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_LEFT, Key.Left)]
+    [InlineData(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_LEFT_SHOULDER, Key.None)]
+    public void ButtonsSpeakAsKeys(SDL_GamepadButton button, Key key) => Assert.Equal(key, GamepadInput.KeyFor(button));
+}

@@ -1,0 +1,177 @@
+using Spinfire.Engine;
+using Spinfire.Game;
+using Xunit;
+
+namespace Spinfire.Tests.Shell;
+
+/// <summary>Launch, the menu's screens, the age question and the rate prompt, on the shipped scenes.</summary>
+public class MenuFlowTests
+{
+    public static TheoryData<int?, int?, int, int> Launches => new()
+    {
+        // counter before, sound before -> counter after, sound after
+        { null, null, 0, 1 },
+        { 0, 0, 1, 0 },
+        { 6, 1, 7, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Launches))]
+    public void LaunchCountsAndSwitchesSoundOnOnlyWhenUnset(int? counter, int? sound, int counterAfter, int soundAfter)
+    {
+        var prefs = new MemoryPreferenceStore();
+        if (counter is { } c) prefs.SetInt(PrefKeys.InitiationCounter, c);
+        if (sound is { } s) prefs.SetInt(PrefKeys.Sound, s);
+        using var t = MenuKit.Start(prefs, "loading");
+        Assert.Equal(counterAfter, prefs.GetInt(PrefKeys.InitiationCounter, -1));
+        Assert.Equal(soundAfter, prefs.GetInt(PrefKeys.Sound, -1));
+        Assert.Contains("games service: local player signed in", t.Host.LogLines);
+    }
+
+    [Fact]
+    public void TwoLaunchesCountZeroThenOne()
+    {
+        var prefs = new MemoryPreferenceStore();
+        using (MenuKit.Start(prefs, "loading")) { }
+        Assert.Equal(0, prefs.GetInt(PrefKeys.InitiationCounter, -1));
+        prefs.SetInt(PrefKeys.Sound, 0);
+        using (MenuKit.Start(prefs, "loading")) { }
+        Assert.Equal(1, prefs.GetInt(PrefKeys.InitiationCounter, -1));
+        Assert.Equal(0, prefs.GetInt(PrefKeys.Sound, -1));
+    }
+
+    [Fact]
+    public void TheSplashHandsOverToTheMenuWhenItsLogoAnimationEnds()
+    {
+        using var t = MenuKit.Start(new MemoryPreferenceStore(), "loading");
+        var splash = MenuKit.Find("Splash").GetComponent<Animation>()!;
+        float length = splash.clip!.length;
+        // The menu is the next scene the moment the logo has landed, not a moment later.
+        int frames = (int)MathF.Ceiling(length * 60f);
+        t.Host.RunFrames(frames - 3);
+        Assert.Equal("loading", t.Runtime.ActiveSceneName);
+        t.Host.RunFrames(3);
+        Assert.Equal(MainMenuManager.MenuScene, t.Runtime.ActiveSceneName);
+        Assert.True(MenuKit.Shown(MainMenuManager.instance!.mainMenu));
+    }
+
+    public static TheoryData<int, bool, bool, bool> Screens => new()
+    {
+        { 0, true, false, false },
+        { 1, false, true, false },
+        { 2, false, false, true },
+        { 3, false, false, false },
+        { -1, false, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void ShowMenuShowsOneScreenOrNone(int menu, bool main, bool skins, bool levels)
+    {
+        using var t = MenuKit.Start(MenuKit.Returning(), MainMenuManager.MenuScene);
+        var m = MainMenuManager.instance!;
+        m.ShowMenu((Menu)menu);
+        Assert.Equal((main, skins, levels), (MenuKit.Shown(m.mainMenu), MenuKit.Shown(m.skinsMenu), MenuKit.Shown(m.levelsMenu)));
+    }
+
+    [Fact]
+    public void FromALevelHomeOpensTheMainMenuAndTheListOpensTheLevelSelect()
+    {
+        using var t = MenuKit.Start(MenuKit.Returning(), "level-1");
+        CanvasController.instance!.Levels();
+        t.Host.RunFrames(2);
+        Assert.True(MenuKit.Shown(MainMenuManager.instance!.levelsMenu));
+        Assert.False(MenuKit.Shown(MainMenuManager.instance.mainMenu));
+
+        t.Click("LevelSelect/Grids/LevelSlots/Slot1");
+        t.Host.RunFrames(2);
+        Assert.Equal("level-1", t.Runtime.ActiveSceneName);
+        CanvasController.instance!.Home();
+        t.Host.RunFrames(2);
+        Assert.True(MenuKit.Shown(MainMenuManager.instance!.mainMenu));
+
+        // The screen asked for lasts until the next LoadMenu, not just one entry.
+        MainMenuManager.LoadMenu(Menu.Main);
+        t.Host.RunFrames(2);
+        Assert.True(MenuKit.Shown(MainMenuManager.instance!.mainMenu));
+        Assert.False(MenuKit.Shown(MainMenuManager.instance.levelsMenu));
+    }
+
+    [Theory]
+    [InlineData("Politic/Box/Over13", false)]
+    [InlineData("Politic/Box/Under13", true)]
+    public void TheAgeAnswerIsPassedOnStoredAndNotAskedAgain(string button, bool underAge)
+    {
+        var prefs = new MemoryPreferenceStore();
+        var ads = new RecordingAds();
+        using var t = MenuKit.Start(prefs, MainMenuManager.MenuScene, ads);
+        var politic = MainMenuManager.instance!.Politic!;
+        Assert.True(politic.ActiveSelf);
+        t.Click(button);
+        Assert.Equal(new[] { underAge }, ads.UnderAge);
+        Assert.Equal(1, prefs.GetInt(PrefKeys.Policity, -1));
+        Assert.False(politic.ActiveSelf);
+
+        // A second entry asks the service to start again (it ignores that) and asks no question.
+        MainMenuManager.LoadMenu(Menu.Main);
+        t.Host.RunFrames(2);
+        Assert.False(MainMenuManager.instance!.Politic!.ActiveSelf);
+        Assert.Equal(2, ads.Initialized);
+        Assert.DoesNotContain(t.Host.LogLines, l => l.StartsWith("[Error]", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheRateButtonOpensTheStoreOnceThenCloses()
+    {
+        var prefs = MenuKit.Returning();
+        using var t = MenuKit.Start(prefs, MainMenuManager.MenuScene);
+        var platform = (NullPlatformServices)t.Runtime.Platform;
+        var panel = MainMenuManager.instance!.rateUsPanel!;
+        var rate = panel.GetComponent<RateUs>()!;
+        var click = SoundManager.i!.uiAudioSource!;
+
+        panel.SetActive(true);
+        t.Host.RunFrames(1);
+        t.Click("RateUs/Box/Rate");
+        Assert.Equal(new[] { GameSettings.StorePageUrl }, platform.OpenedUrls);
+        Assert.Equal(1, prefs.GetInt(PrefKeys.Rated, -1));
+        Assert.Equal(RateUs.ThanksText, rate.panelText!.text);
+        Assert.Equal("CONTINUE", rate.buttonText!.text);
+        Assert.True(panel.ActiveSelf);
+        Assert.True(click.isPlaying);
+
+        click.Stop();
+        t.Click("RateUs/Box/Rate");
+        Assert.False(panel.ActiveSelf);
+        Assert.True(click.isPlaying);
+
+        // Already rated: the first press of a fresh prompt closes it without opening anything.
+        click.Stop();
+        panel.SetActive(true);
+        t.Host.RunFrames(1);
+        t.Click("RateUs/Box/Rate");
+        Assert.False(panel.ActiveSelf);
+        Assert.Single(platform.OpenedUrls);
+        Assert.True(click.isPlaying);
+        Assert.True(t.Host.LogLines.Contains("open address: " + GameSettings.StorePageUrl), string.Join("\n", t.Host.LogLines));
+    }
+
+    [Fact]
+    public void TheVersionLabelShowsTheApplicationVersionUnchanged()
+    {
+        using var t = MenuKit.Start(MenuKit.Returning(), MainMenuManager.MenuScene);
+        Assert.Equal(Application.version, MainMenuManager.instance!.version!.text);
+    }
+
+    [Fact]
+    public void TheSkinsButtonOpensTheShopAndItsBackControlReturns()
+    {
+        using var t = MenuKit.Start(MenuKit.Returning(), MainMenuManager.MenuScene);
+        var m = MainMenuManager.instance!;
+        t.Click("MainMenu/Skins");
+        Assert.True(MenuKit.Shown(m.skinsMenu));
+        t.Press(Key.Escape);
+        Assert.True(MenuKit.Shown(m.mainMenu));
+        Assert.False(MenuKit.Shown(m.skinsMenu));
+    }
+}

@@ -1,0 +1,88 @@
+using System.Globalization;
+using Spinfire.Engine;
+using Spinfire.Game;
+
+namespace Spinfire.Bench;
+
+/// <summary>The menu scene on the headless host, drawn to a null backend: idle, and paging the level select.</summary>
+internal static class MenuBench
+{
+    private static HeadlessHost StartMenu()
+    {
+        GameBoot.Register();
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("sound", 1);
+        prefs.SetInt("policity", 1);
+        prefs.SetInt("tutorialMenu", 1);
+        var host = new HeadlessHost(prefs: prefs) { Backend = new NullBackend() };
+        host.LoadScene(MainMenuManager.MenuScene);
+        host.RunFrames(5);
+        MainMenuManager.instance!.ShowMenu(Menu.Levels);
+        return host;
+    }
+
+    /// <summary>One page forward and back, each slide played to its end.</summary>
+    private static void Slides(HeadlessHost host, int pairs)
+    {
+        var lm = LevelsManager.instance;
+        for (int i = 0; i < pairs; i++)
+        {
+            lm.NextPage();
+            host.RunFrames(30);
+            lm.PreviousPage();
+            host.RunFrames(30);
+        }
+    }
+
+    public static int FrameAlloc(string[] args)
+    {
+        using var host = StartMenu();
+        var lm = LevelsManager.instance;
+        // Warm-up past the JIT's tiering: idle frames, hovering, and slides through every page.
+        for (int i = 0; i < 40; i++)
+        {
+            host.Runtime.PostInput(new InputEvent(InputEventType.PointerMove, 100 + i * 25, 300));
+            Slides(host, 2);
+        }
+        host.RunFrames(3000);
+
+        const int idleFrames = 1200;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(idleFrames);
+        double idle = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)idleFrames;
+
+        // A slide: the frame that turns the page rebuilds the new page's labels; the frames that move the grids may not allocate.
+        long turning = 0, moving = 0;
+        int turns = 0, movingFrames = 0;
+        int slides = args.Length > 0 && int.TryParse(args[0], out var k) ? k : 20;
+        for (int i = 0; i < slides; i++)
+        {
+            long t0 = GC.GetAllocatedBytesForCurrentThread();
+            if (i % 2 == 0) lm.NextPage(); else lm.PreviousPage();
+            host.RunFrames(1);
+            long t1 = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrames(29);
+            long t2 = GC.GetAllocatedBytesForCurrentThread();
+            turning += t1 - t0;
+            moving += t2 - t1;
+            turns++;
+            movingFrames += 29;
+        }
+        double slide = moving / (double)movingFrames;
+        Console.WriteLine("goal: 0 bytes/frame idle and while the grids slide; only the frame that turns the page may allocate");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle: {idle:0.##} bytes/frame over {idleFrames} frames"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"slide: {slide:0.##} bytes/frame over {movingFrames} frames of moving grids"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"page turn (labels of the new page rebuilt): {turning / (double)turns:0} bytes per turn"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"menu-frame-alloc: {Math.Max(idle, slide):0.##} bytes/frame"));
+        return 0;
+    }
+
+    /// <summary>The loading scene's logo animation, read from the shipped content.</summary>
+    public static double SplashClipSeconds()
+    {
+        GameBoot.Register();
+        using var host = new HeadlessHost(prefs: new MemoryPreferenceStore());
+        host.LoadScene("loading");
+        return GameObject.FindObjectOfType<Animation>()!.clip!.length;
+    }
+}
