@@ -54,6 +54,25 @@ public sealed partial class WindowShapeTests(LargeVirtualDisplay display, ITestO
             WindowTools.Close(game);
         }
         finally { WindowTools.Stop(game); }
+
+        // The menu, framed the same way: a detailed picture inside, the bar colour around it.
+        using var menu = WindowTools.StartGame(display, output, dataDir, ["--scene", "00-Menu", "--mute"]);
+        try
+        {
+            var id = FindWindow();
+            Thread.Sleep(2500);
+            var shot = Path.Combine(dataDir, $"menu-{width}x{height}.png");
+            Assert.Equal(0, Tool("import", "-window", id, shot).code);
+            var img = WindowTools.Load(shot);
+            var e = Expected(width, height);
+            CheckBars(img, e);
+            var inside = new HashSet<(int, int, int)>();
+            for (int y = e.Picture.y; y < e.Picture.yMax; y += 5)
+                for (int x = e.Picture.x; x < e.Picture.xMax; x += 5) inside.Add(WindowTools.Pixel(img, x, y));
+            Assert.True(inside.Count > 64, $"the menu's picture has only {inside.Count} colours");
+            WindowTools.Close(menu);
+        }
+        finally { WindowTools.Stop(menu); }
     }
 
     [SkippableFact]
@@ -208,7 +227,14 @@ public sealed partial class WindowShapeTests(LargeVirtualDisplay display, ITestO
                 if (c.r > 235 && c.g > 235 && c.b > 235) white++;
             }
         Assert.True(white > 20 && Inside(p, (tx, ty)) && Inside(p, (tx + tw, ty + th)), $"no timer inside the picture at {e.Timer}");
-        // Every bar pixel sampled is the bar colour.
+        CheckBars(img, e);
+    }
+
+    /// <summary>Every bar pixel sampled is the bar colour.</summary>
+    private static void CheckBars(StbImageSharp.ImageResult img, Layout e)
+    {
+        int width = img.Width, height = img.Height;
+        var p = e.Picture;
         var bar = e.BarColour;
         for (int x = 0; x < width; x += 7)
         {
