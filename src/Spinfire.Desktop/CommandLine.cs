@@ -1,4 +1,5 @@
 using System.Globalization;
+using Spinfire.Engine;
 
 namespace Spinfire.Desktop;
 
@@ -22,14 +23,15 @@ internal sealed class Options
     public int QuitAfter;
     public bool CaptureLevels;
     public string[] PrefsArgs = [];
+    public AdFill Ads = AdFill.Normal;
 }
 
 internal static class CommandLine
 {
     public const string Usage =
         """
-        usage: spinfire [--scene NAME] [--data-dir DIR] [--windowed|--fullscreen] [--mute]
-               spinfire --headless --frames N [--input FILE] [--scene NAME] [--data-dir DIR]
+        usage: spinfire [--scene NAME] [--data-dir DIR] [--windowed|--fullscreen] [--mute] [--ads MODE]
+               spinfire --headless --frames N [--input FILE] [--scene NAME] [--data-dir DIR] [--ads MODE]
                spinfire --capture-levels [--data-dir DIR]
                spinfire [--data-dir DIR] prefs ARGS...
                spinfire --version | --help
@@ -39,6 +41,7 @@ internal static class CommandLine
           --windowed       start in a window (default: as the window was left last time)
           --fullscreen     start fullscreen; F11 or Alt+Enter switches at any time
           --mute           no sound
+          --ads MODE       rewarded videos: normal (the default), nofill (none to show) or fail (every show fails)
           --headless       run N frames without a window and print the result as one JSON line
           --frames N       how many frames --headless runs
           --input FILE     scripted input for --headless, one event a line: "FRAME down|up|move X Y" or "FRAME key NAME"
@@ -73,6 +76,15 @@ internal static class CommandLine
                 case "--headless": headless = true; break;
                 case "--frames": o.Frames = Count(args, ref i); break;
                 case "--input": o.InputFile = Value(args, ref i, "FILE"); break;
+                case "--ads":
+                    o.Ads = Value(args, ref i, "MODE") switch
+                    {
+                        "normal" => AdFill.Normal,
+                        "nofill" => AdFill.NoFill,
+                        "fail" => AdFill.FailToShow,
+                        var m => throw new UsageException($"--ads takes normal, nofill or fail, not '{m}'"),
+                    };
+                    break;
                 case "--version": version = true; break;
                 case "--help" or "-h": help = true; break;
                 // Test hooks, left out of the help on purpose.

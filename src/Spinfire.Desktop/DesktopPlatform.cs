@@ -40,7 +40,8 @@ internal sealed class DesktopPlatform(string dataFolder) : IPlatformServices
         }
     }
 
-    public IRewardedVideoService Ads { get; set; } = new UnavailableRewardedVideoService();
+    public LocalRewardedVideoService Ads { get; } = new();
+    IRewardedVideoService IPlatformServices.Ads => Ads;
     public IGamesService Games { get; } = new LocalGamesService();
 
     public bool CaptureScreenshot(string pngPath)

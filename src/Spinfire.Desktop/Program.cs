@@ -87,11 +87,13 @@ public static class Program
         }
         using var prefs = opened;
         using var host = new HeadlessHost(contentRoot, prefs, dataDir);
+        if (host.Runtime.Platform.Ads is LocalRewardedVideoService ads) ads.Fill = o.Ads;
         Log.Sink = Tee(Log.Sink);
 
         // The version label shows what --version prints, also without a window.
         host.Runtime.Platform = new NullPlatformServices(dataDir, DesktopPlatform.AppVersion);
         host.LoadScene(PickScene(host.Runtime, o.Scene));
+        GameBoot.CheckContent();
         host.RunScript(script, o.Frames);
 
         var json = new MemoryStream();
@@ -152,6 +154,7 @@ public static class Program
 
         var (made, platform, scene) = StartRuntimeAndVideo(dataDir, o.Scene);
         using var runtime = made;
+        platform.Ads.Fill = o.Ads;
         if (o.Mute) runtime.Audio.Muted = true;
 
         using var host = new WindowHost(runtime, platform, o.Fullscreen, WindowSettings.Load(dataDir));
@@ -200,6 +203,7 @@ public static class Program
         try
         {
             var scene = PickScene(made.runtime, askedScene);
+            GameBoot.CheckContent();
             noVideo?.Throw();
             return (made.runtime, made.platform, scene);
         }

@@ -53,6 +53,29 @@ public sealed class TestHost : IDisposable
         return new(ContentStore.Locate(RepoContent()), prefs);
     }
 
+    /// <summary>
+    /// The game's own templates and resources with extra scenes of the test's own (name, JSON) added to the
+    /// build list after the game's; the repository's content is linked, never changed.
+    /// </summary>
+    public static TestHost GameWithScenes(IPreferenceStore? prefs, params (string name, string json)[] scenes)
+    {
+        var repo = RepoContent();
+        var root = Path.Combine(Path.GetTempPath(), "spinfire-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        Directory.CreateSymbolicLink(Path.Combine(root, "templates"), Path.Combine(repo, "templates"));
+        Directory.CreateSymbolicLink(Path.Combine(root, "resources"), Path.Combine(repo, "resources"));
+        var names = new ContentStore(repo).ReadBuildList();
+        foreach (var n in names) File.Copy(Path.Combine(repo, "scenes", n + ".json"), Path.Combine(root, "scenes", n + ".json"));
+        foreach (var (name, json) in scenes)
+        {
+            File.WriteAllText(Path.Combine(root, "scenes", name + ".json"), json);
+            names.Add(name);
+        }
+        File.WriteAllText(Path.Combine(root, "scenes", "build.json"),
+            "{\"scenes\": [" + string.Join(",", names.Select(s => "\"" + s + "\"")) + "]}");
+        return new TestHost(root, prefs);
+    }
+
     public static string RepoContent()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
@@ -66,7 +89,10 @@ public sealed class TestHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        if (ContentRoot.Contains("spinfire-test-", StringComparison.Ordinal))
-            try { Directory.Delete(ContentRoot, recursive: true); } catch (IOException) { }
+        if (!ContentRoot.Contains("spinfire-test-", StringComparison.Ordinal)) return;
+        // Links are removed as links: deleting through them would reach the repository's content.
+        foreach (var dir in Directory.GetDirectories(ContentRoot))
+            if (new DirectoryInfo(dir).LinkTarget != null) Directory.Delete(dir);
+        try { Directory.Delete(ContentRoot, recursive: true); } catch (IOException) { }
     }
 }

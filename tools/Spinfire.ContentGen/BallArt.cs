@@ -24,7 +24,32 @@ public static class BallArt
             Hex(0xB7C9A0), Hex(0x1F3320), Hex(0x9DFF3A), ToxicPattern),
         new("void", Hex(0x7A48D0), Hex(0x2A0F60), Hex(0x05020F), Hex(0xFF4BE0), Hex(0xC03CFF), Hex(0xFFC8F6),
             Hex(0x8E7AB8), Hex(0x140A26), Hex(0xFF4BE0), VoidPattern),
+        new("solar", Hex(0xFFF6B0), Hex(0xFFB81A), Hex(0x7A2A00), Hex(0xFFE36A), Hex(0xFFC21A), Hex(0xFFFFFF),
+            Hex(0xFFE6A0), Hex(0x5A3A10), Hex(0xFFD23A), SolarPattern),
+        new("neon", Hex(0xFF9CF2), Hex(0xC21AE0), Hex(0x2A0650), Hex(0x3AF6FF), Hex(0xFF3AD8), Hex(0x3AF6FF),
+            Hex(0xD0B0F0), Hex(0x2A1040), Hex(0x3AF6FF), NeonPattern),
+        new("circuit", Hex(0x9CFFD8), Hex(0x16A878), Hex(0x032A22), Hex(0x6AFFC8), Hex(0x1AFFB0), Hex(0xFFF27A),
+            Hex(0xA8D8C8), Hex(0x0E2A24), Hex(0xFFD23A), CircuitPattern),
+        new("ocean", Hex(0xB8F4FF), Hex(0x1A8CD8), Hex(0x06205A), Hex(0x8AE8FF), Hex(0x2AB8FF), Hex(0xFFFFFF),
+            Hex(0xB0D0E8), Hex(0x14304A), Hex(0x5AD8FF), OceanPattern),
+        new("candy", Hex(0xFFE0F0), Hex(0xFF5AA8), Hex(0x8A0A48), Hex(0xFFFFFF), Hex(0xFF7AC0), Hex(0xFFFFFF),
+            Hex(0xF0C8DC), Hex(0x4A1A32), Hex(0xFFFFFF), CandyPattern),
+        new("galaxy", Hex(0x6A8CFF), Hex(0x1A1A8A), Hex(0x02021A), Hex(0x9AB4FF), Hex(0x5A6AFF), Hex(0xFFFFFF),
+            Hex(0x9AA0D8), Hex(0x101030), Hex(0xB89CFF), GalaxyPattern),
+        new("plasma", Hex(0xD8B0FF), Hex(0x6A1AD8), Hex(0x12022E), Hex(0xE0C8FF), Hex(0xA04AFF), Hex(0xFFF27A),
+            Hex(0xC0A8E8), Hex(0x1E0E3A), Hex(0xFFF27A), PlasmaPattern),
+        new("racer", Hex(0xFFFFFF), Hex(0xD8D8E8), Hex(0x4A4A6A), Hex(0xFF3A3A), Hex(0xFF4A4A), Hex(0xFF2A2A),
+            Hex(0xE8E8F0), Hex(0x2A2A3A), Hex(0xFF3A3A), RacerPattern),
+        new("aurora", Hex(0xB0FFE0), Hex(0x1AA8A0), Hex(0x0A0A3A), Hex(0xD0A0FF), Hex(0x6AFFD0), Hex(0xFFFFFF),
+            Hex(0xB8E0E8), Hex(0x10203A), Hex(0xC08CFF), AuroraPattern),
+        new("honey", Hex(0xFFE89A), Hex(0xE89A1A), Hex(0x5A2A02), Hex(0xFFD86A), Hex(0xFFB02A), Hex(0xFFFFFF),
+            Hex(0xE8D0A0), Hex(0x4A3010), Hex(0xFFC84A), HoneyPattern),
+        new("ruby", Hex(0xFFB8C8), Hex(0xE01A4A), Hex(0x4A0214), Hex(0xFFC8D8), Hex(0xFF3A6A), Hex(0xFFFFFF),
+            Hex(0xF0C0CC), Hex(0x3A0A18), Hex(0xFF5A8A), FrostPattern),
     ];
+
+    /// <summary>The names of every ball picture, for the skin records.</summary>
+    public static IEnumerable<string> Names => Skins.Select(s => s.Name);
 
     public static void Write(Output o)
     {
@@ -209,6 +234,193 @@ public static class BallArt
             c.DrawCircle(cx + d * MathF.Cos(a), cy + d * MathF.Sin(a), rng.R(0.8f, 2.4f), p);
         }
         using (var p = Fill(Radial(cx, cy + 8, 34, [SKColors.Black, SKColors.Black.A(0)]))) c.DrawCircle(cx, cy + 8, 34, p);
+    }
+
+    // Patterns keep the top of the ball calm: the nose chevron is drawn over it and must read.
+
+    private static void SolarPattern(SKCanvas c, float cx, float cy, float r)
+    {
+        // A sun face: rays from a hot core low on the ball.
+        float ox = cx, oy = cy + 22;
+        using (var p = Fill(Radial(ox, oy, r * 0.7f, [Hex(0xFFFFFF, 0.9f), Hex(0xFFE36A, 0.6f), Hex(0xFFE36A, 0)], [0, 0.35f, 1]))) c.DrawCircle(ox, oy, r * 0.7f, p);
+        using var ray = Stroke(Hex(0xFFF6C0, 0.45f), 9);
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * MathF.Tau / 12 + 0.13f;
+            c.DrawLine(Polar(ox, oy, r * 0.42f, a), Polar(ox, oy, r * 1.1f, a), ray);
+        }
+        using (var p = Stroke(Hex(0x7A2A00, 0.35f), 4)) c.DrawCircle(ox, oy, r * 0.34f, p);
+    }
+
+    private static void NeonPattern(SKCanvas c, float cx, float cy, float r)
+    {
+        // Diagonal light tubes, cyan and magenta.
+        c.Save();
+        c.RotateDegrees(-28, cx, cy);
+        for (int i = -3; i <= 3; i++)
+        {
+            float y = cy + i * 34;
+            var col = i % 2 == 0 ? Hex(0x3AF6FF) : Hex(0xFF7AF0);
+            using (var p = Stroke(col.A(0.6f), 12).Blur(6)) c.DrawLine(cx - r * 1.2f, y, cx + r * 1.2f, y, p);
+            using (var p = Stroke(Mix(col, SKColors.White, 0.6f).A(0.9f), 3.5f)) c.DrawLine(cx - r * 1.2f, y, cx + r * 1.2f, y, p);
+        }
+        c.Restore();
+    }
+
+    private static void CircuitPattern(SKCanvas c, float cx, float cy, float r)
+    {
+        // Board traces with pads: right angles only.
+        var rng = new Rng(61);
+        using var trace = Stroke(Hex(0xB8FFE8, 0.55f), 4);
+        using var glow = Stroke(Hex(0x1AFFB0, 0.4f), 9).Blur(4);
+        using var pad = Fill(Hex(0xFFE27A, 0.9f));
+        for (int i = 0; i < 10; i++)
+        {
+            float x = cx + rng.R(-0.8f, 0.8f) * r, y = cy + rng.R(-0.2f, 0.9f) * r;
+            using var path = new SKPath();
+            path.MoveTo(x, y);
+            for (int k = 0; k < 3; k++)
+            {
+                if (k % 2 == 0) x += rng.R(-40, 40); else y += rng.R(-40, 40);
+                path.LineTo(x, y);
+            }
+            c.DrawPath(path, glow);
+            c.DrawPath(path, trace);
+            c.DrawCircle(x, y, 5, pad);
+        }
+    }
+
+    private static void OceanPattern(SKCanvas c, float cx, float cy, float r)
+    {
+        // Rolling waves across the lower two thirds, foam on each crest.
+        for (int i = 0; i < 5; i++)
+        {
+            float y = cy - 10 + i * 26;
+            using var wave = new SKPath();
+            wave.MoveTo(cx - r * 1.2f, y);
+            for (int k = 0; k < 6; k++)
+            {
+                float x0 = cx - r * 1.2f + k * 44;
+                wave.QuadTo(x0 + 11, y - 14, x0 + 22, y);
+                wave.QuadTo(x0 + 33, y + 14, x0 + 44, y);
+            }
+            using (var p = Stroke(Hex(0xE8FFFF, 0.2f + i * 0.08f), 5)) c.DrawPath(wave, p);
+        }
+    }
+
+    private static void CandyPattern(SKCanvas c, float cx, float cy, float r)
+    {
+        // A swirl of white bands, like a boiled sweet.
+        for (int i = 0; i < 6; i++)
+        {
+            using var arm = new SKPath();
+            float a0 = i * MathF.Tau / 6;
+            for (int k = 0; k <= 20; k++)
+            {
+                float t = k / 20f;
+                var pt = Polar(cx, cy + 10, t * r * 1.1f, a0 + t * 2.4f);
+                if (k == 0) arm.MoveTo(pt); else arm.LineTo(pt);
+            }
+            using var p = Stroke(SKColors.White.A(0.55f), 12);
+            c.DrawPath(arm, p);
+        }
+    }
+
+    private static void GalaxyPattern(SKCanvas c, float cx, float cy, float r)
+    {
+        // Two spiral arms of stars around a bright centre.
+        var rng = new Rng(73);
+        for (int arm = 0; arm < 2; arm++)
+        {
+            for (int k = 0; k < 60; k++)
+            {
+                float t = k / 60f;
+                var pt = Polar(cx, cy + 14, 8 + t * r * 0.95f, arm * MathF.PI + t * 3.6f);
+                float j = rng.R(-8, 8) * (0.3f + t);
+                using var p = Fill(Mix(Hex(0xB89CFF), SKColors.White, rng.F()).A(rng.R(0.3f, 0.9f)));
+                c.DrawCircle(pt.X + j, pt.Y - j, rng.R(0.8f, 2.6f), p);
+            }
+        }
+        using (var p = Fill(Radial(cx, cy + 14, 30, [SKColors.White.A(0.9f), Hex(0xB89CFF, 0)]))) c.DrawCircle(cx, cy + 14, 30, p);
+    }
+
+    private static void PlasmaPattern(SKCanvas c, float cx, float cy, float r)
+    {
+        // Forked lightning out from the centre.
+        var rng = new Rng(83);
+        using var bolt = new SKPath();
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * MathF.Tau / 6 + 0.4f;
+            float x = cx, y = cy + 16;
+            bolt.MoveTo(x, y);
+            for (int k = 1; k <= 5; k++)
+            {
+                var pt = Polar(cx, cy + 16, k * r * 0.2f, a + rng.R(-0.35f, 0.35f));
+                bolt.LineTo(pt);
+            }
+        }
+        using (var p = Stroke(Hex(0xA04AFF, 0.7f), 10).Blur(5)) c.DrawPath(bolt, p);
+        using (var p = Stroke(Hex(0xFFF6C0, 0.95f), 2.5f)) c.DrawPath(bolt, p);
+        using (var p = Fill(Radial(cx, cy + 16, 24, [SKColors.White, Hex(0xA04AFF, 0)]))) c.DrawCircle(cx, cy + 16, 24, p);
+    }
+
+    private static void RacerPattern(SKCanvas c, float cx, float cy, float r)
+    {
+        // A chequered band with red racing stripes either side.
+        float y0 = cy + 18;
+        const float sq = 18;
+        for (int row = 0; row < 2; row++)
+            for (int i = -8; i < 8; i++)
+                if ((i + row) % 2 == 0)
+                {
+                    using var p = Fill(Hex(0x14142A, 0.85f));
+                    c.DrawRect(cx + i * sq, y0 + row * sq, sq, sq, p);
+                }
+        using (var p = Stroke(Hex(0xFF3A3A, 0.9f), 8))
+        {
+            c.DrawLine(cx - r, y0 - 10, cx + r, y0 - 10, p);
+            c.DrawLine(cx - r, y0 + 2 * sq + 10, cx + r, y0 + 2 * sq + 10, p);
+        }
+    }
+
+    private static void AuroraPattern(SKCanvas c, float cx, float cy, float r)
+    {
+        // Soft curtains of green and violet light.
+        SKColor[] cols = [Hex(0x6AFFD0), Hex(0xC08CFF), Hex(0x5AD8FF)];
+        for (int i = 0; i < 3; i++)
+        {
+            using var band = new SKPath();
+            float y = cy - 6 + i * 30;
+            band.MoveTo(cx - r * 1.2f, y);
+            band.CubicTo(cx - r * 0.4f, y - 40, cx + r * 0.2f, y + 40, cx + r * 1.2f, y - 10);
+            using var p = Stroke(cols[i].A(0.55f), 18).Blur(8);
+            c.DrawPath(band, p);
+            using var q = Stroke(Mix(cols[i], SKColors.White, 0.5f).A(0.6f), 3);
+            c.DrawPath(band, q);
+        }
+    }
+
+    private static void HoneyPattern(SKCanvas c, float cx, float cy, float r)
+    {
+        // Honeycomb cells, darker towards the edge.
+        const float hr = 20;
+        float w = hr * MathF.Sqrt(3);
+        for (int row = -6; row <= 6; row++)
+            for (int col = -6; col <= 6; col++)
+            {
+                float x = cx + col * w + (row % 2 == 0 ? 0 : w / 2), y = cy + row * hr * 1.5f;
+                if (y < cy - 30 && MathF.Abs(x - cx) < 60) continue;
+                using var hex = new SKPath();
+                for (int k = 0; k < 6; k++)
+                {
+                    var pt = Polar(x, y, hr - 2, k * MathF.PI / 3 + MathF.PI / 6);
+                    if (k == 0) hex.MoveTo(pt); else hex.LineTo(pt);
+                }
+                hex.Close();
+                using var p = Stroke(Hex(0x5A2A02, 0.45f), 3);
+                c.DrawPath(hex, p);
+            }
     }
 
     private static SKImage Propulsor(Skin s)

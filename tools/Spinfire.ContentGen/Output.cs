@@ -80,6 +80,9 @@ public sealed class Output
         foreach (string p in WavFile.Check(bytes, seconds)) problems.Add(rel + ": " + p);
     }
 
+    /// <summary>Saves a text file (data records that belong with the pictures they name).</summary>
+    public void Text(string rel, string text) => WriteBytes(rel, Encoding.UTF8.GetBytes(text));
+
     private static string SidecarJson(SpriteMeta m)
     {
         var inv = CultureInfo.InvariantCulture;

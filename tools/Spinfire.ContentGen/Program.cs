@@ -23,6 +23,8 @@ if (thumbnails != null)
 var output = new Output(Path.Combine(root, "content", "resources"), Path.Combine(root, "content", "resources", "Fonts", "Comfortaa-Bold.ttf"));
 
 BallArt.Write(output);
+SkinRecords.Write(output);
+ShopArt.Write(output);
 WorldArt.Write(output);
 EnvironmentArt.Write(output);
 UiArt.Write(output);

@@ -82,6 +82,8 @@ public sealed class AudioSystem
     /// <summary>Silences everything (--mute, or no audio device).</summary>
     public bool Muted { get; set; }
     public float MasterVolume { get; set; } = 1f;
+    /// <summary>Holds every voice where it is, silent, until released (a sponsor clip is showing).</summary>
+    public bool Held { get; set; }
     public int ActiveVoices => active;
 
     internal void StartVoice(AudioSource source, AudioClip clip, float gain, bool main)
@@ -148,7 +150,7 @@ public sealed class AudioSystem
     {
         stereo.Clear();
         mixedThisFrame = true;
-        if (sampleRate <= 0 || active == 0) return;
+        if (sampleRate <= 0 || active == 0 || Held) return;
         int frames = stereo.Length / 2;
         bool silent = Muted;
         for (int i = 0; i < voices.Length; i++)
@@ -220,7 +222,7 @@ public sealed class AudioSystem
     internal void EndFrame(float realDelta)
     {
         if (mixedThisFrame) { mixedThisFrame = false; return; }
-        if (active == 0 || realDelta <= 0) return;
+        if (active == 0 || realDelta <= 0 || Held) return;
         for (int i = 0; i < voices.Length; i++)
             if (voices[i].Source != null) Skip(i, realDelta);
     }

@@ -109,7 +109,8 @@ internal sealed class InputState
 /// </summary>
 public static class Input
 {
-    private static InputState S => Runtime.Current.InputState;
+    private static readonly InputState Nothing = new();
+    private static InputState S => Runtime.Current.InputCaptured ? Nothing : Runtime.Current.InputState;
 
     /// <summary>The primary pointer went down during this frame (at least once).</summary>
     public static bool GetMouseButtonDown(int button) => button == 0 && S.PointerDown;

@@ -31,7 +31,7 @@ public sealed class NullPlatformServices : IPlatformServices
         return true;
     }
     public bool CaptureScreenshot(string pngPath) => false;
-    public IRewardedVideoService Ads { get; set; } = new UnavailableRewardedVideoService();
+    public IRewardedVideoService Ads { get; set; } = new LocalRewardedVideoService();
     public IGamesService Games { get; set; } = new LocalGamesService();
 }
 
@@ -71,6 +71,8 @@ public sealed class Runtime : IDisposable
     public AnimationSystem Animation { get; }
     public AudioSystem Audio { get; }
     public IPlatformServices Platform { get; set; }
+    /// <summary>Set while a full-window overlay (a sponsor clip) owns the pointer and keys; the game sees none.</summary>
+    internal bool InputCaptured { get; set; }
 
     public int ScreenWidth { get; private set; } = 1280;
     public int ScreenHeight { get; private set; } = 720;
@@ -139,7 +141,7 @@ public sealed class Runtime : IDisposable
         Scenes.ApplyPendingLoad();
         // 2. input, one event at a time in the order it came: the interface answers each press and release
         DeliverInput();
-        Services.Drain();
+        Services.Drain(c.RealTime);
         // 3. Start
         Scenes.RunStarts();
         // 4. Update before the fixed steps, so a push given for a press this frame acts in this frame's

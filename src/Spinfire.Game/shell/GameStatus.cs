@@ -50,4 +50,8 @@ public static class GameBoot
         DevTools.Log.instance = null;
         DevTools.Logger.instance = null;
     }
+
+    /// <summary>Checks the skin records once at launch, so broken skin data is refused before play, not mid-level.</summary>
+    public static void CheckContent() => SkinCatalogueCheck.Check(
+        Resources.LoadAll<ScriptableSkin>(SelectSkinManager.SkinsPath), Resources.LoadAll<ScriptableSkinPage>(SelectSkinManager.PagesPath));
 }

@@ -19,6 +19,9 @@ public sealed class AdManager : Component
         if (Alive(instance)) return;
         instance = this;
         SceneManager.DontDestroyOnLoad(GameObject);
+        // The menu initialises the service at each entry; a level reached first must not go without videos.
+        // A repeated request changes nothing.
+        Ads.Initialize();
     }
 
     // Every coordinator registers on start; the handler keeps no state, so the last one wins harmlessly.
@@ -43,7 +46,8 @@ public sealed class AdManager : Component
                 Log.Info("Rewarded video ad has been played finish, give rewards to the player.");
                 var panel = GameObject.FindObjectOfType<PanelFinish>();
                 if (panel != null) panel.videoRewarded();
-                SelectSkinManager.instance?.CompletePurchaseSkin("");
+                // The grant works on the catalogue alone, so it also runs where no shop exists.
+                SelectSkinManager.CompletePurchaseSkin("");
                 break;
             case AdEvent.AdEventClick:
                 Log.Info("Rewarded video ad has been clicked.");

@@ -55,6 +55,8 @@ public sealed class CommandLineTests : IDisposable
         { ["--frames", "5"], "--headless" },
         { ["--windowed", "--fullscreen"], "--fullscreen" },
         { ["--mute", "prefs", "list"], "prefs" },
+        { ["--headless", "--frames", "5", "--ads", "sometimes"], "sometimes" },
+        { ["--headless", "--frames", "5", "--ads"], "--ads" },
         { ["--capture-levels", "--headless", "--frames", "5"], "--capture-levels" },
         { ["--capture-levels", "--scene", "level-1"], "--capture-levels" },
     };
@@ -125,6 +127,7 @@ public sealed class CommandLineTests : IDisposable
     {
         { "scenes/build.json", "{\"scenes\": [\"level-1\"", "build.json" },
         { "scenes/level-1.json", "{\"objects\": [ {\"name\": ", "level-1.json" },
+        { "resources/Skins/skin_default.json", "{\"asset\": \"ScriptableSkin\", \"productId\": \"skin_default\"}", "content/resources/Skins/skin_default.json: sprite" },
     };
 
     [Theory]
@@ -135,6 +138,7 @@ public sealed class CommandLineTests : IDisposable
         Directory.CreateDirectory(Path.Combine(root, "scenes"));
         File.WriteAllText(Path.Combine(root, "scenes", "build.json"), "{\"scenes\": [\"level-1\"]}");
         File.WriteAllText(Path.Combine(root, "scenes", "level-1.json"), "{\"objects\": []}");
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, file))!);
         File.WriteAllText(Path.Combine(root, file), text);
         var before = Environment.GetEnvironmentVariable("SPINFIRE_CONTENT");
         Environment.SetEnvironmentVariable("SPINFIRE_CONTENT", root);

@@ -216,6 +216,90 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
     }
 
     [SkippableFact]
+    public void ASkinPickedInTheShopIsWornByTheBallInLevelOne()
+    {
+        Skip.If(display.SkipReason != null, display.SkipReason);
+        // The age question and the menu tutorial are answered already, so the menu opens plain.
+        foreach (var key in new[] { "policity", "tutorialMenu" })
+            Assert.Equal(0, Spinfire.Desktop.Program.Run(["prefs", "set-int", key, "1", "--data-dir", dataDir], TextWriter.Null, TextWriter.Null));
+        using (var menu = StartGame("--windowed", "--mute"))
+        {
+            try
+            {
+                Assert.Equal(0, Tool("xdotool", WindowTimeout, "search", "--sync", "--name", "^Spinfire$").code);
+                Thread.Sleep(5000);
+                // The main menu's SKINS button, then the third skin of the first page: the green one.
+                Click(640, 522);
+                Thread.Sleep(1200);
+                var shop = Path.Combine(dataDir, "shop.png");
+                Assert.Equal(0, Tool("import", WindowTimeout, "-window", "root", shop).code);
+                Click(1060, 255);
+                Thread.Sleep(800);
+                var picked = Path.Combine(dataDir, "shop-picked.png");
+                Assert.Equal(0, Tool("import", WindowTimeout, "-window", "root", picked).code);
+                CopyShot(picked, "shop-picked.png");
+                // The preview card on the left now shows the green ball.
+                int before = Count(shop, IsToxicGreen, 80, 100, 460, 520), after = Count(picked, IsToxicGreen, 80, 100, 460, 520);
+                Assert.True(after - before >= 1500, $"the shop's preview shows {after - before} more green pixels after picking the green skin");
+                Assert.Equal(0, Posix.Terminate(menu.Id));
+                Assert.True(menu.WaitForExit(ExitTimeout), "the game did not exit after SIGTERM");
+            }
+            finally { Stop(menu); }
+        }
+
+        using var game = StartGame("--windowed", "--mute", "--scene", "level-1");
+        try
+        {
+            Assert.Equal(0, Tool("xdotool", WindowTimeout, "search", "--sync", "--name", "^Spinfire$").code);
+            const int faceX = ClickX + 55, faceY = ClickY;
+            var before = Path.Combine(dataDir, "skin-before.png");
+            var waited = Stopwatch.StartNew();
+            do
+            {
+                Thread.Sleep(250);
+                Assert.Equal(0, Tool("import", WindowTimeout, "-window", "root", before).code);
+            }
+            while (!IsOrange(Pixel(before, faceX, faceY)) && waited.Elapsed < WindowTimeout);
+            Assert.True(IsOrange(Pixel(before, faceX, faceY)), "the level never showed its create-ball control");
+            Click(ClickX, ClickY);
+            Thread.Sleep(400);
+            var after = Path.Combine(dataDir, "skin-after.png");
+            Assert.Equal(0, Tool("import", WindowTimeout, "-window", "root", after).code);
+            int was = Count(before, IsToxicGreen), now = Count(after, IsToxicGreen);
+            output.WriteLine($"green pixels before {was}, after {now}; screenshots in {dataDir}");
+            CopyShot(after, "skin-ball.png");
+            // World 1 has no green of its own: green on the screen is the ball.
+            Assert.True(now - was >= 400, $"the launched ball shows {now - was} green pixels; it should wear the skin picked in the shop");
+        }
+        finally { Stop(game); }
+    }
+
+    private static bool IsToxicGreen((int r, int g, int b) c) => c.g > 150 && c.r < 170 && c.b < 110 && c.g - c.r > 50;
+
+    private static int Count(string file, Func<(int r, int g, int b), bool> match, int x0 = 0, int y0 = 0, int x1 = int.MaxValue, int y1 = int.MaxValue)
+    {
+        using var fs = File.OpenRead(file);
+        var img = StbImageSharp.ImageResult.FromStream(fs, StbImageSharp.ColorComponents.RedGreenBlue);
+        int n = 0;
+        for (int y = y0; y < Math.Min(y1, img.Height); y++)
+            for (int x = x0; x < Math.Min(x1, img.Width); x++)
+            {
+                int i = (y * img.Width + x) * 3;
+                if (match((img.Data[i], img.Data[i + 1], img.Data[i + 2]))) n++;
+            }
+        return n;
+    }
+
+    /// <summary>Keeps a screenshot for a person to look at when SPINFIRE_SHOTS names a folder.</summary>
+    private static void CopyShot(string file, string name)
+    {
+        var dir = Environment.GetEnvironmentVariable("SPINFIRE_SHOTS");
+        if (string.IsNullOrEmpty(dir)) return;
+        Directory.CreateDirectory(dir);
+        File.Copy(file, Path.Combine(dir, name), overwrite: true);
+    }
+
+    [SkippableFact]
     public void ScreenshotFlagCapturesAFrameAndQuitAfterExitsCleanly()
     {
         display.Require();

@@ -311,7 +311,7 @@ public class BallFlameTests
         using var f = new BallFixture();
         var ball = f.Launch(new Vector2(-6f, 3f));
         var animator = ball.animator!;
-        var flame = ball.fires[0].Transform;
+        var flame = ball.Transform.Find("Propulsor/Fire1")!; // the outer, longest flame
         f.T.Host.Tap(100, 300);
         f.T.Host.RunFrames(3);
         Assert.Equal("fire", animator.currentStateName);

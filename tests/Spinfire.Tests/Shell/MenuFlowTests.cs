@@ -113,10 +113,12 @@ public class MenuFlowTests
         Assert.False(politic.ActiveSelf);
 
         // A second entry asks the service to start again (it ignores that) and asks no question.
+        // (The advert coordinator also asks once, when it first registers.)
+        int before = ads.Initialized;
         MainMenuManager.LoadMenu(Menu.Main);
         t.Host.RunFrames(2);
         Assert.False(MainMenuManager.instance!.Politic!.ActiveSelf);
-        Assert.Equal(2, ads.Initialized);
+        Assert.Equal(before + 1, ads.Initialized);
         Assert.DoesNotContain(t.Host.LogLines, l => l.StartsWith("[Error]", StringComparison.Ordinal));
     }
 
