@@ -12,6 +12,8 @@ internal sealed class Options
 {
     public RunMode Mode = RunMode.Window;
     public string? Scene;
+    /// <summary>A level scene file from outside the content folder, played instead of the build's scenes.</summary>
+    public string? LevelFile;
     public string? DataDir;
     /// <summary>Null when neither --windowed nor --fullscreen was given.</summary>
     public bool? Fullscreen;
@@ -30,13 +32,15 @@ internal static class CommandLine
 {
     public const string Usage =
         """
-        usage: spinfire [--scene NAME] [--data-dir DIR] [--windowed|--fullscreen] [--mute] [--ads MODE]
-               spinfire --headless --frames N [--input FILE] [--scene NAME] [--data-dir DIR] [--ads MODE]
+        usage: spinfire [--scene NAME | --level FILE] [--data-dir DIR] [--windowed|--fullscreen] [--mute] [--ads MODE]
+               spinfire --headless --frames N [--input FILE] [--scene NAME | --level FILE] [--data-dir DIR] [--ads MODE]
                spinfire --capture-levels [--data-dir DIR]
                spinfire [--data-dir DIR] prefs ARGS...
                spinfire --version | --help
 
           --scene NAME     start in this scene instead of the first one
+          --level FILE     play a level scene from this file; it is checked like the game's own, and the
+                           run leaves saved progress as it was
           --data-dir DIR   keep saves and logs here (default: $XDG_DATA_HOME/spinfire or ~/.local/share/spinfire)
           --windowed       start in a window (default: as the window was left last time)
           --fullscreen     start fullscreen; F11 or Alt+Enter switches at any time
@@ -70,6 +74,7 @@ internal static class CommandLine
             switch (a)
             {
                 case "--scene": o.Scene = Value(args, ref i, "NAME"); break;
+                case "--level": o.LevelFile = Value(args, ref i, "FILE"); break;
                 case "--windowed": windowed = true; break;
                 case "--fullscreen": fullscreen = true; break;
                 case "--mute": o.Mute = true; break;
@@ -105,6 +110,7 @@ internal static class CommandLine
         if (version) { o.Mode = RunMode.Version; return o; }
         if (windowed && fullscreen) throw new UsageException("choose one of --windowed and --fullscreen");
         if (windowed || fullscreen) o.Fullscreen = fullscreen;
+        if (o.LevelFile != null && o.Scene != null) throw new UsageException("choose one of --scene and --level");
 
         if (o.CaptureLevels && (headless || o.Scene != null))
             throw new UsageException(headless ? "--capture-levels needs the window, not --headless" : "--capture-levels plays every level; it takes no --scene");

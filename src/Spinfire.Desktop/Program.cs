@@ -92,7 +92,7 @@ public static class Program
 
         // The version label shows what --version prints, also without a window.
         host.Runtime.Platform = new NullPlatformServices(dataDir, DesktopPlatform.AppVersion);
-        host.LoadScene(PickScene(host.Runtime, o.Scene));
+        host.LoadScene(o.LevelFile != null ? AddLevelFile(host.Runtime, o.LevelFile) : PickScene(host.Runtime, o.Scene));
         GameBoot.CheckContent();
         host.RunScript(script, o.Frames);
 
@@ -133,6 +133,15 @@ public static class Program
         return root;
     }
 
+    /// <summary>The scene name a level file plays under: not a level ID, so no world's record is touched.</summary>
+    public const string LevelFileScene = "level-custom";
+
+    private static string AddLevelFile(Runtime runtime, string file)
+    {
+        runtime.AddSceneFile(LevelFileScene, file);
+        return LevelFileScene;
+    }
+
     private static string PickScene(Runtime runtime, string? asked)
     {
         if (runtime.BuildList.Count == 0) throw new ContentException("scenes/build.json", "", "scenes", "the build list is empty");
@@ -152,13 +161,20 @@ public static class Program
         var opening = Task.Run(() => DataPaths.OpenPreferences(dataDir));
         using var prefs = new PendingStore(opening);
 
-        var (made, platform, scene) = StartRuntimeAndVideo(dataDir, o.Scene);
+        var (made, platform, scene) = StartRuntimeAndVideo(dataDir, o.Scene, o.LevelFile);
         using var runtime = made;
         platform.Ads.Fill = o.Ads;
         if (o.Mute) runtime.Audio.Muted = true;
 
         using var host = new WindowHost(runtime, platform, o.Fullscreen, WindowSettings.Load(dataDir));
         PlayerPrefs.Store = prefs.Store;
+        if (o.LevelFile != null)
+        {
+            // A level from a file plays on a copy of the settings: its stars and times are not the player's progress.
+            var copy = new MemoryPreferenceStore();
+            copy.SetInt("sound", prefs.Store.GetInt("sound", 1));
+            PlayerPrefs.Store = copy;
+        }
         // The log already says why; the player should see it too, not only lose a session's progress.
         if (prefs.Store.WriteRefusal != null) host.ShowTitleNotice("progress will not be saved");
         try
@@ -182,7 +198,7 @@ public static class Program
     /// asked for is settled before any window opens: a wrong name should not flash one, and it is the error to
     /// report even where there is no display.
     /// </summary>
-    private static (Runtime runtime, DesktopPlatform platform, string scene) StartRuntimeAndVideo(string dataDir, string? askedScene)
+    private static (Runtime runtime, DesktopPlatform platform, string scene) StartRuntimeAndVideo(string dataDir, string? askedScene, string? levelFile)
     {
         var making = Task.Run(() =>
         {
@@ -202,7 +218,7 @@ public static class Program
         }
         try
         {
-            var scene = PickScene(made.runtime, askedScene);
+            var scene = levelFile != null ? AddLevelFile(made.runtime, levelFile) : PickScene(made.runtime, askedScene);
             GameBoot.CheckContent();
             noVideo?.Throw();
             return (made.runtime, made.platform, scene);

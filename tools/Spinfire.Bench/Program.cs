@@ -7,6 +7,8 @@
 //   prefs-set, prefs-get  cost of one durable set and one read of the preference store
 //   render-alloc      bytes one frame of a busy drawing scene allocates in steady play (goal: 0)
 //   render-time       engine-side microseconds of such a frame (update, layout, geometry), draw calls beside it
+//   orbs-frame        frames per second of 200 wandering orbs in the real window, and their draw calls (goal: 60 fps, <= 5 calls)
+//   level-load        milliseconds to load a level scene and run its first frame, worst of the build's levels (goal: < 50)
 //   template-copy     microseconds for the loader to build one copy of the ball template (the copy into a running level beside it)
 //   start-to-first-frame  process start to first presented frame, game window / bare SDL window (goal: <= 2)
 //   menu-frame-alloc  bytes per frame in the menu, idle and while the level-select grids slide (goal: 0)
@@ -30,6 +32,8 @@ public static class Program
         ["start-to-first-frame"] = StartBench.Run,
         ["menu-frame-alloc"] = MenuBench.FrameAlloc,
         ["start-to-menu"] = StartMenuBench.Run,
+        ["orbs-frame"] = LevelBench.OrbsFrame,
+        ["level-load"] = LevelBench.LevelLoad,
     };
 
     // Goals of the benchmarks that do not print their own, printed first so a run shows what it is measured against.
@@ -37,6 +41,8 @@ public static class Program
     {
         ["render-alloc"] = "0 bytes/frame",
         ["start-to-first-frame"] = "at most 2 x a bare window",
+        ["orbs-frame"] = "60 fps, at most 5 draw calls for the orbs",
+        ["level-load"] = "under 50 ms",
     };
 
     public static int Main(string[] args)

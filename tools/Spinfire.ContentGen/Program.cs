@@ -27,6 +27,8 @@ SkinRecords.Write(output);
 ShopArt.Write(output);
 WorldArt.Write(output);
 EnvironmentArt.Write(output);
+MechanismArt.Write(output);
+WorldLooks.Write(output);
 UiArt.Write(output);
 MenuArt.Write(output);
 DoorsAndLogo.Write(output);

@@ -1,7 +1,7 @@
 namespace Spinfire.ContentGen;
 
 /// <summary>Every sound effect, synthesised from oscillators, noise and envelopes.</summary>
-public static class Sounds
+public static partial class Sounds
 {
     public const int Rate = 44100;
     private const double Tau = Math.PI * 2;
@@ -17,6 +17,9 @@ public static class Sounds
         Emit(o, "Sounds/doors_close.wav", 0.6, DoorsClose);
         Emit(o, "Sounds/Quenby/ok.wav", 0.8, Ok);
         Emit(o, "Sounds/Quenby/win.wav", 1.5, Win);
+        Emit(o, "Sounds/lever_flip.wav", 0.3, LeverFlip);
+        Emit(o, "Sounds/switch_press.wav", 0.35, SwitchPress);
+        Emit(o, "Sounds/electric_zap.wav", 0.45, ElectricZap);
     }
 
     private static void Emit(Output o, string rel, double seconds, Action<double[]> synth)

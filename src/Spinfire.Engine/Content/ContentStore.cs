@@ -84,7 +84,23 @@ public sealed class ContentStore
         if (scenes.TryGetValue(name, out var plan)) return plan;
         var file = ContentPaths.Inside(ScenesDir, name, ".json")
                    ?? throw new ContentException(Rel(BuildFile), "", "scenes", $"'{ContentText.Clip(name)}' is not a scene name");
-        var rel = Rel(file);
+        var read = ReadScene(file, Rel(file));
+        scenes[name] = read;
+        return read;
+    }
+
+    /// <summary>
+    /// A scene from a file outside the content folder, under <paramref name="name"/>; it is read and
+    /// checked now, the same way as the shipped ones, and refused with one line naming the file.
+    /// </summary>
+    public void AddSceneFile(string name, string file)
+    {
+        var full = Path.GetFullPath(file);
+        scenes[name] = ReadScene(full, file.Replace('\\', '/'));
+    }
+
+    private ScenePlan ReadScene(string file, string rel)
+    {
         if (!File.Exists(file)) throw new ContentException(rel, "", "", "scene file not found");
         using var doc = ContentParser.ParseObjectFile(file, rel);
         ContentResolver.CheckKeys(doc.RootElement, rel, "", SceneKeys);
@@ -93,7 +109,6 @@ public sealed class ContentStore
         var p = new ScenePlan(rel);
         foreach (var o in objs.EnumerateArray()) p.Roots.Add(resolver.PlanObject(o, rel, ""));
         p.Validate(this);
-        scenes[name] = p;
         return p;
     }
 

@@ -112,6 +112,13 @@ public sealed class Runtime : IDisposable
     public double RealTime => Clock.RealTime;
 
     /// <summary>Loads a scene at once (outside a frame): the first scene of a run.</summary>
+    /// <summary>Adds a scene read from a file of its own to the end of the build list; see <see cref="ContentStore.AddSceneFile"/>.</summary>
+    public void AddSceneFile(string name, string file)
+    {
+        Content.AddSceneFile(name, file);
+        if (!Scenes.BuildList.Contains(name)) Scenes.BuildList.Add(name);
+    }
+
     public void LoadSceneNow(string name)
     {
         if (!Scenes.BuildList.Contains(name)) throw new ArgumentException($"Scene '{name}' is not in the build list.");

@@ -154,6 +154,13 @@ public sealed class Transform
 
     public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? -1;
 
+    public void SetAsFirstSibling()
+    {
+        if (parent is null) return;
+        parent.children.Remove(this);
+        parent.children.Insert(0, this);
+    }
+
     public void SetAsLastSibling()
     {
         if (parent is null) return;

@@ -19,6 +19,9 @@ internal sealed class ContactPair
     public bool Suspended;
     public int EnterStep;
     public int TriggerIndex = -1;
+    /// <summary>Found by the pass for bodies that are not dynamic; <see cref="SeenStep"/> is its last sighting.</summary>
+    public bool Sensed;
+    public int SeenStep = -1;
     public readonly Collision2D ForA = new(), ForB = new();
 }
 
@@ -119,6 +122,8 @@ public sealed partial class PhysicsSystem
         p.Trigger = trigger;
         p.Suspended = false;
         p.TriggerIndex = -1;
+        p.Sensed = false;
+        p.SeenStep = -1;
         p.ForA.collider = cb;
         p.ForA.otherCollider = ca;
         p.ForB.collider = ca;

@@ -58,6 +58,7 @@ public sealed partial class PhysicsSystem
         Push(dt);
         world.Step(dt);
         Pull();
+        SenseStillBodies();
         Dispatch();
     }
 
@@ -70,6 +71,7 @@ public sealed partial class PhysicsSystem
         for (int i = statics.Count - 1; i >= 0; i--)
             if (statics[i].Transform.GameObject.scene == scene) { DropBody(statics[i]); statics.RemoveAt(i); }
         homeless.RemoveAll(c => !c.registered || c.GameObject.scene == scene);
+        ForgetSensed(scene);
     }
 
     private void DropBody(PhysicsBody link)

@@ -100,7 +100,7 @@ public class LevelRunTests
     [Fact]
     public void AfterTheLastLevelTheLevelListOpens()
     {
-        using var t = Level("level-3");
+        using var t = Level("level-50");
         GAME.instance!.LoadNextLevel();
         t.Host.RunFrames(2);
         Assert.Equal(Menu.Levels, MainMenuManager.startingMenu);

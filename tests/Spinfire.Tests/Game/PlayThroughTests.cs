@@ -13,11 +13,19 @@ public class PlayThroughTests
 {
     private static string ScriptFile(string scene) => Path.Combine(AppContext.BaseDirectory, "Game", "Scripts", scene + ".input");
 
+    /// <summary>Every level of the build list, read from the list itself so a new level cannot be left out.</summary>
+    public static TheoryData<string> Levels()
+    {
+        var data = new TheoryData<string>();
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(TestHost.RepoContent(), "scenes", "build.json")));
+        foreach (var e in doc.RootElement.GetProperty("scenes").EnumerateArray())
+            if (e.GetString()!.StartsWith("level-", StringComparison.Ordinal)) data.Add(e.GetString()!);
+        return data;
+    }
+
     [Theory]
-    [InlineData("level-1")]
-    [InlineData("level-2")]
-    [InlineData("level-3")]
-    public void TheRecordedRunReachesTheFinishPortal(string scene)
+    [MemberData(nameof(Levels))]
+    public void TheRecordedRunReachesTheFinishPortalWithThreeStars(string scene)
     {
         var script = InputScript.Parse(File.ReadAllText(ScriptFile(scene)), scene);
         var prefs = new MemoryPreferenceStore();
@@ -34,9 +42,13 @@ public class PlayThroughTests
         Assert.Equal(0, prefs.GetInt("panelFinal", -1));
         var panel = cc.panelFinish.GetComponent<PanelFinish>()!;
         Assert.Equal(scene.Split('-')[1], panel.level_id);
-        // The panel shows at most four characters of the run's time: 17.93 shows as 17.9.
+        // The panel shows at most four characters of the run's time as a number: 17.93 shows as 17.9, 6.30 as 6.3.
         var shown = cc.resultTimer;
-        Assert.Equal(shown.Length >= 5 ? shown[..4] : shown, panel.yourTime!.text);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Assert.Equal(float.Parse(shown.Length >= 5 ? shown[..4] : shown, inv), float.Parse(panel.yourTime!.text, inv));
+        // The star times come from the checker's best run, so that run earns all three.
+        Assert.True(GAME.instance!.time3Stars < GAME.instance.time2Stars, scene);
+        Assert.Equal(3, panel.calculateStars(panel.level_yourTime));
     }
 
     [Fact]

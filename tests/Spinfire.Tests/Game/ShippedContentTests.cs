@@ -53,14 +53,20 @@ public class ShippedContentTests
         t.Host.LoadScene(t.Runtime.BuildList[0]);
         var worlds = Resources.LoadAll<ScriptableWorld>("Worlds");
         Assert.NotEmpty(worlds);
-        // Worlds list levels still to be built; every built level must belong to a world.
+        // Every level a world lists is in the build, and every built level belongs to a world.
         var listed = worlds.SelectMany(w => w.levels).Select(id => "level-" + id).ToHashSet();
-        foreach (var scene in t.Runtime.BuildList.Where(s => s.StartsWith("level-", StringComparison.Ordinal)))
-            Assert.Contains(scene, listed);
+        var built = t.Runtime.BuildList.Where(s => s.StartsWith("level-", StringComparison.Ordinal)).ToHashSet();
+        Assert.Equal(listed.OrderBy(s => s), built.OrderBy(s => s));
         foreach (var scene in t.Runtime.BuildList.Where(s => s.StartsWith("level-", StringComparison.Ordinal)))
         {
             t.Host.LoadScene(scene);
             t.Host.RunFrames(1);
+            // Every wall wears the texture of the level's own world.
+            var world = worlds.First(w => w.levels.Contains(int.Parse(scene["level-".Length..], System.Globalization.CultureInfo.InvariantCulture)));
+            var walls = new List<WallShape>();
+            GameObject.FindWithTag(Tags.ScaleForDevice)!.GetComponentsInChildren(walls);
+            Assert.NotEmpty(walls);
+            Assert.All(walls, w => Assert.Same(world.spriteMuros, w.fillTexture));
             Assert.True(EngineObject.Alive(GAME.instance), scene);
             Assert.True(EngineObject.Alive(CanvasController.instance), scene);
             Assert.True(EngineObject.Alive(PortalStart.instance), scene);

@@ -1,0 +1,103 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+
+namespace Spinfire.Engine;
+
+// Aether only makes contacts where one side is dynamic, so a trigger area would never see a kinematic
+// arm or a hanging enemy sweep into it. This pass finds those overlaps itself after each step and feeds
+// them through the same pairs and events as Aether's own contacts.
+public sealed partial class PhysicsSystem
+{
+    private readonly List<ContactPair> sensed = new(32);
+    private QueryReportFixtureDelegate? senseHit;
+    private Fixture? senseFixture;
+    private ATransform senseXf;
+
+    /// <summary>Trigger overlaps between bodies that are not dynamic; at least one side is kinematic.</summary>
+    private void SenseStillBodies()
+    {
+        senseHit ??= SenseHit;
+        for (int i = 0; i < bodies.Count; i++) SenseFrom(bodies[i].Body);
+        for (int i = 0; i < statics.Count; i++) SenseFrom(statics[i].Body);
+        for (int i = sensed.Count - 1; i >= 0; i--)
+        {
+            var p = sensed[i];
+            if (p.SeenStep == stepIndex) continue;
+            sensed.RemoveAt(i);
+            p.Sensed = false;
+            // Aether may hold the pair too (a hanging enemy that has just dropped): then it carries on.
+            if (p.Touching > 0 && --p.Touching == 0) End(p);
+        }
+    }
+
+    /// <summary>Overlaps of a scene being torn down end with it; nothing else would end them.</summary>
+    private void ForgetSensed(Scene scene)
+    {
+        for (int i = sensed.Count - 1; i >= 0; i--)
+        {
+            var p = sensed[i];
+            if (p.GoA.scene != scene && p.GoB.scene != scene) continue;
+            sensed.RemoveAt(i);
+            p.Sensed = false;
+            p.Touching = 0;
+            End(p);
+        }
+    }
+
+    private void SenseFrom(Body b)
+    {
+        if (b.BodyType == BodyType.Dynamic || !b.Enabled) return;
+        var list = b.FixtureList;
+        for (int f = 0; f < list.Count; f++)
+        {
+            var fx = list[f];
+            if (!fx.IsSensor || fx.Tag is not Collider2D) continue;
+            senseFixture = fx;
+            b.GetTransform(out senseXf);
+            for (int p = 0; p < fx.ProxyCount; p++)
+            {
+                var aabb = fx.Proxies[p].AABB;
+                world.QueryAABB(senseHit!, ref aabb);
+            }
+        }
+        senseFixture = null;
+    }
+
+    private bool SenseHit(Fixture other)
+    {
+        var mine = senseFixture!;
+        var bodyA = mine.Body;
+        var bodyB = other.Body;
+        if (bodyB == bodyA || bodyB.BodyType == BodyType.Dynamic || !bodyB.Enabled) return true;
+        if (bodyA.BodyType != BodyType.Kinematic && bodyB.BodyType != BodyType.Kinematic) return true;
+        if (mine.Tag is not Collider2D ca || other.Tag is not Collider2D cb) return true;
+        long key = KeyOf(ca, cb);
+        if (pairs.TryGetValue(key, out var pair) && pair.SeenStep == stepIndex && pair.Sensed) return true;
+        bodyB.GetTransform(out ATransform xfB);
+        bool touching = false;
+        for (int i = 0; i < mine.Shape.ChildCount && !touching; i++)
+            for (int j = 0; j < other.Shape.ChildCount && !touching; j++)
+                touching = Collision.TestOverlap(mine.Shape, i, other.Shape, j, ref senseXf, ref xfB);
+        if (!touching) return true;
+        if (pair == null)
+        {
+            pair = Rent(ca, cb, key, trigger: true);
+            pairs.Add(key, pair);
+        }
+        if (!pair.Sensed)
+        {
+            pair.Sensed = true;
+            sensed.Add(pair);
+            if (pair.Touching++ == 0)
+            {
+                pair.EnterStep = stepIndex;
+                pair.TriggerIndex = triggerPairs.Count;
+                triggerPairs.Add(pair);
+                events.Add(new ContactEvent(pair, EventKind.Enter));
+            }
+        }
+        pair.SeenStep = stepIndex;
+        return true;
+    }
+}

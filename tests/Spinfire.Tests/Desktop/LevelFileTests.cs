@@ -1,0 +1,69 @@
+using System.Text.Json;
+using Xunit;
+
+namespace Spinfire.Tests.Desktop;
+
+/// <summary>A level scene opened from a file outside the game's content.</summary>
+public class LevelFileTests
+{
+    private static (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Spinfire.Desktop.Program.Run(args, stdout, stderr);
+        return (code, stdout.ToString().Trim(), stderr.ToString().Trim());
+    }
+
+    private static string Temp(string name, string text)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "spinfire-level-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, name);
+        File.WriteAllText(file, text);
+        return file;
+    }
+
+    [Fact]
+    public void ALevelFilePlaysAndIsBeatenLikeTheShippedOne()
+    {
+        var file = Temp("my-level.json", File.ReadAllText(Path.Combine(TestHost.RepoContent(), "scenes", "level-1.json")));
+        var script = Path.Combine(AppContext.BaseDirectory, "Game", "Scripts", "level-1.input");
+        var (code, stdout, stderr) = Run("--headless", "--level", file, "--frames", "900", "--input", script);
+        Assert.True(code == 0, stderr);
+        using var doc = JsonDocument.Parse(stdout);
+        Assert.Equal(Spinfire.Desktop.Program.LevelFileScene, doc.RootElement.GetProperty("scene").GetString());
+        Assert.Equal("won", doc.RootElement.GetProperty("ball").GetString());
+    }
+
+    public static TheoryData<string, string> Refused => new()
+    {
+        // file text, what the one line must say
+        { "{\"objects\": [{\"name\": \"X\", \"components\": [{\"type\": \"NoSuchThing\"}]}]}", "NoSuchThing" },
+        { "{\"objects\": [{\"name\": \"X\", \"template\": \"Enemies/Nope\"}]}", "Enemies/Nope" },
+        { "{\"objects\": [", "my-level.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void ABrokenLevelFileIsRefusedWithOneLineNamingIt(string text, string mentions)
+    {
+        var file = Temp("my-level.json", text);
+        var (code, stdout, stderr) = Run("--headless", "--level", file, "--frames", "5");
+        Assert.Equal(1, code);
+        Assert.Equal("", stdout);
+        Assert.Single(stderr.Split('\n'));
+        Assert.Contains("my-level.json", stderr);
+        Assert.Contains(mentions, stderr);
+    }
+
+    [Fact]
+    public void AMissingFileAndASceneAsWellAreRefused()
+    {
+        var (code, _, stderr) = Run("--headless", "--level", "/nonexistent/level.json", "--frames", "5");
+        Assert.Equal(1, code);
+        Assert.Contains("/nonexistent/level.json", stderr);
+        (code, _, stderr) = Run("--level", "x.json", "--scene", "level-1");
+        Assert.Equal(2, code);
+        Assert.Contains("--scene", stderr);
+    }
+}
