@@ -47,8 +47,8 @@ internal static class CommandLine
           --level FILE     play a level scene from this file; it is checked like the game's own, and the
                            run leaves saved progress as it was
           --data-dir DIR   keep saves and logs here (default: $XDG_DATA_HOME/spinfire or ~/.local/share/spinfire)
-          --windowed       start in a window (the default)
-          --fullscreen     start fullscreen; F11 switches at any time
+          --windowed       start in a window (default: as the window was left last time)
+          --fullscreen     start fullscreen; F11 or Alt+Enter switches at any time
           --mute           no sound
           --ads MODE       rewarded videos: normal (the default), nofill (none to show) or fail (every show fails)
           --headless       run N frames without a window and print the result as one JSON line

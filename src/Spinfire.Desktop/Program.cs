@@ -194,7 +194,7 @@ public static class Program
         platform.Ads.Fill = o.Ads;
         if (o.Mute) runtime.Audio.Muted = true;
 
-        using var host = new WindowHost(runtime, platform, o.Fullscreen == true);
+        using var host = new WindowHost(runtime, platform, o.Fullscreen, WindowSettings.Load(dataDir));
         PlayerPrefs.Store = prefs.Store;
         if (o.LevelFile != null)
         {

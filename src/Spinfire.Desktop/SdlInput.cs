@@ -24,6 +24,11 @@ internal sealed unsafe class SdlInput : IDisposable
     public bool Quit { get; private set; }
     public bool DisplayChanged { get; set; }
     public bool FullscreenToggled { get; set; }
+    /// <summary>The window was moved or resized.</summary>
+    public bool WindowChanged { get; set; }
+    /// <summary>The window manager put the window into full screen (true) or took it out (false).</summary>
+    public bool? FullscreenReported { get; set; }
+    private bool swallowReturnUp;
 
     public SdlInput(Runtime runtime)
     {
@@ -50,6 +55,15 @@ internal sealed unsafe class SdlInput : IDisposable
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_CHANGED:
                 DisplayChanged = true;
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_MOVED or SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
+                WindowChanged = true;
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_ENTER_FULLSCREEN:
+                FullscreenReported = true;
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_LEAVE_FULLSCREEN:
+                FullscreenReported = false;
                 break;
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
                 // Touches arrive again as finger events; SDL's mouse copies of them are dropped.
@@ -97,6 +111,21 @@ internal sealed unsafe class SdlInput : IDisposable
     {
         if (k.repeat) return;
         if (k.down && k.key == SDL_Keycode.SDLK_F11) FullscreenToggled = true;
+        if (k.key is SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER)
+        {
+            // Alt+Enter is the window's, not the game's: neither its press nor its release reaches the game.
+            if (k.down && (k.mod & SDL_Keymod.SDL_KMOD_ALT) != 0)
+            {
+                FullscreenToggled = true;
+                swallowReturnUp = true;
+                return;
+            }
+            if (!k.down && swallowReturnUp)
+            {
+                swallowReturnUp = false;
+                return;
+            }
+        }
         if (ReplaySession.Active && ReplayKey(k)) return;
         var key = KeyMap.From(k.key);
         if (key != Key.None) runtime.PostInput(new InputEvent(k.down ? InputEventType.KeyDown : InputEventType.KeyUp, Key: key, Time: EventTime(k.timestamp)));

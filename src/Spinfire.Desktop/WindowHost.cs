@@ -40,7 +40,13 @@ internal sealed unsafe class WindowHost : IDisposable
     /// <summary>A short notice after the game's name in the title bar, where the player sees it all session.</summary>
     public void ShowTitleNotice(string notice) => SDL_SetWindowTitle(window, $"{Title} ({notice})");
 
-    public WindowHost(Runtime runtime, DesktopPlatform platform, bool fullscreen)
+    private WindowPlacement windowed = new(0, 0, DefaultWidth, DefaultHeight, false);
+    // What the player last asked for; the window manager may grant it later, or never.
+    private bool wantFullscreen;
+
+    /// <param name="fullscreen">From the command line; null keeps the state the window was left in.</param>
+    /// <param name="saved">Where the window was last time, or null for the default place and size.</param>
+    public WindowHost(Runtime runtime, DesktopPlatform platform, bool? fullscreen, WindowPlacement? saved = null)
     {
         this.runtime = runtime;
         this.platform = platform;
@@ -49,11 +55,20 @@ internal sealed unsafe class WindowHost : IDisposable
         StartVideo();
         try
         {
-            var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
-            if (fullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
-            window = Sdl.NotNull(SDL_CreateWindow(Title, DefaultWidth, DefaultHeight, flags), "SDL_CreateWindow");
+            // Hidden until placed, so it does not flash up somewhere else first.
+            var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
+            wantFullscreen = fullscreen ?? saved?.Fullscreen ?? false;
+            if (wantFullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
+            window = Sdl.NotNull(SDL_CreateWindow(Title, saved?.Width ?? DefaultWidth, saved?.Height ?? DefaultHeight, flags), "SDL_CreateWindow");
+            // Below this the interface's smallest controls and texts get too small to use.
+            Sdl.Check(SDL_SetWindowMinimumSize(window, WindowSettings.MinWidth, WindowSettings.MinHeight), "SDL_SetWindowMinimumSize");
+            if (saved != null && OnSomeDisplay(saved)) SDL_SetWindowPosition(window, saved.X, saved.Y);
             // No display mode given means fullscreen is borderless at the desktop's own resolution.
             Sdl.Check(SDL_SetWindowFullscreenMode(window, null), "SDL_SetWindowFullscreenMode");
+            SetIcon(Path.Combine(runtime.Content.ResourcesDir, "Sprites", "App", "icon.png"));
+            Sdl.Check(SDL_ShowWindow(window), "SDL_ShowWindow");
+            windowed = saved ?? windowed;
+            RememberWindowed();
 
             renderer = SDL_CreateRenderer(window, (byte*)null);
             if (renderer == null)
@@ -62,7 +77,7 @@ internal sealed unsafe class WindowHost : IDisposable
                 renderer = Sdl.NotNull(SDL_CreateRenderer(window, "software"), "SDL_CreateRenderer");
             }
             vsync = SDL_SetRenderVSync(renderer, 1);
-            Log.Info($"window: {SDL_GetCurrentVideoDriver()}, renderer {SDL_GetRendererName(renderer)}, vsync {(vsync ? "on" : "off")}");
+            Log.Info($"window: {SDL_GetCurrentVideoDriver()}, renderer {SDL_GetRendererName(renderer)}, vsync {(vsync ? "on" : "off")}, {(wantFullscreen ? "full screen" : "windowed")}");
             backend = new SdlRenderBackend(renderer);
             handCursor = SDL_CreateSystemCursor(SDL_SystemCursor.SDL_SYSTEM_CURSOR_POINTER);
             ReadRefreshRate();
@@ -151,6 +166,7 @@ internal sealed unsafe class WindowHost : IDisposable
             if (runtime.QuitRequested || (quitAfter > 0 && FramesDrawn >= quitAfter)) break;
             Pace(clock);
         }
+        SavePlacement();
         Log.Info($"window closed after {FramesDrawn} frames: {PointerPresses} pointer presses, {backend.DrawCalls} draw calls");
     }
 
@@ -219,6 +235,8 @@ internal sealed unsafe class WindowHost : IDisposable
         input.Pump();
         if (input.Quit) quit = true;
         if (input.DisplayChanged) { input.DisplayChanged = false; ReadRefreshRate(); }
+        if (input.FullscreenReported is { } granted) { input.FullscreenReported = null; wantFullscreen = granted; }
+        if (input.WindowChanged) { input.WindowChanged = false; RememberWindowed(); }
         if (input.FullscreenToggled) { input.FullscreenToggled = false; ToggleFullscreen(); }
     }
 
@@ -233,8 +251,67 @@ internal sealed unsafe class WindowHost : IDisposable
 
     private void ToggleFullscreen()
     {
-        bool isFullscreen = (SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
-        if (!SDL_SetWindowFullscreen(window, !isFullscreen)) Log.Warn($"cannot switch fullscreen: {SDL_GetError()}");
+        bool on = !wantFullscreen;
+        if (!SDL_SetWindowFullscreen(window, on))
+        {
+            Log.Warn($"cannot switch fullscreen: {SDL_GetError()}");
+            return;
+        }
+        wantFullscreen = on;
+        Log.Info(on ? "fullscreen on" : "fullscreen off");
+    }
+
+    /// <summary>Notes the plain window's place and size; full screen, maximised and minimised states are not a placement.</summary>
+    private void RememberWindowed()
+    {
+        const SDL_WindowFlags notPlain = SDL_WindowFlags.SDL_WINDOW_FULLSCREEN | SDL_WindowFlags.SDL_WINDOW_MAXIMIZED | SDL_WindowFlags.SDL_WINDOW_MINIMIZED;
+        // While full screen is asked for, the window may be moved about on its way there.
+        if (wantFullscreen || (SDL_GetWindowFlags(window) & notPlain) != 0) return;
+        int x, y, w, h;
+        if (!SDL_GetWindowPosition(window, &x, &y) || !SDL_GetWindowSize(window, &w, &h)) return;
+        windowed = new WindowPlacement(x, y, w, h, false);
+    }
+
+    // The state asked for is kept: it is what the player chose, granted or not yet.
+    private void SavePlacement() => WindowSettings.Save(platform.DataFolder, windowed with { Fullscreen = wantFullscreen });
+
+    /// <summary>A saved position is used only while its title bar corner still lands on a connected display.</summary>
+    private static bool OnSomeDisplay(WindowPlacement p)
+    {
+        int count;
+        var displays = SDL_GetDisplays(&count);
+        if (displays == null) return false;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                SDL_Rect r;
+                if (!SDL_GetDisplayBounds(displays[i], &r)) continue;
+                if (p.X + 40 >= r.x && p.X + 40 < r.x + r.w && p.Y + 10 >= r.y && p.Y + 10 < r.y + r.h) return true;
+            }
+            return false;
+        }
+        finally { SDL_free(displays); }
+    }
+
+    private void SetIcon(string png)
+    {
+        try
+        {
+            using var fs = File.OpenRead(png);
+            var img = StbImageSharp.ImageResult.FromStream(fs, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            fixed (byte* px = img.Data)
+            {
+                var surface = SDL_CreateSurfaceFrom(img.Width, img.Height, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, (IntPtr)px, img.Width * 4);
+                if (surface == null) { Log.Warn($"no window icon: {SDL_GetError()}"); return; }
+                if (!SDL_SetWindowIcon(window, surface)) Log.Warn($"no window icon: {SDL_GetError()}");
+                SDL_DestroySurface(surface);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Warn($"no window icon from {png}: {e.Message}");
+        }
     }
 
     // Mouse events come in window points; the game works in output pixels (they differ on high-density screens).

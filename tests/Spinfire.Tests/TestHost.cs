@@ -42,8 +42,16 @@ public sealed class TestHost : IDisposable
         return h;
     }
 
-    /// <summary>The repository's own content folder.</summary>
-    public static TestHost Game(IPreferenceStore? prefs = null) => new(ContentStore.Locate(RepoContent()), prefs);
+    /// <summary>
+    /// The repository's own content folder. Level tests play the level, not the first-level lesson, so the
+    /// lesson counts as done unless a test asks for it.
+    /// </summary>
+    public static TestHost Game(IPreferenceStore? prefs = null, bool lessonDone = true)
+    {
+        prefs ??= new MemoryPreferenceStore();
+        if (lessonDone) Spinfire.Game.PrefKeys.Tutorial.Set(prefs, "");
+        return new(ContentStore.Locate(RepoContent()), prefs);
+    }
 
     /// <summary>
     /// The game's own templates and resources with extra scenes of the test's own (name, JSON) added to the

@@ -38,6 +38,8 @@ internal static class FrameBench
         if (bestRun != null) PrefKeys.BestRun("1").Set(bestRun);
         backend = new NullBackend();
         host.Backend = backend;
+        // Steady play, not the first-level lesson.
+        PrefKeys.Tutorial.Set("");
         host.LoadScene("level-1");
         host.RunFrames(30);
         host.Tap(640, 628); // the create-ball control

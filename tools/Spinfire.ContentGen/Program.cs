@@ -32,6 +32,7 @@ WorldLooks.Write(output);
 UiArt.Write(output);
 MenuArt.Write(output);
 DoorsAndLogo.Write(output);
+AppIcon.Write(output);
 Sounds.Write(output);
 
 output.RemoveStale();

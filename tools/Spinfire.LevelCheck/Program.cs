@@ -227,6 +227,8 @@ public static partial class Program
     private static Solution? Play(string scene, List<Waypoint> route, Tuning tuning, int attempt, int launchFrame)
     {
         using var host = new HeadlessHost();
+        // The checker proves the level, not the first-level lesson.
+        PrefKeys.Tutorial.Set("");
         host.LoadScene(scene);
         var script = new StringBuilder();
         script.Append("# ").Append(scene).Append(": pushes found by the level checker\n");

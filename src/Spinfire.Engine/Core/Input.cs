@@ -35,6 +35,8 @@ internal sealed class InputState
     public Vector2 PointerPosition;
     /// <summary>Presses delivered since the runtime started.</summary>
     public int PressTotal;
+    /// <summary>Presses outside this window rectangle (the bars around a framed picture) only move the pointer.</summary>
+    public Rect Picture = new(0, 0, float.MaxValue, float.MaxValue);
     /// <summary>The pointer travelled a few pixels this frame (a real move, not a stray event).</summary>
     public bool PointerMovedThisFrame;
     private Vector2 frameStartPosition;
@@ -65,6 +67,11 @@ internal sealed class InputState
         if (!queue.TryDequeue(out e)) return false;
         switch (e.Type)
         {
+            case InputEventType.PointerDown when !Picture.Contains(new Vector2(e.X, e.Y)):
+                // A click in the bars is not a click on the game.
+                PointerPosition = new Vector2(e.X, e.Y);
+                e = e with { Type = InputEventType.PointerMove };
+                break;
             case InputEventType.PointerDown:
                 PointerHeld = true;
                 PointerPosition = new Vector2(e.X, e.Y);

@@ -188,6 +188,7 @@ public sealed class Runtime : IDisposable
 
     private void DeliverInput()
     {
+        InputState.Picture = Render.PictureRect(ScreenWidth, ScreenHeight);
         InputState.BeginFrame();
         UI.BeginInput();
         while (InputState.Next(out var e))

@@ -11,11 +11,32 @@ public sealed class Camera : Component
     public Rect rect { get; set; } = new(0, 0, 1, 1);
     public float depth { get; set; }
     public bool clearColor { get; set; } = true;
+    /// <summary>0 draws no objects (a camera that only clears, like the bar camera); any other value draws them all.</summary>
+    public int cullingMask { get; set; } = -1;
 
     internal int registration;
 
     /// <summary>The enabled camera on the object tagged "MainCamera".</summary>
     public static Camera? main => Runtime.CurrentOrNull?.Render.FindMainCamera();
+
+    /// <summary>The viewport in window pixels, origin top-left, unrounded.</summary>
+    public Rect pixelRect => PixelRectIn(Screen.width, Screen.height);
+
+    /// <summary>Width over height of the viewport in pixels.</summary>
+    public float aspect
+    {
+        get
+        {
+            var r = pixelRect;
+            return r.height > 0 ? r.width / r.height : 1f;
+        }
+    }
+
+    internal Rect PixelRectIn(int screenWidth, int screenHeight)
+    {
+        var r = rect;
+        return new Rect(r.x * screenWidth, (1f - r.y - r.height) * screenHeight, r.width * screenWidth, r.height * screenHeight);
+    }
 
     public Vector2 WorldToScreenPoint(Vector2 world) => View(Screen.width, Screen.height).ToScreen(world);
     public Vector2 ScreenToWorldPoint(Vector2 screen) => View(Screen.width, Screen.height).ToWorld(screen);

@@ -45,6 +45,13 @@ public sealed class RenderSystem
         return null;
     }
 
+    /// <summary>Where the main camera draws in window pixels (origin top-left); the whole window without one.</summary>
+    internal Rect PictureRect(int width, int height)
+    {
+        var main = FindMainCamera();
+        return main == null ? new Rect(0, 0, width, height) : main.PixelRectIn(width, height);
+    }
+
     internal void Draw(IRenderBackend backend, int width, int height)
     {
         SortRenderers();
@@ -60,6 +67,7 @@ public sealed class RenderSystem
             if (view.Viewport.Width <= 0 || view.Viewport.Height <= 0) continue;
             batch.SetClip(view.Viewport);
             if (cam.clearColor) batch.FillRect(view.Viewport, cam.backgroundColor);
+            if (cam.cullingMask == 0) continue;
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];

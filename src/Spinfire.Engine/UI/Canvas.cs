@@ -2,9 +2,20 @@ using System.Numerics;
 
 namespace Spinfire.Engine;
 
-/// <summary>A screen-space interface root scaled from a reference resolution to the window.</summary>
+public enum CanvasRenderMode
+{
+    /// <summary>Laid out over the whole window.</summary>
+    ScreenSpaceOverlay,
+    /// <summary>Laid out inside a camera's viewport, so it stays inside the picture when bars frame it.</summary>
+    ScreenSpaceCamera,
+}
+
+/// <summary>A screen-space interface root scaled from a reference resolution to the window (or to a camera's viewport).</summary>
 public sealed class Canvas : Component
 {
+    public CanvasRenderMode renderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
+    /// <summary>The camera of <see cref="CanvasRenderMode.ScreenSpaceCamera"/>; none means the main camera.</summary>
+    public Camera? worldCamera { get; set; }
     public Vector2 referenceResolution { get; set; } = new(1280, 720);
     /// <summary>0 scales by width, 1 by height, between blends (logarithmically).</summary>
     public float matchWidthOrHeight { get; set; } = 0.5f;
@@ -23,7 +34,24 @@ public sealed class Canvas : Component
 
     internal int registration;
 
+    /// <summary>The rectangle the canvas lays out in, window pixels, origin top-left.</summary>
+    internal Rect RootRect(int width, int height)
+    {
+        if (renderMode == CanvasRenderMode.ScreenSpaceCamera)
+        {
+            var cam = Alive(worldCamera) && worldCamera!.IsActiveAndEnabled ? worldCamera : Camera.main;
+            if (cam != null) return cam.PixelRectIn(width, height);
+        }
+        return new Rect(0, 0, width, height);
+    }
+
     internal float ScaleFor(int width, int height)
+    {
+        var root = RootRect(width, height);
+        return ScaleForSize(root.width, root.height);
+    }
+
+    private float ScaleForSize(float width, float height)
     {
         var r = referenceResolution;
         if (r.X <= 0 || r.Y <= 0 || width <= 0 || height <= 0) return 1f;

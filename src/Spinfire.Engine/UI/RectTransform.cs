@@ -61,11 +61,13 @@ internal static class UILayout
             * parent;
     }
 
-    /// <summary>Frame of a canvas root: the whole window.</summary>
-    public static void Root(int width, int height, out Matrix3x2 m, out Rect rect)
+    /// <summary>Frame of a canvas root: the whole window, or its camera's viewport.</summary>
+    public static void Root(Canvas canvas, int width, int height, out Matrix3x2 m, out Rect rect)
     {
-        m = Matrix3x2.Identity;
-        rect = new Rect(0, 0, width, height);
+        var r = canvas.RootRect(width, height);
+        // The frame's origin sits at the root's corner, so children lay out exactly as in a window of that size.
+        m = Matrix3x2.CreateTranslation(r.x, r.y);
+        rect = new Rect(0, 0, r.width, r.height);
     }
 
     /// <summary>Walks up to the nearest canvas and back down; false when the element is on no canvas.</summary>
@@ -75,7 +77,7 @@ internal static class UILayout
         if (canvas != null)
         {
             scale = canvas.ScaleFor(width, height);
-            Root(width, height, out m, out rect);
+            Root(canvas, width, height, out m, out rect);
             return true;
         }
         var parent = t.Parent;

@@ -135,7 +135,7 @@ public sealed partial class UISystem
             var c = canvases[i];
             if (!c.IsActiveAndEnabled) continue;
             probeHit = null;
-            UILayout.Root(width, height, out var m, out var r);
+            UILayout.Root(c, width, height, out var m, out var r);
             Visit(c.Transform, m, r, c.ScaleFor(width, height));
             if (probeHit != null)
             {
@@ -161,9 +161,12 @@ public sealed partial class UISystem
             var c = canvases[i];
             if (!c.IsActiveAndEnabled) continue;
             drawingCanvas = c;
-            UILayout.Root(width, height, out var m, out var r);
+            UILayout.Root(c, width, height, out var m, out var r);
+            // A canvas inside the picture stays inside it: what slides out of it must not show on the bars.
+            batch.SetClip(c.renderMode == CanvasRenderMode.ScreenSpaceCamera ? ClipOf(m, r) : null);
             Visit(c.Transform, m, r, c.ScaleFor(width, height));
         }
+        batch.SetClip(null);
         drawTarget = null;
         drawingCanvas = null;
         DrawFocusMark(batch, width, height);
@@ -195,6 +198,12 @@ public sealed partial class UISystem
             UILayout.Child(child, m, r, scale, out var cm, out var cr);
             Visit(child, cm, cr, scale);
         }
+    }
+
+    private static PixelRect ClipOf(in Matrix3x2 m, in Rect r)
+    {
+        int x0 = (int)MathF.Round(m.M31 + r.x), y0 = (int)MathF.Round(m.M32 + r.y);
+        return new PixelRect(x0, y0, (int)MathF.Round(m.M31 + r.xMax) - x0, (int)MathF.Round(m.M32 + r.yMax) - y0);
     }
 
     private void ApplyTints()

@@ -12,6 +12,9 @@ public sealed class GAME : Component
     public float time2Stars;
     public GameObject? scaleForDevice;
 
+    /// <summary>The picture shape every level is laid out for.</summary>
+    public static readonly System.Numerics.Vector2 LevelLayout = new(1280, 720);
+
     protected override void Awake()
     {
         if (Alive(instance)) return;
@@ -22,6 +25,9 @@ public sealed class GAME : Component
     protected override void Start()
     {
         scaleForDevice = GameObject.FindWithTag(Tags.ScaleForDevice);
+        // Every level root scales for the picture's shape; levels need not carry the component themselves.
+        if (scaleForDevice != null && scaleForDevice.GetComponent<ScaleForDevice>() == null)
+            scaleForDevice.AddComponent<ScaleForDevice>().referenceResolution = LevelLayout;
         var levels = LevelsManager.instance;
         int id = LevelsManager.LevelIdOfScene(SceneManager.ActiveSceneName);
         if (id >= 0) levels.SyncCursorTo(id);

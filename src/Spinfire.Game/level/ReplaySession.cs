@@ -30,6 +30,8 @@ public static class ReplaySession
             saved = PlayerPrefs.Store;
             var copy = new MemoryPreferenceStore();
             copy.SetAll(saved.Entries());
+            // The first level's lesson steers the ball itself and is not part of any run: a replay plays past it.
+            PrefKeys.Tutorial.Set(copy, "");
             PlayerPrefs.Store = copy;
         }
         Current = run;

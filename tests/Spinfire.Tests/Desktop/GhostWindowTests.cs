@@ -21,7 +21,9 @@ public sealed class GhostWindowTests(VirtualDisplay display, ITestOutputHelper o
     {
         Skip.If(display.SkipReason != null, display.SkipReason);
         string withGhost = Path.Combine(root, "on"), without = Path.Combine(root, "off");
-        // First flight: the level checker's winning run of level 1, played by the same program.
+        // First flight: the level checker's winning run of level 1, played by the same program, by a player
+        // past the first level's lesson.
+        Assert.Equal(0, Spinfire("--data-dir", withGhost, "prefs", "set-text", "tutorial", "").code);
         var first = Spinfire("--headless", "--scene", "level-1", "--frames", "3000",
             "--input", Path.Combine(AppContext.BaseDirectory, "Game", "Scripts", "level-1.input"), "--data-dir", withGhost);
         Assert.True(first.code == 0 && first.text.Contains("\"ball\":\"won\""), first.text);

@@ -28,7 +28,11 @@ public class LevelFileTests
     {
         var file = Temp("my-level.json", File.ReadAllText(Path.Combine(TestHost.RepoContent(), "scenes", "level-1.json")));
         var script = Path.Combine(AppContext.BaseDirectory, "Game", "Scripts", "level-1.input");
-        var (code, stdout, stderr) = Run("--headless", "--level", file, "--frames", "900", "--input", script);
+        // The recorded run is the free flight of a player who has done the first level's lesson.
+        var data = Path.Combine(Path.GetTempPath(), "spinfire-levelfile-" + Guid.NewGuid().ToString("N"));
+        using (var store = Spinfire.Desktop.DataPaths.OpenPreferences(data)) Spinfire.Game.PrefKeys.Tutorial.Set(store, "");
+        var (code, stdout, stderr) = Run("--headless", "--data-dir", data, "--level", file, "--frames", "900", "--input", script);
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         Assert.True(code == 0, stderr);
         using var doc = JsonDocument.Parse(stdout);
         Assert.Equal(Spinfire.Desktop.Program.LevelFileScene, doc.RootElement.GetProperty("scene").GetString());

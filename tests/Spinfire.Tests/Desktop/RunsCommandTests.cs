@@ -26,6 +26,8 @@ public sealed class RunsCommandTests : IDisposable
     private string ExportedRun()
     {
         var script = Path.Combine(AppContext.BaseDirectory, "Game", "Scripts", "level-1.input");
+        // A player past the first level's lesson, as the recorded run is.
+        Assert.Equal(0, Run("--data-dir", temp, "prefs", "set-text", "tutorial", "").code);
         Assert.Equal(0, Run("--headless", "--scene", "level-1", "--frames", "3000", "--input", script, "--data-dir", temp).code);
         var file = Path.Combine(temp, "best.run");
         var (code, stdout, stderr) = Run("--data-dir", temp, "runs", "export", "1", file);

@@ -11,18 +11,21 @@ namespace Spinfire.Tests.Desktop;
 /// A virtual X display for the window tests; <see cref="SkipReason"/> says why there is none. Xvfb
 /// picks a free display number itself and tells it back, so parallel runs never guess the same one.
 /// </summary>
-public sealed class VirtualDisplay : IDisposable
+public class VirtualDisplay : IDisposable
 {
     /// <summary>Set by CI: a window test that cannot run fails instead of being skipped.</summary>
     public const string RequiredVariable = "SPINFIRE_REQUIRE_WINDOW";
 
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(15);
 
-    public string? SkipReason { get; }
+    public string? SkipReason { get; protected set; }
     public string Name { get; } = "";
     private readonly Process? server;
 
-    public VirtualDisplay()
+    public VirtualDisplay() : this("1280x720") { }
+
+    /// <param name="screen">The virtual screen's size, "WIDTHxHEIGHT".</param>
+    protected VirtualDisplay(string screen)
     {
         if (!OperatingSystem.IsLinux()) { SkipReason = "window tests need Linux and Xvfb"; return; }
         foreach (var tool in new[] { "Xvfb", "xdotool", "import" })
@@ -30,7 +33,7 @@ public sealed class VirtualDisplay : IDisposable
         var p = Process.Start(new ProcessStartInfo("Xvfb")
         {
             // Xvfb writes the number of the display it took to the descriptor given here: its stdout.
-            ArgumentList = { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" },
+            ArgumentList = { "-displayfd", "1", "-screen", "0", screen + "x24", "-nolisten", "tcp" },
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
@@ -62,6 +65,7 @@ public sealed class VirtualDisplay : IDisposable
         // Asked to stop rather than killed, so it removes its lock file and socket.
         if (server is { HasExited: false } && (Posix.Terminate(server.Id) != 0 || !server.WaitForExit(5000))) server.Kill();
         server?.Dispose();
+        GC.SuppressFinalize(this);
     }
 }
 
@@ -317,66 +321,17 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
         finally { Stop(game); }
     }
 
-    private Process StartGame(params string[] args)
-    {
-        var exe = Path.Combine(AppContext.BaseDirectory, "spinfire.dll");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(exe);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(dataDir);
-        psi.Environment["DISPLAY"] = display.Name;
-        var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) output.WriteLine("out: " + e.Data); };
-        p.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data == null) return;
-            output.WriteLine("err: " + e.Data);
-            errLines.Enqueue(e.Data);
-        };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
+    private Process StartGame(params string[] args) => WindowTools.StartGame(display, output, dataDir, args, errLines: errLines);
 
-    private static void Stop(Process game)
-    {
-        if (!game.HasExited) { game.Kill(); game.WaitForExit(5000); }
-    }
+    private static void Stop(Process game) => WindowTools.Stop(game);
 
-    private (int code, string text) Tool(string name, TimeSpan timeout, params string[] args)
-    {
-        var psi = new ProcessStartInfo(name) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Name;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout)) { p.Kill(); return (-1, $"{name} timed out"); }
-        p.WaitForExit();
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private (int code, string text) Tool(string name, TimeSpan timeout, params string[] args) => WindowTools.Tool(display, name, timeout, args);
 
-    private static (int width, int height, int colours) ReadPng(string file)
-    {
-        Assert.True(File.Exists(file), $"{file} was not written");
-        using var fs = File.OpenRead(file);
-        var img = StbImageSharp.ImageResult.FromStream(fs, StbImageSharp.ColorComponents.RedGreenBlue);
-        var colours = new HashSet<int>();
-        for (int i = 0; i + 2 < img.Data.Length && colours.Count < 64; i += 3)
-            colours.Add(img.Data[i] << 16 | img.Data[i + 1] << 8 | img.Data[i + 2]);
-        return (img.Width, img.Height, colours.Count);
-    }
+    private static (int width, int height, int colours) ReadPng(string file) => WindowTools.ReadPng(file);
 
-    private static (int r, int g, int b) Pixel(string file, int x, int y)
-    {
-        using var fs = File.OpenRead(file);
-        var img = StbImageSharp.ImageResult.FromStream(fs, StbImageSharp.ColorComponents.RedGreenBlue);
-        int i = (y * img.Width + x) * 3;
-        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
-    }
+    private static (int r, int g, int b) Pixel(string file, int x, int y) => WindowTools.Pixel(file, x, y);
 
-    private static bool IsOrange((int r, int g, int b) c) => c.r > 200 && c.g > 90 && c.g < 200 && c.b < 100;
+    private static bool IsOrange((int r, int g, int b) c) => WindowTools.IsOrange(c);
 
     internal static string? FindTool(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)

@@ -56,7 +56,11 @@ public class PlayThroughTests
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = Spinfire.Desktop.Program.Run(new[] { "--headless", "--scene", "level-1", "--frames", "900", "--input", ScriptFile("level-1") }, stdout, stderr);
+        // A player who has done the lesson; the recorded run is the free flight.
+        var dataDir = Path.Combine(Path.GetTempPath(), "spinfire-replay-" + Guid.NewGuid().ToString("N"));
+        using (var store = Spinfire.Desktop.DataPaths.OpenPreferences(dataDir)) PrefKeys.Tutorial.Set(store, "");
+        int code = Spinfire.Desktop.Program.Run(new[] { "--headless", "--data-dir", dataDir, "--scene", "level-1", "--frames", "900", "--input", ScriptFile("level-1") }, stdout, stderr);
+        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         Assert.Equal(0, code);
         var line = stdout.ToString().Trim();
         using var doc = JsonDocument.Parse(line);

@@ -91,6 +91,8 @@ public class ClaimASkinTests
             };
             // Three completions so far: this win is the fourth after the first, which brings the offer.
             run(["prefs", "set-int", "panelFinal", "3"]);
+            // The recorded run is the free flight of a player who has done the first-level lesson.
+            using (var store = Spinfire.Desktop.DataPaths.OpenPreferences(dir)) PrefKeys.Tutorial.Set(store, "");
             var script = File.ReadAllText(ScriptFile("level-1"));
             int last = InputScript.Parse(script, "level-1")[^1].Frame;
             // The offer's CLAIM button sits right of the panel, at 1110 510 in the 1280x720 window.
