@@ -42,9 +42,15 @@ public sealed partial class UISystem
     {
         int w = rt.ScreenWidth, h = rt.ScreenHeight;
         var input = rt.InputState;
-        // Answered from the last drawn layout, so a resting pointer costs no walk of the interface.
-        var over = HoverTest(input.PointerPosition, w, h);
-        hovered = over == null ? null : NearestButton(over);
+        // Answered from the last drawn layout, so a resting pointer costs no walk of the interface. With
+        // nothing drawn (headless runs) only a moving or pressing pointer walks it: hover only tints.
+        bool drawn = drawnFrame >= rt.Clock.FrameCount - 1 && w == drawnWidth && h == drawnHeight;
+        if (drawn || input.PointerMovedThisFrame || input.PointerDown)
+        {
+            var over = HoverTest(input.PointerPosition, w, h);
+            hovered = over == null ? null : NearestButton(over);
+        }
+        else if (hovered != null && !hovered.IsActiveAndEnabled) hovered = null;
         Navigate(w, h);
     }
 
