@@ -23,6 +23,8 @@ internal static class ReplayBench
         var runs = new List<LevelRun>();
         using (var host = new HeadlessHost(content))
         {
+            // The scripts fly as a player past the first-level lesson, which steers the ball itself.
+            PrefKeys.Tutorial.Set("");
             foreach (var scene in host.Runtime.BuildList)
             {
                 var file = Path.Combine(scripts, scene + ".input");
