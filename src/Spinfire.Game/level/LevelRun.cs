@@ -90,6 +90,15 @@ public sealed class LevelRun
             string key = space < 0 ? line : line[..space];
             string[] v = space < 0 ? Array.Empty<string>() : line[(space + 1)..].Split(' ');
             int at = n + 1;
+            // Presses by pointer and by key share one order and one limit.
+            int NextPressStep(string value, string what)
+            {
+                int step = Step(value, source, at, key);
+                if (step < lastPress) throw Refuse(source, at, what + ": presses must come in the order of their steps");
+                if (run.Presses.Count >= MaxPresses) throw Refuse(source, at, $"{what}: more than {MaxPresses} presses");
+                lastPress = step;
+                return step;
+            }
             if (key is not ("press" or "key") && !seen.Add(key)) throw Refuse(source, at, $"\"{Clip(key)}\" is given twice");
             switch (key)
             {
@@ -130,20 +139,13 @@ public sealed class LevelRun
                     break;
                 case "press":
                     Want(v, 3, source, at, key);
-                    int step = Step(v[0], source, at, key);
-                    if (step < lastPress) throw Refuse(source, at, "press: presses must come in the order of their steps");
-                    if (run.Presses.Count >= MaxPresses) throw Refuse(source, at, $"press: more than {MaxPresses} presses");
-                    lastPress = step;
+                    int step = NextPressStep(v[0], "press");
                     run.Presses.Add(new RunPress(step, Number(v[1], source, at, key, 0, 1), Number(v[2], source, at, key, 0, 1)));
                     break;
                 case "key":
                 {
                     Want(v, 1, source, at, key);
-                    int keyStep = Step(v[0], source, at, key);
-                    if (keyStep < lastPress) throw Refuse(source, at, "key: presses must come in the order of their steps");
-                    if (run.Presses.Count >= MaxPresses) throw Refuse(source, at, $"key: more than {MaxPresses} presses");
-                    lastPress = keyStep;
-                    run.Presses.Add(new RunPress(keyStep, 0, 0, Key: true));
+                    run.Presses.Add(new RunPress(NextPressStep(v[0], "key"), 0, 0, Key: true));
                     break;
                 }
                 case "poses":
