@@ -76,6 +76,9 @@ public static class PrefKeys
     /// <summary>Int 1 on, 0 off: the ghost of the best run flies beside the ball. Absent: on.</summary>
     public static readonly BoolPref Ghost = new(new IntPref("ghost"), true);
 
+    /// <summary>Int, one of 50, 60, 70, 80, 90, 100: game speed in percent (assist below 100). Absent: 100.</summary>
+    public static readonly IntPref GameSpeed = new("gameSpeed");
+
     /// <summary>The skin in use while <see cref="SelectedSkinID"/> is absent.</summary>
     public const string DefaultSkinId = "skin_default";
 }
