@@ -72,7 +72,7 @@ public sealed partial class LevelsManager
             else if (x < mouseStartX - SwipeDistance) { NextPage(); SwipeDone(); }
         }
         if (Input.GetMouseButtonUp(0)) canChangePage = true;
-        if (Input.GetKeyDown(Key.Escape) && !RatePromptShown()) back();
+        if (DesktopControls.BackPressed() && !RatePromptShown()) back();
     }
 
     // Escape belongs to the rate prompt while it is up (it closes itself).
