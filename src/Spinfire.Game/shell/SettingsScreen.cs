@@ -25,6 +25,7 @@ public sealed class SettingsScreen : Component
     private float savedTimeScale = 1f;
     private bool froze;
     private bool shownFullscreen;
+    private Button? returnFocus;
 
     // Every key a capture may meet, read once.
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
@@ -67,8 +68,9 @@ public sealed class SettingsScreen : Component
         Say("");
         RefreshAll();
         var ui = Runtime.Current.UI;
-        // A player on the keys carries on from the first line.
-        if (ui.FocusedButton != null && rows.Count > 0) ui.Focus(rows[0].Button);
+        // A player on the keys carries on from the first line, and comes back to the button that opened the screen.
+        returnFocus = ui.FocusedButton;
+        if (returnFocus != null && rows.Count > 0) ui.Focus(rows[0].Button);
     }
 
     /// <summary>Closes the screen: back to the menu or the pause panel it was opened from.</summary>
@@ -83,7 +85,8 @@ public sealed class SettingsScreen : Component
         if (froze) Time.timeScale = savedTimeScale;
         froze = false;
         var ui = Runtime.Current.UI;
-        if (ui.FocusedButton != null) ui.Focus(null);
+        if (ui.FocusedButton != null) ui.Focus(Alive(returnFocus) ? returnFocus : null);
+        returnFocus = null;
     }
 
     /// <summary>Puts every key back on its first action.</summary>

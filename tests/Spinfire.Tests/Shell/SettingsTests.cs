@@ -208,6 +208,9 @@ public class SettingsTests
         Assert.Equal(("R", "SPACE"), (Shown("PushKey"), Shown("RestartKey")));
         t.Press(Key.PadB);
         Assert.False(SettingsScreen.IsOpen);
+        // Back on the gear that opened it.
+        t.Host.RunFrames(1);
+        Assert.Equal("Settings", t.Runtime.UI.FocusedButton!.GameObject.Name);
     }
 
     [Fact]
