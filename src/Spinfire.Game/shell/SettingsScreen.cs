@@ -169,7 +169,7 @@ public sealed class SettingsScreen : Component
             capturing = row;
             captureFrame = Time.frameCount;
             SoundManager.i?.PlayClickSound();
-            Say("PRESS A KEY FOR " + ActionName(row.Action) + "  (ESC CANCELS)");
+            Say("PRESS A KEY FOR " + ActionName(row.Action) + "  (ESC OR PAD B CANCELS)");
             RefreshAll();
             return;
         }
