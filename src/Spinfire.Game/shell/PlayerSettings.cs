@@ -86,10 +86,12 @@ public static class PlayerSettings
     private static int Choice(IntPref key, int[] choices, int fallback)
     {
         if (!key.Exists()) return fallback;
-        int v = key.Get();
+        int v = key.Get(int.MinValue);
         if (Array.IndexOf(choices, v) >= 0) return v;
+        // A text under the key reads as whichever default is asked for.
+        string held = v == int.MinValue && key.Get(int.MaxValue) == int.MaxValue ? "a text" : v.ToString(CultureInfo.InvariantCulture);
         if (warned.Add(key.Name))
-            Log.Warn($"preferences: {key.Name} holds {v.ToString(CultureInfo.InvariantCulture)}, which is not one of its choices; {fallback.ToString(CultureInfo.InvariantCulture)} is used (the stored value is kept)");
+            Log.Warn($"preferences: {key.Name} holds {held}, which is not one of its choices; {fallback.ToString(CultureInfo.InvariantCulture)} is used (the stored value is kept)");
         return fallback;
     }
 

@@ -421,15 +421,19 @@ public class SettingsTests
         Assert.Equal(value, prefs.GetString(key));
     }
 
-    [Fact]
-    public void A_volume_that_is_not_a_choice_is_read_as_full_and_kept()
+    [Theory]
+    [InlineData(55, "effectsVolume holds 55")]
+    [InlineData(null, "effectsVolume holds a text")]
+    public void A_volume_that_is_not_a_choice_is_read_as_full_and_kept(int? stored, string said)
     {
         var prefs = MenuKit.Returning();
-        PrefKeys.EffectsVolume.Set(prefs, 55);
+        if (stored is int v) PrefKeys.EffectsVolume.Set(prefs, v);
+        else prefs.SetString(PrefKeys.EffectsVolume, "loud");
         using var t = Menu(prefs);
         Assert.Equal("100 %", Shown("Effects"));
         Assert.Equal(1f, t.Runtime.Audio.EffectsVolume);
-        Assert.Single(t.Host.LogLines, l => l.Contains("effectsVolume holds 55", StringComparison.Ordinal));
-        Assert.Equal(55, prefs.GetInt(PrefKeys.EffectsVolume));
+        Assert.Single(t.Host.LogLines, l => l.Contains(said, StringComparison.Ordinal));
+        if (stored is int kept) Assert.Equal(kept, prefs.GetInt(PrefKeys.EffectsVolume));
+        else Assert.Equal("loud", prefs.GetString(PrefKeys.EffectsVolume));
     }
 }
