@@ -187,7 +187,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void The_keys_alone_move_through_the_screen_change_values_and_bind_Space()
+    public void The_keys_and_the_pad_alone_move_through_the_screen_change_values_and_bind_Space()
     {
         using var t = MenuKit.Start(MenuKit.Returning(), MainMenuManager.MenuScene);
         t.Press(Key.Return);
@@ -206,6 +206,19 @@ public class SettingsTests
         t.Press(Key.Return);
         t.Press(Key.Space);
         Assert.Equal(("R", "SPACE"), (Shown("PushKey"), Shown("RestartKey")));
+
+        // The pad: A steps a value, A on a key line waits, its own buttons are no answer, B gives up, B closes.
+        while (t.Runtime.UI.FocusedButton!.GameObject.Name != "Music") t.Press(Key.Tab);
+        t.Press(Key.PadA);
+        Assert.Equal("100 %", Shown("Music"));
+        while (t.Runtime.UI.FocusedButton!.GameObject.Name != "PauseKey") t.Press(Key.Tab);
+        t.Press(Key.PadA);
+        t.Press(Key.PadA);
+        t.Press(Key.PadY);
+        Assert.Equal("PRESS A KEY", Shown("PauseKey"));
+        t.Press(Key.PadB);
+        Assert.Equal("ESC", Shown("PauseKey"));
+        Assert.True(SettingsScreen.IsOpen);
         t.Press(Key.PadB);
         Assert.False(SettingsScreen.IsOpen);
         // Back on the gear that opened it.
