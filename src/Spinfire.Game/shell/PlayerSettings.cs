@@ -64,7 +64,8 @@ public static class PlayerSettings
         Runtime.Current.Platform.Display.SetFrameCap(cap);
     }
 
-    private static void RememberFullscreen(bool on) => PrefKeys.Fullscreen.Set(on ? 1 : 0);
+    // Into the player's own store: F11 during a replay is a choice about the window, not part of the replay.
+    private static void RememberFullscreen(bool on) => PrefKeys.Fullscreen.Set(ReplaySession.PlayerStore, on ? 1 : 0);
 
     /// <summary>The setting keys, copied into a store of their own (a level played from a file keeps the player's keys and volumes).</summary>
     public static void CopyTo(IPreferenceStore from, IPreferenceStore to)

@@ -403,6 +403,15 @@ public class SettingsTests
         Assert.Equal("OFF", Shown("Fullscreen"));
         Assert.Equal(0, PrefKeys.Fullscreen.Get());
 
+        // F11 while a replay plays on its copy of the store is still the player's choice.
+        t.Click(Screen + "Back");
+        var run = RunRecordingTests.Fly(t, "level-1");
+        ReplaySession.Begin(LevelRun.Parse(run.ToText(), "run"), quitOnLeave: false);
+        t.Host.RunFrames(2);
+        display.Report(true, fromWindow: true);
+        ReplaySession.Reset();
+        Assert.Equal(1, PrefKeys.Fullscreen.Get(prefs));
+
         SettingsScreen.ResetClassState();
         var fixedForLaunch = new WindowDisplay { FullscreenFixedForLaunch = true };
         t.Runtime.Platform.Display.FullscreenChanged = null;
