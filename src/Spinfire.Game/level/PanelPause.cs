@@ -24,6 +24,8 @@ public sealed class PanelPause : Component
     {
         (animator ??= GetComponent<Animator>())?.SetBool("end", true);
         PrefKeys.MenuPause.Set(0);
+        // The speed may have been changed in the settings while the panel was open.
+        GameSpeed.Apply();
     }
 
     /// <summary>Called by the closing animation when it has finished.</summary>
