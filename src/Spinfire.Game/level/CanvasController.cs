@@ -64,6 +64,11 @@ public sealed class CanvasController : Component
         if (Input.GetKeyDown(Key.R)) Restart();
         // The push key also launches the ball while the create-ball control waits for it.
         else if (createBallClick!.ActiveSelf && DesktopControls.PushPressed() && Alive(PortalStart.instance)) CreateBallClick();
+    }
+
+    // After the frame's physics steps, so the labels show the time they just counted.
+    protected override void LateUpdate()
+    {
         if (timerStart != 0) ShowTime();
     }
 

@@ -61,6 +61,8 @@ public sealed class RunRecorder : Component
     public bool Replaying => replay != null;
     /// <summary>The run has ended, won or lost.</summary>
     public bool Ended => reported;
+    /// <summary>Physics steps the scene has run.</summary>
+    public int SceneSteps => sceneSteps;
     /// <summary>Steps since the ball was launched; -1 before.</summary>
     public int StepsSinceLaunch => run.CreateStep < 0 ? -1 : sceneSteps - run.CreateStep;
     public GhostBall? Ghost => ghostBall;

@@ -61,9 +61,11 @@ public sealed class StatsPanel : Component
     public void Close()
     {
         SoundManager.i?.PlayClickSound();
-        GameObject.SetActive(false);
         var ui = Runtime.Current.UI;
-        if (ui.FocusedButton != null && opener != null) ui.Focus(opener);
+        // Asked before the panel goes: its hidden buttons give up the focus.
+        bool onKeys = ui.FocusedButton != null;
+        GameObject.SetActive(false);
+        if (onKeys && opener != null) ui.Focus(opener);
     }
 
     protected override void Update()
