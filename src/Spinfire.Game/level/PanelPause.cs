@@ -26,6 +26,8 @@ public sealed class PanelPause : Component
         PrefKeys.MenuPause.Set(0);
         // The speed may have been changed in the settings while the panel was open.
         GameSpeed.Apply();
+        var recorder = RunRecorder.instance;
+        if (Alive(recorder)) recorder!.ShowStats();
     }
 
     /// <summary>Called by the closing animation when it has finished.</summary>

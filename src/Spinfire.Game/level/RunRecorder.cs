@@ -337,8 +337,10 @@ public sealed class RunRecorder : Component
             return;
         }
         var inv = CultureInfo.InvariantCulture;
+        int speed = (int)MathF.Round(Time.gameSpeed * 100f);
         stats.text = "ATTEMPT " + RunStore.Attempts(levelId).ToString(inv) + "   DEATHS " + RunStore.Deaths(levelId).ToString(inv)
-                     + "   PLAYED " + RunStore.PlayTimeText(RunStore.PlayTimeSeconds);
+                     + "   PLAYED " + RunStore.PlayTimeText(RunStore.PlayTimeSeconds)
+                     + (speed < GameSpeed.Full ? "   SPEED " + speed.ToString(inv) + " %" : "");
     }
 
     private void FlushPlayTime()

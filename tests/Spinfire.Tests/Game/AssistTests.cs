@@ -226,6 +226,10 @@ public class AssistTests
         t.Host.LoadScene("level-1");
         t.Host.RunFrames(2);
         Assert.Equal(percent / 100f, Time.gameSpeed);
+        // The level's bottom line says when it plays slowed.
+        var line = RunRecorder.instance!.stats!.text;
+        if (percent < 100) Assert.EndsWith($"SPEED {percent} %", line);
+        else Assert.DoesNotContain("SPEED", line);
         Assert.Equal(warned, t.Host.LogLines.Any(l => l.Contains("\"gameSpeed\" is not a game speed")));
         // The stored value is the settings screen's to mend; playing never rewrites it.
         Assert.Equal(stored is int n ? n : 0, prefs.GetInt(PrefKeys.GameSpeed));
