@@ -12,13 +12,11 @@ public static class PlayerSettings
 {
     public static readonly int[] Volumes = { 0, 10, 20, 30, 40, 50, 60, 70, 80, 90, 100 };
     public static readonly int[] FrameCaps = { FrameCap.Vsync, 60, 120, 144, FrameCap.Unlimited };
-    public static readonly int[] GameSpeeds = { 50, 60, 70, 80, 90, 100 };
     private static readonly HashSet<string> warned = new();
 
     public static int MusicVolume => Choice(PrefKeys.MusicVolume, Volumes, 100);
     public static int EffectsVolume => Choice(PrefKeys.EffectsVolume, Volumes, 100);
     public static int FrameRateCap => Choice(PrefKeys.FrameCap, FrameCaps, FrameCap.Vsync);
-    public static int GameSpeed => Choice(PrefKeys.GameSpeed, GameSpeeds, 100);
 
     /// <summary>At launch: the mixer's volumes and the window as the player left them.</summary>
     public static void ApplyAtLaunch()

@@ -189,7 +189,7 @@ public sealed class SettingsScreen : Component
             case Setting.FrameRate: PlayerSettings.SetFrameCap(Step(PlayerSettings.FrameCaps, PlayerSettings.FrameRateCap, by)); break;
             case Setting.CameraShake: PrefKeys.CameraShake.Set(!PrefKeys.CameraShake.Get()); break;
             case Setting.Ghost: PrefKeys.Ghost.Set(!PrefKeys.Ghost.Get()); break;
-            case Setting.GameSpeed: PrefKeys.GameSpeed.Set(Step(PlayerSettings.GameSpeeds, PlayerSettings.GameSpeed, by)); break;
+            case Setting.GameSpeed: PrefKeys.GameSpeed.Set(Step(GameSpeed.Choices, GameSpeed.Percent(), by)); break;
         }
         // Heard at the new effects volume.
         SoundManager.i?.PlayClickSound();
@@ -217,7 +217,7 @@ public sealed class SettingsScreen : Component
             case Setting.FrameRate: return PlayerSettings.FrameCapText(PlayerSettings.FrameRateCap);
             case Setting.CameraShake: return PrefKeys.CameraShake.Get() ? "ON" : "OFF";
             case Setting.Ghost: return PrefKeys.Ghost.Get() ? "ON" : "OFF";
-            case Setting.GameSpeed: return PlayerSettings.GameSpeed.ToString(inv) + " %";
+            case Setting.GameSpeed: return GameSpeed.Percent().ToString(inv) + " %";
             default: return capturing == row ? "PRESS A KEY" : KeyBindings.Name(KeyBindings.KeyFor(row.Action));
         }
     }
