@@ -145,6 +145,8 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
     {
         display.Require();
         Directory.CreateDirectory(ShotDir);
+        // The menu lesson has a window test of its own; this player has been through it.
+        Assert.Equal(0, Spinfire.Desktop.Program.Run(["prefs", "set-int", "tutorialMenu", "1", "--data-dir", dataDir], TextWriter.Null, TextWriter.Null));
         using var game = StartGame("--windowed", "--mute");
         try
         {
