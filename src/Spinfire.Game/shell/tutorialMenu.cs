@@ -18,7 +18,7 @@ public sealed class tutorialMenu : Component
     public static readonly string[] Hints =
     {
         "Click SKINS to dress up your ball.",
-        "Drag to the left, or click the arrow, for more skins.",
+        "Drag left or click the arrow for more skins.",
         "Click the back button to return to the menu.",
         "Click PLAY to choose a level.",
         "Click the first level to start playing!",
