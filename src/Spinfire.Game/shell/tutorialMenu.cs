@@ -56,6 +56,8 @@ public sealed class tutorialMenu : Component
         root = GetComponent<RectTransform>();
         canvas = GetComponent<Canvas>();
         holeButton = hole?.GetComponent<Button>();
+        // Stage 1 points at the main menu's SKINS, whichever screen the menu was asked to open on.
+        if (Alive(MainMenuManager.instance)) MainMenuManager.instance!.ShowMenu(Menu.Main);
         NextAction();
     }
 

@@ -189,7 +189,8 @@ public class MenuTutorialTests
         SceneManager.LoadScene("level-1");
         t.Host.RunFrames(3);
         Assert.False(prefs.HasKey(PrefKeys.TutorialMenu));
-        MainMenuManager.LoadMenu(Menu.Main);
+        // Back by a way that asks for the level select: the lesson still begins on the main menu.
+        MainMenuManager.LoadMenu(Menu.Levels);
         t.Host.RunFrames(3);
         var lesson = Lesson();
         Assert.True(lesson.GameObject.ActiveInHierarchy);
