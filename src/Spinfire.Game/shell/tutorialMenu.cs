@@ -45,6 +45,8 @@ public sealed class tutorialMenu : Component
     public float hintGap = 40f;
     /// <summary>Reference pixels the hint keeps from the picture's sides.</summary>
     public float hintMargin = 24f;
+    /// <summary>Reference pixels the hint's backing adds around its sentence.</summary>
+    public float hintPadding = 90f;
 
     private RectTransform? root;
     private Canvas? canvas;
@@ -66,7 +68,13 @@ public sealed class tutorialMenu : Component
         action++;
         if (action > LastStage) return;
         animator?.SetBool(StageNames[action], true);
-        if (action <= Hints.Length && hintText != null) hintText.text = Hints[action - 1];
+        if (action <= Hints.Length && hintText != null)
+        {
+            hintText.text = Hints[action - 1];
+            // The backing fits the sentence, up to the width of the picture.
+            if (hint != null)
+                hint.sizeDelta = new Vector2(Math.Clamp(hintText.preferredWidth + hintPadding, 320f, 1180f), hint.sizeDelta.Y);
+        }
         switch (action)
         {
             case 2: OpenShop(); break;
@@ -180,7 +188,7 @@ public sealed class tutorialMenu : Component
         float halfWidth = (hint.sizeDelta.X * 0.5f + hintMargin) * scale / area.width;
         float cx = halfWidth >= 0.5f ? 0.5f : Math.Clamp((x0 + x1) * 0.5f, halfWidth, 1f - halfWidth);
         float roomBelow = y0 * area.height / scale;
-        bool below = roomBelow >= hint.sizeDelta.Y + hintGap * 2f || y0 + y1 > 1f;
+        bool below = roomBelow >= hint.sizeDelta.Y + hintGap + 12f || y0 + y1 > 1f;
         var at = new Vector2(cx, below ? y0 : y1);
         hint.anchorMin = at;
         hint.anchorMax = at;
