@@ -83,6 +83,8 @@ public sealed class tutorialMenu : Component
             case 5: Play(); break;
             case 6: PlayTutorial(); break;
         }
+        // Laid out at once: a second press queued in this same frame must meet the new stage's lit control.
+        Frame();
     }
 
     /// <summary>The lit control's click: the stage's own action, once.</summary>

@@ -83,10 +83,16 @@ public class MenuTutorialTests
         string[] controls = { "MainMenu/Skins", "SkinShop/Next", "SkinShop/Back", "MainMenu/Play" };
         for (int i = 0; i < controls.Length; i++)
         {
-            t.Click(controls[i]);
+            var at = MenuKit.Centre(MenuKit.Find(controls[i]));
+            // A double click, both clicks in one frame as after a stall: the second lands on the new stage's shade.
+            t.Host.Press(at.X, at.Y);
+            t.Host.Release(at.X, at.Y);
+            t.Host.Press(at.X, at.Y);
+            t.Host.Release(at.X, at.Y);
+            t.Host.RunFrames(1);
             AssertStage(lesson, i + 2);
-            // A second click there, once the stage has moved on, is a click on whatever is lit now.
-            t.Host.RunFrames(2);
+            t.Host.RunFrames(40);
+            AssertStage(lesson, i + 2);
         }
         Assert.Equal(1, SelectSkinManager.instance!.currentSkinPageIndex);
         t.Click("LevelSelect/Grids/LevelSlots/Slot1");
