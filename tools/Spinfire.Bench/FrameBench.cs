@@ -31,11 +31,12 @@ internal static class BenchContent
 /// <summary>Steady play of the first level with a live ball on the headless host.</summary>
 internal static class FrameBench
 {
-    internal static HeadlessHost StartLevel(out NullBackend backend, string? bestRun = null)
+    internal static HeadlessHost StartLevel(out NullBackend backend, string? bestRun = null, int speed = GameSpeed.Full)
     {
         GameBoot.Register();
         var host = new HeadlessHost();
         if (bestRun != null) PrefKeys.BestRun("1").Set(bestRun);
+        if (speed != GameSpeed.Full) PrefKeys.GameSpeed.Set(speed);
         backend = new NullBackend();
         host.Backend = backend;
         // Steady play, not the first-level lesson.
@@ -96,8 +97,16 @@ internal static class FrameBench
         }
     }
 
+    /// <summary>"--speed N": the level played at N percent (assist), the ghost flying beside it all the same.</summary>
     public static int FrameAlloc(string[] args)
     {
+        int speed = GameSpeed.Full;
+        if (args.Length == 2 && args[0] == "--speed" && int.TryParse(args[1], out int s) && Array.IndexOf(GameSpeed.Choices, s) >= 0) speed = s;
+        else if (args.Length > 0)
+        {
+            Console.Error.WriteLine("usage: frame-alloc [--speed 50|60|70|80|90|100]");
+            return 2;
+        }
         CheckpointFlight(out long cpBytes, out int cpFrames, out int cpPasses);
         // A first flight of the same play becomes the level's best run, so its ghost flies beside the ball
         // (and passes its checkpoints) through every measured frame.
@@ -107,7 +116,8 @@ internal static class FrameBench
             new Pilot(first).Fly(6000 + 3000 + 600);
             best = RunRecorder.instance!.Run.ToText();
         }
-        using var host = StartLevel(out _, best);
+        using var host = StartLevel(out _, best, speed);
+        if (Math.Abs(Time.gameSpeed - speed / 100f) > 1e-6f) throw new InvalidOperationException($"the level plays at {Time.gameSpeed}, not at {speed} %");
         var pilot = new Pilot(host);
         pilot.Fly(6000); // warm-up: past the JIT's tiering, caches, glyph atlases, pools
         const int frames = 3000;
@@ -120,7 +130,7 @@ internal static class FrameBench
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"frames: {frames}, ball {GameStatus.BallState()}, {pilot.Presses - presses0} pushes, trail emitting in {pilot.FastFrames - fast0} frames, ghost shown in {pilot.GhostFrames - ghost0} (checkpoints passed here {(RunRecorder.instance!.Checkpoints?.Passed ?? 0) - passed0}, before {passed0}), timer {GameStatus.TimerText()} s");
         Console.WriteLine($"level 1 flown a third time beside the ghost of the first: {cpBytes} bytes in {cpFrames} frames, {cpPasses} checkpoint differences shown");
-        Console.WriteLine($"bytes: {bytes} (goal: 0 bytes/frame)");
+        Console.WriteLine($"game speed {speed} %, bytes: {bytes} (goal: 0 bytes/frame)");
         Console.WriteLine($"frame-alloc: {bytes / (double)frames:0.##} bytes/frame");
         return 0;
     }
@@ -138,6 +148,8 @@ internal static class FrameBench
         var script = InputScript.Parse(File.ReadAllText(Path.Combine(folder, "level-1.input")), "level-1.input");
         using var host = new HeadlessHost();
         host.Backend = new NullBackend();
+        // The recorded win is of the level itself, not of the first-level lesson.
+        PrefKeys.Tutorial.Set("");
         for (int flight = 0; flight < 3; flight++)
         {
             host.LoadScene("level-1");

@@ -1,7 +1,7 @@
 // Benchmarks: dotnet run --project tools/Spinfire.Bench -c Release -- NAME
 // Each prints its figure as the last line: "NAME: VALUE UNIT".
 //   missed-taps       short clicks through the window's input path that gave no push (goal: 0; latency goal: 1 step)
-//   frame-alloc       managed bytes per frame of steady play of a level with a live ball (goal: 0)
+//   frame-alloc       managed bytes per frame of steady play of a level with a live ball and its ghost (goal: 0); --speed N plays it at N %
 //   sim-speed         how many times faster than real time the headless host plays a level with a live ball (goal: >= 1000)
 //   physics-overhead  engine fixed step / bare physics step on the same bodies (goal: <= 1.1)
 //   prefs-set, prefs-get  cost of one durable set and one read of the preference store

@@ -16,6 +16,8 @@ public static class MenuArt
         o.Png("Sprites/Menu/level_placeholder.png", Placeholder());
         o.Png("Sprites/Menu/icon_sound_on.png", Icon((c, f, s) => Speaker(c, f, s, on: true)));
         o.Png("Sprites/Menu/icon_sound_off.png", Icon((c, f, s) => Speaker(c, f, s, on: false)));
+        o.Png("Sprites/Menu/icon_stats.png", Icon(Stats));
+        o.Png("Sprites/Menu/icon_watch.png", Icon(Watch));
         o.Png("Sprites/Menu/icon_arrow_left.png", Icon((c, f, s) => Chevron(c, -1)));
         o.Png("Sprites/Menu/icon_arrow_right.png", Icon((c, f, s) => Chevron(c, 1)));
         o.Png("Sprites/Menu/icon_back.png", Icon(Back));
@@ -185,6 +187,32 @@ public static class MenuArt
             c.DrawLine(82, 46, 112, 82, line);
             c.DrawLine(112, 46, 82, 82, line);
         }
+    }
+
+    // Three rising bars on a base line.
+    private static void Stats(SKCanvas c, SKPaint f, SKPaint s)
+    {
+        c.DrawRoundRect(new SKRoundRect(new SKRect(22, 70, 44, 104), 5), f);
+        c.DrawRoundRect(new SKRoundRect(new SKRect(53, 46, 75, 104), 5), f);
+        c.DrawRoundRect(new SKRoundRect(new SKRect(84, 22, 106, 104), 5), f);
+        using var line = Stroke(SKColors.White, 8);
+        c.DrawLine(14, 114, 114, 114, line);
+    }
+
+    // An eye: watch the stored run.
+    private static void Watch(SKCanvas c, SKPaint f, SKPaint s)
+    {
+        using var lid = new SKPath();
+        lid.MoveTo(10, 64);
+        lid.QuadTo(64, 6, 118, 64);
+        lid.QuadTo(64, 122, 10, 64);
+        lid.Close();
+        using var outline = Stroke(SKColors.White, 10);
+        c.DrawPath(lid, outline);
+        c.DrawCircle(64, 64, 22, f);
+        using var glint = Fill(SKColors.Transparent);
+        glint.BlendMode = SKBlendMode.Clear;
+        c.DrawCircle(72, 56, 7, glint);
     }
 
     private static void Chevron(SKCanvas c, int dir)

@@ -141,7 +141,7 @@ public sealed class Runtime : IDisposable
         c.FrameCount++;
         c.UnscaledDeltaTime = realDelta;
         c.RealTime += realDelta;
-        c.DeltaTime = realDelta * c.TimeScale;
+        c.DeltaTime = realDelta * c.TimeScale * c.GameSpeed;
         c.GameTime += c.DeltaTime;
 
         // 1. a load requested during the previous frame

@@ -1,6 +1,6 @@
 namespace Spinfire.Engine;
 
-/// <summary>The runtime's clock. Game time is scaled by <see cref="TimeScale"/>; real time is not.</summary>
+/// <summary>The runtime's clock. Game time is scaled by <see cref="TimeScale"/> and <see cref="GameSpeed"/>; real time is not.</summary>
 internal sealed class Clock
 {
     public const float FixedStep = 1f / 60f;
@@ -11,6 +11,8 @@ internal sealed class Clock
     public float DeltaTime;
     public float UnscaledDeltaTime;
     public float TimeScale = 1f;
+    /// <summary>A second factor on game time, kept apart from <see cref="TimeScale"/> so a freeze and its thaw never lose it.</summary>
+    public float GameSpeed = 1f;
     public int FrameCount;
     public bool InFixedStep;
     public int TargetFrameRate = -1;
@@ -37,6 +39,16 @@ public static class Time
     {
         get => C.TimeScale;
         set => C.TimeScale = value < 0 ? 0 : value;
+    }
+
+    /// <summary>
+    /// How fast game time runs against real time, above <see cref="timeScale"/>: whatever freezes the game and thaws it
+    /// again with timeScale comes back to this speed. A fixed step stays one fixed step of game time.
+    /// </summary>
+    public static float gameSpeed
+    {
+        get => C.GameSpeed;
+        set => C.GameSpeed = value > 0 && float.IsFinite(value) ? value : 1f;
     }
 
     /// <summary>Requested frames per second; the desktop host paces itself by it.</summary>

@@ -64,14 +64,28 @@ public sealed class CanvasController : Component
         if (Input.GetKeyDown(Key.R)) Restart();
         // The push key also launches the ball while the create-ball control waits for it.
         else if (createBallClick!.ActiveSelf && DesktopControls.PushPressed() && Alive(PortalStart.instance)) CreateBallClick();
-        if (timerStart == 0) return;
-        intTime += Time.deltaTime;
+    }
+
+    // After the frame's physics steps, so the labels show the time they just counted.
+    protected override void LateUpdate()
+    {
+        if (timerStart != 0) ShowTime();
+    }
+
+    private void ShowTime()
+    {
         if (!timerText.TrySplit(intTime, out var s, out var f)) return;
         if (!ReferenceEquals(s, shownSeconds)) seconds!.text = s;
         if (!ReferenceEquals(f, shownFraction)) miliseconds!.text = f;
         shownSeconds = s;
         shownFraction = f;
         shown = true;
+    }
+
+    // Counted by physics step, so the time is the flight's own at any frame rate and any game speed.
+    protected override void FixedUpdate()
+    {
+        if (timerStart != 0) intTime += Time.fixedDeltaTime;
     }
 
     private void TogglePause()
@@ -117,6 +131,8 @@ public sealed class CanvasController : Component
     {
         if (PrefKeys.PanelFinal.Exists()) PrefKeys.PanelFinal.Set(PrefKeys.PanelFinal.Get() + 1);
         else PrefKeys.PanelFinal.Set(0);
+        // The winning step's time is not on the labels yet: the frame's update ran before its steps.
+        ShowTime();
         timerStart = 0;
         panelFinish!.SetActive(true);
         var pieces = SceneManager.ActiveSceneName.Split('-');

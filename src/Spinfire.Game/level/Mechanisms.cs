@@ -145,9 +145,10 @@ public sealed class Rotador : Component
         angle = Transform.Rotation;
     }
 
-    protected override void Update()
+    // By physics step, so the arm stands where it stood at full speed whatever the frame rate or game speed.
+    protected override void FixedUpdate()
     {
-        float step = velocity * Time.deltaTime * (derecha ? -1f : 1f);
+        float step = velocity * Time.fixedDeltaTime * (derecha ? -1f : 1f);
         // A body the engine moves sweeps with a real angular velocity, so the ball is batted, not squeezed.
         if (rb != null && rb.bodyType == RigidbodyType2D.Kinematic)
         {

@@ -24,6 +24,10 @@ public sealed class PanelPause : Component
     {
         (animator ??= GetComponent<Animator>())?.SetBool("end", true);
         PrefKeys.MenuPause.Set(0);
+        // The speed may have been changed in the settings while the panel was open.
+        GameSpeed.Apply();
+        var recorder = RunRecorder.instance;
+        if (Alive(recorder)) recorder!.ShowStats();
     }
 
     /// <summary>Called by the closing animation when it has finished.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Spinfire.Engine;
 
@@ -16,7 +15,13 @@ public sealed class PortalStart : Component
     public float jumpForce;
     public BoxCollider2D? bC;
 
-    private static readonly WaitForSeconds ColliderOffTime = new(0.12f);
+    /// <summary>Seconds the portal lets the new ball out before it turns deadly.</summary>
+    public const float ColliderOffSeconds = 0.12f;
+
+    // Counted in physics steps, not waited for in game time: a wait ends only at a frame, so at another frame
+    // rate or game speed it would end a step early and the portal would catch the ball still leaving it. As many
+    // steps as the wait took at 60 frames a second, the launch frame's step included.
+    private int offSteps = -1;
 
     protected override void Awake()
     {
@@ -33,13 +38,14 @@ public sealed class PortalStart : Component
         var ball = Instantiate(ballPrefab!, new Vector3(from.X, from.Y, from.Z), 0f, Transform.Parent);
         var throwVector = (pointFinish!.Position2D - pointCreate.Position2D) * jumpForce;
         ball.GetComponent<Rigidbody2D>()?.AddForce(throwVector, ForceMode2D.Impulse);
-        StartCoroutine(ColliderBackOn());
+        offSteps = 0;
         particulas?.Play();
     }
 
-    private IEnumerator ColliderBackOn()
+    protected override void FixedUpdate()
     {
-        yield return ColliderOffTime;
+        if (offSteps < 0 || ++offSteps <= (int)MathF.Ceiling(ColliderOffSeconds / Time.fixedDeltaTime) + 1) return;
+        offSteps = -1;
         if (bC != null) bC.Enabled = true;
     }
 }

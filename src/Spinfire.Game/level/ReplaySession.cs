@@ -18,11 +18,13 @@ public static class ReplaySession
     public static int Speed { get; private set; } = 1;
     /// <summary>Leaving the replay ends the program (a run file watched from the command line).</summary>
     public static bool QuitOnLeave { get; private set; }
+    /// <summary>Leaving the replay goes back to the level select it was started from.</summary>
+    public static bool BackToLevels { get; private set; }
     public static bool RestartRequested { get; private set; }
     public static bool LeaveRequested { get; private set; }
 
     /// <summary>Starts watching <paramref name="run"/>; its level scene is loaded at the end of the frame.</summary>
-    public static void Begin(LevelRun run, bool quitOnLeave)
+    public static void Begin(LevelRun run, bool quitOnLeave, bool backToLevels = false)
     {
         ArgumentNullException.ThrowIfNull(run);
         if (saved == null)
@@ -36,6 +38,7 @@ public static class ReplaySession
         }
         Current = run;
         QuitOnLeave = quitOnLeave;
+        BackToLevels = backToLevels;
         Paused = false;
         Speed = 1;
         RestartRequested = LeaveRequested = false;
@@ -79,9 +82,10 @@ public static class ReplaySession
     public static void Leave()
     {
         var run = Current;
-        bool quit = QuitOnLeave;
+        bool quit = QuitOnLeave, levels = BackToLevels;
         End();
         if (quit) Application.Quit();
+        else if (levels) MainMenuManager.LoadMenu(Menu.Levels);
         else if (run != null) SceneManager.LoadScene(run.Scene);
     }
 
@@ -92,7 +96,7 @@ public static class ReplaySession
         Current = null;
         Paused = false;
         Speed = 1;
-        RestartRequested = LeaveRequested = QuitOnLeave = false;
+        RestartRequested = LeaveRequested = QuitOnLeave = BackToLevels = false;
     }
 
     internal static void Reset() => End();

@@ -48,6 +48,7 @@ public sealed class RunRecorder : Component
     private const string DeltaGlyphs = "+-.0123456789";
     private int warming;
     private bool finishShown;
+    private bool assisted;
 
     private static readonly string[] ReplayTexts =
     {
@@ -60,6 +61,8 @@ public sealed class RunRecorder : Component
     public bool Replaying => replay != null;
     /// <summary>The run has ended, won or lost.</summary>
     public bool Ended => reported;
+    /// <summary>Physics steps the scene has run.</summary>
+    public int SceneSteps => sceneSteps;
     /// <summary>Steps since the ball was launched; -1 before.</summary>
     public int StepsSinceLaunch => run.CreateStep < 0 ? -1 : sceneSteps - run.CreateStep;
     public GhostBall? Ghost => ghostBall;
@@ -68,6 +71,11 @@ public sealed class RunRecorder : Component
     public bool DeltaShown => warming == 0 && ghostDelta != null && ghostDelta.text.Length > 0;
     /// <summary>The run so far (or as it ended).</summary>
     public LevelRun Run => run;
+    /// <summary>Part of the flight so far was played below full speed.</summary>
+    public bool Assisted => assisted;
+
+    /// <summary>The run that just won was played, at least in part, below full speed.</summary>
+    public static bool FinishedAssisted => Alive(instance) && !instance!.Replaying && instance.assisted;
 
     /// <summary>
     /// The run that just won the level, for the record write; null while a replay is watched (the panel
@@ -98,6 +106,7 @@ public sealed class RunRecorder : Component
         run.Level = levelId;
         run.Version = Runtime.Current.Content.SceneVersion(scene);
         if (ReplaySession.Current is { } watched && watched.Scene == scene) replay = watched;
+        GameSpeed.Apply();
         watchButton?.SetActive(false);
         if (ghostDelta != null) ghostDelta.text = "";
         CanvasController.instance!.onCreateBall += OnLaunch;
@@ -136,7 +145,11 @@ public sealed class RunRecorder : Component
     protected override void FixedUpdate()
     {
         CheckEnd();
-        if (!ended && run.CreateStep >= 0 && Alive(BallController.instance)) run.Poses.Add(PoseOf(BallController.instance!));
+        if (!ended && run.CreateStep >= 0 && Alive(BallController.instance))
+        {
+            run.Poses.Add(PoseOf(BallController.instance!));
+            if (Time.gameSpeed < 1f) assisted = true;
+        }
         sceneSteps++;
     }
 
@@ -187,6 +200,7 @@ public sealed class RunRecorder : Component
     {
         if (instance == this) instance = null;
         if (replay == null) FlushPlayTime();
+        GameSpeed.Release();
     }
 
     /// <summary>The watch button: the best run when it can be played, else the last one.</summary>
@@ -323,8 +337,10 @@ public sealed class RunRecorder : Component
             return;
         }
         var inv = CultureInfo.InvariantCulture;
+        int speed = (int)MathF.Round(Time.gameSpeed * 100f);
         stats.text = "ATTEMPT " + RunStore.Attempts(levelId).ToString(inv) + "   DEATHS " + RunStore.Deaths(levelId).ToString(inv)
-                     + "   PLAYED " + RunStore.PlayTimeText(RunStore.PlayTimeSeconds);
+                     + "   PLAYED " + RunStore.PlayTimeText(RunStore.PlayTimeSeconds)
+                     + (speed < GameSpeed.Full ? "   SPEED " + speed.ToString(inv) + " %" : "");
     }
 
     private void FlushPlayTime()

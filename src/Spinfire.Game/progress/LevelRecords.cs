@@ -49,28 +49,39 @@ public static class LevelRecords
         PrefKeys.Level(levelID).Set(store, stars.ToString(CultureInfo.InvariantCulture) + "-" + FloatText(time));
     }
 
-    public static void setLevelInfo(string levelID, int stars, float time, LevelRun? run) => setLevelInfo(PlayerPrefs.Store, levelID, stars, time, run);
+    public static void setLevelInfo(string levelID, int stars, float time, LevelRun? run, bool assisted = false)
+        => setLevelInfo(PlayerPrefs.Store, levelID, stars, time, run, assisted);
 
     /// <summary>
-    /// The record together with the run that made it, in one transaction: a record never stands without its
-    /// run, nor a run without its record. Without a run it is the plain record write.
+    /// The record together with its assist mark and the run that made it, in one transaction: a record never
+    /// stands without its run, nor a run without its record, and the mark always belongs to the record beside it.
+    /// Without a run, the record and its mark.
     /// </summary>
-    public static void setLevelInfo(IPreferenceStore store, string levelID, int stars, float time, LevelRun? run)
+    public static void setLevelInfo(IPreferenceStore store, string levelID, int stars, float time, LevelRun? run, bool assisted = false)
     {
-        if (run == null)
-        {
-            setLevelInfo(store, levelID, stars, time);
-            return;
-        }
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(levelID);
         string record = stars.ToString(CultureInfo.InvariantCulture) + "-" + FloatText(time);
-        store.SetAll(new[]
+        var entries = new List<PrefEntry>(3)
         {
-            new PrefEntry(PrefKeys.Level(levelID), PrefType.Text, 0, record),
-            new PrefEntry(PrefKeys.BestRun(levelID), PrefType.Text, 0, run.ToText()),
-        });
+            new(PrefKeys.Level(levelID), PrefType.Text, 0, record),
+            new(PrefKeys.Assisted(levelID), PrefType.Int, assisted ? 1 : 0, ""),
+        };
+        if (run != null) entries.Add(new PrefEntry(PrefKeys.BestRun(levelID), PrefType.Text, 0, run.ToText()));
+        store.SetAll(entries);
     }
+
+    public static bool IsAssisted(string levelId) => IsAssisted(PlayerPrefs.Store, levelId);
+
+    /// <summary>The level's record was made below full speed. Anything but a stored 1 reads as full speed.</summary>
+    public static bool IsAssisted(IPreferenceStore store, string levelId) => PrefKeys.Assisted(levelId).Get(store) == 1;
+
+    /// <summary>
+    /// Whether a finished run takes the stored record: a better time always does; the same time does when it
+    /// was flown at full speed (which clears the mark) or when the record it meets is assisted too.
+    /// </summary>
+    public static bool TakesRecord(float time, bool assisted, float recordTime, bool recordAssisted)
+        => time < recordTime || (time == recordTime && (!assisted || recordAssisted));
 
     public static int AddStarGain(string levelId, int newStars) => AddStarGain(PlayerPrefs.Store, levelId, newStars);
 

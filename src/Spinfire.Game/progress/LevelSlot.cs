@@ -3,7 +3,7 @@ using Spinfire.Engine;
 
 namespace Spinfire.Game;
 
-/// <summary>One slot of the level grid: the level's picture, number, best stars and best time.</summary>
+/// <summary>One slot of the level grid: the level's picture, number, best stars and time, attempts, and a watch button.</summary>
 public sealed class LevelSlot : Component
 {
     public int levelID;
@@ -19,6 +19,15 @@ public sealed class LevelSlot : Component
     public bool blocked;
     /// <summary>Shown while a level has no thumbnail yet.</summary>
     public Sprite? noPicture;
+    /// <summary>How many balls were launched in the level; empty before the first.</summary>
+    public Text? attempts;
+    /// <summary>Replays the level's stored run; shown while one is stored.</summary>
+    public GameObject? watch;
+    /// <summary>The "ASSIST" tag: the record was made below full speed.</summary>
+    public GameObject? assistMark;
+
+    public const string ChangedNotice = "LEVEL {0} HAS CHANGED SINCE THIS RUN: IT IS KEPT, BUT IT CANNOT BE REPLAYED";
+    public const string DamagedNotice = "THE RUN OF LEVEL {0} IS DAMAGED: IT IS KEPT, BUT IT CANNOT BE REPLAYED";
 
     public void SetLevelInfo(int _levelID, int _displayLevel, string record, Color color, bool _blocked, int _stars)
     {
@@ -33,9 +42,19 @@ public sealed class LevelSlot : Component
         if (backStars != null) backStars.color = new Color(color.r, color.g, color.b, 0.85f);
         if (this.record != null) this.record.text = record.Replace(',', ':');
         blocked = _blocked;
+        string id = LevelId;
+        if (attempts != null)
+        {
+            int n = RunStore.Attempts(id);
+            attempts.text = n <= 0 ? "" : n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " ATTEMPT" : " ATTEMPTS");
+        }
+        assistMark?.SetActive(_stars > 0 && LevelRecords.IsAssisted(id));
+        // Only whether a run is stored: reading one is left for the press.
+        watch?.SetActive(!blocked && (PrefKeys.BestRun(id).Exists() || PrefKeys.LastRun(id).Exists()));
     }
 
-    private string SceneName => "level-" + levelID.ToString(CultureInfo.InvariantCulture);
+    private string LevelId => levelID.ToString(CultureInfo.InvariantCulture);
+    private string SceneName => "level-" + LevelId;
 
     public void enableStars(int _amount)
     {
@@ -50,10 +69,35 @@ public sealed class LevelSlot : Component
     {
         if (blocked) return;
         SoundManager.i?.PlayClickSound();
+        PointCursor();
+        SceneManager.LoadScene(SceneName);
+    }
+
+    /// <summary>The watch button: replays the best run (the last one when the best cannot be played), then back here.</summary>
+    public void Watch()
+    {
+        if (blocked) return;
+        SoundManager.i?.PlayClickSound();
+        var best = RunStore.Best(LevelId);
+        var chosen = best.Playable ? best : RunStore.Last(LevelId);
+        if (!chosen.Playable)
+        {
+            // The best run's trouble comes first: it is the one the player asked to see.
+            var trouble = best.Problem != null ? best : chosen;
+            Log.Info("nothing to watch: " + (trouble.Problem ?? "no run stored"));
+            string notice = trouble.Problem == null ? "" : string.Format(CultureInfo.InvariantCulture, trouble.Run != null ? ChangedNotice : DamagedNotice, displayLevel);
+            LevelsManager.instance.ShowNotice(notice);
+            return;
+        }
+        PointCursor();
+        ReplaySession.Begin(chosen.Run!, quitOnLeave: false, backToLevels: true);
+    }
+
+    private void PointCursor()
+    {
         var levels = LevelsManager.instance;
         levels.currentLevelNumber = displayLevel.ToString(CultureInfo.InvariantCulture);
         levels.currentLevelWorldIndex = levelWorldIndex;
         PrefKeys.CurrentPageIndex.Set(worldIndex);
-        SceneManager.LoadScene(SceneName);
     }
 }

@@ -19,6 +19,9 @@ public sealed partial class LevelsManager
     public PanelStarsRequired? panelStarsRequired;
     public PanelStarsRequired? panelStarsRequiredNext;
     public GameObject? Points;
+    /// <summary>A line for the player under the grid (a run that cannot be replayed); fades by itself.</summary>
+    public Text? notice;
+    public float noticeSeconds = 4f;
     /// <summary>The dots' colours: every page, and the page shown.</summary>
     public Color pointColor = Color.White;
     public Color currentPointColor = Color.Black;
@@ -209,6 +212,19 @@ public sealed partial class LevelsManager
             panel.SetStarsRequired(required);
         }
         return blocked;
+    }
+
+    public void ShowNotice(string text)
+    {
+        if (notice == null) return;
+        notice.text = text;
+        CancelInvoke(nameof(HideNotice));
+        if (text.Length > 0) Invoke(nameof(HideNotice), noticeSeconds);
+    }
+
+    public void HideNotice()
+    {
+        if (notice != null) notice.text = "";
     }
 
     public void showRateUsPanel()

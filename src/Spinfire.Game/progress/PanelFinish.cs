@@ -29,6 +29,8 @@ public sealed class PanelFinish : Component
     public Image? redem_button;
     public Text? redem_text;
     public GameObject? particles;
+    /// <summary>The "ASSIST" tag beside the best time: the record was made below full speed.</summary>
+    public GameObject? assistMark;
 
     public Skin? skinRedem;
     public string level_id = "";
@@ -102,11 +104,12 @@ public sealed class PanelFinish : Component
     public void BestTime()
     {
         var info = LevelRecords.getLevelInfo(level_id);
-        float best = info == null ? level_yourTime : LevelRecords.ParseTime(info.record);
-        // A record text that does not read as a number would otherwise block every later record.
-        if (float.IsNaN(best)) best = level_yourTime;
+        float best = info == null ? float.NaN : LevelRecords.ParseTime(info.record);
+        bool bestAssisted = info != null && LevelRecords.IsAssisted(level_id);
+        bool assisted = RunRecorder.FinishedAssisted;
         float shown;
-        if (level_yourTime <= best)
+        // A record text that does not read as a number would otherwise block every later record.
+        if (float.IsNaN(best) || LevelRecords.TakesRecord(level_yourTime, assisted, best, bestAssisted))
         {
             Log.Info("<color=green>RECORD</color>");
             record = true;
@@ -118,9 +121,10 @@ public sealed class PanelFinish : Component
                 particles.SetActive(true);
                 PlayParticles(particles);
             }
-            LevelRecords.setLevelInfo(level_id, calculateStars(level_yourTime), level_yourTime, RunRecorder.FinishedRun(level_yourTime));
+            LevelRecords.setLevelInfo(level_id, calculateStars(level_yourTime), level_yourTime, RunRecorder.FinishedRun(level_yourTime), assisted);
             animator?.SetBool("record", true);
             shown = level_yourTime;
+            bestAssisted = assisted;
         }
         else
         {
@@ -129,6 +133,7 @@ public sealed class PanelFinish : Component
         }
         ShowStars(bestStars, calculateStars(shown));
         if (bestTime != null) bestTime.text = LevelRecords.FloatText(shown).Replace(',', '.');
+        assistMark?.SetActive(bestAssisted);
     }
 
     /// <summary>Picks a video skin to offer and dresses the mini panel with it (shown later, every fourth completion).</summary>

@@ -61,6 +61,9 @@ public static class PrefKeys
     /// <summary>Text: the run that made the level's record (see LevelRun), written with the record. Absent: none.</summary>
     public static TextPref BestRun(string levelId) => new("run-best-" + levelId);
 
+    /// <summary>Int 1: the level's record was made below full speed (assist), written with the record. Absent or 0: at full speed.</summary>
+    public static IntPref Assisted(string levelId) => new("assisted-" + levelId);
+
     /// <summary>Text: the last run of the level that ended, won or lost. Absent: none.</summary>
     public static TextPref LastRun(string levelId) => new("run-last-" + levelId);
 

@@ -261,10 +261,11 @@ public class BallTests
         var ball = BallController.instance!;
         var portal = PortalStart.instance!;
         Assert.False(portal.bC!.Enabled);
-        f.T.Host.RunFrames(6); // 0.1 s: still off
+        // Off for nine physics steps, as the 0.12 s took at 60 frames a second with the launch frame's own step.
+        f.T.Host.RunFrames(9);
         Assert.False(portal.bC.Enabled);
         Assert.True(ball.alive);
-        f.T.Host.RunFrames(2);
+        f.T.Host.RunFrames(1);
         Assert.True(portal.bC.Enabled);
         Assert.True(ball.alive, "the throw carries the ball clear of the portal");
 

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Spinfire.Tests.Prefs;
 
-/// <summary>A level record and the run that made it reach the disk together or not at all.</summary>
+/// <summary>A level record, its assist mark and the run that made it reach the disk together or not at all.</summary>
 public class RecordWithRunTests
 {
     private static LevelRun Run(float time = 9.87f) => new()
@@ -15,8 +15,8 @@ public class RecordWithRunTests
         Poses = { new RunPose(0, 0, 0), new RunPose(0.1f, 0, 3), new RunPose(0.2f, 0, 6) },
     };
 
-    /// <summary>Which write fails: the record's (the first) or the run's (after the record is in).</summary>
-    public static TheoryData<string> FailingKeys => new() { "level-4", "run-best-4" };
+    /// <summary>Which write fails: the record's (the first), the mark's or the run's (the last).</summary>
+    public static TheoryData<string> FailingKeys => new() { "level-4", "assisted-4", "run-best-4" };
 
     [Theory]
     [MemberData(nameof(FailingKeys))]
@@ -26,11 +26,12 @@ public class RecordWithRunTests
         using var log = new LogCapture();
         using (var store = SqlitePreferenceStore.Open(dir.Path))
         {
-            LevelRecords.setLevelInfo(store, "4", 2, 12.5f, Run(12.5f));
+            LevelRecords.setLevelInfo(store, "4", 2, 12.5f, Run(12.5f), assisted: true);
             Exec(dir.StoreFile, $"CREATE TRIGGER crash BEFORE UPDATE ON prefs WHEN NEW.key = '{failingKey}' BEGIN SELECT RAISE(ABORT, 'simulated crash'); END");
-            LevelRecords.setLevelInfo(store, "4", 3, 9.87f, Run());
-            // The session keeps what it had: the old record with the old run.
+            LevelRecords.setLevelInfo(store, "4", 3, 9.87f, Run(), assisted: false);
+            // The session keeps what it had: the old record with its mark and the old run.
             Assert.Equal("2-12.5", store.GetString("level-4"));
+            Assert.True(LevelRecords.IsAssisted(store, "4"));
             Assert.Equal(Run(12.5f).ToText(), store.GetString("run-best-4"));
         }
         Assert.Contains(log.Lines, l => l.Message.Contains("nothing was changed"));
@@ -38,6 +39,7 @@ public class RecordWithRunTests
         Exec(dir.StoreFile, "DROP TRIGGER crash");
         using var reopened = SqlitePreferenceStore.Open(dir.Path);
         Assert.Equal("2-12.5", reopened.GetString("level-4"));
+        Assert.True(LevelRecords.IsAssisted(reopened, "4"));
         Assert.Equal(Run(12.5f).ToText(), reopened.GetString("run-best-4"));
     }
 
@@ -50,13 +52,15 @@ public class RecordWithRunTests
         {
             store.SetInt("totalStars", 0);
             Exec(dir.StoreFile, "CREATE TRIGGER crash BEFORE INSERT ON prefs WHEN NEW.key = 'run-best-4' BEGIN SELECT RAISE(ABORT, 'simulated crash'); END");
-            LevelRecords.setLevelInfo(store, "4", 3, 9.87f, Run());
+            LevelRecords.setLevelInfo(store, "4", 3, 9.87f, Run(), assisted: true);
             Assert.False(store.HasKey("level-4"));
+            Assert.False(store.HasKey("assisted-4"));
             Assert.False(store.HasKey("run-best-4"));
         }
         Exec(dir.StoreFile, "DROP TRIGGER crash");
         using var reopened = SqlitePreferenceStore.Open(dir.Path);
         Assert.False(reopened.HasKey("level-4"));
+        Assert.False(reopened.HasKey("assisted-4"));
         Assert.False(reopened.HasKey("run-best-4"));
     }
 
@@ -64,9 +68,10 @@ public class RecordWithRunTests
     public void Record_and_run_written_together_are_both_there_after_a_restart()
     {
         using var dir = new TempDir();
-        using (var store = SqlitePreferenceStore.Open(dir.Path)) LevelRecords.setLevelInfo(store, "4", 3, 9.87f, Run());
+        using (var store = SqlitePreferenceStore.Open(dir.Path)) LevelRecords.setLevelInfo(store, "4", 3, 9.87f, Run(), assisted: true);
         using var reopened = SqlitePreferenceStore.Open(dir.Path);
         Assert.Equal(new LevelInfo(3, "9.87"), LevelRecords.getLevelInfo(reopened, "4"));
+        Assert.True(LevelRecords.IsAssisted(reopened, "4"));
         var run = LevelRun.Parse(reopened.GetString("run-best-4"), "run-best-4");
         Assert.Equal(Run().ToText(), run.ToText());
     }
