@@ -120,6 +120,7 @@ public class MenuTutorialTests
         { 1, "MainMenu/Play" },
         { 1, "MainMenu/SoundToggle" },
         { 1, "MainMenu/Quit" },
+        { 1, "MainMenu/StatsButton" },
         { 2, "SkinShop/Back" },
         { 2, "SkinShop/Pages/Slots/Slot3" },
         { 3, "SkinShop/Previous" },
@@ -153,6 +154,7 @@ public class MenuTutorialTests
         Assert.Equal(skin, SelectSkinManager.getSelectedSkin().skinData.productId);
         Assert.Equal(1, prefs.GetInt(PrefKeys.Sound));
         Assert.Equal(MainMenuManager.MenuScene, t.Runtime.ActiveSceneName);
+        Assert.False(MenuKit.Find("Stats").ActiveSelf, "the stats panel opened under the lesson");
     }
 
     public static TheoryData<int, float, int, int> Swipes => new()
