@@ -7,18 +7,54 @@ namespace Spinfire.Bench;
 /// <summary>The menu scene on the headless host, drawn to a null backend: idle, and paging the level select.</summary>
 internal static class MenuBench
 {
-    private static HeadlessHost StartMenu()
+    private static HeadlessHost StartMenu(bool lesson = false)
     {
         GameBoot.Register();
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("sound", 1);
         prefs.SetInt("policity", 1);
-        prefs.SetInt("tutorialMenu", 1);
+        if (!lesson) prefs.SetInt("tutorialMenu", 1);
         var host = new HeadlessHost(prefs: prefs) { Backend = new NullBackend() };
         host.LoadScene(MainMenuManager.MenuScene);
         host.RunFrames(5);
-        MainMenuManager.instance!.ShowMenu(Menu.Levels);
+        if (!lesson) MainMenuManager.instance!.ShowMenu(Menu.Levels);
         return host;
+    }
+
+    /// <summary>
+    /// A new player's menu with the lesson's overlay up: each of its stages 1 to 5 in turn, the shade following the
+    /// lit control and the hand animating every frame, the pointer moving over it.
+    /// </summary>
+    private static int LessonFrameAlloc()
+    {
+        using var host = StartMenu(lesson: true);
+        var lesson = GameObject.FindObjectOfType<tutorialMenu>() ?? throw new InvalidOperationException("the menu shows no lesson overlay");
+        const int framesPerStage = 600;
+        double worst = 0;
+        // Warm-up past the JIT's tiering at stage 1, then one measured pass per stage.
+        for (int i = 0; i < 40; i++)
+        {
+            host.Runtime.PostInput(new InputEvent(InputEventType.PointerMove, 100 + i * 25, 300));
+            host.RunFrames(75);
+        }
+        for (int stage = 1; stage <= 5; stage++)
+        {
+            if (stage > 1) lesson.NextAction();
+            // The stage change itself (new hint text, a page turn) may allocate; its settled frames may not.
+            host.RunFrames(120);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int f = 0; f < framesPerStage; f++)
+            {
+                if (f % 10 == 0) host.Runtime.PostInput(new InputEvent(InputEventType.PointerMove, 200 + f, 400));
+                host.RunFrames(1);
+            }
+            double perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)framesPerStage;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lesson stage {stage} ({lesson.animator!.currentStateName}): {perFrame:0.##} bytes/frame over {framesPerStage} frames"));
+            worst = Math.Max(worst, perFrame);
+        }
+        Console.WriteLine("goal: 0 bytes/frame while the menu lesson shows");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"menu-frame-alloc: {worst:0.##} bytes/frame"));
+        return 0;
     }
 
     /// <summary>One page forward and back, each slide played to its end.</summary>
@@ -36,6 +72,7 @@ internal static class MenuBench
 
     public static int FrameAlloc(string[] args)
     {
+        if (Array.IndexOf(args, "--lesson") >= 0) return LessonFrameAlloc();
         using var host = StartMenu();
         var lm = LevelsManager.instance;
         // Warm-up past the JIT's tiering: idle frames, hovering, and slides through every page.

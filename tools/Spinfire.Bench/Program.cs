@@ -12,7 +12,8 @@
 //   level-load        milliseconds to load a level scene and run its first frame, worst of the build's levels (goal: < 50)
 //   template-copy     microseconds for the loader to build one copy of the ball template (the copy into a running level beside it)
 //   start-to-first-frame  process start to first presented frame, game window / bare SDL window (goal: <= 2)
-//   menu-frame-alloc  bytes per frame in the menu, idle and while the level-select grids slide (goal: 0)
+//   menu-frame-alloc  bytes per frame in the menu, idle and while the level-select grids slide (goal: 0);
+//                     with --lesson, a new player's menu with the lesson overlay at each of its stages (goal: 0)
 //   start-to-menu     real window: as start-to-first-frame (the first frame is the loading scene's), and
 //                     how much later than the logo animation the menu shows (goal: none)
 namespace Spinfire.Bench;

@@ -26,6 +26,40 @@ public static class MenuArt
         o.Png("Sprites/Menu/icon_power.png", Icon(Power));
         o.Png("Sprites/Menu/icon_skins.png", Icon(Palette));
         o.Png("Sprites/Menu/hardcore_horns.png", Horns());
+        o.Png("Sprites/Menu/hand.png", Hand());
+    }
+
+    // The menu lesson's pointer: a hand with its index finger up, the fingertip near (50, 10).
+    private static SKImage Hand()
+    {
+        using var surf = Surface(128, 128);
+        var c = surf.Canvas;
+        using var shape = new SKPath();
+        shape.AddRoundRect(new SKRoundRect(new SKRect(39, 8, 61, 80), 11));
+        foreach (var (rect, r) in new[]
+                 {
+                     (new SKRect(34, 58, 104, 122), 18f), (new SKRect(59, 50, 79, 78), 10f),
+                     (new SKRect(77, 55, 95, 82), 9f), (new SKRect(90, 61, 106, 86), 8f), (new SKRect(18, 66, 44, 98), 12f),
+                 })
+        {
+            using var part = new SKPath();
+            part.AddRoundRect(new SKRoundRect(rect, r));
+            using var joined = shape.Op(part, SKPathOp.Union);
+            if (joined != null) { shape.Reset(); shape.AddPath(joined); }
+        }
+        c.Save();
+        c.Translate(3, 4);
+        using (var p = Fill(SKColors.Black.A(0.4f)).Blur(3)) c.DrawPath(shape, p);
+        c.Restore();
+        using (var p = Fill(Linear(0, 8, 0, 122, [Hex(0xFFFFFF), Hex(0xFFE2C4)]))) c.DrawPath(shape, p);
+        using (var p = Stroke(Hex(0x2A1050), 5)) c.DrawPath(shape, p);
+        // Knuckle creases of the folded fingers.
+        using (var p = Stroke(Hex(0x2A1050, 0.55f), 3))
+        {
+            c.DrawLine(62, 80, 76, 80, p);
+            c.DrawLine(80, 84, 93, 84, p);
+        }
+        return surf.Snapshot();
     }
 
     private static SKImage Icon(Action<SKCanvas, SKPaint, SKPaint> draw)

@@ -85,6 +85,21 @@ public sealed class Text : Graphic
     /// <summary>How many times the glyph quads were moved to window pixels.</summary>
     internal int PlaceCount { get; private set; }
 
+    /// <summary>The text's width on one line in reference pixels, for a backing that fits it.</summary>
+    public float preferredWidth
+    {
+        get
+        {
+            var f = font ?? Font.Default;
+            if (f == null || string.IsNullOrEmpty(text)) return 0;
+            var laidOutWith = atlas;
+            atlas = f.Atlas((int)MathF.Round(fontSize));
+            float w = Measure(0, text.Length);
+            atlas = laidOutWith;
+            return w;
+        }
+    }
+
     private static bool SameRect(Rect a, Rect b) => a.x == b.x && a.y == b.y && a.width == b.width && a.height == b.height;
 
     private float Advance(char prev, char ch)

@@ -75,7 +75,8 @@ public sealed partial class LevelsManager
             else if (x < mouseStartX - SwipeDistance) { NextPage(); SwipeDone(); }
         }
         if (Input.GetMouseButtonUp(0)) canChangePage = true;
-        if (DesktopControls.BackPressed() && !RatePromptShown()) back();
+        // While the menu lesson waits for its first level, Escape would leave it pointing at a hidden screen.
+        if (DesktopControls.BackPressed() && !RatePromptShown() && !MainMenuManager.TutorialShown) back();
     }
 
     // Escape belongs to the rate prompt while it is up (it closes itself).

@@ -40,6 +40,9 @@ public sealed class MainMenuManager : Component
         ShowMenu(startingMenu);
     }
 
+    /// <summary>The menu lesson's overlay is up in the live menu scene.</summary>
+    public static bool TutorialShown => Alive(instance) && instance!.tutorial != null && instance.tutorial.ActiveInHierarchy;
+
     public void ShowMenu(Menu menu)
     {
         HideAllMenus();

@@ -145,6 +145,8 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
     {
         display.Require();
         Directory.CreateDirectory(ShotDir);
+        // The menu lesson has a window test of its own; this player has been through it.
+        Assert.Equal(0, Spinfire.Desktop.Program.Run(["prefs", "set-int", "tutorialMenu", "1", "--data-dir", dataDir], TextWriter.Null, TextWriter.Null));
         using var game = StartGame("--windowed", "--mute");
         try
         {
@@ -182,6 +184,58 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
             Assert.Equal(0, game.ExitCode);
         }
         finally { Stop(game); }
+    }
+
+    // A lit violet control, as opposed to one under the lesson's shade.
+    private static bool IsLitViolet((int r, int g, int b) c) => c.b > 170 && c.r > 80;
+
+    [SkippableFact]
+    public void ANewPlayerFollowsTheMenuLessonWithTheMouseIntoLevelOne()
+    {
+        display.Require();
+        Directory.CreateDirectory(ShotDir);
+        using var game = StartGame("--windowed", "--mute");
+        try
+        {
+            Assert.Equal(0, Tool("xdotool", WindowTimeout, "search", "--sync", "--name", "^Spinfire$").code);
+            WaitFor("age question", 490, 470, c => c.g > 150 && c.r < 120);
+            Click(490, 470);
+
+            // Stage 1: SKINS lit, PLAY in the shade.
+            var shot = WaitFor("SKINS lit by the lesson", 560, 522, IsLitViolet);
+            Assert.False(IsOrange(Pixel(shot, 540, 390)), "PLAY should be shaded while the lesson points at SKINS");
+            Keep(shot, "lesson-1.png");
+            Click(640, 522);
+            Keep(WaitFor("the shop with its next arrow lit", 1195, 350, IsLitViolet), "lesson-2.png");
+
+            // Stage 2: a drag to the left below the skins turns the page once.
+            Assert.Equal(0, Tool("xdotool", WindowTimeout, "mousemove", "900", "560", "mousedown", "1", "sleep", "0.1",
+                "mousemove", "850", "560", "sleep", "0.05", "mousemove", "760", "560", "sleep", "0.05",
+                "mousemove", "700", "560", "sleep", "0.1", "mouseup", "1").code);
+            shot = WaitFor("the shop's back button lit", 50, 64, IsLitViolet);
+            Keep(shot, "lesson-3.png");
+            Click(78, 64);
+            Keep(WaitFor("PLAY lit by the lesson", 540, 390, IsOrange), "lesson-4.png");
+            Click(640, 390);
+            Keep(WaitFor("the level select with its first slot lit", 100, 230, IsOrange), "lesson-5.png");
+            Click(176, 265);
+            WaitFor("level 1 with its create-ball control", ClickX + 55, ClickY, IsOrange);
+
+            Assert.Equal(0, Posix.Terminate(game.Id));
+            Assert.True(game.WaitForExit(ExitTimeout), "the game did not exit after SIGTERM");
+            game.WaitForExit();
+            var stdout = new StringWriter();
+            Assert.Equal(0, Spinfire.Desktop.Program.Run(["prefs", "get", "tutorialMenu", "--data-dir", dataDir], stdout, TextWriter.Null));
+            Assert.Equal("1", stdout.ToString().Trim());
+            Assert.Empty(errLines);
+        }
+        finally { Stop(game); }
+    }
+
+    private void Keep(string file, string name)
+    {
+        File.Copy(file, Path.Combine(ShotDir, name), overwrite: true);
+        output.WriteLine(name + ": " + Path.Combine(ShotDir, name));
     }
 
     private void Click(int x, int y)

@@ -100,7 +100,10 @@ public class LevelRunTests
     [Fact]
     public void AfterTheLastLevelTheLevelListOpens()
     {
-        using var t = Level("level-50");
+        // A player at the last level has done the menu lesson; until then the menu opens on the lesson's first step.
+        var prefs = new MemoryPreferenceStore();
+        PrefKeys.TutorialMenu.Set(prefs, 1);
+        using var t = Level("level-50", prefs);
         GAME.instance!.LoadNextLevel();
         t.Host.RunFrames(2);
         Assert.Equal(Menu.Levels, MainMenuManager.startingMenu);

@@ -251,6 +251,8 @@ public class LevelSelectTests
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(PrefKeys.Policity, 1);
         using var t = Levels(prefs);
+        // The screen's own rule: without the menu lesson's overlay, which covers the arrows while it runs.
+        MainMenuManager.instance!.tutorial!.SetActive(false);
         var lm = LevelsManager.instance;
         t.Click("LevelSelect/Next");
         Assert.Equal(1, lm.currentWorldIndex);

@@ -17,9 +17,14 @@ public class WalkThroughTests
         h.RunFrames(2);
 
         t.Click("Politic/Box/Over13");
+        // The menu lesson: each click lands on the control it lights.
+        t.Click("MainMenu/Skins");
+        t.Click("SkinShop/Next");
+        t.Click("SkinShop/Back");
         t.Click("MainMenu/Play");
         Assert.True(MenuKit.Shown(MainMenuManager.instance!.levelsMenu));
         t.Click("LevelSelect/Grids/LevelSlots/Slot1");
+        Assert.True(PrefKeys.TutorialMenu.Exists());
 
         // The level checker's winning run, its frames counted from the level's first (the load lands on the next).
         var script = InputScript.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Game", "Scripts", "level-1.input")), "level-1");

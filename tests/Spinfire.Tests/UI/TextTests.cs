@@ -21,6 +21,20 @@ public class TextTests
         return (t, rec, text);
     }
 
+    [Theory]
+    [InlineData(2f, 1)]
+    [InlineData(-12f, 2)]
+    public void APreferredWidthFitsTheTextOnOneLine(float extra, int lines)
+    {
+        var (t, _, text) = Label("Click the back button to return", new Vector2(100, 200));
+        using var _t = t;
+        float w = text.preferredWidth;
+        Assert.InRange(w, 300f, 700f);
+        text.GetComponent<RectTransform>()!.sizeDelta = new Vector2(w + extra, 200);
+        t.Host.RunFrames(2);
+        Assert.Equal(lines, text.LineCount);
+    }
+
     [Fact]
     public void GlyphsAreRebuiltOnlyWhenTheTextOrItsLookChanges()
     {

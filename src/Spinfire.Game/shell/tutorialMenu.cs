@@ -1,0 +1,208 @@
+using System.Numerics;
+using Spinfire.Engine;
+
+namespace Spinfire.Game;
+
+/// <summary>
+/// The first launch's walk through the menus: the shop, one page on, back, the level select and into the
+/// first level. The overlay dims everything but the control its hint points at; a click there (or the keys
+/// on it) is this overlay's, so the menu action runs once, from here.
+/// </summary>
+public sealed class tutorialMenu : Component
+{
+    public const int LastStage = 6;
+    /// <summary>A held pointer must travel further left than this to count as the swipe.</summary>
+    public const float SwipePixels = 75f;
+
+    /// <summary>What the overlay says at stages 1 to 5 (desktop wording: a click or a drag for a tap or a swipe).</summary>
+    public static readonly string[] Hints =
+    {
+        "Click SKINS to dress up your ball.",
+        "Drag left or click the arrow for more skins.",
+        "Click the back button to return to the menu.",
+        "Click PLAY to choose a level.",
+        "Click the first level to start playing!",
+    };
+
+    // The bool parameters by stage, made once: a stage change builds no text.
+    private static readonly string[] StageNames = { "0", "1", "2", "3", "4", "5", "6" };
+
+    public int action;
+    public Animator? animator;
+    public GameObject? GridLevels;
+    public float mouseStartX;
+
+    /// <summary>The real controls the hint points at in stages 1 to 4; stage 5 points at the slot it loads.</summary>
+    public List<RectTransform> pointAt = new();
+    /// <summary>The lit, clickable window over the control: this overlay's only button.</summary>
+    public RectTransform? hole;
+    /// <summary>The four dim panes around the hole, which also keep clicks off everything else.</summary>
+    public RectTransform? shadeTop, shadeBottom, shadeLeft, shadeRight;
+    public RectTransform? hint;
+    public Text? hintText;
+    /// <summary>Reference pixels the lit window reaches beyond the control, and the gap to the hint.</summary>
+    public float holePadding = 12f;
+    public float hintGap = 40f;
+    /// <summary>Reference pixels the hint keeps from the picture's sides.</summary>
+    public float hintMargin = 24f;
+    /// <summary>Reference pixels the hint's backing adds around its sentence.</summary>
+    public float hintPadding = 90f;
+
+    private RectTransform? root;
+    private Canvas? canvas;
+    private Button? holeButton;
+    private bool swipeArmed;
+
+    protected override void Start()
+    {
+        root = GetComponent<RectTransform>();
+        canvas = GetComponent<Canvas>();
+        holeButton = hole?.GetComponent<Button>();
+        // Stage 1 points at the main menu's SKINS, whichever screen the menu was asked to open on.
+        if (Alive(MainMenuManager.instance)) MainMenuManager.instance!.ShowMenu(Menu.Main);
+        NextAction();
+    }
+
+    public void NextAction()
+    {
+        action++;
+        if (action > LastStage) return;
+        animator?.SetBool(StageNames[action], true);
+        if (action <= Hints.Length && hintText != null)
+        {
+            hintText.text = Hints[action - 1];
+            // The backing fits the sentence, up to the width of the picture.
+            if (hint != null)
+                hint.sizeDelta = new Vector2(Math.Clamp(hintText.preferredWidth + hintPadding, 320f, 1180f), hint.sizeDelta.Y);
+        }
+        switch (action)
+        {
+            case 2: OpenShop(); break;
+            case 3: NextPage(); break;
+            case 4: BackToMenu(); break;
+            case 5: Play(); break;
+            case 6: PlayTutorial(); break;
+        }
+        // Laid out at once: a second press queued in this same frame must meet the new stage's lit control.
+        Frame();
+    }
+
+    /// <summary>The lit control's click: the stage's own action, once.</summary>
+    public void PressHole()
+    {
+        if (action >= 1 && action < LastStage) NextAction();
+    }
+
+    public void OpenShop() => MainMenuManager.instance?.ShowSkinMenuSelectedSkin();
+
+    public void NextPage() => SelectSkinManager.instance?.NextPage();
+
+    public void BackToMenu() => SelectSkinManager.instance?.back();
+
+    public void Play() => MainMenuManager.instance?.ShowLevelsMenu();
+
+    public void PlayTutorial()
+    {
+        var slot = FirstSlot();
+        slot?.GameObject.GetComponent<LevelSlot>()?.LoadLevel();
+        PrefKeys.TutorialMenu.Set(1);
+        GameObject.SetActive(false);
+    }
+
+    private Transform? FirstSlot() => GridLevels != null && GridLevels.Transform.ChildCount > 0 ? GridLevels.Transform.GetChild(0) : null;
+
+    protected override void Update()
+    {
+        if (action == 2) DetectSwipe();
+        if (action is < 1 or >= LastStage || Covered()) return;
+        // The keys' own ways: Right (the d-pad) turns the shop's page, Escape (the gamepad's B) goes back.
+        if ((action == 2 && Input.GetKeyDown(Key.Right)) || (action == 3 && DesktopControls.BackPressed()))
+        {
+            NextAction();
+            return;
+        }
+        // Space and the gamepad's A find no button until one has the focus: give them the lit one.
+        var ui = Runtime.Current.UI;
+        if (ui.FocusedButton == null && holeButton != null && (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.PadA))) ui.Focus(holeButton);
+    }
+
+    private void DetectSwipe()
+    {
+        if (Input.GetMouseButtonDown(0))
+        {
+            // Where the (last) press of this frame began, also when it moved on within the frame.
+            mouseStartX = Input.GetPointerDown(Input.pointerDownCount - 1).Position.X;
+            swipeArmed = true;
+        }
+        if (!swipeArmed || !Input.GetMouseButton(0)) return;
+        if (Input.mousePosition.X < mouseStartX - SwipePixels)
+        {
+            swipeArmed = false;
+            // The drag took the press over: its release must not also click the control it ends on.
+            Runtime.Current.UI.CancelPress();
+            NextAction();
+        }
+    }
+
+    /// <summary>The age question or the rate prompt is up: the keys are theirs until it is answered.</summary>
+    private static bool Covered()
+    {
+        var menu = MainMenuManager.instance;
+        if (!Alive(menu)) return false;
+        return (menu!.Politic != null && menu.Politic.ActiveInHierarchy) || (menu.rateUsPanel != null && menu.rateUsPanel.ActiveInHierarchy);
+    }
+
+    protected override void LateUpdate() => Frame();
+
+    /// <summary>Lays the lit window over the control of this stage, the shade around it and the hint beside it.</summary>
+    public void Frame()
+    {
+        if (root == null || hole == null || action is < 1 or >= LastStage) return;
+        var area = root.ScreenRect;
+        if (area.width <= 0 || area.height <= 0) return;
+        var target = action <= pointAt.Count ? pointAt[action - 1] : FirstSlot()?.GameObject.GetComponent<RectTransform>();
+        bool shown = target != null && target.GameObject.ActiveInHierarchy;
+        if (hole.GameObject.ActiveSelf != shown) hole.GameObject.SetActive(shown);
+        float scale = canvas?.scaleFactor ?? 1f;
+        // Normalised to the overlay, y up as anchors count it; with no target the shade closes over everything.
+        float x0 = 0.5f, x1 = 0.5f, y0 = 0.5f, y1 = 0.5f;
+        if (shown)
+        {
+            var r = target!.ScreenRect;
+            float pad = holePadding * scale;
+            x0 = Math.Clamp((r.x - pad - area.x) / area.width, 0f, 1f);
+            x1 = Math.Clamp((r.xMax + pad - area.x) / area.width, 0f, 1f);
+            y0 = Math.Clamp(1f - (r.yMax + pad - area.y) / area.height, 0f, 1f);
+            y1 = Math.Clamp(1f - (r.y - pad - area.y) / area.height, 0f, 1f);
+            Place(hole, new Vector2(x0, y0), new Vector2(x1, y1));
+        }
+        Place(shadeTop, new Vector2(0, y1), new Vector2(1, 1));
+        Place(shadeBottom, new Vector2(0, 0), new Vector2(1, y0));
+        Place(shadeLeft, new Vector2(0, y0), new Vector2(x0, y1));
+        Place(shadeRight, new Vector2(x1, y0), new Vector2(1, y1));
+        PlaceHint(x0, x1, y0, y1, area, scale);
+    }
+
+    // Below the control where there is room for it, above otherwise; kept inside the picture sideways.
+    private void PlaceHint(float x0, float x1, float y0, float y1, Rect area, float scale)
+    {
+        if (hint == null) return;
+        float halfWidth = (hint.sizeDelta.X * 0.5f + hintMargin) * scale / area.width;
+        float cx = halfWidth >= 0.5f ? 0.5f : Math.Clamp((x0 + x1) * 0.5f, halfWidth, 1f - halfWidth);
+        float roomBelow = y0 * area.height / scale;
+        bool below = roomBelow >= hint.sizeDelta.Y + hintGap + 12f || y0 + y1 > 1f;
+        var at = new Vector2(cx, below ? y0 : y1);
+        hint.anchorMin = at;
+        hint.anchorMax = at;
+        hint.pivot = new Vector2(0.5f, below ? 1f : 0f);
+        hint.anchoredPosition = new Vector2(0, below ? -hintGap : hintGap);
+    }
+
+    private static void Place(RectTransform? t, Vector2 min, Vector2 max)
+    {
+        if (t == null) return;
+        t.anchorMin = min;
+        t.anchorMax = max;
+        t.anchoredPosition = Vector2.Zero;
+    }
+}
