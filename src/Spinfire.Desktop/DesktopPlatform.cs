@@ -43,11 +43,49 @@ internal sealed class DesktopPlatform(string dataFolder) : IPlatformServices
     public LocalRewardedVideoService Ads { get; } = new();
     IRewardedVideoService IPlatformServices.Ads => Ads;
     public IGamesService Games { get; } = new LocalGamesService();
+    public WindowDisplay Display { get; } = new();
+    IDisplayControl IPlatformServices.Display => Display;
 
     public bool CaptureScreenshot(string pngPath)
     {
         if (!CanCapture) return false;
         PendingScreenshot = pngPath;
         return true;
+    }
+}
+
+/// <summary>
+/// What the game asks of the window: full screen and the frame-rate cap. The window host picks the requests up
+/// between frames, and reports here when its own keys switched full screen.
+/// </summary>
+internal sealed class WindowDisplay : IDisplayControl
+{
+    public bool Fullscreen { get; private set; }
+    public bool FullscreenFixedForLaunch { get; set; }
+    public int FrameCap { get; private set; }
+    public Action<bool>? FullscreenChanged { get; set; }
+    /// <summary>Full screen asked for by the game and not yet applied by the window.</summary>
+    internal bool? PendingFullscreen { get; set; }
+    internal bool FrameCapChanged { get; set; }
+
+    public void SetFullscreen(bool fullscreen)
+    {
+        if (fullscreen == Fullscreen && PendingFullscreen == null) return;
+        PendingFullscreen = fullscreen;
+    }
+
+    public void SetFrameCap(int cap)
+    {
+        if (cap == FrameCap) return;
+        FrameCap = cap;
+        FrameCapChanged = true;
+    }
+
+    /// <summary>The window's state, as it stands; <paramref name="fromWindow"/> when the window's keys or its manager did it, not the game.</summary>
+    internal void Report(bool on, bool fromWindow)
+    {
+        bool changed = on != Fullscreen;
+        Fullscreen = on;
+        if (changed && fromWindow) FullscreenChanged?.Invoke(on);
     }
 }

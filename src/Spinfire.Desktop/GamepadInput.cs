@@ -5,8 +5,9 @@ using static SDL.SDL3;
 namespace Spinfire.Desktop;
 
 /// <summary>
-/// Gamepads speak the keyboard's language: the d-pad and left stick are the arrow keys, A is Space (press
-/// the focused button, or push the ball), B and Start are Escape (back, pause), Y is R (restart).
+/// Gamepads: the d-pad and left stick are the arrow keys; A, B, Y and Start are keys of their own, so keys the
+/// player moves leave the pad as it was: A presses the focused button or pushes the ball, B is back (and pause
+/// in a level), Start pauses, Y restarts.
 /// </summary>
 internal sealed unsafe class GamepadInput(Runtime runtime) : IDisposable
 {
@@ -33,9 +34,10 @@ internal sealed unsafe class GamepadInput(Runtime runtime) : IDisposable
 
     public static Key KeyFor(SDL_GamepadButton b) => b switch
     {
-        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH => Key.Space,
-        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST or SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START => Key.Escape,
-        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_NORTH => Key.R,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH => Key.PadA,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST => Key.PadB,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START => Key.PadStart,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_NORTH => Key.PadY,
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_UP => Key.Up,
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN => Key.Down,
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_LEFT => Key.Left,

@@ -201,6 +201,7 @@ public static class Program
             // A level from a file plays on a copy of the settings: its stars and times are not the player's progress.
             var copy = new MemoryPreferenceStore();
             copy.SetInt("sound", prefs.Store.GetInt("sound", 1));
+            PlayerSettings.CopyTo(prefs.Store, copy);
             PlayerPrefs.Store = copy;
         }
         // The log already says why; the player should see it too, not only lose a session's progress.

@@ -128,6 +128,8 @@ internal sealed unsafe class SdlInput : IDisposable
         }
         if (ReplaySession.Active && ReplayKey(k)) return;
         var key = KeyMap.From(k.key);
+        // The replay's recorded presses alone steer it; the player's own level keys would steer it too.
+        if (ReplaySession.Active && KeyBindings.ActionOn(key, out _)) return;
         if (key != Key.None) runtime.PostInput(new InputEvent(k.down ? InputEventType.KeyDown : InputEventType.KeyUp, Key: key, Time: EventTime(k.timestamp)));
     }
 

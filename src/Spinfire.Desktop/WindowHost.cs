@@ -22,7 +22,7 @@ internal sealed unsafe class WindowHost : IDisposable
     private SDL_Renderer* renderer;
     private readonly SdlRenderBackend backend;
     private readonly SdlAudioOutput? audio;
-    private readonly bool vsync;
+    private bool vsync;
     private float refreshRate;
     private readonly FramePacer pacer = new();
     private readonly List<PosixSignalRegistration> signals = new();
@@ -77,6 +77,8 @@ internal sealed unsafe class WindowHost : IDisposable
                 renderer = Sdl.NotNull(SDL_CreateRenderer(window, "software"), "SDL_CreateRenderer");
             }
             vsync = SDL_SetRenderVSync(renderer, 1);
+            platform.Display.FullscreenFixedForLaunch = fullscreen != null;
+            platform.Display.Report(wantFullscreen, fromWindow: false);
             Log.Info($"window: {SDL_GetCurrentVideoDriver()}, renderer {SDL_GetRendererName(renderer)}, vsync {(vsync ? "on" : "off")}, {(wantFullscreen ? "full screen" : "windowed")}");
             backend = new SdlRenderBackend(renderer);
             handCursor = SDL_CreateSystemCursor(SDL_SystemCursor.SDL_SYSTEM_CURSOR_POINTER);
@@ -192,7 +194,14 @@ internal sealed unsafe class WindowHost : IDisposable
 
     private void Pace(Stopwatch clock)
     {
-        int fps = Time.targetFrameRate;
+        int cap = platform.Display.FrameCap;
+        // A cap the player chose stands in for the rate the game asks for.
+        int fps = cap > 0 ? cap : cap == FrameCap.Unlimited ? 0 : Time.targetFrameRate;
+        if (cap == FrameCap.Unlimited)
+        {
+            pacer.WaitAfterFrame(clock.ElapsedTicks, 0);
+            return;
+        }
         // Vsync already holds frames to the display; only a slower rate asked for by the game needs waiting.
         if (vsync && (fps <= 0 || (refreshRate > 0 && fps >= refreshRate - 1))) fps = 0;
         else if (fps <= 0) fps = vsync ? 0 : FallbackFrameRate;
@@ -235,9 +244,27 @@ internal sealed unsafe class WindowHost : IDisposable
         input.Pump();
         if (input.Quit) quit = true;
         if (input.DisplayChanged) { input.DisplayChanged = false; ReadRefreshRate(); }
-        if (input.FullscreenReported is { } granted) { input.FullscreenReported = null; wantFullscreen = granted; }
+        if (input.FullscreenReported is { } granted)
+        {
+            input.FullscreenReported = null;
+            wantFullscreen = granted;
+            platform.Display.Report(granted, fromWindow: true);
+        }
         if (input.WindowChanged) { input.WindowChanged = false; RememberWindowed(); }
-        if (input.FullscreenToggled) { input.FullscreenToggled = false; ToggleFullscreen(); }
+        if (input.FullscreenToggled) { input.FullscreenToggled = false; SwitchFullscreen(!wantFullscreen, fromWindow: true); }
+        var display = platform.Display;
+        if (display.PendingFullscreen is { } asked) { display.PendingFullscreen = null; SwitchFullscreen(asked, fromWindow: false); }
+        if (display.FrameCapChanged) { display.FrameCapChanged = false; ApplyFrameCap(display.FrameCap); }
+    }
+
+    // Vsync belongs to the cap of that name; any other cap paces by the clock alone.
+    private void ApplyFrameCap(int cap)
+    {
+        bool want = cap == FrameCap.Vsync;
+        if (want == vsync) return;
+        if (!SDL_SetRenderVSync(renderer, want ? 1 : 0)) { Log.Warn($"cannot switch vsync {(want ? "on" : "off")}: {SDL_GetError()}"); return; }
+        vsync = want;
+        Log.Info($"frame cap {(cap == FrameCap.Vsync ? "vsync" : cap == FrameCap.Unlimited ? "unlimited" : cap + " fps")}");
     }
 
     // A hand over anything that can be pressed, the arrow elsewhere.
@@ -249,15 +276,16 @@ internal sealed unsafe class WindowHost : IDisposable
         SDL_SetCursor(hand ? handCursor : SDL_GetDefaultCursor());
     }
 
-    private void ToggleFullscreen()
+    private void SwitchFullscreen(bool on, bool fromWindow)
     {
-        bool on = !wantFullscreen;
+        if (on == wantFullscreen) { platform.Display.Report(on, fromWindow); return; }
         if (!SDL_SetWindowFullscreen(window, on))
         {
             Log.Warn($"cannot switch fullscreen: {SDL_GetError()}");
             return;
         }
         wantFullscreen = on;
+        platform.Display.Report(on, fromWindow);
         Log.Info(on ? "fullscreen on" : "fullscreen off");
     }
 

@@ -19,6 +19,7 @@ public static class UiArt
         o.Png("Sprites/UI/icon_levels.png", Icon(Levels));
         o.Png("Sprites/UI/icon_close.png", Icon(Close));
         o.Png("Sprites/UI/icon_ball.png", Icon(BallIcon));
+        o.Png("Sprites/UI/icon_settings.png", Icon(Gear));
         o.Png("Sprites/UI/star_full.png", StarFull());
         o.Png("Sprites/UI/star_empty.png", StarEmpty());
     }
@@ -141,6 +142,25 @@ public static class UiArt
         door.AddRoundRect(new SKRoundRect(new SKRect(55, 78, 73, 120), 4));
         using var house = walls.Op(door, SKPathOp.Difference) ?? new SKPath(walls);
         c.DrawPath(house, f);
+    }
+
+    private static void Gear(SKCanvas c, SKPaint f, SKPaint s)
+    {
+        // Eight square teeth round a wheel with a hole through it.
+        using var gear = new SKPath();
+        gear.AddCircle(64, 64, 36);
+        for (int i = 0; i < 8; i++)
+        {
+            using var tooth = new SKPath();
+            tooth.AddRoundRect(new SKRoundRect(new SKRect(54, 10, 74, 40), 4));
+            tooth.Transform(SKMatrix.CreateRotationDegrees(i * 45f, 64, 64));
+            using var joined = gear.Op(tooth, SKPathOp.Union);
+            if (joined != null) { gear.Reset(); gear.AddPath(joined); }
+        }
+        using var hole = new SKPath();
+        hole.AddCircle(64, 64, 15);
+        using var wheel = gear.Op(hole, SKPathOp.Difference) ?? new SKPath(gear);
+        c.DrawPath(wheel, f);
     }
 
     private static void Levels(SKCanvas c, SKPaint f, SKPaint s)

@@ -1,5 +1,8 @@
 namespace Spinfire.Engine;
 
+/// <summary>Which of the player's two volumes a source follows.</summary>
+public enum AudioBus { Effects, Music }
+
 /// <summary>Plays clips: one main clip (Play restarts it) plus any number of one-shots on top.</summary>
 public sealed class AudioSource : Component
 {
@@ -11,6 +14,7 @@ public sealed class AudioSource : Component
     public bool playOnAwake { get; set; }
     public bool loop { get; set; }
     public bool mute { get; set; }
+    public AudioBus bus { get; set; }
 
     private bool warnedInactive;
 
@@ -82,6 +86,11 @@ public sealed class AudioSystem
     /// <summary>Silences everything (--mute, or no audio device).</summary>
     public bool Muted { get; set; }
     public float MasterVolume { get; set; } = 1f;
+    /// <summary>The player's volume for sources on <see cref="AudioBus.Music"/>, 0 to 1.</summary>
+    public float MusicVolume { get => musicVolume; set => musicVolume = Math.Clamp(value, 0f, 1f); }
+    /// <summary>The player's volume for sources on <see cref="AudioBus.Effects"/>, 0 to 1.</summary>
+    public float EffectsVolume { get => effectsVolume; set => effectsVolume = Math.Clamp(value, 0f, 1f); }
+    private float musicVolume = 1f, effectsVolume = 1f;
     /// <summary>Holds every voice where it is, silent, until released (a sponsor clip is showing).</summary>
     public bool Held { get; set; }
     public int ActiveVoices => active;
@@ -170,7 +179,7 @@ public sealed class AudioSystem
         var src = v.Source!;
         if (src.destroyed) { Release(index); return; }
         var clip = v.Clip;
-        float gain = src.mute ? 0f : src.volume * v.Gain;
+        float gain = src.mute ? 0f : src.volume * v.Gain * (src.bus == AudioBus.Music ? musicVolume : effectsVolume);
         if (gain == 0f) { Skip(index, frames / (double)sampleRate); return; }
         double step = clip.SampleRate * (double)Math.Max(0f, src.pitch) / sampleRate;
         bool loop = v.Main && src.loop;

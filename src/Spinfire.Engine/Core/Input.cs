@@ -8,6 +8,8 @@ public enum Key
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, Q, R, S, T, U, V, W, X, Y, Z,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     LeftShift, RightShift,
+    // A gamepad's buttons are keys of their own, so a key the player moves to another action leaves the pad alone.
+    PadA, PadB, PadY, PadStart,
 }
 
 public enum InputEventType { PointerDown, PointerUp, PointerMove, KeyDown, KeyUp }

@@ -14,6 +14,8 @@ public interface IPlatformServices
     IRewardedVideoService Ads { get; }
     /// <summary>The games-service sign-in.</summary>
     IGamesService Games { get; }
+    /// <summary>Full screen and frame pacing.</summary>
+    IDisplayControl Display { get; }
 }
 
 /// <summary>Platform services of a host without a window: nothing opens, nothing is captured.</summary>
@@ -33,6 +35,7 @@ public sealed class NullPlatformServices : IPlatformServices
     public bool CaptureScreenshot(string pngPath) => false;
     public IRewardedVideoService Ads { get; set; } = new LocalRewardedVideoService();
     public IGamesService Games { get; set; } = new LocalGamesService();
+    public IDisplayControl Display { get; set; } = new NullDisplayControl();
 }
 
 /// <summary>A video service with nothing to show: never ready, reports nothing.</summary>

@@ -281,8 +281,9 @@ internal sealed class SponsorClipPlayer : Component
         if (closed) return;
         float dt = Time.unscaledDeltaTime;
         var input = Runtime.Current.InputState;
-        // Escape is the keyboard's close control; after the reward, Enter and Space close too.
-        if (input.KeyDown(Key.Escape) || finished && (input.KeyDown(Key.Return) || input.KeyDown(Key.Space)))
+        // Escape (the pad's B) is the keyboard's close control; after the reward, Enter, Space and the pad's A close too.
+        if (input.KeyDown(Key.Escape) || input.KeyDown(Key.PadB)
+            || finished && (input.KeyDown(Key.Return) || input.KeyDown(Key.Space) || input.KeyDown(Key.PadA)))
         {
             Close();
             return;

@@ -8,6 +8,8 @@ public sealed class Button : Component
     public bool navigable { get; set; } = true;
     /// <summary>The keys start on the button with the highest priority (reading order among equals).</summary>
     public int navigationPriority { get; set; }
+    /// <summary>Left and Right change this button's value instead of moving the focus off it (a settings row).</summary>
+    public bool takesSideKeys { get; set; }
     public GameEvent onClick { get; set; } = new();
     /// <summary>Graphic tinted by the button's state; its own when absent.</summary>
     public Graphic? targetGraphic { get; set; }

@@ -24,7 +24,7 @@ public sealed partial class UISystem
     /// <summary>True while the pointer is over a button that can be pressed (the host shows a hand).</summary>
     public bool PointerOverButton => hovered != null && hovered.interactable;
 
-    /// <summary>Return or Space pressed the focused button this frame; game code leaves that key alone.</summary>
+    /// <summary>Return, Space or the pad's A pressed the focused button this frame; game code leaves that key alone.</summary>
     public bool ConsumedPressKey { get; private set; }
 
     /// <summary>Forgets the press in progress, so its release clicks nothing (a swipe took it over).</summary>
@@ -68,13 +68,14 @@ public sealed partial class UISystem
         if (focused != null && (!focused.IsActiveAndEnabled || !focused.interactable || !OnLiveCanvas(focused))) focused = null;
 
         int dx = 0, dy = 0;
-        if (input.KeyDown(Key.Left)) dx = -1;
-        else if (input.KeyDown(Key.Right)) dx = 1;
+        bool sideKeysTaken = keyboardMode && focused != null && focused.takesSideKeys;
+        if (input.KeyDown(Key.Left) && !sideKeysTaken) dx = -1;
+        else if (input.KeyDown(Key.Right) && !sideKeysTaken) dx = 1;
         else if (input.KeyDown(Key.Up)) dy = -1;
         else if (input.KeyDown(Key.Down)) dy = 1;
         bool tab = input.KeyDown(Key.Tab);
         bool back = tab && (input.KeyHeld(Key.LeftShift) || input.KeyHeld(Key.RightShift));
-        bool press = input.KeyDown(Key.Return) || input.KeyDown(Key.Space);
+        bool press = input.KeyDown(Key.Return) || input.KeyDown(Key.Space) || input.KeyDown(Key.PadA);
 
         if (dx != 0 || dy != 0 || tab)
         {

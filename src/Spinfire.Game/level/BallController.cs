@@ -60,8 +60,10 @@ public sealed class BallController : Component
         int total = Input.pointerPressTotal;
         int fresh = Math.Min(total - pressesSeen, Input.pointerDownCount);
         pressesSeen = total;
+        // Presses on the settings screen are the screen's; the ball stands still under it.
+        if (DesktopControls.Blocked) return;
         for (int i = 0; i < fresh; i++) jump();
-        // Space (the gamepad's A) pushes like a click, once per press.
+        // The push key (the gamepad's A) pushes like a click, once per press.
         for (int i = DesktopControls.PushCount(); i > 0; i--) jump();
     }
 

@@ -23,13 +23,15 @@ public sealed class CameraShake : Component
         var cam = Camera.main;
         if (cam == null) yield break;
         var origin = cam.Transform.LocalPosition;
+        // Switched off, the shake still draws its numbers, so the chance that follows is the same either way.
+        bool move = PrefKeys.CameraShake.Get();
         float elapsed = 0f;
         while (elapsed < duration)
         {
             float x = GameRandom.Range(-1f, 1f) * magnitude;
             float y = GameRandom.Range(-1f, 1f) * magnitude;
             cam = Camera.main;
-            if (cam != null) cam.Transform.LocalPosition = new Vector3(x, y, origin.Z);
+            if (cam != null && move) cam.Transform.LocalPosition = new Vector3(x, y, origin.Z);
             elapsed += Time.deltaTime;
             yield return null;
         }

@@ -60,8 +60,8 @@ public sealed class CanvasController : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) TogglePause();
-        if (Input.GetKeyDown(Key.R)) Restart();
+        if (DesktopControls.PausePressed()) TogglePause();
+        if (DesktopControls.RestartPressed()) Restart();
         // The push key also launches the ball while the create-ball control waits for it.
         else if (createBallClick!.ActiveSelf && DesktopControls.PushPressed() && Alive(PortalStart.instance)) CreateBallClick();
     }
@@ -90,7 +90,7 @@ public sealed class CanvasController : Component
 
     private void TogglePause()
     {
-        // Desktop players expect Escape to open and close the pause panel.
+        // Desktop players expect the pause key (Escape unless moved) to open and close the pause panel.
         var pause = panelPause!.GetComponent<PanelPause>();
         if (pause == null || panelFinish!.ActiveSelf) return;
         if (panelPause.ActiveSelf && PrefKeys.MenuPause.Get() == 1) pause.Desactivate();

@@ -11,6 +11,9 @@ public static class ReplaySession
 {
     private static IPreferenceStore? saved;
 
+    /// <summary>The player's own store, also while a replay plays on its copy.</summary>
+    public static IPreferenceStore PlayerStore => saved ?? PlayerPrefs.Store;
+
     public static LevelRun? Current { get; private set; }
     public static bool Active => Current != null;
     public static bool Paused { get; set; }

@@ -164,13 +164,15 @@ public sealed class RunRecorder : Component
         playTime += Time.unscaledDeltaTime;
         // Every press of the frame, in order: pushes act before the frame's first physics step, so the steps
         // run before this frame place them exactly.
-        for (int i = 0; !ended && i < Input.pointerDownCount && run.Presses.Count < LevelRun.MaxPresses; i++)
+        // Presses that went to the settings screen pushed nothing, so they are not part of the run.
+        int pointerPresses = DesktopControls.Blocked ? 0 : Input.pointerDownCount;
+        for (int i = 0; !ended && i < pointerPresses && run.Presses.Count < LevelRun.MaxPresses; i++)
         {
             var p = Input.GetPointerDown(i).Position;
             run.Presses.Add(new RunPress(stepsBeforeFrame, Math.Clamp(p.X / Screen.width, 0, 1), Math.Clamp(p.Y / Screen.height, 0, 1)));
         }
-        // The push key launches and pushes like a click; it is played back as the key itself.
-        for (int i = Input.GetKeyDownCount(Key.Space); !ended && i > 0 && run.Presses.Count < LevelRun.MaxPresses; i--)
+        // The push key launches and pushes like a click; it is played back as whichever key pushes then.
+        for (int i = DesktopControls.PushCount(); !ended && i > 0 && run.Presses.Count < LevelRun.MaxPresses; i--)
             run.Presses.Add(new RunPress(stepsBeforeFrame, 0, 0, Key: true));
         if (checkpoints != null && !ended && run.CreateStep >= 0 && Alive(BallController.instance)
             && checkpoints.Pass(BallController.instance!.Transform.Position2D, StepsSinceLaunch, out int behind))
@@ -283,8 +285,9 @@ public sealed class RunRecorder : Component
             var press = presses[nextReplayPress++];
             if (press.Key)
             {
-                rt.PostInput(new InputEvent(InputEventType.KeyDown, Key: Key.Space));
-                rt.PostInput(new InputEvent(InputEventType.KeyUp, Key: Key.Space));
+                var push = KeyBindings.KeyFor(GameAction.Push);
+                rt.PostInput(new InputEvent(InputEventType.KeyDown, Key: push));
+                rt.PostInput(new InputEvent(InputEventType.KeyUp, Key: push));
                 continue;
             }
             var at = new Vector2(press.X * Screen.width, press.Y * Screen.height);

@@ -76,7 +76,7 @@ public sealed partial class LevelsManager
         }
         if (Input.GetMouseButtonUp(0)) canChangePage = true;
         // While the menu lesson waits for its first level, Escape would leave it pointing at a hidden screen.
-        if (Input.GetKeyDown(Key.Escape) && !RatePromptShown() && !MainMenuManager.TutorialShown) back();
+        if (DesktopControls.BackPressed() && !RatePromptShown() && !MainMenuManager.TutorialShown) back();
     }
 
     // Escape belongs to the rate prompt while it is up (it closes itself).

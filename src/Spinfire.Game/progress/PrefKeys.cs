@@ -82,6 +82,30 @@ public static class PrefKeys
     /// <summary>Int, one of 50, 60, 70, 80, 90, 100: game speed in percent (assist below 100). Absent: 100.</summary>
     public static readonly IntPref GameSpeed = new("gameSpeed");
 
+    /// <summary>Int 0 to 100: music volume in percent. Absent: 100.</summary>
+    public static readonly IntPref MusicVolume = new("musicVolume");
+
+    /// <summary>Int 0 to 100: sound effects volume in percent. Absent: 100.</summary>
+    public static readonly IntPref EffectsVolume = new("effectsVolume");
+
+    /// <summary>Int 1 full screen, 0 windowed; follows F11 too. Absent: as the window was left (window.json).</summary>
+    public static readonly IntPref Fullscreen = new("fullscreen");
+
+    /// <summary>Int: 0 vsync, 60, 120 or 144 frames per second at most, -1 unlimited. Absent: vsync.</summary>
+    public static readonly IntPref FrameCap = new("frameCap");
+
+    /// <summary>Int 1 on, 0 off: the camera jolts when the ball dies. Absent: on.</summary>
+    public static readonly BoolPref CameraShake = new(new IntPref("cameraShake"), true);
+
+    /// <summary>Text: the key name (the engine's Key) that pushes the ball. Absent: Space.</summary>
+    public static readonly TextPref KeyPush = new("keyPush");
+
+    /// <summary>Text: the key name that restarts the level. Absent: R.</summary>
+    public static readonly TextPref KeyRestart = new("keyRestart");
+
+    /// <summary>Text: the key name that opens and closes the pause panel. Absent: Escape.</summary>
+    public static readonly TextPref KeyPause = new("keyPause");
+
     /// <summary>The skin in use while <see cref="SelectedSkinID"/> is absent.</summary>
     public const string DefaultSkinId = "skin_default";
 }

@@ -52,6 +52,9 @@ public static class GameBoot
         ReplaySession.Reset();
         DevTools.Log.instance = null;
         DevTools.Logger.instance = null;
+        KeyBindings.ResetClassState();
+        PlayerSettings.ResetClassState();
+        SettingsScreen.ResetClassState();
     }
 
     /// <summary>Checks the skin records once at launch, so broken skin data is refused before play, not mid-level.</summary>

@@ -112,6 +112,6 @@ public sealed class BackToMainMenu : Component
     protected override void Update()
     {
         // Escape and the gamepad's B go back too, while this screen is the one on show.
-        if (Input.GetKeyDown(Key.Escape) && GameObject.GetComponentInParent<Canvas>() is { Enabled: true }) back();
+        if (DesktopControls.BackPressed() && GameObject.GetComponentInParent<Canvas>() is { Enabled: true }) back();
     }
 }

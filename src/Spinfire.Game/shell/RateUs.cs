@@ -30,7 +30,7 @@ public sealed class RateUs : Component
     protected override void Update()
     {
         // Desktop players close a prompt with Escape (the gamepad's B).
-        if (Input.GetKeyDown(Key.Escape)) CloseRateUsPanel();
+        if (DesktopControls.BackPressed()) CloseRateUsPanel();
     }
 
     public void enableRateUsPanel(bool enable) => GameObject.SetActive(enable);

@@ -43,6 +43,8 @@ public sealed class SoundManager : Component
         if (Alive(i)) return;
         i = this;
         SceneManager.DontDestroyOnLoad(GameObject);
+        // The first manager of a run comes with the first scene, whichever it is: the settings start here.
+        PlayerSettings.ApplyAtLaunch();
     }
 
     protected override void Start()

@@ -71,6 +71,6 @@ public sealed class StatsPanel : Component
     protected override void Update()
     {
         // Escape (the gamepad's B) closes it like the back button.
-        if (Input.GetKeyDown(Key.Escape)) Close();
+        if (DesktopControls.BackPressed()) Close();
     }
 }

@@ -116,14 +116,14 @@ public sealed class tutorialMenu : Component
         if (action == 2) DetectSwipe();
         if (action is < 1 or >= LastStage || Covered()) return;
         // The keys' own ways: Right (the d-pad) turns the shop's page, Escape (the gamepad's B) goes back.
-        if ((action == 2 && Input.GetKeyDown(Key.Right)) || (action == 3 && Input.GetKeyDown(Key.Escape)))
+        if ((action == 2 && Input.GetKeyDown(Key.Right)) || (action == 3 && DesktopControls.BackPressed()))
         {
             NextAction();
             return;
         }
-        // The gamepad's A arrives as Space, which finds no button until one has the focus: give it the lit one.
+        // Space and the gamepad's A find no button until one has the focus: give them the lit one.
         var ui = Runtime.Current.UI;
-        if (ui.FocusedButton == null && holeButton != null && Input.GetKeyDown(Key.Space)) ui.Focus(holeButton);
+        if (ui.FocusedButton == null && holeButton != null && (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.PadA))) ui.Focus(holeButton);
     }
 
     private void DetectSwipe()

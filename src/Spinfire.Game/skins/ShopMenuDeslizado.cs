@@ -49,7 +49,7 @@ public sealed class ShopMenuDeslizado : Component
             }
         }
         if (Input.GetMouseButtonUp(0)) canChangePage = true;
-        if (Input.GetKeyDown(Key.Escape))
+        if (DesktopControls.BackPressed())
         {
             SoundManager.i?.PlayClickSound();
             SelectSkinManager.BackToMain();

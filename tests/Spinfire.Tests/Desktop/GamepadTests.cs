@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Spinfire.Tests.Desktop;
 
-/// <summary>The gamepad arrives as the keyboard's keys; the stick presses an arrow once per push.</summary>
+/// <summary>The gamepad's buttons arrive as keys of their own; the stick presses an arrow once per push.</summary>
 public class GamepadTests
 {
     public static TheoryData<short[], Key[]> Sticks => new()
@@ -37,10 +37,10 @@ public class GamepadTests
     }
 
     [Theory]
-    [InlineData(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH, Key.Space)]
-    [InlineData(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST, Key.Escape)]
-    [InlineData(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START, Key.Escape)]
-    [InlineData(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_NORTH, Key.R)]
+    [InlineData(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH, Key.PadA)]
+    [InlineData(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST, Key.PadB)]
+    [InlineData(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START, Key.PadStart)]
+    [InlineData(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_NORTH, Key.PadY)]
     [InlineData(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_LEFT, Key.Left)]
     [InlineData(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_LEFT_SHOULDER, Key.None)]
     public void ButtonsSpeakAsKeys(SDL_GamepadButton button, Key key) => Assert.Equal(key, GamepadInput.KeyFor(button));

@@ -48,9 +48,11 @@ public sealed class HostPartsTests
     }
 
     [Fact]
-    public void EveryEngineKeyCanBeTyped()
+    public void EveryEngineKeyComesFromTheKeyboardOrAPad()
     {
-        var reached = Enum.GetValues<SDL_Keycode>().Select(KeyMap.From).Where(k => k != Key.None).ToHashSet();
+        // The pad's own buttons come from the pad.
+        var reached = Enum.GetValues<SDL_Keycode>().Select(KeyMap.From)
+            .Concat(Enum.GetValues<SDL_GamepadButton>().Select(GamepadInput.KeyFor)).Where(k => k != Key.None).ToHashSet();
         var missing = Enum.GetValues<Key>().Where(k => k != Key.None && !reached.Contains(k));
         Assert.Empty(missing);
         Assert.Equal(Key.P, KeyMap.From(SDL_Keycode.SDLK_P));

@@ -18,6 +18,7 @@ public class DevToolsTests
         public bool CaptureScreenshot(string pngPath) { Captures.Add(pngPath); return true; }
         public IRewardedVideoService Ads { get; } = new UnavailableRewardedVideoService();
         public IGamesService Games { get; } = new LocalGamesService();
+        public IDisplayControl Display { get; } = new NullDisplayControl();
     }
 
     [Fact]

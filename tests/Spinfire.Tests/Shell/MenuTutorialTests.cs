@@ -121,6 +121,7 @@ public class MenuTutorialTests
         { 1, "MainMenu/SoundToggle" },
         { 1, "MainMenu/Quit" },
         { 1, "MainMenu/StatsButton" },
+        { 1, "MainMenu/Settings" },
         { 2, "SkinShop/Back" },
         { 2, "SkinShop/Pages/Slots/Slot3" },
         { 3, "SkinShop/Previous" },
@@ -155,6 +156,7 @@ public class MenuTutorialTests
         Assert.Equal(1, prefs.GetInt(PrefKeys.Sound));
         Assert.Equal(MainMenuManager.MenuScene, t.Runtime.ActiveSceneName);
         Assert.False(MenuKit.Find("Stats").ActiveSelf, "the stats panel opened under the lesson");
+        Assert.False(SettingsScreen.IsOpen, "the settings opened under the lesson");
     }
 
     public static TheoryData<int, float, int, int> Swipes => new()
@@ -210,8 +212,9 @@ public class MenuTutorialTests
     {
         // Return finds the lit control and presses it; Right turns the shop's page.
         { "keyboard", new[] { Key.Return, Key.Return, Key.Right, Key.Return, Key.Return, Key.Return } },
-        // A gamepad arrives as keys: A is Space, the d-pad's right is Right, B is Escape.
-        { "gamepad", new[] { Key.Space, Key.Space, Key.Right, Key.Escape, Key.Space, Key.Space } },
+        // Space and Escape, and the gamepad's A and B (the d-pad's right is Right).
+        { "space", new[] { Key.Space, Key.Space, Key.Right, Key.Escape, Key.Space, Key.Space } },
+        { "gamepad", new[] { Key.PadA, Key.PadA, Key.Right, Key.PadB, Key.PadA, Key.PadA } },
         { "tab", new[] { Key.Tab, Key.Space, Key.Return, Key.Space, Key.Return, Key.Space } },
     };
 

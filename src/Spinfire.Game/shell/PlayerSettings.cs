@@ -1,0 +1,98 @@
+using System.Globalization;
+using Spinfire.Engine;
+
+namespace Spinfire.Game;
+
+/// <summary>
+/// The player's settings as the game uses them: each read from its key with its allowed values, and applied
+/// to the mixer and the window at launch and whenever it changes. A stored value outside its choices is
+/// said once in the log and read as the default; the store keeps it until the player picks another.
+/// </summary>
+public static class PlayerSettings
+{
+    public static readonly int[] Volumes = { 0, 10, 20, 30, 40, 50, 60, 70, 80, 90, 100 };
+    public static readonly int[] FrameCaps = { FrameCap.Vsync, 60, 120, 144, FrameCap.Unlimited };
+    private static readonly HashSet<string> warned = new();
+
+    public static int MusicVolume => Choice(PrefKeys.MusicVolume, Volumes, 100);
+    public static int EffectsVolume => Choice(PrefKeys.EffectsVolume, Volumes, 100);
+    public static int FrameRateCap => Choice(PrefKeys.FrameCap, FrameCaps, FrameCap.Vsync);
+
+    /// <summary>At launch: the mixer's volumes and the window as the player left them.</summary>
+    public static void ApplyAtLaunch()
+    {
+        ApplyVolumes();
+        var display = Runtime.Current.Platform.Display;
+        display.SetFrameCap(FrameRateCap);
+        if (PrefKeys.Fullscreen.Exists() && !display.FullscreenFixedForLaunch) display.SetFullscreen(PrefKeys.Fullscreen.Get() != 0);
+        // F11 and Alt+Enter switch the window themselves; the setting follows them.
+        display.FullscreenChanged = RememberFullscreen;
+    }
+
+    public static void ApplyVolumes()
+    {
+        var audio = Runtime.Current.Audio;
+        audio.MusicVolume = MusicVolume / 100f;
+        audio.EffectsVolume = EffectsVolume / 100f;
+    }
+
+    public static void SetMusicVolume(int percent)
+    {
+        PrefKeys.MusicVolume.Set(percent);
+        ApplyVolumes();
+    }
+
+    public static void SetEffectsVolume(int percent)
+    {
+        PrefKeys.EffectsVolume.Set(percent);
+        ApplyVolumes();
+    }
+
+    public static bool Fullscreen => Runtime.Current.Platform.Display.Fullscreen;
+
+    public static void SetFullscreen(bool on)
+    {
+        PrefKeys.Fullscreen.Set(on ? 1 : 0);
+        Runtime.Current.Platform.Display.SetFullscreen(on);
+    }
+
+    public static void SetFrameCap(int cap)
+    {
+        PrefKeys.FrameCap.Set(cap);
+        Runtime.Current.Platform.Display.SetFrameCap(cap);
+    }
+
+    // Into the player's own store: F11 during a replay is a choice about the window, not part of the replay.
+    private static void RememberFullscreen(bool on) => PrefKeys.Fullscreen.Set(ReplaySession.PlayerStore, on ? 1 : 0);
+
+    /// <summary>The setting keys, copied into a store of their own (a level played from a file keeps the player's keys and volumes).</summary>
+    public static void CopyTo(IPreferenceStore from, IPreferenceStore to)
+    {
+        foreach (var key in new[] { PrefKeys.Sound, PrefKeys.MusicVolume, PrefKeys.EffectsVolume, PrefKeys.Fullscreen, PrefKeys.FrameCap,
+                     PrefKeys.CameraShake.Key, PrefKeys.Ghost.Key, PrefKeys.GameSpeed })
+            if (key.Exists(from)) key.Set(to, key.Get(from));
+        foreach (var key in new[] { PrefKeys.KeyPush, PrefKeys.KeyRestart, PrefKeys.KeyPause })
+            if (key.Exists(from)) key.Set(to, key.Get(from));
+    }
+
+    public static string FrameCapText(int cap) => cap switch
+    {
+        FrameCap.Vsync => "VSYNC",
+        FrameCap.Unlimited => "UNLIMITED",
+        _ => cap.ToString(CultureInfo.InvariantCulture) + " FPS",
+    };
+
+    private static int Choice(IntPref key, int[] choices, int fallback)
+    {
+        if (!key.Exists()) return fallback;
+        int v = key.Get(int.MinValue);
+        if (Array.IndexOf(choices, v) >= 0) return v;
+        // A text under the key reads as whichever default is asked for.
+        string held = v == int.MinValue && key.Get(int.MaxValue) == int.MaxValue ? "a text" : v.ToString(CultureInfo.InvariantCulture);
+        if (warned.Add(key.Name))
+            Log.Warn($"preferences: {key.Name} holds {held}, which is not one of its choices; {fallback.ToString(CultureInfo.InvariantCulture)} is used (the stored value is kept)");
+        return fallback;
+    }
+
+    internal static void ResetClassState() => warned.Clear();
+}
