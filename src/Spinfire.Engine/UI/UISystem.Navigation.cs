@@ -14,6 +14,7 @@ public sealed partial class UISystem
     private readonly List<Button> candidates = new();
     private readonly List<Vector2> candidateCentres = new();
     private Scene? focusScene;
+    private Scene? padFocusScene;
 
     /// <summary>The button under the pointer, if any.</summary>
     public Button? HoveredButton => hovered;
@@ -29,6 +30,12 @@ public sealed partial class UISystem
 
     /// <summary>Forgets the press in progress, so its release clicks nothing (a swipe took it over).</summary>
     public void CancelPress() => pressed = null;
+
+    /// <summary>
+    /// In this scene the pad's A with nothing focused picks the first button, as Return does: a menu has no
+    /// ball for A to push, and a pad player has no other way to start.
+    /// </summary>
+    public void LetPadTakeFocus(Scene? scene) => padFocusScene = scene;
 
     /// <summary>Gives the focus to a button (or none) as if the player had moved to it.</summary>
     public void Focus(Button? b)
@@ -98,7 +105,7 @@ public sealed partial class UISystem
             var b = focused;
             b.onClick.Invoke();
         }
-        else if (input.KeyDown(Key.Return) && focused == null)
+        else if (focused == null && (input.KeyDown(Key.Return) || (input.KeyDown(Key.PadA) && padFocusScene != null && rt.Scenes.Active == padFocusScene)))
         {
             keyboardMode = true;
             GatherCandidates(w, h);

@@ -29,6 +29,7 @@ public sealed class MainMenuManager : Component
     {
         // The service treats a repeated initialise as a no-op, so every menu entry may ask.
         if (instance == this) Runtime.Current.Platform.Ads.Initialize();
+        Runtime.Current.UI.LetPadTakeFocus(GameObject.Scene);
         tutorial?.SetActive(!PrefKeys.TutorialMenu.Exists());
         ShowMenu(Menu.Main);
         if (version != null) version.text = Application.version;

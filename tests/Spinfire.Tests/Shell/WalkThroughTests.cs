@@ -94,4 +94,30 @@ public class WalkThroughTests
         t.Host.RunFrames(2);
         Assert.Equal("none", GameStatus.BallState());
     }
+
+    [Fact]
+    public void ThePadAloneStartsFromTheMenuAndStillPushesInALevel()
+    {
+        using var t = MenuKit.Start(MenuKit.Returning(), MainMenuManager.MenuScene);
+        // With nothing focused the pad's A finds PLAY, as Return does; the next A presses it.
+        t.Press(Key.PadA);
+        Assert.Equal("Play", t.Runtime.UI.FocusedButton?.GameObject.Name);
+        t.Press(Key.PadA);
+        Assert.True(MenuKit.Shown(MainMenuManager.instance!.levelsMenu));
+        t.Host.RunFrames(1);
+        t.Press(Key.PadA);
+        t.Host.RunFrames(2);
+        Assert.Equal("level-1", t.Runtime.ActiveSceneName);
+
+        // In a level A launches and pushes and never takes the focus for a button.
+        t.Press(Key.PadA);
+        Assert.Equal("alive", GameStatus.BallState());
+        t.Host.RunFrames(30);
+        var body = BallController.instance!.GetComponent<Rigidbody2D>()!;
+        var before = body.velocity;
+        t.Press(Key.PadA);
+        t.Host.RunFrames(1);
+        Assert.NotEqual(before, body.velocity);
+        Assert.Null(t.Runtime.UI.FocusedButton);
+    }
 }
