@@ -13,21 +13,11 @@ public static class GameSpeed
     /// <summary>The percents the setting offers.</summary>
     public static readonly int[] Choices = { 50, 60, 70, 80, 90, 100 };
 
-    private static int warnedAbout = -1;
-
     /// <summary>The stored speed in percent; absent or anything but a choice reads as full speed.</summary>
-    public static int Percent(IPreferenceStore store)
-    {
-        if (!PrefKeys.GameSpeed.Exists(store)) return Full;
-        int v = PrefKeys.GameSpeed.Get(store);
-        if (Array.IndexOf(Choices, v) >= 0) return v;
-        if (warnedAbout != v)
-        {
-            warnedAbout = v;
-            Log.Warn($"Preference \"{PrefKeys.GameSpeed.Name}\" is not a game speed (50, 60, 70, 80, 90 or 100); playing at full speed.");
-        }
-        return Full;
-    }
+    public static int Percent(IPreferenceStore store) => PlayerSettings.Choice(store, PrefKeys.GameSpeed, Choices, Full, NotASpeed);
+
+    private static readonly string NotASpeed =
+        $"Preference \"{PrefKeys.GameSpeed.Name}\" is not a game speed (50, 60, 70, 80, 90 or 100); playing at full speed.";
 
     public static int Percent() => Percent(PlayerPrefs.Store);
 
@@ -36,6 +26,4 @@ public static class GameSpeed
 
     /// <summary>Back to full speed, for everything outside a level.</summary>
     public static void Release() => Time.gameSpeed = 1f;
-
-    internal static void ResetStatics() => warnedAbout = -1;
 }

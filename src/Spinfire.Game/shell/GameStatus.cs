@@ -48,7 +48,6 @@ public static class GameBoot
         AdManager.ResetClassState();
         SoundAssets.i = null;
         RunStore.ResetStatics();
-        GameSpeed.ResetStatics();
         ReplaySession.Reset();
         DevTools.Log.instance = null;
         DevTools.Logger.instance = null;

@@ -82,15 +82,21 @@ public static class PlayerSettings
         _ => cap.ToString(CultureInfo.InvariantCulture) + " FPS",
     };
 
-    private static int Choice(IntPref key, int[] choices, int fallback)
+    private static int Choice(IntPref key, int[] choices, int fallback) => Choice(PlayerPrefs.Store, key, choices, fallback);
+
+    /// <summary>
+    /// The stored value when it is one of <paramref name="choices"/>, else <paramref name="fallback"/>, said once
+    /// per key in the log (as <paramref name="warning"/> when given).
+    /// </summary>
+    internal static int Choice(IPreferenceStore store, IntPref key, int[] choices, int fallback, string? warning = null)
     {
-        if (!key.Exists()) return fallback;
-        int v = key.Get(int.MinValue);
+        if (!key.Exists(store)) return fallback;
+        int v = key.Get(store, int.MinValue);
         if (Array.IndexOf(choices, v) >= 0) return v;
         // A text under the key reads as whichever default is asked for.
-        string held = v == int.MinValue && key.Get(int.MaxValue) == int.MaxValue ? "a text" : v.ToString(CultureInfo.InvariantCulture);
+        string held = v == int.MinValue && key.Get(store, int.MaxValue) == int.MaxValue ? "a text" : v.ToString(CultureInfo.InvariantCulture);
         if (warned.Add(key.Name))
-            Log.Warn($"preferences: {key.Name} holds {held}, which is not one of its choices; {fallback.ToString(CultureInfo.InvariantCulture)} is used (the stored value is kept)");
+            Log.Warn(warning ?? $"preferences: {key.Name} holds {held}, which is not one of its choices; {fallback.ToString(CultureInfo.InvariantCulture)} is used (the stored value is kept)");
         return fallback;
     }
 
