@@ -16,6 +16,8 @@ internal sealed unsafe class GamepadInput(Runtime runtime) : IDisposable
 
     private readonly Dictionary<SDL_JoystickID, nint> open = new();
     private int stickX, stickY;
+    // The pad the player last pressed or moved: the one in use.
+    private SDL_JoystickID? inUse;
 
     public void Added(SDL_JoystickID id)
     {
@@ -26,10 +28,15 @@ internal sealed unsafe class GamepadInput(Runtime runtime) : IDisposable
         Log.Info($"gamepad connected: {SDL_GetGamepadName(pad)}");
     }
 
-    public void Removed(SDL_JoystickID id)
+    /// <summary>Closes a pad that went away; true when it was the one in use.</summary>
+    public bool Removed(SDL_JoystickID id)
     {
-        if (!open.Remove(id, out var pad)) return;
+        if (!open.Remove(id, out var pad)) return false;
         SDL_CloseGamepad((SDL_Gamepad*)pad);
+        if (inUse != id) return false;
+        inUse = null;
+        stickX = stickY = 0;
+        return true;
     }
 
     public static Key KeyFor(SDL_GamepadButton b) => b switch
@@ -45,14 +52,16 @@ internal sealed unsafe class GamepadInput(Runtime runtime) : IDisposable
         _ => Key.None,
     };
 
-    public void Button(SDL_GamepadButton b, bool down)
+    public void Button(SDL_JoystickID id, SDL_GamepadButton b, bool down)
     {
+        inUse = id;
         var key = KeyFor(b);
         if (key != Key.None) Post(key, down);
     }
 
-    public void Axis(SDL_GamepadAxis axis, short value)
+    public void Axis(SDL_JoystickID id, SDL_GamepadAxis axis, short value)
     {
+        if (Math.Abs((int)value) >= PushAt) inUse = id;
         if (axis == SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX) stickX = Stick(stickX, value, Key.Left, Key.Right);
         else if (axis == SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTY) stickY = Stick(stickY, value, Key.Up, Key.Down);
     }

@@ -1,13 +1,13 @@
 using SDL;
 using Spinfire.Engine;
-using Spinfire.Game;
 using static SDL.SDL3;
 
 namespace Spinfire.Desktop;
 
 /// <summary>
 /// SDL's event queue into the game's: every press and release becomes one queued event with its time,
-/// in the order SDL saw them, so presses shorter than a frame are never merged or lost.
+/// in the order SDL saw them, so presses shorter than a frame are never merged or lost. It only translates:
+/// what an event means to the game (a push, a replay's key) is the game's to decide.
 /// </summary>
 internal sealed unsafe class SdlInput : IDisposable
 {
@@ -56,6 +56,9 @@ internal sealed unsafe class SdlInput : IDisposable
             case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_CHANGED:
                 DisplayChanged = true;
                 break;
+            case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+                runtime.PostInput(new InputEvent(InputEventType.FocusLost, Time: EventTime(e.window.timestamp)));
+                break;
             case SDL_EventType.SDL_EVENT_WINDOW_MOVED or SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
                 WindowChanged = true;
                 break;
@@ -95,14 +98,13 @@ internal sealed unsafe class SdlInput : IDisposable
                 gamepads.Added(e.gdevice.which);
                 break;
             case SDL_EventType.SDL_EVENT_GAMEPAD_REMOVED:
-                gamepads.Removed(e.gdevice.which);
+                if (gamepads.Removed(e.gdevice.which)) runtime.PostInput(new InputEvent(InputEventType.PadLost, Time: EventTime(e.gdevice.timestamp)));
                 break;
             case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN or SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_UP:
-                // Its A would push the ball of a replay, which only its recorded presses may steer.
-                if (!ReplaySession.Active) gamepads.Button((SDL_GamepadButton)e.gbutton.button, e.gbutton.down);
+                gamepads.Button(e.gbutton.which, (SDL_GamepadButton)e.gbutton.button, e.gbutton.down);
                 break;
             case SDL_EventType.SDL_EVENT_GAMEPAD_AXIS_MOTION:
-                gamepads.Axis((SDL_GamepadAxis)e.gaxis.axis, e.gaxis.value);
+                gamepads.Axis(e.gaxis.which, (SDL_GamepadAxis)e.gaxis.axis, e.gaxis.value);
                 break;
         }
     }
@@ -126,33 +128,12 @@ internal sealed unsafe class SdlInput : IDisposable
                 return;
             }
         }
-        if (ReplaySession.Active && ReplayKey(k)) return;
         var key = KeyMap.From(k.key);
-        // The replay's recorded presses alone steer it; the player's own level keys would steer it too.
-        if (ReplaySession.Active && KeyBindings.ActionOn(key, out _)) return;
         if (key != Key.None) runtime.PostInput(new InputEvent(k.down ? InputEventType.KeyDown : InputEventType.KeyUp, Key: key, Time: EventTime(k.timestamp)));
-    }
-
-    /// <summary>The replay's own keys; true when the key was one of them.</summary>
-    private static bool ReplayKey(SDL_KeyboardEvent k)
-    {
-        Action? act = k.key switch
-        {
-            SDL_Keycode.SDLK_SPACE => ReplaySession.TogglePause,
-            SDL_Keycode.SDLK_R => ReplaySession.RequestRestart,
-            SDL_Keycode.SDLK_F => ReplaySession.ToggleSpeed,
-            SDL_Keycode.SDLK_ESCAPE => ReplaySession.RequestLeave,
-            _ => null,
-        };
-        if (act == null) return false;
-        if (k.down) act();
-        return true;
     }
 
     private void Pointer(InputEventType type, (float x, float y) p, ulong timestamp)
     {
-        // A replay is driven by its recorded presses alone.
-        if (ReplaySession.Active) return;
         if (type == InputEventType.PointerDown) PointerPresses++;
         runtime.PostInput(new InputEvent(type, p.x, p.y, Time: EventTime(timestamp)));
     }

@@ -177,7 +177,16 @@ internal sealed unsafe class WindowHost : IDisposable
     private void ReplayFrames(float delta)
     {
         const float step = 1f / 60f;
-        replayTime += ReplaySession.Paused ? 0 : delta * ReplaySession.Speed;
+        // The wait before the launch is skipped: its steps run at once, undrawn, so the level stands as it did then.
+        for (int i = 0; i < MaxSkippedStepsPerFrame && ReplaySession.BeforeLaunch && !runtime.QuitRequested; i++) runtime.Frame(step);
+        if (ReplaySession.Paused)
+        {
+            // Game time stands still, but the frame runs, so the replay's keys are heard.
+            replayTime = 0;
+            runtime.Frame(delta, backend);
+            return;
+        }
+        replayTime += delta * ReplaySession.Speed;
         int n = (int)(replayTime / step + 1e-4);
         if (n > MaxReplayStepsPerFrame) { n = MaxReplayStepsPerFrame; replayTime = 0; }
         else replayTime -= n * step;
@@ -189,6 +198,8 @@ internal sealed unsafe class WindowHost : IDisposable
         for (int i = 0; i < n; i++) runtime.Frame(step, i == n - 1 ? backend : null);
     }
 
+    // An hour of waiting is 216,000 steps; at this many a frame it is gone in well under a second.
+    private const int MaxSkippedStepsPerFrame = 20_000;
     private const int MaxReplayStepsPerFrame = 8;
     private double replayTime;
 

@@ -12,7 +12,14 @@ public enum Key
     PadA, PadB, PadY, PadStart,
 }
 
-public enum InputEventType { PointerDown, PointerUp, PointerMove, KeyDown, KeyUp }
+public enum InputEventType
+{
+    PointerDown, PointerUp, PointerMove, KeyDown, KeyUp,
+    /// <summary>The window lost the keyboard focus.</summary>
+    FocusLost,
+    /// <summary>The gamepad last used was unplugged.</summary>
+    PadLost,
+}
 
 /// <summary>
 /// One queued input event. Positions are window pixels, origin top-left; <see cref="Time"/> is when it
@@ -63,10 +70,12 @@ internal sealed class InputState
         Array.Clear(keyUp);
     }
 
-    /// <summary>Takes the next queued event into this frame's state; false when the queue is empty.</summary>
-    public bool Next(out InputEvent e)
+    /// <summary>The next queued event, not yet part of the frame's state.</summary>
+    public bool Take(out InputEvent e) => queue.TryDequeue(out e);
+
+    /// <summary>Puts a taken event into this frame's state; a press outside the picture becomes a move.</summary>
+    public void Apply(ref InputEvent e)
     {
-        if (!queue.TryDequeue(out e)) return false;
         switch (e.Type)
         {
             case InputEventType.PointerDown when !Picture.Contains(new Vector2(e.X, e.Y)):
@@ -96,7 +105,6 @@ internal sealed class InputState
                 keyHeld[(int)e.Key] = false;
                 break;
         }
-        return true;
     }
 
     public bool KeyDown(Key k) => keyDown[(int)k] > 0;

@@ -134,6 +134,15 @@ public sealed class Runtime : IDisposable
         ScreenHeight = Math.Max(1, height);
     }
 
+    /// <summary>
+    /// Sees every input event first, in order, before the interface and the frame's input state do; an event it
+    /// returns true for is taken and goes no further. The game installs it to turn events into its own actions.
+    /// </summary>
+    public Func<InputEvent, bool>? InputHook { get; set; }
+
+    /// <summary>Called once a frame's input has been delivered, before any Start or Update: where a press acts.</summary>
+    public Action? InputDelivered { get; set; }
+
     /// <summary>Queues an input event for the next frame. Game-loop thread only.</summary>
     public void PostInput(InputEvent e) => InputState.Enqueue(e);
 
@@ -144,7 +153,7 @@ public sealed class Runtime : IDisposable
         c.FrameCount++;
         c.UnscaledDeltaTime = realDelta;
         c.RealTime += realDelta;
-        c.DeltaTime = realDelta * c.TimeScale * c.GameSpeed;
+        c.DeltaTime = c.Paused ? 0f : realDelta * c.TimeScale * c.GameSpeed;
         c.GameTime += c.DeltaTime;
 
         // 1. a load requested during the previous frame
@@ -194,9 +203,15 @@ public sealed class Runtime : IDisposable
         InputState.Picture = Render.PictureRect(ScreenWidth, ScreenHeight);
         InputState.BeginFrame();
         UI.BeginInput();
-        while (InputState.Next(out var e))
+        var hook = InputHook;
+        while (InputState.Take(out var e))
+        {
+            if (hook != null && hook(e)) continue;
+            InputState.Apply(ref e);
             if (e.Type is InputEventType.PointerDown or InputEventType.PointerUp) UI.OnPointerEvent(e);
+        }
         UI.EndInput();
+        InputDelivered?.Invoke();
     }
 
     public void Dispose()

@@ -13,6 +13,8 @@ internal sealed class Clock
     public float TimeScale = 1f;
     /// <summary>A second factor on game time, kept apart from <see cref="TimeScale"/> so a freeze and its thaw never lose it.</summary>
     public float GameSpeed = 1f;
+    /// <summary>Game time stands still whatever the scale and speed say (the pause panel, a paused replay).</summary>
+    public bool Paused;
     public int FrameCount;
     public bool InFixedStep;
     public int TargetFrameRate = -1;
@@ -49,6 +51,16 @@ public static class Time
     {
         get => C.GameSpeed;
         set => C.GameSpeed = value > 0 && float.IsFinite(value) ? value : 1f;
+    }
+
+    /// <summary>
+    /// Stops game time (physics, timers on game time, scaled animations) without touching <see cref="timeScale"/>,
+    /// so a pause never fights whatever else froze or thawed the game meanwhile.
+    /// </summary>
+    public static bool paused
+    {
+        get => C.Paused;
+        set => C.Paused = value;
     }
 
     /// <summary>Requested frames per second; the desktop host paces itself by it.</summary>

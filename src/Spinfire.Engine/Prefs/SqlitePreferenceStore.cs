@@ -29,6 +29,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private static readonly string[] ExpectedColumns = ["key", "type", "int_value", "text_value"];
 
     private readonly Dictionary<string, PrefEntry> values;
+    // Entries of groups the disk refused: the session keeps them, and the next group written carries them, so the
+    // file holds every group whole or not at all (a result's record and star total never part ways on disk).
+    private readonly Dictionary<string, PrefEntry> unsavedGroups = new(StringComparer.Ordinal);
     private SqliteConnection? connection;
     private SqliteCommand? upsert;
     private bool disposed;
@@ -169,6 +172,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             Bind(upsert, normalized);
             upsert.ExecuteNonQuery();
+            unsavedGroups.Remove(entry.Key);
             return true;
         }
         catch (SqliteException e)
@@ -179,8 +183,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     }
 
     /// <summary>
-    /// Writes all entries in one transaction: either all reach the disk and memory, or nothing
-    /// changes at all. For import, where half a file is worse than none.
+    /// Writes all entries in one transaction: all of them reach the disk or none does. The values are kept in
+    /// memory for the session either way, as <see cref="Set"/> keeps its one; entries the disk refused go again
+    /// with the next group that is written. False (already logged) when the disk refused them.
     /// </summary>
     public bool SetAll(IReadOnlyList<PrefEntry> entries)
     {
@@ -191,25 +196,27 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             ArgumentNullException.ThrowIfNull(e.Key);
             ArgumentNullException.ThrowIfNull(e.TextValue);
         }
+        foreach (var e in entries) values[e.Key] = Normalize(e);
         if (connection == null) return false;
+        foreach (var e in entries) unsavedGroups[e.Key] = Normalize(e);
         try
         {
             using var tx = connection.BeginTransaction();
             using var cmd = CreateUpsert(connection);
             cmd.Transaction = tx;
-            foreach (var e in entries)
+            foreach (var e in unsavedGroups.Values)
             {
-                Bind(cmd, Normalize(e));
+                Bind(cmd, e);
                 cmd.ExecuteNonQuery();
             }
             tx.Commit();
         }
         catch (SqliteException e)
         {
-            Log.Error($"Preferences were not saved to {FilePath} ({e.Message}); nothing was changed.");
+            Log.Error($"Preferences were not saved to {FilePath} ({e.Message}); nothing was changed on disk, and the values last only this session.");
             return false;
         }
-        foreach (var e in entries) values[e.Key] = Normalize(e);
+        unsavedGroups.Clear();
         return true;
     }
 

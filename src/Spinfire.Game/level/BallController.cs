@@ -27,13 +27,13 @@ public sealed class BallController : Component
 
     private static readonly float[] Volumes = { 0.1f, 0.25f, 0.4f };
     private readonly List<SpriteRenderer> spriteScratch = new();
-    private int pressesSeen;
+    private int bornFrame;
 
     protected override void Awake()
     {
         if (!Alive(instance)) instance = this;
-        // The press that made the ball (on the create-ball control) came before it and is not its push.
-        pressesSeen = Input.pointerPressTotal;
+        // The presses of the frame that made the ball launched it; they are not its pushes.
+        bornFrame = Time.frameCount;
     }
 
     protected override void Start()
@@ -56,15 +56,9 @@ public sealed class BallController : Component
     protected override void Update()
     {
         if (trail != null && rb != null) trail.emitting = rb.velocity.Length() > 10f;
-        // One push per press, also when several presses land in one frame.
-        int total = Input.pointerPressTotal;
-        int fresh = Math.Min(total - pressesSeen, Input.pointerDownCount);
-        pressesSeen = total;
-        // Presses on the settings screen are the screen's; the ball stands still under it.
-        if (DesktopControls.Blocked) return;
-        for (int i = 0; i < fresh; i++) jump();
-        // The push key (the gamepad's A) pushes like a click, once per press.
-        for (int i = DesktopControls.PushCount(); i > 0; i--) jump();
+        // One push per press of the frame (clicks and the push key alike), also when several land in one frame.
+        if (Time.frameCount == bornFrame) return;
+        for (int i = LevelActions.PushCount; i > 0; i--) jump();
     }
 
     public void jump()

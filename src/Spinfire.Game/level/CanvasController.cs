@@ -1,4 +1,3 @@
-using System.Globalization;
 using Spinfire.Engine;
 
 namespace Spinfire.Game;
@@ -27,10 +26,17 @@ public sealed class CanvasController : Component
     private string shownSeconds = "";
     private string shownFraction = "";
     private bool shown;
+    private int timerSteps;
     private readonly TimerText timerText = new();
 
-    /// <summary>The last shown time: whole seconds, '.', the shown digits; empty before the first tick.</summary>
-    public string resultTimer => shown ? shownSeconds + "." + shownFraction : "";
+    /// <summary>The last shown time in its one text form; empty before the first tick.</summary>
+    public string resultTimer => shown ? RunTimes.Text(ShownHundredths) : "";
+
+    /// <summary>The run's time so far, cut to hundredths: what the labels show and the results keep.</summary>
+    public int Hundredths => RunTimes.Hundredths(timerSteps);
+
+    private int shownHundredths;
+    private int ShownHundredths => shownHundredths;
 
     protected override void Awake()
     {
@@ -55,16 +61,22 @@ public sealed class CanvasController : Component
         createBallClick!.SetActive(false);
         onCreateBall?.Invoke();
         intTime = 0;
+        timerSteps = 0;
         timerStart = Time.time;
     }
 
     protected override void Update()
     {
-        if (DesktopControls.PausePressed()) TogglePause();
-        if (DesktopControls.RestartPressed()) Restart();
-        // The push key also launches the ball while the create-ball control waits for it.
-        else if (createBallClick!.ActiveSelf && DesktopControls.PushPressed() && Alive(PortalStart.instance)) CreateBallClick();
+        if (LevelActions.Pause) TogglePause();
+        // Leaving the window or losing the pad mid-flight must not cost the run.
+        else if (LevelActions.AutoPause && Flying && !PanelPause.IsOpen) ActivePanelPause();
+        if (LevelActions.Restart) Restart();
+        // The push key (or, in a replay, the watched run) launches the ball while the create-ball control waits for it.
+        else if (createBallClick!.ActiveSelf && LevelActions.Launch && Alive(PortalStart.instance)) CreateBallClick();
     }
+
+    /// <summary>The ball is in the air: launched, neither won nor dead.</summary>
+    private bool Flying => timerStart != 0 && Alive(BallController.instance) && BallController.instance!.alive && !BallController.instance.win;
 
     // After the frame's physics steps, so the labels show the time they just counted.
     protected override void LateUpdate()
@@ -74,7 +86,8 @@ public sealed class CanvasController : Component
 
     private void ShowTime()
     {
-        if (!timerText.TrySplit(intTime, out var s, out var f)) return;
+        shownHundredths = Hundredths;
+        timerText.Split(shownHundredths, out var s, out var f);
         if (!ReferenceEquals(s, shownSeconds)) seconds!.text = s;
         if (!ReferenceEquals(f, shownFraction)) miliseconds!.text = f;
         shownSeconds = s;
@@ -85,7 +98,9 @@ public sealed class CanvasController : Component
     // Counted by physics step, so the time is the flight's own at any frame rate and any game speed.
     protected override void FixedUpdate()
     {
-        if (timerStart != 0) intTime += Time.fixedDeltaTime;
+        if (timerStart == 0) return;
+        intTime += Time.fixedDeltaTime;
+        timerSteps++;
     }
 
     private void TogglePause()
@@ -93,53 +108,65 @@ public sealed class CanvasController : Component
         // Desktop players expect the pause key (Escape unless moved) to open and close the pause panel.
         var pause = panelPause!.GetComponent<PanelPause>();
         if (pause == null || panelFinish!.ActiveSelf) return;
-        if (panelPause.ActiveSelf && PrefKeys.MenuPause.Get() == 1) pause.Desactivate();
+        if (ReplaySession.Active) return;
+        if (PanelPause.IsOpen) pause.Desactivate();
         else ActivePanelPause();
     }
 
     public void Restart()
     {
+        PanelPause.Forget();
         GAME.instance!.reloadScene();
         SoundManager.i?.PlayClickSound();
     }
 
     public void NextLevel()
     {
+        PanelPause.Forget();
         puertas!.GetComponent<Animator>()?.SetBool("cerrar", true);
         SoundManager.i?.PlayClickSound();
     }
 
     public void Home()
     {
+        PanelPause.Forget();
         SoundManager.i?.PlayClickSound();
         MainMenuManager.LoadMenu(Menu.Main);
     }
 
     public void Levels()
     {
+        PanelPause.Forget();
         SoundManager.i?.PlayClickSound();
         MainMenuManager.LoadMenu(Menu.Levels);
     }
 
     public void ActivePanelPause()
     {
+        // A replay is never paused by the level's panel (it has its own pause key), and a finished run has nothing to pause.
+        if (ReplaySession.Active || panelFinish!.ActiveSelf) return;
         panelPause!.SetActive(true);
         panelPause.GetComponent<PanelPause>()?.Activate();
     }
 
     public void ActivePanelFinishLevel()
     {
-        if (PrefKeys.PanelFinal.Exists()) PrefKeys.PanelFinal.Set(PrefKeys.PanelFinal.Get() + 1);
-        else PrefKeys.PanelFinal.Set(0);
+        bool replay = ReplaySession.Active;
+        // A replay earns nothing and writes nothing: not even the completion count.
+        if (!replay)
+        {
+            if (PrefKeys.PanelFinal.Exists()) PrefKeys.PanelFinal.Set(PrefKeys.PanelFinal.Get() + 1);
+            else PrefKeys.PanelFinal.Set(0);
+        }
         // The winning step's time is not on the labels yet: the frame's update ran before its steps.
         ShowTime();
         timerStart = 0;
         panelFinish!.SetActive(true);
-        var pieces = SceneManager.ActiveSceneName.Split('-');
-        string level = pieces.Length > 1 ? pieces[1] : "";
-        // A run that ends before the timer's first tick has no shown time; the elapsed time stands in.
-        float yourTime = float.TryParse(resultTimer, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) ? t : intTime;
         var game = GAME.instance!;
-        panelFinish.GetComponent<PanelFinish>()?.Set(level, game.time3Stars, game.time2Stars, yourTime);
+        int time = shownHundredths;
+        var run = RunRecorder.FinishedRun(RunTimes.Seconds(time));
+        var result = LevelResults.Win(replay ? ReplaySession.PlayerStore : PlayerPrefs.Store, game.LevelId, time, game.time3Stars, game.time2Stars,
+            run, RunRecorder.FinishedAssisted, keepRun: !RunRecorder.LessonRun, write: !replay);
+        panelFinish.GetComponent<PanelFinish>()?.Show(result);
     }
 }

@@ -15,8 +15,12 @@ public sealed class GAME : Component
     /// <summary>The picture shape every level is laid out for.</summary>
     public static readonly System.Numerics.Vector2 LevelLayout = new(1280, 720);
 
+    /// <summary>The level's ID, from its scene's name ("level-12" is level 12); empty for a scene not named so.</summary>
+    public string LevelId { get; private set; } = "";
+
     protected override void Awake()
     {
+        LevelId = LevelIdOf(GameObject.Scene?.Name ?? SceneManager.ActiveSceneName);
         if (Alive(instance)) return;
         instance = this;
         Time.targetFrameRate = 60;
@@ -36,6 +40,13 @@ public sealed class GAME : Component
         var wall = GameObject.FindObjectOfType<WallShape>();
         if (wall != null && world.spriteMuros != null) wall.fillTexture = world.spriteMuros;
         if (world.prefabFondo != null && scaleForDevice != null) Instantiate(world.prefabFondo, scaleForDevice.Transform);
+    }
+
+    /// <summary>The level ID a level scene's name carries: the piece after "level-" (12 for "level-12").</summary>
+    public static string LevelIdOf(string scene)
+    {
+        var pieces = scene.Split('-');
+        return pieces.Length > 1 ? pieces[1] : "";
     }
 
     /// <summary>The next level of the world lists, or the level list when there is none.</summary>

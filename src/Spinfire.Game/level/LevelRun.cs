@@ -46,6 +46,9 @@ public sealed class LevelRun
     public bool SameEnd(LevelRun other)
         => Outcome == other.Outcome && EndStep == other.EndStep && EndX.Equals(other.EndX) && EndY.Equals(other.EndY);
 
+    /// <summary>Both runs state the same time, to the hundredth the game shows and keeps.</summary>
+    public bool SameTime(LevelRun other) => RunTimes.OfSeconds(Time) == RunTimes.OfSeconds(other.Time);
+
     public string ToText()
     {
         var inv = CultureInfo.InvariantCulture;

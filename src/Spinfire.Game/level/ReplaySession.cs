@@ -42,17 +42,31 @@ public static class ReplaySession
         Current = run;
         QuitOnLeave = quitOnLeave;
         BackToLevels = backToLevels;
-        Paused = false;
+        Unpause();
         Speed = 1;
         RestartRequested = LeaveRequested = false;
         SceneManager.LoadScene(run.Scene);
     }
 
-    // A paused replay runs no frames, so the line that tells the state is brought up to date here.
+    /// <summary>Game time stands still while the replay is paused; its frames still run, so its keys are heard.</summary>
     public static void TogglePause()
     {
         Paused = !Paused;
+        Time.paused = Paused;
         ShowState();
+    }
+
+    /// <summary>
+    /// The watched run's ball has not been launched yet: a host runs these steps at once, undrawn, so the replay
+    /// starts at the launch with the level as it stood then.
+    /// </summary>
+    public static bool BeforeLaunch
+    {
+        get
+        {
+            var r = RunRecorder.instance;
+            return Current is { CreateStep: >= 0 } && EngineObject.Alive(r) && r!.Replaying && r.Run.CreateStep < 0;
+        }
     }
 
     public static void ToggleSpeed()
@@ -70,12 +84,18 @@ public static class ReplaySession
     public static void RequestRestart()
     {
         RestartRequested = true;
-        Paused = false;
+        Unpause();
     }
 
     public static void RequestLeave()
     {
         LeaveRequested = true;
+        Unpause();
+    }
+
+    private static void Unpause()
+    {
+        if (Paused) Time.paused = false;
         Paused = false;
     }
 
@@ -97,7 +117,7 @@ public static class ReplaySession
         if (saved != null) PlayerPrefs.Store = saved;
         saved = null;
         Current = null;
-        Paused = false;
+        Unpause();
         Speed = 1;
         RestartRequested = LeaveRequested = QuitOnLeave = BackToLevels = false;
     }

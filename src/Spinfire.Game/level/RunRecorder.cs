@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Spinfire.Engine;
 
 namespace Spinfire.Game;
@@ -36,7 +35,7 @@ public sealed class RunRecorder : Component
     private bool timeGiven;
     private string levelId = "";
     private LevelRun? replay;
-    private int nextReplayPress;
+    private bool lesson;
     private LevelRun? best;
     private GhostBall? ghostBall;
     private GhostCheckpoints? checkpoints;
@@ -63,6 +62,12 @@ public sealed class RunRecorder : Component
     public bool Ended => reported;
     /// <summary>Physics steps the scene has run.</summary>
     public int SceneSteps => sceneSteps;
+    /// <summary>Physics steps the scene had run when this frame began: the step a press of this frame is recorded at.</summary>
+    public int StepsBeforeFrame => stepsBeforeFrame;
+    /// <summary>The run being watched, or null.</summary>
+    public LevelRun? ReplayedRun => replay;
+    /// <summary>The replay flew to its end, but not in the time its run states.</summary>
+    public bool TimeNotReproduced { get; private set; }
     /// <summary>Steps since the ball was launched; -1 before.</summary>
     public int StepsSinceLaunch => run.CreateStep < 0 ? -1 : sceneSteps - run.CreateStep;
     public GhostBall? Ghost => ghostBall;
@@ -76,6 +81,12 @@ public sealed class RunRecorder : Component
 
     /// <summary>The run that just won was played, at least in part, below full speed.</summary>
     public static bool FinishedAssisted => Alive(instance) && !instance!.Replaying && instance.assisted;
+
+    /// <summary>
+    /// The run was flown in the first level's lesson, which pushes and stops the ball itself: the run does not
+    /// hold those, so it would not replay as flown, and it is stored neither as the best nor as the last run.
+    /// </summary>
+    public static bool LessonRun => Alive(instance) && instance!.lesson;
 
     /// <summary>
     /// The run that just won the level, for the record write; null while a replay is watched (the panel
@@ -94,6 +105,8 @@ public sealed class RunRecorder : Component
     protected override void Awake()
     {
         if (!Alive(instance)) instance = this;
+        // Known before any start: the frame's actions read the watched run from the scene's first frame on.
+        if (ReplaySession.Current is { } watched && watched.Scene == (GameObject.Scene?.Name ?? SceneManager.ActiveSceneName)) replay = watched;
         run.Presses.Capacity = PressCapacity;
         run.Poses.Capacity = PoseCapacity;
     }
@@ -101,11 +114,9 @@ public sealed class RunRecorder : Component
     protected override void Start()
     {
         var scene = SceneManager.ActiveSceneName;
-        var pieces = scene.Split('-');
-        levelId = pieces.Length > 1 ? pieces[1] : "";
+        levelId = GAME.LevelIdOf(scene);
         run.Level = levelId;
         run.Version = Runtime.Current.Content.SceneVersion(scene);
-        if (ReplaySession.Current is { } watched && watched.Scene == scene) replay = watched;
         GameSpeed.Apply();
         watchButton?.SetActive(false);
         if (ghostDelta != null) ghostDelta.text = "";
@@ -137,6 +148,8 @@ public sealed class RunRecorder : Component
         if (run.CreateStep >= 0) return;
         run.CreateStep = stepsBeforeFrame;
         if (replay != null) return;
+        var tutorial = GameObject.FindObjectOfType<Tutorial>();
+        lesson = Alive(tutorial) && tutorial!.Enabled;
         RunStore.AddAttempt(levelId);
         FlushPlayTime();
         ShowStats();
@@ -162,18 +175,10 @@ public sealed class RunRecorder : Component
             return;
         }
         playTime += Time.unscaledDeltaTime;
-        // Every press of the frame, in order: pushes act before the frame's first physics step, so the steps
-        // run before this frame place them exactly.
-        // Presses that went to the settings screen pushed nothing, so they are not part of the run.
-        int pointerPresses = DesktopControls.Blocked ? 0 : Input.pointerDownCount;
-        for (int i = 0; !ended && i < pointerPresses && run.Presses.Count < LevelRun.MaxPresses; i++)
-        {
-            var p = Input.GetPointerDown(i).Position;
-            run.Presses.Add(new RunPress(stepsBeforeFrame, Math.Clamp(p.X / Screen.width, 0, 1), Math.Clamp(p.Y / Screen.height, 0, 1)));
-        }
-        // The push key launches and pushes like a click; it is played back as whichever key pushes then.
-        for (int i = DesktopControls.PushCount(); !ended && i > 0 && run.Presses.Count < LevelRun.MaxPresses; i--)
-            run.Presses.Add(new RunPress(stepsBeforeFrame, 0, 0, Key: true));
+        // The frame's pushes as the ball takes them: they act before the frame's first physics step, so the
+        // steps run before this frame place them exactly.
+        int pushes = LevelActions.PushCount;
+        for (int i = 0; !ended && i < pushes && run.Presses.Count < LevelRun.MaxPresses; i++) run.Presses.Add(LevelActions.Push(i));
         if (checkpoints != null && !ended && run.CreateStep >= 0 && Alive(BallController.instance)
             && checkpoints.Pass(BallController.instance!.Transform.Position2D, StepsSinceLaunch, out int behind))
             ShowDelta(TimeDelta.Hundredths(behind * Time.fixedDeltaTime));
@@ -194,7 +199,6 @@ public sealed class RunRecorder : Component
             deltaHideAt = -1;
             ghostDelta!.text = "";
         }
-        if (replay != null) PostReplayPresses();
         FlyGhost();
     }
 
@@ -244,10 +248,15 @@ public sealed class RunRecorder : Component
         if (!Alive(ball) || (ball!.alive && !ball.win)) return;
         reported = true;
         EndNow();
-        if (!timeGiven) run.Time = RunTime(CanvasController.instance!);
-        if (replay != null) return;
+        if (!timeGiven) run.Time = RunTimes.Seconds(CanvasController.instance!.Hundredths);
+        if (replay != null)
+        {
+            CheckReplayedTime();
+            return;
+        }
         if (run.Outcome == RunOutcome.Died) RunStore.AddDeath(levelId);
-        RunStore.SaveLast(run);
+        // A win's run went with its result, in the result's own transaction.
+        if (!timeGiven && !lesson) RunStore.SaveLast(run);
         FlushPlayTime();
         ShowStats();
     }
@@ -265,10 +274,6 @@ public sealed class RunRecorder : Component
         run.Poses.Add(PoseOf(ball));
     }
 
-    // As the level-complete panel gets it: the shown time, or the elapsed time before the first tick.
-    private static float RunTime(CanvasController cc)
-        => float.TryParse(cc.resultTimer, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) ? t : cc.intTime;
-
     private static RunPose PoseOf(BallController ball)
     {
         var t = ball.Transform;
@@ -276,41 +281,12 @@ public sealed class RunRecorder : Component
         return new RunPose(p.X, p.Y, t.Rotation);
     }
 
-    private void PostReplayPresses()
+    // The time a run file states is part of what it claims: a flight that does not reproduce it is refused.
+    private void CheckReplayedTime()
     {
-        var presses = replay!.Presses;
-        var rt = Runtime.Current;
-        while (nextReplayPress < presses.Count && presses[nextReplayPress].Step <= sceneSteps)
-        {
-            var press = presses[nextReplayPress++];
-            if (press.Key)
-            {
-                var push = KeyBindings.KeyFor(GameAction.Push);
-                rt.PostInput(new InputEvent(InputEventType.KeyDown, Key: push));
-                rt.PostInput(new InputEvent(InputEventType.KeyUp, Key: push));
-                continue;
-            }
-            var at = new Vector2(press.X * Screen.width, press.Y * Screen.height);
-            // The launch press goes to the create-ball control wherever this window's layout put it.
-            if (press.Step == replay.CreateStep && run.CreateStep < 0 && !LaunchedByKey(replay)) at = LaunchPoint(at);
-            rt.PostInput(new InputEvent(InputEventType.PointerDown, at.X, at.Y));
-            rt.PostInput(new InputEvent(InputEventType.PointerUp, at.X, at.Y));
-        }
-    }
-
-    private static bool LaunchedByKey(LevelRun r)
-    {
-        foreach (var p in r.Presses)
-            if (p.Step == r.CreateStep && p.Key) return true;
-        return false;
-    }
-
-    private static Vector2 LaunchPoint(Vector2 recorded)
-    {
-        var control = CanvasController.instance?.createBallClick?.GetComponent<RectTransform>();
-        if (control == null) return recorded;
-        var r = control.ScreenRect;
-        return r.width > 0 ? new Vector2(r.x + r.width / 2, r.y + r.height / 2) : recorded;
+        if (run.SameTime(replay!)) return;
+        TimeNotReproduced = true;
+        Log.Error($"replay of level {replay!.Level}: the run states {RunTimes.Text(RunTimes.OfSeconds(replay.Time))} s, but it flies {RunTimes.Text(RunTimes.OfSeconds(run.Time))} s; it is refused");
     }
 
     private void ReplayRequests()

@@ -5,7 +5,7 @@ namespace Spinfire.Game;
 /// <summary>
 /// The level-complete panel: the level's number, this run's time and stars, the best time and its stars,
 /// a sentence, the time missing for the next star and, every fourth completion, a video skin to claim.
-/// It is the one place where results are stored.
+/// It shows what the level-result service made of the run and stores nothing itself.
 /// </summary>
 public sealed class PanelFinish : Component
 {
@@ -68,51 +68,32 @@ public sealed class PanelFinish : Component
         animator = GetComponent<Animator>();
     }
 
-    public void Set(string _level, float time3Stars, float time2Stars, float _yourTime)
+    /// <summary>Shown instead of a sentence when a replay finishes: it is the run again, not a new result.</summary>
+    public const string ReplaySentence = "REPLAY";
+
+    /// <summary>This completion was a replay: nothing was earned and no skin is offered.</summary>
+    public bool replay;
+
+    /// <summary>Fills the panel with what the level-result service made of the run; it stores nothing itself.</summary>
+    public void Show(LevelResult result)
     {
+        ArgumentNullException.ThrowIfNull(result);
         particles?.SetActive(false);
         ShowStars(bestStars, 0);
         ShowStars(yourStars, 0);
-        level_id = _level;
-        level_3Stars = time3Stars;
-        level_2Stars = time2Stars;
-        level_yourTime = _yourTime;
+        level_id = result.Level;
+        level_3Stars = result.Time3Stars;
+        level_2Stars = result.Time2Stars;
+        level_yourTime = RunTimes.Seconds(result.Hundredths);
+        record = result.NewRecord;
+        replay = result.Replay;
         if (level != null) level.text = "LVL " + LevelsManager.instance.currentLevelNumber;
-        YourTime();
-        BestTime();
-        setPanelRedem();
-    }
-
-    /// <summary>This run's time and stars, the star total, and the time missing for the next star.</summary>
-    public void YourTime()
-    {
-        if (yourTime != null) yourTime.text = ShortTime(level_yourTime);
-        int count = calculateStars(level_yourTime);
-        LevelRecords.AddStarGain(level_id, count);
-        ShowStars(yourStars, count);
-        if (nextStar == null) return;
-        if (level_3Stars >= level_yourTime)
-        {
-            nextStar.text = "";
-            return;
-        }
-        float missing = level_yourTime > level_2Stars ? level_yourTime - level_2Stars : level_yourTime - level_3Stars;
-        nextStar.text = ShortTime(missing) + " UNTIL THE NEXT STAR";
-    }
-
-    /// <summary>The best time: a new record is stored and celebrated, otherwise the stored one is shown.</summary>
-    public void BestTime()
-    {
-        var info = LevelRecords.getLevelInfo(level_id);
-        float best = info == null ? float.NaN : LevelRecords.ParseTime(info.record);
-        bool bestAssisted = info != null && LevelRecords.IsAssisted(level_id);
-        bool assisted = RunRecorder.FinishedAssisted;
-        float shown;
-        // A record text that does not read as a number would otherwise block every later record.
-        if (float.IsNaN(best) || LevelRecords.TakesRecord(level_yourTime, assisted, best, bestAssisted))
+        if (yourTime != null) yourTime.text = RunTimes.Text(result.Hundredths);
+        ShowStars(yourStars, result.Stars);
+        if (nextStar != null) nextStar.text = result.Stars == 3 ? "" : RunTimes.Text(MissingForNextStar(result)) + " UNTIL THE NEXT STAR";
+        if (record)
         {
             Log.Info("<color=green>RECORD</color>");
-            record = true;
             if (winSentenceText != null) winSentenceText.text = Pick(winSentences).ToUpperInvariant();
             if (PrefKeys.Sound.Get() == 1) audioSource?.Play();
             if (particles != null)
@@ -121,19 +102,23 @@ public sealed class PanelFinish : Component
                 particles.SetActive(true);
                 PlayParticles(particles);
             }
-            LevelRecords.setLevelInfo(level_id, calculateStars(level_yourTime), level_yourTime, RunRecorder.FinishedRun(level_yourTime), assisted);
             animator?.SetBool("record", true);
-            shown = level_yourTime;
-            bestAssisted = assisted;
         }
-        else
-        {
-            if (winSentenceText != null) winSentenceText.text = Pick(noRecordSentences).ToUpperInvariant();
-            shown = best;
-        }
-        ShowStars(bestStars, calculateStars(shown));
-        if (bestTime != null) bestTime.text = LevelRecords.FloatText(shown).Replace(',', '.');
-        assistMark?.SetActive(bestAssisted);
+        else if (winSentenceText != null) winSentenceText.text = replay ? ReplaySentence : Pick(noRecordSentences).ToUpperInvariant();
+        // The best as stored (a replay shows the player's record, which it never claims); the run itself when there is none.
+        bool noBest = result.BestHundredths < 0;
+        ShowStars(bestStars, noBest ? result.Stars : result.BestStars);
+        if (bestTime != null) bestTime.text = RunTimes.Text(noBest ? result.Hundredths : result.BestHundredths);
+        assistMark?.SetActive(!noBest && result.BestAssisted);
+        if (replay) miniPanelSkinRedem?.SetActive(false);
+        else setPanelRedem();
+    }
+
+    // The time from the run down to the next star's threshold, in the run's own form.
+    private static int MissingForNextStar(LevelResult r)
+    {
+        float threshold = r.Stars == 1 ? r.Time2Stars : r.Time3Stars;
+        return Math.Max(0, r.Hundredths - RunTimes.OfSeconds(threshold));
     }
 
     /// <summary>Picks a video skin to offer and dresses the mini panel with it (shown later, every fourth completion).</summary>
@@ -156,7 +141,7 @@ public sealed class PanelFinish : Component
     {
         if (miniPanelSkinRedem == null) return;
         int n = PrefKeys.PanelFinal.Get();
-        miniPanelSkinRedem.SetActive(n != 0 && (n & 3) == 0 && skinRedem != null);
+        miniPanelSkinRedem.SetActive(!replay && n != 0 && (n & 3) == 0 && skinRedem != null);
     }
 
     /// <summary>The redeem button: ask for the video, or equip the skin once it has been earned.</summary>
@@ -190,20 +175,7 @@ public sealed class PanelFinish : Component
     }
 
     /// <summary>3 stars at or under the first threshold, 2 at or under the second, else 1 (also for NaN).</summary>
-    public int calculateStars(float time)
-    {
-        if (time <= level_3Stars) return 3;
-        if (time <= level_2Stars) return 2;
-        return 1;
-    }
-
-    // The run's time and the missing time show at most four characters, always with a '.'.
-    private static string ShortTime(float t)
-    {
-        var text = LevelRecords.FloatText(t);
-        if (text.Length >= 5) text = text[..4];
-        return text.Replace(',', '.');
-    }
+    public int calculateStars(float time) => LevelResults.Stars(time, level_3Stars, level_2Stars);
 
     private static string Pick(List<string> list) => list.Count == 0 ? "" : list[GameRandom.Range(0, list.Count)];
 

@@ -54,6 +54,8 @@ public static class GameBoot
         KeyBindings.ResetClassState();
         PlayerSettings.ResetClassState();
         SettingsScreen.ResetClassState();
+        PanelPause.ResetClassState();
+        LevelActions.ResetClassState();
     }
 
     /// <summary>Checks the skin records once at launch, so broken skin data is refused before play, not mid-level.</summary>

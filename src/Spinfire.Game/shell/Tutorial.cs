@@ -166,7 +166,7 @@ public sealed class Tutorial : Component
     protected override void Update()
     {
         // On the desktop the push key (Space, the gamepad's A) advances the lesson like a click does.
-        if (DesktopControls.PushPressed()) TutorialClick();
+        if (LevelActions.LessonNext) TutorialClick();
         if (done || !Alive(ballController) || !ballController!.win) return;
         done = true;
         tutorialDisplayText!.text = "";

@@ -27,7 +27,7 @@ public class GamepadTests
         int downs = 0;
         foreach (var v in values)
         {
-            pads.Axis(SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX, v);
+            pads.Axis(default, SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX, v);
             t.Host.RunFrames(1);
             if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Right)) downs++;
         }

@@ -94,6 +94,7 @@ public class SdlInputTests
         var run = Spinfire.Tests.Game.RunRecordingTests.Fly(t, "level-1");
         Spinfire.Game.ReplaySession.Begin(Spinfire.Game.LevelRun.Parse(run.ToText(), "run"), quitOnLeave: false);
         t.Host.RunFrames(1);
+        // The window only translates; what an event means during a replay is the game's call.
         var input = new SdlInput(t.Runtime);
         input.Handle(Button(true, 10));
         input.Handle(Button(false, 10));
@@ -102,17 +103,35 @@ public class SdlInputTests
         input.Handle(KeyDown(SDL_Keycode.SDLK_P));
         t.Host.RunFrames(1);
         Assert.Equal(0, Input.pointerDownCount);
-        Assert.Equal(0, input.PointerPresses);
         Assert.Equal((2, true), (Spinfire.Game.ReplaySession.Speed, Spinfire.Game.ReplaySession.Paused));
+        Assert.True(Time.paused);
         Assert.Contains("2x PAUSED", Spinfire.Game.RunRecorder.instance!.stats!.text);
         Assert.False(Input.GetKeyDown(Key.Space));
         Assert.True(Input.GetKeyDown(Key.P)); // not one of the replay's keys: the game gets it
+        int steps = Spinfire.Game.RunRecorder.instance.SceneSteps;
+        t.Host.RunFrames(30);
+        Assert.Equal(steps, Spinfire.Game.RunRecorder.instance.SceneSteps);
         input.Handle(KeyDown(SDL_Keycode.SDLK_R));
-        Assert.True(Spinfire.Game.ReplaySession.RestartRequested);
+        t.Host.RunFrames(2);
         Assert.False(Spinfire.Game.ReplaySession.Paused);
+        Assert.False(Time.paused);
+        Assert.True(Spinfire.Game.RunRecorder.instance!.SceneSteps < 5, "R starts the replay again");
         input.Handle(KeyDown(SDL_Keycode.SDLK_ESCAPE));
-        Assert.True(Spinfire.Game.ReplaySession.LeaveRequested);
         t.Host.RunFrames(2);
         Assert.False(Spinfire.Game.ReplaySession.Active);
+    }
+
+    [Fact]
+    public void Losing_the_focus_is_passed_on_to_the_game()
+    {
+        using var t = TestHost.Empty();
+        var input = new SdlInput(t.Runtime);
+        SDL_Event e = default;
+        e.window.type = SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST;
+        bool seen = false;
+        t.Runtime.InputHook = ev => seen |= ev.Type == InputEventType.FocusLost;
+        input.Handle(e);
+        t.Host.RunFrames(1);
+        Assert.True(seen);
     }
 }

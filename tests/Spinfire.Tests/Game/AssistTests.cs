@@ -98,7 +98,8 @@ public class AssistTests
         if (storedTime is { } stored)
         {
             float time = stored < 0 ? runTime : stored;
-            LevelRecords.setLevelInfo(prefs, "1", 1, time, null, storedMark);
+            // Three stars, as the level gives for these times, so only the time and the mark are at stake.
+            LevelRecords.setLevelInfo(prefs, "1", 3, time, null, storedMark);
             prefs.SetString(PrefKeys.BestRun("1"), OldRun);
         }
         var before = prefs.GetString(PrefKeys.Level("1"));

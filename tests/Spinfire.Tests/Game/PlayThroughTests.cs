@@ -42,10 +42,12 @@ public class PlayThroughTests
         Assert.Equal(0, prefs.GetInt("panelFinal", -1));
         var panel = cc.panelFinish.GetComponent<PanelFinish>()!;
         Assert.Equal(scene.Split('-')[1], panel.level_id);
-        // The panel shows at most four characters of the run's time as a number: 17.93 shows as 17.9, 6.30 as 6.3.
+        // One time everywhere: the timer, the panel's TIME and BEST after the record, and the record itself.
         var shown = cc.resultTimer;
-        var inv = System.Globalization.CultureInfo.InvariantCulture;
-        Assert.Equal(float.Parse(shown.Length >= 5 ? shown[..4] : shown, inv), float.Parse(panel.yourTime!.text, inv));
+        Assert.Equal(shown, panel.yourTime!.text);
+        Assert.Equal(shown, panel.bestTime!.text);
+        Assert.Equal("3-" + shown, prefs.GetString(PrefKeys.Level(panel.level_id)));
+        Assert.Equal(shown, RunTimes.Text(RunTimes.OfSeconds(RunRecorder.instance!.Run.Time)));
         // The star times come from the checker's best run, so that run earns all three.
         Assert.True(GAME.instance!.time3Stars < GAME.instance.time2Stars, scene);
         Assert.Equal(3, panel.calculateStars(panel.level_yourTime));

@@ -130,22 +130,44 @@ public class StoreDamageTests
     }
 
     [Fact]
-    public void Import_that_cannot_be_written_changes_nothing_not_even_in_memory()
+    public void A_group_that_cannot_be_written_changes_nothing_on_disk_and_lasts_the_session()
     {
         using var dir = new TempDir();
         using var log = new LogCapture();
-        using var store = SqlitePreferenceStore.Open(dir.Path);
-        store.SetInt("totalStars", 3);
-        InjectFault(store.Connection!, "disk full");
+        using (var store = SqlitePreferenceStore.Open(dir.Path))
+        {
+            store.SetInt("totalStars", 3);
+            InjectFault(store.Connection!, "disk full");
 
-        bool ok = store.SetAll([
-            new PrefEntry("totalStars", PrefType.Int, 9, ""),
-            new PrefEntry("big", PrefType.Text, 0, new string('y', 200_000)),
-        ]);
+            bool ok = store.SetAll([
+                new PrefEntry("totalStars", PrefType.Int, 9, ""),
+                new PrefEntry("big", PrefType.Text, 0, new string('y', 200_000)),
+            ]);
 
-        Assert.False(ok);
-        Assert.Equal(3, store.GetInt("totalStars"));
-        Assert.False(store.HasKey("big"));
+            Assert.False(ok);
+            // As a single set does: what the session won stays for the session.
+            Assert.Equal(9, store.GetInt("totalStars"));
+            Assert.True(store.HasKey("big"));
+        }
+        using var reopened = SqlitePreferenceStore.Open(dir.Path);
+        Assert.Equal(3, reopened.GetInt("totalStars"));
+        Assert.False(reopened.HasKey("big"));
+    }
+
+    [Fact]
+    public void A_refused_group_goes_whole_with_the_next_group_that_the_disk_takes()
+    {
+        using var dir = new TempDir();
+        using var log = new LogCapture();
+        using (var store = SqlitePreferenceStore.Open(dir.Path))
+        {
+            InjectFault(store.Connection!, "read-only");
+            Assert.False(store.SetAll([new PrefEntry("level-1", PrefType.Text, 0, "3-9.5"), new PrefEntry("totalStars", PrefType.Int, 3, "")]));
+            Execute(store.Connection!, "PRAGMA query_only = OFF");
+            Assert.True(store.SetAll([new PrefEntry("level-2", PrefType.Text, 0, "2-20"), new PrefEntry("totalStars", PrefType.Int, 5, "")]));
+        }
+        using var reopened = SqlitePreferenceStore.Open(dir.Path);
+        Assert.Equal(("3-9.5", "2-20", 5), (reopened.GetString("level-1"), reopened.GetString("level-2"), reopened.GetInt("totalStars")));
     }
 
     private static void InjectFault(SqliteConnection c, string fault)

@@ -255,9 +255,12 @@ public class SettingsTests
 
         t.Press(Key.Escape);
         Assert.False(SettingsScreen.IsOpen);
-        // The Escape that closed the screen left the pause panel open, and time runs again.
+        // The Escape that closed the screen left the pause panel open, and time stands still until it closes too.
         Assert.Equal(1, PrefKeys.MenuPause.Get());
         Assert.Equal(1f, Time.timeScale);
+        t.Host.RunFrames(10);
+        Assert.Equal(pose, ball.Transform.Position2D);
+        t.Press(Key.Escape);
         t.Host.RunFrames(10);
         Assert.NotEqual(pose, ball.Transform.Position2D);
     }

@@ -10,7 +10,7 @@ public class PanelFinishTests
 {
     private const string LevelId = "1";
 
-    /// <summary>A fresh level scene whose panel is shown and filled, as a completion does.</summary>
+    /// <summary>A fresh level scene whose panel is shown with the result of a win, as a completion does.</summary>
     private static PanelFinish Finish(TestHost t, float time, float three = 10, float two = 15)
     {
         t.Host.LoadScene("level-1");
@@ -18,7 +18,7 @@ public class PanelFinishTests
         var cc = CanvasController.instance!;
         cc.panelFinish!.SetActive(true);
         var panel = cc.panelFinish.GetComponent<PanelFinish>()!;
-        panel.Set(LevelId, three, two, time);
+        panel.Show(LevelResults.Win(PlayerPrefs.Store, LevelId, RunTimes.OfSeconds(time), three, two, run: null, assisted: false));
         return panel;
     }
 
@@ -31,7 +31,7 @@ public class PanelFinishTests
         {
             "en-US", new[]
             {
-                new Completion(12.34f, "12.3", 2, "12.34", 2, true, 2, "2-12.34", "2.34 UNTIL THE NEXT STAR"),
+                new Completion(12.34f, "12.34", 2, "12.34", 2, true, 2, "2-12.34", "2.34 UNTIL THE NEXT STAR"),
                 new Completion(16f, "16", 1, "12.34", 2, false, 2, "2-12.34", "1 UNTIL THE NEXT STAR"),
                 new Completion(9.5f, "9.5", 3, "9.5", 3, true, 3, "3-9.5", ""),
                 new Completion(9.5f, "9.5", 3, "9.5", 3, true, 3, "3-9.5", ""),
@@ -41,7 +41,7 @@ public class PanelFinishTests
             // A comma culture stores commas but the labels still show points.
             "de-DE", new[]
             {
-                new Completion(12.34f, "12.3", 2, "12.34", 2, true, 2, "2-12,34", "2.34 UNTIL THE NEXT STAR"),
+                new Completion(12.34f, "12.34", 2, "12.34", 2, true, 2, "2-12,34", "2.34 UNTIL THE NEXT STAR"),
                 new Completion(13f, "13", 2, "12.34", 2, false, 2, "2-12,34", "3 UNTIL THE NEXT STAR"),
             }
         },
