@@ -89,12 +89,12 @@ public static class Program
             finally { Log.Sink = before; }
         }
         using var prefs = opened;
-        using var host = new HeadlessHost(contentRoot, prefs, dataDir);
-        if (host.Runtime.Platform.Ads is LocalRewardedVideoService ads) ads.Fill = o.Ads;
+        // One platform from the first frame: the version label shows what --version prints, also without a
+        // window, and the advert service is the one the mode was set on.
+        var platform = new NullPlatformServices(dataDir, DesktopPlatform.AppVersion) { Ads = new LocalRewardedVideoService { Fill = o.Ads } };
+        using var host = new HeadlessHost(contentRoot, prefs, dataDir, platform: platform);
         Log.Sink = Tee(Log.Sink);
 
-        // The version label shows what --version prints, also without a window.
-        host.Runtime.Platform = new NullPlatformServices(dataDir, DesktopPlatform.AppVersion);
         if (o.ReplayFile != null) return ReplayHeadless(o, host, stdout);
         host.LoadScene(o.LevelFile != null ? AddLevelFile(host.Runtime, o.LevelFile) : PickScene(host.Runtime, o.Scene));
         GameBoot.CheckContent();
