@@ -92,7 +92,9 @@ public static class Program
         // One platform from the first frame: the version label shows what --version prints, also without a
         // window, and the advert service is the one the mode was set on.
         var platform = new NullPlatformServices(dataDir, DesktopPlatform.AppVersion) { Ads = new LocalRewardedVideoService { Fill = o.Ads } };
-        using var host = new HeadlessHost(contentRoot, prefs, dataDir, platform: platform);
+        // A level from a file, like a replay, never touches saved progress, headless or not.
+        IPreferenceStore? playOn = o.LevelFile != null && prefs != null ? PlayerSettings.CopyForLevelFile(prefs) : prefs;
+        using var host = new HeadlessHost(contentRoot, playOn, dataDir, platform: platform);
         Log.Sink = Tee(Log.Sink);
 
         if (o.ReplayFile != null) return ReplayHeadless(o, host, stdout);
@@ -196,14 +198,7 @@ public static class Program
 
         using var host = new WindowHost(runtime, platform, o.Fullscreen, WindowSettings.Load(dataDir));
         PlayerPrefs.Store = prefs.Store;
-        if (o.LevelFile != null)
-        {
-            // A level from a file plays on a copy of the settings: its stars and times are not the player's progress.
-            var copy = new MemoryPreferenceStore();
-            copy.SetInt("sound", prefs.Store.GetInt("sound", 1));
-            PlayerSettings.CopyTo(prefs.Store, copy);
-            PlayerPrefs.Store = copy;
-        }
+        if (o.LevelFile != null) PlayerPrefs.Store = PlayerSettings.CopyForLevelFile(prefs.Store);
         // The log already says why; the player should see it too, not only lose a session's progress.
         if (prefs.Store.WriteRefusal != null) host.ShowTitleNotice("progress will not be saved");
         try

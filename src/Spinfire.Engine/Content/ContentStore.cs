@@ -21,6 +21,8 @@ public sealed class ContentStore
     // Which templates each document (by its relative path) names, for content versions.
     private readonly Dictionary<string, SortedSet<string>> uses = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> versions = new(StringComparer.Ordinal);
+    // Scene files read from outside the folder: the name they are shown by, and where they are on disk.
+    private readonly Dictionary<string, string> outside = new(StringComparer.Ordinal);
     // Files of templates being read right now, outermost first: one seen twice includes itself.
     private readonly List<string> loadingTemplates = new();
     private readonly ContentResolver resolver;
@@ -98,8 +100,12 @@ public sealed class ContentStore
     /// </summary>
     public void AddSceneFile(string name, string file)
     {
+        // Relative to the current folder, as a path on a command line means; it is read from there later too.
         var full = Path.GetFullPath(file);
-        scenes[name] = ReadScene(full, file.Replace('\\', '/'));
+        var shown = file.Replace('\\', '/');
+        scenes[name] = ReadScene(full, shown);
+        outside[shown] = full;
+        versions.Remove(name);
     }
 
     private ScenePlan ReadScene(string file, string rel)
@@ -137,7 +143,7 @@ public sealed class ContentStore
         foreach (var rel in files)
         {
             hash.AppendData(System.Text.Encoding.UTF8.GetBytes(rel + "\n"));
-            hash.AppendData(File.ReadAllBytes(Path.Combine(top, rel)));
+            hash.AppendData(File.ReadAllBytes(outside.TryGetValue(rel, out var full) ? full : Path.Combine(top, rel)));
         }
         v = Convert.ToHexStringLower(hash.GetHashAndReset())[..16];
         versions[name] = v;

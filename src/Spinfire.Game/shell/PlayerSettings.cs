@@ -65,14 +65,21 @@ public static class PlayerSettings
     // Into the player's own store: F11 during a replay is a choice about the window, not part of the replay.
     private static void RememberFullscreen(bool on) => PrefKeys.Fullscreen.Set(ReplaySession.PlayerStore, on ? 1 : 0);
 
-    /// <summary>The setting keys, copied into a store of their own (a level played from a file keeps the player's keys and volumes).</summary>
-    public static void CopyTo(IPreferenceStore from, IPreferenceStore to)
+    /// <summary>
+    /// The store a level from a file plays on, in the window and headless alike: the player's settings and finished
+    /// lessons copied into memory, so the level plays with their keys and volumes and nothing it earns (stars, times,
+    /// runs, attempts) reaches the saved progress.
+    /// </summary>
+    public static MemoryPreferenceStore CopyForLevelFile(IPreferenceStore saved)
     {
-        foreach (var key in new[] { PrefKeys.Sound, PrefKeys.MusicVolume, PrefKeys.EffectsVolume, PrefKeys.Fullscreen, PrefKeys.FrameCap,
-                     PrefKeys.CameraShake.Key, PrefKeys.Ghost.Key, PrefKeys.GameSpeed })
-            if (key.Exists(from)) key.Set(to, key.Get(from));
-        foreach (var key in new[] { PrefKeys.KeyPush, PrefKeys.KeyRestart, PrefKeys.KeyPause })
-            if (key.Exists(from)) key.Set(to, key.Get(from));
+        var copy = new MemoryPreferenceStore();
+        PrefKeys.Sound.Set(copy, PrefKeys.Sound.Get(saved, 1));
+        foreach (var key in new[] { PrefKeys.MusicVolume, PrefKeys.EffectsVolume, PrefKeys.Fullscreen, PrefKeys.FrameCap,
+                     PrefKeys.CameraShake.Key, PrefKeys.Ghost.Key, PrefKeys.GameSpeed, PrefKeys.TutorialMenu })
+            if (key.Exists(saved)) key.Set(copy, key.Get(saved));
+        foreach (var key in new[] { PrefKeys.KeyPush, PrefKeys.KeyRestart, PrefKeys.KeyPause, PrefKeys.Tutorial })
+            if (key.Exists(saved)) key.Set(copy, key.Get(saved));
+        return copy;
     }
 
     public static string FrameCapText(int cap) => cap switch

@@ -23,20 +23,32 @@ public class LevelFileTests
         return file;
     }
 
-    [Fact]
-    public void ALevelFilePlaysAndIsBeatenLikeTheShippedOne()
+    [Theory]
+    [InlineData(false)]
+    // A relative path means the current folder, not the program's.
+    [InlineData(true)]
+    public void ALevelFilePlaysAndIsBeatenLikeTheShippedOneAndLeavesProgressAsItWas(bool relative)
     {
         var file = Temp("my-level.json", File.ReadAllText(Path.Combine(TestHost.RepoContent(), "scenes", "level-1.json")));
+        if (relative) file = Path.GetRelativePath(Environment.CurrentDirectory, file);
         var script = Path.Combine(AppContext.BaseDirectory, "Game", "Scripts", "level-1.input");
         // The recorded run is the free flight of a player who has done the first level's lesson.
         var data = Path.Combine(Path.GetTempPath(), "spinfire-levelfile-" + Guid.NewGuid().ToString("N"));
-        using (var store = Spinfire.Desktop.DataPaths.OpenPreferences(data)) Spinfire.Game.PrefKeys.Tutorial.Set(store, "");
+        IReadOnlyList<Spinfire.Engine.PrefEntry> before, after;
+        using (var store = Spinfire.Desktop.DataPaths.OpenPreferences(data))
+        {
+            Spinfire.Game.PrefKeys.Tutorial.Set(store, "");
+            before = store.Entries();
+        }
         var (code, stdout, stderr) = Run("--headless", "--data-dir", data, "--level", file, "--frames", "900", "--input", script);
+        using (var store = Spinfire.Desktop.DataPaths.OpenPreferences(data)) after = store.Entries();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         Assert.True(code == 0, stderr);
         using var doc = JsonDocument.Parse(stdout);
         Assert.Equal(Spinfire.Desktop.Program.LevelFileScene, doc.RootElement.GetProperty("scene").GetString());
         Assert.Equal("won", doc.RootElement.GetProperty("ball").GetString());
+        // No record, run, attempt or star of it is kept.
+        Assert.Equal(before, after);
     }
 
     public static TheoryData<string, string> Refused => new()
