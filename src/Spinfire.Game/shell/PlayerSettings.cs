@@ -24,10 +24,15 @@ public static class PlayerSettings
         ApplyVolumes();
         var display = Runtime.Current.Platform.Display;
         display.SetFrameCap(FrameRateCap);
-        if (PrefKeys.Fullscreen.Exists() && !display.FullscreenFixedForLaunch) display.SetFullscreen(PrefKeys.Fullscreen.Get() != 0);
+        // Anything but 1 or 0 reads as absent: the window as it was left.
+        int fullscreen = Choice(PlayerPrefs.Store, PrefKeys.Fullscreen, BoolPref.OnOff, -1, NotOnOrOff);
+        if (fullscreen >= 0 && !display.FullscreenFixedForLaunch) display.SetFullscreen(fullscreen != 0);
         // F11 and Alt+Enter switch the window themselves; the setting follows them.
         display.FullscreenChanged = RememberFullscreen;
     }
+
+    private static readonly string NotOnOrOff =
+        $"preferences: {PrefKeys.Fullscreen.Name} holds neither 1 nor 0; the window opens as it was left (the stored value is kept)";
 
     public static void ApplyVolumes()
     {
