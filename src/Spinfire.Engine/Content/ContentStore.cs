@@ -27,6 +27,12 @@ public sealed class ContentStore
     private readonly List<string> loadingTemplates = new();
     private readonly ContentResolver resolver;
 
+    /// <summary>
+    /// What a scene must hold beyond well-formed content, stated by the game: given the scene's name and the roots of
+    /// its dry build, the object path, field and message of what is missing, or null. Asked of every scene as it is read.
+    /// </summary>
+    public static Func<string, IReadOnlyList<GameObject>, (string path, string field, string message)?>? SceneRule { get; set; }
+
     public ContentStore(string root)
     {
         Root = Path.GetFullPath(root);
@@ -89,7 +95,7 @@ public sealed class ContentStore
         if (scenes.TryGetValue(name, out var plan)) return plan;
         var file = ContentPaths.Inside(ScenesDir, name, ".json")
                    ?? throw new ContentException(Rel(BuildFile), "", "scenes", $"'{ContentText.Clip(name)}' is not a scene name");
-        var read = ReadScene(file, Rel(file));
+        var read = ReadScene(name, file, Rel(file));
         scenes[name] = read;
         return read;
     }
@@ -103,12 +109,12 @@ public sealed class ContentStore
         // Relative to the current folder, as a path on a command line means; it is read from there later too.
         var full = Path.GetFullPath(file);
         var shown = file.Replace('\\', '/');
-        scenes[name] = ReadScene(full, shown);
+        scenes[name] = ReadScene(name, full, shown);
         outside[shown] = full;
         versions.Remove(name);
     }
 
-    private ScenePlan ReadScene(string file, string rel)
+    private ScenePlan ReadScene(string name, string file, string rel)
     {
         if (!File.Exists(file)) throw new ContentException(rel, "", "", "scene file not found");
         using var doc = ContentParser.ParseObjectFile(file, rel);
@@ -117,7 +123,8 @@ public sealed class ContentStore
             throw new ContentException(rel, "", "objects", "expected an array of objects");
         var p = new ScenePlan(rel);
         foreach (var o in objs.EnumerateArray()) p.Roots.Add(resolver.PlanObject(o, rel, ""));
-        p.Validate(this);
+        var roots = p.Validate(this);
+        if (SceneRule?.Invoke(name, roots) is var (path, field, message)) throw new ContentException(rel, path, field, message);
         return p;
     }
 
