@@ -210,20 +210,9 @@ public static class PrefsCommand
     private static string? ReadImport(string file, List<PrefEntry> entries)
     {
         byte[] bytes;
-        try
-        {
-            // Read through a bounded stream: a device or a runaway file must not fill the memory.
-            using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            var buffer = new MemoryStream();
-            var chunk = new byte[81920];
-            int n;
-            while ((n = f.Read(chunk, 0, chunk.Length)) > 0)
-            {
-                buffer.Write(chunk, 0, n);
-                if (buffer.Length > MaxImportBytes) return $"larger than {MaxImportBytes / (1024 * 1024)} MiB, not a preference export";
-            }
-            bytes = buffer.ToArray();
-        }
+        // A device, a pipe or a runaway file must not block or fill the memory.
+        try { bytes = BoundedFile.Read(file, MaxImportBytes, "a preference export"); }
+        catch (FileRefusedException ex) { return ex.Message; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return $"cannot read it ({ex.Message})";

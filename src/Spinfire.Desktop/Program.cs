@@ -136,10 +136,13 @@ public static class Program
         return replayed != null && replayed.SameEnd(run) ? ExitOk : ExitFailed;
     }
 
+    /// <summary>Largest input script read: a long scripted session is well under a megabyte.</summary>
+    public const int MaxScriptBytes = 8 << 20;
+
     private static List<ScriptedInput> ReadScript(string file)
     {
         string text;
-        try { text = File.ReadAllText(file); }
+        try { text = BoundedFile.ReadText(file, MaxScriptBytes, "an input script"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new UsageException($"cannot read input script {file}: {e.Message}");

@@ -27,12 +27,8 @@ internal static class ContentParser
     public static JsonDocument ParseObjectFile(string file, string rel)
     {
         byte[] bytes;
-        try
-        {
-            var info = new FileInfo(file);
-            if (info.Exists && info.Length > MaxFileBytes) throw new ContentException(rel, "", "", $"file is larger than {MaxFileBytes >> 20} MB");
-            bytes = File.ReadAllBytes(file);
-        }
+        try { bytes = BoundedFile.Read(file, MaxFileBytes, "a content file"); }
+        catch (FileRefusedException e) { throw new ContentException(rel, "", "", e.Message, e); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentException(rel, "", "", "cannot read: " + e.Message, e);

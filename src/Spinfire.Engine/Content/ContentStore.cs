@@ -116,6 +116,7 @@ public sealed class ContentStore
 
     private ScenePlan ReadScene(string name, string file, string rel)
     {
+        if (BoundedFile.Kind(file) is string kind) throw new ContentException(rel, "", "", $"not a regular file ({kind})");
         if (!File.Exists(file)) throw new ContentException(rel, "", "", "scene file not found");
         using var doc = ContentParser.ParseObjectFile(file, rel);
         ContentResolver.CheckKeys(doc.RootElement, rel, "", SceneKeys);
@@ -150,7 +151,7 @@ public sealed class ContentStore
         foreach (var rel in files)
         {
             hash.AppendData(System.Text.Encoding.UTF8.GetBytes(rel + "\n"));
-            hash.AppendData(File.ReadAllBytes(outside.TryGetValue(rel, out var full) ? full : Path.Combine(top, rel)));
+            hash.AppendData(BoundedFile.Read(outside.TryGetValue(rel, out var full) ? full : Path.Combine(top, rel), ContentParser.MaxFileBytes, "a content file"));
         }
         v = Convert.ToHexStringLower(hash.GetHashAndReset())[..16];
         versions[name] = v;
@@ -277,6 +278,7 @@ public sealed class ContentStore
     private T Decode<T>(string file, Func<string, T> decode)
     {
         try { return decode(file); }
+        catch (FileRefusedException e) { throw new ContentException(Rel(file), "", "", e.Message, e); }
         catch (Exception e) when (e is not ContentException)
         {
             throw new ContentException(Rel(file), "", "", $"cannot be decoded: {e.Message}", e);
