@@ -31,7 +31,7 @@ public static partial class BoundedFile
         return buffer.ToArray();
     }
 
-    /// <summary>The file as text, read as <see cref="File.ReadAllText(string)"/> does (UTF-8 unless a byte order mark says otherwise).</summary>
+    /// <summary>The file as text, read as text files are read (UTF-8 unless a byte order mark says otherwise).</summary>
     public static string ReadText(string path, long limit, string kind)
     {
         var bytes = Read(path, limit, kind);
