@@ -175,9 +175,26 @@ public static class PrefsCommand
         var doc = new Dictionary<string, object> { [FormatTag] = FormatVersion, ["prefs"] = prefs };
         string json = JsonSerializer.Serialize(doc, JsonOut) + "\n";
 
-        // Through a temporary file, so a failed export never leaves half a backup under the real name.
-        string full = Path.GetFullPath(file);
-        string temp = full + ".tmp";
+        // Through a temporary file, so a failed export never leaves half a backup under the real name. A link is
+        // written through to the file it names, as editors and copying tools do, so the link stays a link; what is
+        // not a regular file (a device, a folder, a pipe) is refused rather than replaced.
+        string full, temp;
+        try
+        {
+            full = Path.GetFullPath(file);
+            if (new FileInfo(full).LinkTarget != null && File.ResolveLinkTarget(full, returnFinalTarget: true) is { } target) full = target.FullName;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"spinfire prefs export: cannot write {file}: {ex.Message}");
+            return Failed;
+        }
+        if (BoundedFile.Kind(full) is string kind)
+        {
+            stderr.WriteLine($"spinfire prefs export: cannot write {file}: not a regular file ({kind})");
+            return Failed;
+        }
+        temp = full + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
         try
         {
             File.WriteAllText(temp, json, new UTF8Encoding(false));
