@@ -355,6 +355,7 @@ public sealed class ContentStore
         var plan = resolver.PlanMembers(type, root, rel, "", static k => k == "asset");
         var asset = (DataAsset)Accessors.Factory(type)();
         asset.name = Path.GetFileNameWithoutExtension(file);
+        asset.SourceFile = rel;
         var ctx = new BuildContext(this, rel, null);
         plan.Apply(asset, ctx, null);
         ctx.ResolveAll();
