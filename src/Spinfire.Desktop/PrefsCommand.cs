@@ -175,9 +175,26 @@ public static class PrefsCommand
         var doc = new Dictionary<string, object> { [FormatTag] = FormatVersion, ["prefs"] = prefs };
         string json = JsonSerializer.Serialize(doc, JsonOut) + "\n";
 
-        // Through a temporary file, so a failed export never leaves half a backup under the real name.
-        string full = Path.GetFullPath(file);
-        string temp = full + ".tmp";
+        // Through a temporary file, so a failed export never leaves half a backup under the real name. A link is
+        // written through to the file it names, as editors and copying tools do, so the link stays a link; what is
+        // not a regular file (a device, a folder, a pipe) is refused rather than replaced.
+        string full, temp;
+        try
+        {
+            full = Path.GetFullPath(file);
+            if (new FileInfo(full).LinkTarget != null && File.ResolveLinkTarget(full, returnFinalTarget: true) is { } target) full = target.FullName;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"spinfire prefs export: cannot write {file}: {ex.Message}");
+            return Failed;
+        }
+        if (BoundedFile.Kind(full) is string kind)
+        {
+            stderr.WriteLine($"spinfire prefs export: cannot write {file}: not a regular file ({kind})");
+            return Failed;
+        }
+        temp = full + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
         try
         {
             File.WriteAllText(temp, json, new UTF8Encoding(false));
@@ -210,20 +227,9 @@ public static class PrefsCommand
     private static string? ReadImport(string file, List<PrefEntry> entries)
     {
         byte[] bytes;
-        try
-        {
-            // Read through a bounded stream: a device or a runaway file must not fill the memory.
-            using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            var buffer = new MemoryStream();
-            var chunk = new byte[81920];
-            int n;
-            while ((n = f.Read(chunk, 0, chunk.Length)) > 0)
-            {
-                buffer.Write(chunk, 0, n);
-                if (buffer.Length > MaxImportBytes) return $"larger than {MaxImportBytes / (1024 * 1024)} MiB, not a preference export";
-            }
-            bytes = buffer.ToArray();
-        }
+        // A device, a pipe or a runaway file must not block or fill the memory.
+        try { bytes = BoundedFile.Read(file, MaxImportBytes, "a preference export"); }
+        catch (FileRefusedException ex) { return ex.Message; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return $"cannot read it ({ex.Message})";

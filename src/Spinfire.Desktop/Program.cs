@@ -89,12 +89,14 @@ public static class Program
             finally { Log.Sink = before; }
         }
         using var prefs = opened;
-        using var host = new HeadlessHost(contentRoot, prefs, dataDir);
-        if (host.Runtime.Platform.Ads is LocalRewardedVideoService ads) ads.Fill = o.Ads;
+        // One platform from the first frame: the version label shows what --version prints, also without a
+        // window, and the advert service is the one the mode was set on.
+        var platform = new NullPlatformServices(dataDir, DesktopPlatform.AppVersion) { Ads = new LocalRewardedVideoService { Fill = o.Ads } };
+        // A level from a file, like a replay, never touches saved progress, headless or not.
+        IPreferenceStore? playOn = o.LevelFile != null && prefs != null ? PlayerSettings.CopyForLevelFile(prefs) : prefs;
+        using var host = new HeadlessHost(contentRoot, playOn, dataDir, platform: platform);
         Log.Sink = Tee(Log.Sink);
 
-        // The version label shows what --version prints, also without a window.
-        host.Runtime.Platform = new NullPlatformServices(dataDir, DesktopPlatform.AppVersion);
         if (o.ReplayFile != null) return ReplayHeadless(o, host, stdout);
         host.LoadScene(o.LevelFile != null ? AddLevelFile(host.Runtime, o.LevelFile) : PickScene(host.Runtime, o.Scene));
         GameBoot.CheckContent();
@@ -134,10 +136,13 @@ public static class Program
         return replayed != null && replayed.SameEnd(run) ? ExitOk : ExitFailed;
     }
 
+    /// <summary>Largest input script read: a long scripted session is well under a megabyte.</summary>
+    public const int MaxScriptBytes = 8 << 20;
+
     private static List<ScriptedInput> ReadScript(string file)
     {
         string text;
-        try { text = File.ReadAllText(file); }
+        try { text = BoundedFile.ReadText(file, MaxScriptBytes, "an input script"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new UsageException($"cannot read input script {file}: {e.Message}");
@@ -196,14 +201,7 @@ public static class Program
 
         using var host = new WindowHost(runtime, platform, o.Fullscreen, WindowSettings.Load(dataDir));
         PlayerPrefs.Store = prefs.Store;
-        if (o.LevelFile != null)
-        {
-            // A level from a file plays on a copy of the settings: its stars and times are not the player's progress.
-            var copy = new MemoryPreferenceStore();
-            copy.SetInt("sound", prefs.Store.GetInt("sound", 1));
-            PlayerSettings.CopyTo(prefs.Store, copy);
-            PlayerPrefs.Store = copy;
-        }
+        if (o.LevelFile != null) PlayerPrefs.Store = PlayerSettings.CopyForLevelFile(prefs.Store);
         // The log already says why; the player should see it too, not only lose a session's progress.
         if (prefs.Store.WriteRefusal != null) host.ShowTitleNotice("progress will not be saved");
         try

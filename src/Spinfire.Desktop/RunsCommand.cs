@@ -96,12 +96,7 @@ public static class RunsCommand
     public static LevelRun LoadFile(string file, ContentStore content)
     {
         string text;
-        try
-        {
-            var info = new FileInfo(file);
-            if (info.Exists && info.Length > MaxFileBytes) throw new RunFileException($"{file}: larger than {MaxFileBytes >> 20} MB, not a run file");
-            text = File.ReadAllText(file);
-        }
+        try { text = BoundedFile.ReadText(file, MaxFileBytes, "a run file"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new RunFileException($"cannot read run file {file}: {e.Message}");

@@ -58,11 +58,13 @@ internal sealed unsafe class WindowHost : IDisposable
             // Hidden until placed, so it does not flash up somewhere else first.
             var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
             wantFullscreen = fullscreen ?? saved?.Fullscreen ?? false;
+            // A placement from another set of displays (or a hand-edited file) is brought onto these.
+            if (saved != null) saved = WindowSettings.Fit(saved, UsableAreas());
             if (wantFullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
             window = Sdl.NotNull(SDL_CreateWindow(Title, saved?.Width ?? DefaultWidth, saved?.Height ?? DefaultHeight, flags), "SDL_CreateWindow");
             // Below this the interface's smallest controls and texts get too small to use.
             Sdl.Check(SDL_SetWindowMinimumSize(window, WindowSettings.MinWidth, WindowSettings.MinHeight), "SDL_SetWindowMinimumSize");
-            if (saved != null && OnSomeDisplay(saved)) SDL_SetWindowPosition(window, saved.X, saved.Y);
+            if (saved != null) SDL_SetWindowPosition(window, saved.X, saved.Y);
             // No display mode given means fullscreen is borderless at the desktop's own resolution.
             Sdl.Check(SDL_SetWindowFullscreenMode(window, null), "SDL_SetWindowFullscreenMode");
             SetIcon(Path.Combine(runtime.Content.ResourcesDir, "Sprites", "App", "icon.png"));
@@ -314,21 +316,26 @@ internal sealed unsafe class WindowHost : IDisposable
     // The state asked for is kept: it is what the player chose, granted or not yet.
     private void SavePlacement() => WindowSettings.Save(platform.DataFolder, windowed with { Fullscreen = wantFullscreen });
 
-    /// <summary>A saved position is used only while its title bar corner still lands on a connected display.</summary>
-    private static bool OnSomeDisplay(WindowPlacement p)
+    /// <summary>The usable area of every connected display, the primary one first.</summary>
+    private static List<DisplayArea> UsableAreas()
     {
+        var list = new List<DisplayArea>();
         int count;
         var displays = SDL_GetDisplays(&count);
-        if (displays == null) return false;
+        if (displays == null) return list;
         try
         {
+            var primary = SDL_GetPrimaryDisplay();
             for (int i = 0; i < count; i++)
             {
                 SDL_Rect r;
-                if (!SDL_GetDisplayBounds(displays[i], &r)) continue;
-                if (p.X + 40 >= r.x && p.X + 40 < r.x + r.w && p.Y + 10 >= r.y && p.Y + 10 < r.y + r.h) return true;
+                if (!SDL_GetDisplayUsableBounds(displays[i], &r) && !SDL_GetDisplayBounds(displays[i], &r)) continue;
+                if (r.w <= 0 || r.h <= 0) continue;
+                var area = new DisplayArea(r.x, r.y, r.w, r.h);
+                if (displays[i] == primary) list.Insert(0, area);
+                else list.Add(area);
             }
-            return false;
+            return list;
         }
         finally { SDL_free(displays); }
     }
@@ -337,8 +344,7 @@ internal sealed unsafe class WindowHost : IDisposable
     {
         try
         {
-            using var fs = File.OpenRead(png);
-            var img = StbImageSharp.ImageResult.FromStream(fs, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            var img = StbImageSharp.ImageResult.FromMemory(BoundedFile.Read(png, Texture.MaxFileBytes, "a picture"), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             fixed (byte* px = img.Data)
             {
                 var surface = SDL_CreateSurfaceFrom(img.Width, img.Height, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, (IntPtr)px, img.Width * 4);

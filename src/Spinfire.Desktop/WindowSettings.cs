@@ -6,6 +6,9 @@ namespace Spinfire.Desktop;
 /// <summary>Where the window was and how big, in window points, and whether it was full screen.</summary>
 internal sealed record WindowPlacement(int X, int Y, int Width, int Height, bool Fullscreen);
 
+/// <summary>The part of a display a window may use (without panels and docks), in window points.</summary>
+internal readonly record struct DisplayArea(int X, int Y, int Width, int Height);
+
 /// <summary>
 /// The window's placement, kept in a small file of its own in the data folder. It belongs to this machine's
 /// desktop, not to the player's progress: a damaged or stale file costs only the placement, never a save.
@@ -15,15 +18,18 @@ internal static class WindowSettings
     public const string FileName = "window.json";
     public const int MinWidth = 800, MinHeight = 450;
     private const int MaxSide = 16384;
+    /// <summary>The file holds five numbers; anything much longer is not this file.</summary>
+    public const int MaxFileBytes = 64 << 10;
 
     /// <summary>The saved placement, or null when there is none or it cannot be used (said once in the log).</summary>
     public static WindowPlacement? Load(string dataDir)
     {
         var file = Path.Combine(dataDir, FileName);
-        if (!File.Exists(file)) return null;
+        // A folder in its place is said, like any other file that cannot be used.
+        if (!File.Exists(file) && !Directory.Exists(file)) return null;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            using var doc = JsonDocument.Parse(BoundedFile.Read(file, MaxFileBytes, "a window placement"));
             var r = doc.RootElement;
             var p = new WindowPlacement(Int(r, "x"), Int(r, "y"), Int(r, "width"), Int(r, "height"),
                 r.GetProperty("fullscreen").GetBoolean());
@@ -40,6 +46,37 @@ internal static class WindowSettings
             Log.Warn($"{file}: cannot read the window placement ({e.Message}); using the default");
             return null;
         }
+    }
+
+    /// <summary>
+    /// The saved placement fitted to the displays there are now (their usable areas, the first the primary): no larger
+    /// than the usable area of the display it is mostly on, and inside it, so its title bar can be reached. A window
+    /// on no display any more is centred on the primary one. Null when there is no display to fit to.
+    /// </summary>
+    public static WindowPlacement? Fit(WindowPlacement saved, IReadOnlyList<DisplayArea> displays)
+    {
+        if (displays.Count == 0) return null;
+        int best = -1;
+        long most = 0;
+        for (int i = 0; i < displays.Count; i++)
+        {
+            long overlap = Overlap(saved, displays[i]);
+            if (overlap > most) { most = overlap; best = i; }
+        }
+        var d = displays[best < 0 ? 0 : best];
+        // The smallest window the game allows wins over a display smaller still.
+        int w = Math.Max(MinWidth, Math.Min(saved.Width, d.Width));
+        int h = Math.Max(MinHeight, Math.Min(saved.Height, d.Height));
+        long x = best < 0 ? d.X + (d.Width - (long)w) / 2 : Math.Clamp(saved.X, d.X, Math.Max(d.X, d.X + (long)d.Width - w));
+        long y = best < 0 ? d.Y + (d.Height - (long)h) / 2 : Math.Clamp(saved.Y, d.Y, Math.Max(d.Y, d.Y + (long)d.Height - h));
+        return saved with { X = (int)Math.Max(x, d.X), Y = (int)Math.Max(y, d.Y), Width = w, Height = h };
+    }
+
+    private static long Overlap(WindowPlacement p, DisplayArea d)
+    {
+        long w = Math.Min((long)p.X + p.Width, (long)d.X + d.Width) - Math.Max(p.X, d.X);
+        long h = Math.Min((long)p.Y + p.Height, (long)d.Y + d.Height) - Math.Max(p.Y, d.Y);
+        return w > 0 && h > 0 ? w * h : 0;
     }
 
     /// <summary>Writes the placement whole or not at all: a crash mid-write leaves the old file.</summary>

@@ -112,7 +112,8 @@ internal sealed class ClipBinding
         string where = $"clip '{clip.name}' on '{root.Name}'";
         void Problem(string what)
         {
-            if (strictField != null) throw new AnimationBindException(strictField, $"clip '{clip.name}': {what}");
+            // The clip's own file is where a path, property or event it names is written.
+            if (strictField != null) throw new AnimationBindException(strictField, clip.SourceFile.Length > 0 ? $"clip {clip.SourceFile}: {what}" : $"clip '{clip.name}': {what}");
             Log.Warn($"{where}: {what}; skipped");
         }
         var curves = new List<CurveBinding>(clip.curves.Count);

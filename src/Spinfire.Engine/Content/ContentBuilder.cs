@@ -393,8 +393,8 @@ internal sealed class ScenePlan
         return ctx.SceneRoots;
     }
 
-    /// <summary>A dry build, so that a broken reference is refused when the file is first read.</summary>
-    public void Validate(ContentStore store) => Build(store);
+    /// <summary>A dry build, so that a broken reference is refused when the file is first read; its roots, for the scene's own rules.</summary>
+    public List<GameObject> Validate(ContentStore store) => Build(store);
 }
 
 /// <summary>A stored object description from which copies are made.</summary>

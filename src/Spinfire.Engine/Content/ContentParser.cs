@@ -27,12 +27,8 @@ internal static class ContentParser
     public static JsonDocument ParseObjectFile(string file, string rel)
     {
         byte[] bytes;
-        try
-        {
-            var info = new FileInfo(file);
-            if (info.Exists && info.Length > MaxFileBytes) throw new ContentException(rel, "", "", $"file is larger than {MaxFileBytes >> 20} MB");
-            bytes = File.ReadAllBytes(file);
-        }
+        try { bytes = BoundedFile.Read(file, MaxFileBytes, "a content file"); }
+        catch (FileRefusedException e) { throw new ContentException(rel, "", "", e.Message, e); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentException(rel, "", "", "cannot read: " + e.Message, e);
@@ -76,9 +72,13 @@ internal static class ContentParser
         switch (e.ValueKind)
         {
             case JsonValueKind.Object:
+                // The parser keeps every copy of a key and readers take the last: a key given twice is refused
+                // rather than letting the copy lower down win unseen.
+                HashSet<string>? keys = null;
                 foreach (var p in e.EnumerateObject())
                 {
                     if (!ValidText(p.Name)) return (ContentText.Clip(p.Name), "a key that is not valid text (lone surrogate)");
+                    if (!(keys ??= new HashSet<string>(StringComparer.Ordinal)).Add(p.Name)) return (ContentText.Clip(p.Name), "key given twice in one object");
                     var inner = Check(p.Value);
                     if (inner != null) return (Join(p.Name, inner.Value.where), inner.Value.what);
                 }

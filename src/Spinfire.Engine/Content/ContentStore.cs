@@ -21,9 +21,17 @@ public sealed class ContentStore
     // Which templates each document (by its relative path) names, for content versions.
     private readonly Dictionary<string, SortedSet<string>> uses = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> versions = new(StringComparer.Ordinal);
+    // Scene files read from outside the folder: the name they are shown by, and where they are on disk.
+    private readonly Dictionary<string, string> outside = new(StringComparer.Ordinal);
     // Files of templates being read right now, outermost first: one seen twice includes itself.
     private readonly List<string> loadingTemplates = new();
     private readonly ContentResolver resolver;
+
+    /// <summary>
+    /// What a scene must hold beyond well-formed content, stated by the game: given the scene's name and the roots of
+    /// its dry build, the object path, field and message of what is missing, or null. Asked of every scene as it is read.
+    /// </summary>
+    public static Func<string, IReadOnlyList<GameObject>, (string path, string field, string message)?>? SceneRule { get; set; }
 
     public ContentStore(string root)
     {
@@ -87,7 +95,7 @@ public sealed class ContentStore
         if (scenes.TryGetValue(name, out var plan)) return plan;
         var file = ContentPaths.Inside(ScenesDir, name, ".json")
                    ?? throw new ContentException(Rel(BuildFile), "", "scenes", $"'{ContentText.Clip(name)}' is not a scene name");
-        var read = ReadScene(file, Rel(file));
+        var read = ReadScene(name, file, Rel(file));
         scenes[name] = read;
         return read;
     }
@@ -98,12 +106,17 @@ public sealed class ContentStore
     /// </summary>
     public void AddSceneFile(string name, string file)
     {
+        // Relative to the current folder, as a path on a command line means; it is read from there later too.
         var full = Path.GetFullPath(file);
-        scenes[name] = ReadScene(full, file.Replace('\\', '/'));
+        var shown = file.Replace('\\', '/');
+        scenes[name] = ReadScene(name, full, shown);
+        outside[shown] = full;
+        versions.Remove(name);
     }
 
-    private ScenePlan ReadScene(string file, string rel)
+    private ScenePlan ReadScene(string name, string file, string rel)
     {
+        if (BoundedFile.Kind(file) is string kind) throw new ContentException(rel, "", "", $"not a regular file ({kind})");
         if (!File.Exists(file)) throw new ContentException(rel, "", "", "scene file not found");
         using var doc = ContentParser.ParseObjectFile(file, rel);
         ContentResolver.CheckKeys(doc.RootElement, rel, "", SceneKeys);
@@ -111,7 +124,8 @@ public sealed class ContentStore
             throw new ContentException(rel, "", "objects", "expected an array of objects");
         var p = new ScenePlan(rel);
         foreach (var o in objs.EnumerateArray()) p.Roots.Add(resolver.PlanObject(o, rel, ""));
-        p.Validate(this);
+        var roots = p.Validate(this);
+        if (SceneRule?.Invoke(name, roots) is var (path, field, message)) throw new ContentException(rel, path, field, message);
         return p;
     }
 
@@ -137,7 +151,7 @@ public sealed class ContentStore
         foreach (var rel in files)
         {
             hash.AppendData(System.Text.Encoding.UTF8.GetBytes(rel + "\n"));
-            hash.AppendData(File.ReadAllBytes(Path.Combine(top, rel)));
+            hash.AppendData(BoundedFile.Read(outside.TryGetValue(rel, out var full) ? full : Path.Combine(top, rel), ContentParser.MaxFileBytes, "a content file"));
         }
         v = Convert.ToHexStringLower(hash.GetHashAndReset())[..16];
         versions[name] = v;
@@ -264,6 +278,7 @@ public sealed class ContentStore
     private T Decode<T>(string file, Func<string, T> decode)
     {
         try { return decode(file); }
+        catch (FileRefusedException e) { throw new ContentException(Rel(file), "", "", e.Message, e); }
         catch (Exception e) when (e is not ContentException)
         {
             throw new ContentException(Rel(file), "", "", $"cannot be decoded: {e.Message}", e);
@@ -340,6 +355,7 @@ public sealed class ContentStore
         var plan = resolver.PlanMembers(type, root, rel, "", static k => k == "asset");
         var asset = (DataAsset)Accessors.Factory(type)();
         asset.name = Path.GetFileNameWithoutExtension(file);
+        asset.SourceFile = rel;
         var ctx = new BuildContext(this, rel, null);
         plan.Apply(asset, ctx, null);
         ctx.ResolveAll();

@@ -165,10 +165,13 @@ public sealed class Texture
         return new Texture(name, size, size, px);
     }
 
+    /// <summary>Largest picture file read; the shipped ones are under 1 MB.</summary>
+    public const int MaxFileBytes = 16 << 20;
+
     /// <summary>Reads the file and its size; the pixels are decoded when first wanted (see <see cref="Prefetch"/>).</summary>
     public static Texture LoadPng(string file)
     {
-        var png = File.ReadAllBytes(file);
+        var png = BoundedFile.Read(file, MaxFileBytes, "a picture");
         var (w, h) = PngSize(png, file);
         return new Texture(Path.GetFileNameWithoutExtension(file), w, h, png, file);
     }
@@ -227,10 +230,13 @@ public sealed class AudioClip
         this.name = name; Samples = samples; SampleRate = sampleRate; Channels = channels;
     }
 
+    /// <summary>Largest sound file read: a few minutes of CD-quality sound.</summary>
+    public const int MaxFileBytes = 32 << 20;
+
     /// <summary>Reads a PCM WAV file (8, 16 or 32-bit integer, or 32-bit float).</summary>
     public static AudioClip LoadWav(string file)
     {
-        var data = File.ReadAllBytes(file);
+        var data = BoundedFile.Read(file, MaxFileBytes, "a sound");
         string name = Path.GetFileNameWithoutExtension(file);
         if (data.Length < 12 || data[0] != 'R' || data[1] != 'I' || data[2] != 'F' || data[3] != 'F' || data[8] != 'W' || data[9] != 'A')
             throw new InvalidDataException($"{file}: not a WAV file");
@@ -281,6 +287,9 @@ public abstract class DataAsset
 {
     /// <summary>The asset name: its file name without extension.</summary>
     public string name { get; internal set; } = "";
+
+    /// <summary>The content file it was read from (as refusals name it), or empty for one made in code.</summary>
+    public string SourceFile { get; internal set; } = "";
 
     /// <summary>A rule the loaded fields break, as (field, message), or null; the loader refuses the file with it.</summary>
     internal virtual (string field, string message)? Check() => null;

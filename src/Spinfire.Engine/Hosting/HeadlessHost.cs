@@ -15,8 +15,10 @@ public sealed class HeadlessHost : IDisposable
     public IRenderBackend? Backend { get; set; }
     private readonly Action<LogLevel, string>? previousSink;
 
+    /// <param name="platform">The platform services the run keeps from its first frame; by default a <see cref="NullPlatformServices"/>
+    /// on <paramref name="dataFolder"/>. Given here, not swapped in later: what is set on a service must be what the game uses.</param>
     public HeadlessHost(string? contentRoot = null, IPreferenceStore? prefs = null, string? dataFolder = null,
-        ulong seed = 1, float frameTime = 1f / 60f, int width = 1280, int height = 720)
+        ulong seed = 1, float frameTime = 1f / 60f, int width = 1280, int height = 720, IPlatformServices? platform = null)
     {
         FrameTime = frameTime;
         PlayerPrefs.Store = prefs ?? new MemoryPreferenceStore();
@@ -24,7 +26,7 @@ public sealed class HeadlessHost : IDisposable
         previousSink = Log.Sink;
         Log.Sink = (level, line) => { lock (LogLines) LogLines.Add(level == LogLevel.Info ? line : $"[{level}] {line}"); };
         var content = new ContentStore(ContentStore.Locate(contentRoot));
-        try { Runtime = new Runtime(content, new NullPlatformServices(dataFolder ?? Path.GetTempPath())); }
+        try { Runtime = new Runtime(content, platform ?? new NullPlatformServices(dataFolder ?? Path.GetTempPath())); }
         catch
         {
             Log.Sink = previousSink;

@@ -18,7 +18,10 @@ public sealed class Font
         info = StbTrueType.CreateFont(data, 0) ?? throw new InvalidDataException($"{name}: not a TrueType font");
     }
 
-    public static Font Load(string ttfFile) => new(Path.GetFileNameWithoutExtension(ttfFile), File.ReadAllBytes(ttfFile));
+    /// <summary>Largest font file read.</summary>
+    public const int MaxFileBytes = 16 << 20;
+
+    public static Font Load(string ttfFile) => new(Path.GetFileNameWithoutExtension(ttfFile), BoundedFile.Read(ttfFile, MaxFileBytes, "a font"));
 
     public static Font FromBytes(string name, byte[] ttfData) => new(name, ttfData);
 

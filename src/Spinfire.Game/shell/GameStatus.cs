@@ -32,6 +32,7 @@ public static class GameBoot
     public static void Register()
     {
         Runtime.RegisterContentTypes(typeof(GameBoot).Assembly);
+        ContentStore.SceneRule = LevelScene.Problem;
         if (registered) return;
         registered = true;
         Runtime.ResetStatics += ResetClassState;

@@ -109,8 +109,9 @@ public static class KeyBindings
         var pref = Prefs[i];
         if (!pref.Exists(store)) return Defaults[i];
         var text = pref.Get(store);
-        // By its exact name only: the parser would also take a number or a list of names.
-        if (Enum.TryParse<Key>(text, ignoreCase: false, out var k) && k.ToString() == text && WhyNot(k) == null) return k;
+        // By its exact name only: the parser would also take a number or a list of names, and a number that
+        // names no key prints as itself.
+        if (Enum.TryParse<Key>(text, ignoreCase: false, out var k) && Enum.IsDefined(k) && k.ToString() == text && WhyNot(k) == null) return k;
         Warn(pref.Name, $"preferences: {pref.Name} holds '{text}', which is not a key that can be used; {Defaults[i]} is used (the stored value is kept)");
         return Defaults[i];
     }

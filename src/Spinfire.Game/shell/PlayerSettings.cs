@@ -24,10 +24,15 @@ public static class PlayerSettings
         ApplyVolumes();
         var display = Runtime.Current.Platform.Display;
         display.SetFrameCap(FrameRateCap);
-        if (PrefKeys.Fullscreen.Exists() && !display.FullscreenFixedForLaunch) display.SetFullscreen(PrefKeys.Fullscreen.Get() != 0);
+        // Anything but 1 or 0 reads as absent: the window as it was left.
+        int fullscreen = Choice(PlayerPrefs.Store, PrefKeys.Fullscreen, BoolPref.OnOff, -1, NotOnOrOff);
+        if (fullscreen >= 0 && !display.FullscreenFixedForLaunch) display.SetFullscreen(fullscreen != 0);
         // F11 and Alt+Enter switch the window themselves; the setting follows them.
         display.FullscreenChanged = RememberFullscreen;
     }
+
+    private static readonly string NotOnOrOff =
+        $"preferences: {PrefKeys.Fullscreen.Name} holds neither 1 nor 0; the window opens as it was left (the stored value is kept)";
 
     public static void ApplyVolumes()
     {
@@ -65,14 +70,21 @@ public static class PlayerSettings
     // Into the player's own store: F11 during a replay is a choice about the window, not part of the replay.
     private static void RememberFullscreen(bool on) => PrefKeys.Fullscreen.Set(ReplaySession.PlayerStore, on ? 1 : 0);
 
-    /// <summary>The setting keys, copied into a store of their own (a level played from a file keeps the player's keys and volumes).</summary>
-    public static void CopyTo(IPreferenceStore from, IPreferenceStore to)
+    /// <summary>
+    /// The store a level from a file plays on, in the window and headless alike: the player's settings and finished
+    /// lessons copied into memory, so the level plays with their keys and volumes and nothing it earns (stars, times,
+    /// runs, attempts) reaches the saved progress.
+    /// </summary>
+    public static MemoryPreferenceStore CopyForLevelFile(IPreferenceStore saved)
     {
-        foreach (var key in new[] { PrefKeys.Sound, PrefKeys.MusicVolume, PrefKeys.EffectsVolume, PrefKeys.Fullscreen, PrefKeys.FrameCap,
-                     PrefKeys.CameraShake.Key, PrefKeys.Ghost.Key, PrefKeys.GameSpeed })
-            if (key.Exists(from)) key.Set(to, key.Get(from));
-        foreach (var key in new[] { PrefKeys.KeyPush, PrefKeys.KeyRestart, PrefKeys.KeyPause })
-            if (key.Exists(from)) key.Set(to, key.Get(from));
+        var copy = new MemoryPreferenceStore();
+        PrefKeys.Sound.Set(copy, PrefKeys.Sound.Get(saved, 1));
+        foreach (var key in new[] { PrefKeys.MusicVolume, PrefKeys.EffectsVolume, PrefKeys.Fullscreen, PrefKeys.FrameCap,
+                     PrefKeys.CameraShake.Key, PrefKeys.Ghost.Key, PrefKeys.GameSpeed, PrefKeys.TutorialMenu })
+            if (key.Exists(saved)) key.Set(copy, key.Get(saved));
+        foreach (var key in new[] { PrefKeys.KeyPush, PrefKeys.KeyRestart, PrefKeys.KeyPause, PrefKeys.Tutorial })
+            if (key.Exists(saved)) key.Set(copy, key.Get(saved));
+        return copy;
     }
 
     public static string FrameCapText(int cap) => cap switch

@@ -131,7 +131,7 @@ public sealed class CommandLineTests : IDisposable
     public static TheoryData<string, string, string> BrokenContent => new()
     {
         { "scenes/build.json", "{\"scenes\": [\"level-1\"", "build.json" },
-        { "scenes/level-1.json", "{\"objects\": [ {\"name\": ", "level-1.json" },
+        { "scenes/start.json", "{\"objects\": [ {\"name\": ", "start.json" },
         { "resources/Skins/skin_default.json", "{\"asset\": \"ScriptableSkin\", \"productId\": \"skin_default\"}", "content/resources/Skins/skin_default.json: sprite" },
     };
 
@@ -141,8 +141,9 @@ public sealed class CommandLineTests : IDisposable
     {
         var root = Path.Combine(temp, "content");
         Directory.CreateDirectory(Path.Combine(root, "scenes"));
-        File.WriteAllText(Path.Combine(root, "scenes", "build.json"), "{\"scenes\": [\"level-1\"]}");
-        File.WriteAllText(Path.Combine(root, "scenes", "level-1.json"), "{\"objects\": []}");
+        // A scene that is no level, so it needs none of a level's parts.
+        File.WriteAllText(Path.Combine(root, "scenes", "build.json"), "{\"scenes\": [\"start\"]}");
+        File.WriteAllText(Path.Combine(root, "scenes", "start.json"), "{\"objects\": []}");
         Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, file))!);
         File.WriteAllText(Path.Combine(root, file), text);
         var before = Environment.GetEnvironmentVariable("SPINFIRE_CONTENT");

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Xunit;
 
 namespace Spinfire.Tests.Desktop;
@@ -23,20 +24,32 @@ public class LevelFileTests
         return file;
     }
 
-    [Fact]
-    public void ALevelFilePlaysAndIsBeatenLikeTheShippedOne()
+    [Theory]
+    [InlineData(false)]
+    // A relative path means the current folder, not the program's.
+    [InlineData(true)]
+    public void ALevelFilePlaysAndIsBeatenLikeTheShippedOneAndLeavesProgressAsItWas(bool relative)
     {
         var file = Temp("my-level.json", File.ReadAllText(Path.Combine(TestHost.RepoContent(), "scenes", "level-1.json")));
+        if (relative) file = Path.GetRelativePath(Environment.CurrentDirectory, file);
         var script = Path.Combine(AppContext.BaseDirectory, "Game", "Scripts", "level-1.input");
         // The recorded run is the free flight of a player who has done the first level's lesson.
         var data = Path.Combine(Path.GetTempPath(), "spinfire-levelfile-" + Guid.NewGuid().ToString("N"));
-        using (var store = Spinfire.Desktop.DataPaths.OpenPreferences(data)) Spinfire.Game.PrefKeys.Tutorial.Set(store, "");
+        IReadOnlyList<Spinfire.Engine.PrefEntry> before, after;
+        using (var store = Spinfire.Desktop.DataPaths.OpenPreferences(data))
+        {
+            Spinfire.Game.PrefKeys.Tutorial.Set(store, "");
+            before = store.Entries();
+        }
         var (code, stdout, stderr) = Run("--headless", "--data-dir", data, "--level", file, "--frames", "900", "--input", script);
+        using (var store = Spinfire.Desktop.DataPaths.OpenPreferences(data)) after = store.Entries();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         Assert.True(code == 0, stderr);
         using var doc = JsonDocument.Parse(stdout);
         Assert.Equal(Spinfire.Desktop.Program.LevelFileScene, doc.RootElement.GetProperty("scene").GetString());
         Assert.Equal("won", doc.RootElement.GetProperty("ball").GetString());
+        // No record, run, attempt or star of it is kept.
+        Assert.Equal(before, after);
     }
 
     public static TheoryData<string, string> Refused => new()
@@ -52,6 +65,36 @@ public class LevelFileTests
     public void ABrokenLevelFileIsRefusedWithOneLineNamingIt(string text, string mentions)
     {
         var file = Temp("my-level.json", text);
+        var (code, stdout, stderr) = Run("--headless", "--level", file, "--frames", "5");
+        Assert.Equal(1, code);
+        Assert.Equal("", stdout);
+        Assert.Single(stderr.Split('\n'));
+        Assert.Contains("my-level.json", stderr);
+        Assert.Contains(mentions, stderr);
+    }
+
+    public static TheoryData<string, string?, string> LackingAPart => new()
+    {
+        // object taken out of level 2 (path from the roots), object put in instead, what the one line names
+        { "GAME", null, "GAME" },
+        { "Level/PortalStart", null, "PortalStart" },
+        { "Level/PortalFinish", null, "PortalFinish" },
+        { "LevelUI", null, "CanvasController" },
+        { "Main Camera", null, "CameraShake" },
+        { "LevelUI", """{"name": "UI", "components": [{"type": "CanvasController"}]}""", "UI:CanvasController: createBallClick" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LackingAPart))]
+    public void ALevelLackingAPartTheRunNeedsIsRefusedAtLoadNamingIt(string remove, string? add, string mentions)
+    {
+        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(TestHost.RepoContent(), "scenes", "level-2.json")))!;
+        var list = scene["objects"]!.AsArray();
+        var names = remove.Split('/');
+        for (int i = 0; i < names.Length - 1; i++) list = list.First(o => (string?)o!["name"] == names[i])!["children"]!.AsArray();
+        list.Remove(list.First(o => (string?)o!["name"] == names[^1]));
+        if (add != null) scene["objects"]!.AsArray().Add(JsonNode.Parse(add));
+        var file = Temp("my-level.json", scene.ToJsonString());
         var (code, stdout, stderr) = Run("--headless", "--level", file, "--frames", "5");
         Assert.Equal(1, code);
         Assert.Equal("", stdout);

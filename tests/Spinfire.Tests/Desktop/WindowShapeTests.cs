@@ -166,6 +166,22 @@ public sealed partial class WindowShapeTests(LargeVirtualDisplay display, ITestO
         Assert.Null(WindowSettings.Load(dataDir));
     }
 
+    [SkippableFact]
+    public void AHugeSavedWindowOpensNoLargerThanTheDisplay()
+    {
+        display.Require();
+        WindowSettings.Save(dataDir, new WindowPlacement(-9000, 0, 16384, 16384, false));
+        using var game = WindowTools.StartGame(display, output, dataDir, ["--scene", "level-1", "--mute"]);
+        try
+        {
+            var (at, size) = Geometry(FindWindow());
+            Assert.Equal((2560, 1440), size);
+            Assert.Equal((0, 0), at);
+            WindowTools.Close(game);
+        }
+        finally { WindowTools.Stop(game); }
+    }
+
     private string FindWindow()
     {
         // A search can trip over a window that goes away while it looks; then it looks again.

@@ -49,6 +49,8 @@ public class ContentLoaderTests
         { """{"objects": [{"name": "A", "components": [{"type": "Holder", "probe": "A"}]}]}""", "content/scenes/bad.json: A:Holder: probe: object 'A' has no Probe" },
         { """{"objects": [{"name": "A", "components": [{"type": "Holder", "tint": "#12345"}]}]}""", "content/scenes/bad.json: A:Holder: tint: '#12345' is not a colour (#rrggbb or #rrggbbaa)" },
         { """{"objects": [{"name": "A", "colour": 1}]}""", "content/scenes/bad.json: A: colour: unknown key" },
+        { """{"objects": [{"name": "A", "components": [{"type": "Holder", "count": 1, "count": 2}]}]}""", "content/scenes/bad.json: objects[0].components[0].count: key given twice in one object" },
+        { """{"objects": [{"name": "A", "name": "B"}]}""", "content/scenes/bad.json: objects[0].name: key given twice in one object" },
         { """{"objects": [{"name": "A", "template": "Missing"}]}""", "content/scenes/bad.json: A: template: content/templates/Missing.json: template 'Missing' not found" },
         { """{"objects": [{"name": "A", "components": [{"type": "Holder", "spawn": "Broken"}]}]}""", "content/scenes/bad.json: A:Holder: spawn: content/templates/Broken.json: Thing: type: unknown component type 'Nope'" },
     };

@@ -70,6 +70,47 @@ public class PrefsCommandTests
         Assert.Equal(expected, Saved(to.Path));
     }
 
+    [Fact]
+    public void ExportWritesThroughALinkToTheFileItNames()
+    {
+        using var dir = new TempDir();
+        using (var store = SqlitePreferenceStore.Open(dir.Path)) store.SetInt("totalStars", 7);
+        Directory.CreateDirectory(dir.File("backups"));
+        File.WriteAllText(dir.File("backups/prefs.json"), "old");
+        File.CreateSymbolicLink(dir.File("latest.json"), "backups/prefs.json");
+
+        Assert.Equal(0, Run(dir.Path, "export", dir.File("latest.json")).Code);
+
+        Assert.Equal("backups/prefs.json", new FileInfo(dir.File("latest.json")).LinkTarget);
+        Assert.Contains("\"totalStars\": 7", File.ReadAllText(dir.File("backups/prefs.json")), StringComparison.Ordinal);
+        Assert.Equal(["prefs.json"], Directory.GetFiles(dir.File("backups")).Select(Path.GetFileName));
+    }
+
+    // No device here: a fault would replace the machine's own device node, which is what is being guarded against.
+    public static TheoryData<string> NoPlainFile => new() { "folder", "link to folder", "fifo", "link to fifo" };
+
+    [Theory]
+    [MemberData(nameof(NoPlainFile))]
+    public void ExportRefusesATargetThatIsNoRegularFileAndLeavesItAsItWas(string target)
+    {
+        using var dir = new TempDir();
+        using (var store = SqlitePreferenceStore.Open(dir.Path)) store.SetInt("totalStars", 7);
+        string file = dir.File("target");
+        string made = target.StartsWith("link", StringComparison.Ordinal) ? dir.File("made") : file;
+        if (target.EndsWith("folder", StringComparison.Ordinal)) Directory.CreateDirectory(made);
+        else using (var p = System.Diagnostics.Process.Start("mkfifo", made)) p.WaitForExit();
+        if (made != file) File.CreateSymbolicLink(file, made);
+        var before = Directory.GetFileSystemEntries(dir.Path).Order().ToList();
+
+        var (code, stdout, stderr) = Run(dir.Path, "export", file);
+
+        Assert.Equal(1, code);
+        Assert.Equal("", stdout);
+        Assert.StartsWith($"spinfire prefs export: cannot write {file}: not a regular file (", Assert.Single(stderr.TrimEnd('\n').Split('\n')));
+        Assert.Equal(before, Directory.GetFileSystemEntries(dir.Path).Order().ToList());
+        Assert.NotNull(BoundedFile.Kind(made));
+    }
+
     public static TheoryData<string> MalformedImports => new()
     {
         "",

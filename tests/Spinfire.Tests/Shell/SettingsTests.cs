@@ -430,6 +430,9 @@ public class SettingsTests
         { "keyPush", "3", "keyPush holds '3'" },
         { "keyRestart", "F11", "keyRestart holds 'F11'" },
         { "keyPause", "Space", "both name Space" },
+        // Numbers that name no key at all.
+        { "keyPause", "-1", "keyPause holds '-1'" },
+        { "keyPush", "999", "keyPush holds '999'" },
     };
 
     [Theory]
@@ -444,6 +447,40 @@ public class SettingsTests
         Assert.Equal(KeyBindings.Defaults, new[] { GameAction.Push, GameAction.Restart, GameAction.Pause }.Select(KeyBindings.KeyFor));
         Assert.Single(t.Host.LogLines, l => l.Contains(said, StringComparison.Ordinal));
         Assert.Equal(value, prefs.GetString(key));
+    }
+
+    public static TheoryData<string, int?> BadOnOff => new()
+    {
+        // key, stored number (null: a text)
+        { "cameraShake", 2 },
+        { "cameraShake", -1 },
+        { "ghost", null },
+        { "ghost", 7 },
+        { "fullscreen", 2 },
+        { "fullscreen", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadOnOff))]
+    public void An_on_off_setting_that_is_neither_reads_as_its_default_said_once_and_is_kept(string key, int? stored)
+    {
+        var prefs = MenuKit.Returning();
+        if (stored is int v) prefs.SetInt(key, v);
+        else prefs.SetString(key, "abc");
+        using var t = TestHost.Game(prefs);
+        var display = new WindowDisplay();
+        ((NullPlatformServices)t.Runtime.Platform).Display = display;
+        for (int i = 0; i < 2; i++)
+        {
+            PlayerSettings.ApplyAtLaunch();
+            Assert.True(PrefKeys.CameraShake.Get());
+            Assert.True(PrefKeys.Ghost.Get());
+            // The window stays as it was left.
+            Assert.Null(display.PendingFullscreen);
+        }
+        Assert.Single(t.Host.LogLines, l => l.Contains($"preferences: {key} holds", StringComparison.Ordinal));
+        if (stored is int kept) Assert.Equal(kept, prefs.GetInt(key));
+        else Assert.Equal("abc", prefs.GetString(key));
     }
 
     [Theory]

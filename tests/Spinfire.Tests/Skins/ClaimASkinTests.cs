@@ -74,9 +74,12 @@ public class ClaimASkinTests
     }
 
     [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public void AHeadlessInputScriptWatchesOrClosesTheVideo(bool closeEarly, bool granted)
+    [InlineData(false, "normal", true)]
+    [InlineData(true, "normal", false)]
+    // With no clip to show, or every show failing, waiting out the clip's time earns nothing.
+    [InlineData(false, "nofill", false)]
+    [InlineData(false, "fail", false)]
+    public void AHeadlessInputScriptWatchesOrClosesTheVideo(bool closeEarly, string ads, bool granted)
     {
         var dir = Path.Combine(Path.GetTempPath(), "spinfire-claim-" + Guid.NewGuid().ToString("N"));
         try
@@ -100,7 +103,7 @@ public class ClaimASkinTests
             var file = Path.Combine(dir, "claim.input");
             Directory.CreateDirectory(dir);
             File.WriteAllText(file, script + $"\n{tap} down 1110 510\n{tap + 1} up 1110 510\n" + (closeEarly ? $"{tap + 120} key Escape\n" : ""));
-            run(["--headless", "--scene", "level-1", "--frames", (tap + 60 * 13).ToString(System.Globalization.CultureInfo.InvariantCulture), "--input", file]);
+            run(["--headless", "--scene", "level-1", "--frames", (tap + 60 * 13).ToString(System.Globalization.CultureInfo.InvariantCulture), "--input", file, "--ads", ads]);
             var unlocked = granted ? run(["prefs", "get", "unlockedSkins"]) : "";
             if (granted)
             {
@@ -112,7 +115,7 @@ public class ClaimASkinTests
                 var o = new StringWriter();
                 Assert.Equal(1, Spinfire.Desktop.Program.Run(["prefs", "get", "unlockedSkins", "--data-dir", dir], o, new StringWriter()));
             }
-            Assert.StartsWith("skin_", run(["prefs", "get", "skinTemp"]));
+            if (ads == "normal") Assert.StartsWith("skin_", run(["prefs", "get", "skinTemp"]));
         }
         finally
         {
