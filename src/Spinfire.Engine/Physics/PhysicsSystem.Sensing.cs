@@ -1,4 +1,3 @@
-using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
 
@@ -78,7 +77,7 @@ public sealed partial class PhysicsSystem
         bool touching = false;
         for (int i = 0; i < mine.Shape.ChildCount && !touching; i++)
             for (int j = 0; j < other.Shape.ChildCount && !touching; j++)
-                touching = Collision.TestOverlap(mine.Shape, i, other.Shape, j, ref senseXf, ref xfB);
+                touching = ShapeOverlap.Test(mine.Shape, i, senseXf, other.Shape, j, xfB);
         if (!touching) return true;
         if (pair == null)
         {
