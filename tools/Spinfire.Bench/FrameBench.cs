@@ -148,7 +148,7 @@ internal static class FrameBench
     private static int HeadlessFlights()
     {
         using var host = new HeadlessHost();
-        host.Backend = Environment.GetEnvironmentVariable("NODRAW") == "1" ? null : new NullBackend();
+        host.Backend = new NullBackend();
         // The recorded wins are of the levels themselves, not of the first-level lesson.
         PrefKeys.Tutorial.Set("");
         var flights = LevelFlight.All(host.Runtime.BuildList);

@@ -39,7 +39,7 @@ internal sealed class LevelFlight
         return list;
     }
 
-    /// <summary>When set, names what the steady frames allocate.</summary>
+    /// <summary>When set, samples what the steady frames allocate (the runtime reports samples late, so neighbours show too).</summary>
     public static AllocTrace? Trace;
 
     // The ball still flying: the win's sequence (portal, doors, the level-complete panel) happens once, not every frame.
