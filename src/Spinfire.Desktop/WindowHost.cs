@@ -137,7 +137,6 @@ internal sealed unsafe class WindowHost : IDisposable
             PumpEvents();
             if (quit || stopSignalled) break;
 
-            UpdateOutputSize();
             long now = clock.ElapsedTicks;
             float delta = Math.Min((float)((now - last) / (double)Stopwatch.Frequency), MaxFrameDelta);
             last = now;
@@ -146,32 +145,47 @@ internal sealed unsafe class WindowHost : IDisposable
                 delta = 1f / 60f;
                 while (nextScripted < script.Count && script[nextScripted].Frame <= FramesDrawn + 1) runtime.PostInput(script[nextScripted++].Event);
             }
-
-            backend.StartHostFrame();
-            if (ReplaySession.Active) ReplayFrames(delta);
-            else runtime.Frame(delta, backend);
-            UpdateCursor();
-            FramesDrawn++;
-            // Captured before presenting: after a present the back buffer's contents are undefined.
-            if (FramesDrawn == screenshotFrame && screenshotFile != null) Capture(screenshotFile);
-            if (platform.PendingScreenshot is { } pending) { platform.PendingScreenshot = null; Capture(pending); }
-            Sdl.Check(SDL_RenderPresent(renderer), "SDL_RenderPresent");
-            // The start-up benchmark waits for this line; it also tells a slow start from a slow game in a player's log.
-            if (FramesDrawn == 1) Log.Info($"first frame presented {Program.Launch.Elapsed.TotalMilliseconds:0} ms after launch");
-            if (FramesDrawn == 1) StartGamepads();
-            if (!ReferenceEquals(runtime.ActiveSceneName, presentedScene))
-            {
-                // The start-up benchmark reads these: when each scene first reached the screen.
-                presentedScene = runtime.ActiveSceneName;
-                Log.Info($"scene {presentedScene} first presented {launchClock.Elapsed.TotalMilliseconds:0} ms after the window opened");
-            }
-            audio?.TopUp(runtime.Audio);
+            DrawFrame(delta, screenshotFrame, screenshotFile);
 
             if (runtime.QuitRequested || (quitAfter > 0 && FramesDrawn >= quitAfter)) break;
             Pace(clock);
         }
         SavePlacement();
         Log.Info($"window closed after {FramesDrawn} frames: {PointerPresses} pointer presses, {backend.DrawCalls} draw calls");
+    }
+
+    /// <summary>One frame of the window after its events are pumped: the game's frame, drawn and presented, sound topped up.</summary>
+    private void DrawFrame(float delta, int screenshotFrame = 0, string? screenshotFile = null)
+    {
+        UpdateOutputSize();
+        backend.StartHostFrame();
+        if (ReplaySession.Active) ReplayFrames(delta);
+        else runtime.Frame(delta, backend);
+        UpdateCursor();
+        FramesDrawn++;
+        // Captured before presenting: after a present the back buffer's contents are undefined.
+        if (FramesDrawn == screenshotFrame && screenshotFile != null) Capture(screenshotFile);
+        if (platform.PendingScreenshot is { } pending) { platform.PendingScreenshot = null; Capture(pending); }
+        Sdl.Check(SDL_RenderPresent(renderer), "SDL_RenderPresent");
+        // The start-up benchmark waits for this line; it also tells a slow start from a slow game in a player's log.
+        if (FramesDrawn == 1) Log.Info($"first frame presented {Program.Launch.Elapsed.TotalMilliseconds:0} ms after launch");
+        if (FramesDrawn == 1) StartGamepads();
+        if (!ReferenceEquals(runtime.ActiveSceneName, presentedScene))
+        {
+            // The start-up benchmark reads these: when each scene first reached the screen.
+            presentedScene = runtime.ActiveSceneName;
+            Log.Info($"scene {presentedScene} first presented {launchClock.Elapsed.TotalMilliseconds:0} ms after the window opened");
+        }
+        audio?.TopUp(runtime.Audio);
+    }
+
+    /// <summary>Benchmark hook: one unpaced frame of 1/60 s with whatever input was posted; false once the window is closing.</summary>
+    internal bool StepFrame()
+    {
+        PumpEvents();
+        if (quit || stopSignalled) return false;
+        DrawFrame(1f / 60f);
+        return !runtime.QuitRequested;
     }
 
     // A replay runs whole physics steps, one a frame, exactly as the headless host does, so it is the run

@@ -97,15 +97,23 @@ internal static class FrameBench
         }
     }
 
-    /// <summary>"--speed N": the level played at N percent (assist), the ghost flying beside it all the same.</summary>
+    /// <summary>
+    /// Level 1's steady play with a pushed ball and its ghost ("--speed N": at N percent, assist), then the winning
+    /// run of every shipped level flown after warm-up, headless or in the real window ("--window"), the worst level last.
+    /// </summary>
     public static int FrameAlloc(string[] args)
     {
         int speed = GameSpeed.Full;
-        if (args.Length == 2 && args[0] == "--speed" && int.TryParse(args[1], out int s) && Array.IndexOf(GameSpeed.Choices, s) >= 0) speed = s;
-        else if (args.Length > 0)
+        bool window = false;
+        for (int i = 0; i < args.Length; i++)
         {
-            Console.Error.WriteLine("usage: frame-alloc [--speed 50|60|70|80|90|100]");
-            return 2;
+            if (args[i] == "--window") window = true;
+            else if (args[i] == "--speed" && i + 1 < args.Length && int.TryParse(args[i + 1], out int s) && Array.IndexOf(GameSpeed.Choices, s) >= 0) { speed = s; i++; }
+            else
+            {
+                Console.Error.WriteLine("usage: frame-alloc [--speed 50|60|70|80|90|100] [--window]");
+                return 2;
+            }
         }
         CheckpointFlight(out long cpBytes, out int cpFrames, out int cpPasses);
         // A first flight of the same play becomes the level's best run, so its ghost flies beside the ball
@@ -116,22 +124,99 @@ internal static class FrameBench
             new Pilot(first).Fly(6000 + 3000 + 600);
             best = RunRecorder.instance!.Run.ToText();
         }
-        using var host = StartLevel(out _, best, speed);
-        if (Math.Abs(Time.gameSpeed - speed / 100f) > 1e-6f) throw new InvalidOperationException($"the level plays at {Time.gameSpeed}, not at {speed} %");
-        var pilot = new Pilot(host);
-        pilot.Fly(6000); // warm-up: past the JIT's tiering, caches, glyph atlases, pools
-        const int frames = 3000;
-        using var trace = Environment.GetEnvironmentVariable("SPINFIRE_BENCH_ALLOCTRACE") == "1" ? new AllocTrace() : null;
-        if (trace != null) { trace.On = true; pilot.Fly(200000); trace.On = false; foreach (var kv in trace.Types) Console.WriteLine($"  {kv.Value} x {kv.Key}"); }
-        int presses0 = pilot.Presses, fast0 = pilot.FastFrames, ghost0 = pilot.GhostFrames;
-        int passed0 = RunRecorder.instance!.Checkpoints?.Passed ?? 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        pilot.Fly(frames);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"frames: {frames}, ball {GameStatus.BallState()}, {pilot.Presses - presses0} pushes, trail emitting in {pilot.FastFrames - fast0} frames, ghost shown in {pilot.GhostFrames - ghost0} (checkpoints passed here {(RunRecorder.instance!.Checkpoints?.Passed ?? 0) - passed0}, before {passed0}), timer {GameStatus.TimerText()} s");
-        Console.WriteLine($"level 1 flown a third time beside the ghost of the first: {cpBytes} bytes in {cpFrames} frames, {cpPasses} checkpoint differences shown");
-        Console.WriteLine($"game speed {speed} %, bytes: {bytes} (goal: 0 bytes/frame)");
-        Console.WriteLine($"frame-alloc: {bytes / (double)frames:0.##} bytes/frame");
+        using (var host = StartLevel(out _, best, speed))
+        {
+            if (Math.Abs(Time.gameSpeed - speed / 100f) > 1e-6f) throw new InvalidOperationException($"the level plays at {Time.gameSpeed}, not at {speed} %");
+            var pilot = new Pilot(host);
+            pilot.Fly(6000); // warm-up: past the JIT's tiering, caches, glyph atlases, pools
+            const int frames = 3000;
+            using var trace = Environment.GetEnvironmentVariable("SPINFIRE_BENCH_ALLOCTRACE") == "1" ? new AllocTrace() : null;
+            if (trace != null) { trace.On = true; pilot.Fly(200000); trace.On = false; foreach (var kv in trace.Types) Console.WriteLine($"  {kv.Value} x {kv.Key}"); }
+            int presses0 = pilot.Presses, fast0 = pilot.FastFrames, ghost0 = pilot.GhostFrames;
+            int passed0 = RunRecorder.instance!.Checkpoints?.Passed ?? 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            pilot.Fly(frames);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Console.WriteLine($"level 1 steady play: {frames} frames, ball {GameStatus.BallState()}, {pilot.Presses - presses0} pushes, trail emitting in {pilot.FastFrames - fast0} frames, ghost shown in {pilot.GhostFrames - ghost0} (checkpoints passed here {(RunRecorder.instance!.Checkpoints?.Passed ?? 0) - passed0}, before {passed0}), timer {GameStatus.TimerText()} s");
+            Console.WriteLine($"  at game speed {speed} %: {bytes / (double)frames:0.##} bytes/frame");
+            Console.WriteLine($"level 1 flown a third time beside the ghost of the first: {cpBytes} bytes in {cpFrames} frames, {cpPasses} checkpoint differences shown");
+        }
+        return window ? WindowFlights() : HeadlessFlights();
+    }
+
+    /// <summary>Flies every level's win twice to warm up (the second beside the first's ghost), then measures a third.</summary>
+    private static int HeadlessFlights()
+    {
+        using var host = new HeadlessHost();
+        host.Backend = new NullBackend();
+        // The recorded wins are of the levels themselves, not of the first-level lesson.
+        PrefKeys.Tutorial.Set("");
+        var flights = LevelFlight.All(host.Runtime.BuildList);
+        if (flights == null) return 1;
+        return Report(flights, f => f.Fly(host.Runtime, () => host.RunFrames(1)), warmups: 2, "headless host");
+    }
+
+    /// <summary>As <see cref="HeadlessFlights"/>, in the real window (under DISPLAY), drawn and presented unpaced.</summary>
+    private static int WindowFlights()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "spinfire-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(dataDir);
+        try
+        {
+            PlayerPrefs.Store = new MemoryPreferenceStore();
+            PrefKeys.Tutorial.Set("");
+            var platform = new Spinfire.Desktop.DesktopPlatform(dataDir);
+            using var runtime = new Runtime(new ContentStore(ContentStore.Locate()), platform);
+            runtime.Audio.Muted = true;
+            using var window = new Spinfire.Desktop.WindowHost(runtime, platform, fullscreen: false);
+            // Frames are not waited for: the figure is bytes, and fifty levels at 60 fps would take many minutes.
+            platform.Display.SetFrameCap(FrameCap.Unlimited);
+            var flights = LevelFlight.All(runtime.BuildList);
+            if (flights == null) return 1;
+            return Report(flights, f => f.Fly(runtime, () => window.StepFrame()), warmups: 1, $"window ({Environment.GetEnvironmentVariable("DISPLAY")})");
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static int Report(List<LevelFlight> flights, Func<LevelFlight, LevelFlight.Result> fly, int warmups, string where)
+    {
+        for (int w = 0; w < warmups; w++)
+            foreach (var f in flights)
+                if (!fly(f).Won)
+                {
+                    Console.Error.WriteLine($"{f.Scene}: the recorded win does not win; write the scripts anew with the level checker");
+                    return 1;
+                }
+        using (var trace = Environment.GetEnvironmentVariable("SPINFIRE_BENCH_ALLOCTRACE") == "1" ? new AllocTrace() : null)
+            if (trace != null)
+            {
+                LevelFlight.Trace = trace;
+                for (int i = 0; i < 5; i++) foreach (var f in flights) fly(f);
+                LevelFlight.Trace = null;
+                foreach (var kv in trace.Types) Console.WriteLine($"  {kv.Value} x {kv.Key}");
+            }
+        var results = new List<(string scene, double perFrame, LevelFlight.Result r)>();
+        foreach (var f in flights)
+        {
+            var r = fly(f);
+            if (!r.Won)
+            {
+                Console.Error.WriteLine($"{f.Scene}: the recorded win does not win");
+                return 1;
+            }
+            results.Add((f.Scene, r.Frames == 0 ? 0 : r.Bytes / (double)r.Frames, r));
+        }
+        int zero = results.Count(x => x.r.Bytes == 0);
+        var sorted = results.Select(x => x.perFrame).OrderBy(x => x).ToList();
+        foreach (var (scene, perFrame, r) in results.Where(x => x.r.Bytes > 0))
+            Console.WriteLine($"  {scene}: {r.Bytes} bytes in {r.Frames} frames ({perFrame:0.##} bytes/frame)");
+        var worst = results.MaxBy(x => x.perFrame);
+        Console.WriteLine($"{results.Count} levels' winning runs in the {where}, after {warmups} warm-up flight(s) each: {zero} at 0 bytes, median {sorted[sorted.Count / 2]:0.##} bytes/frame, worst {worst.scene}");
+        Console.WriteLine($"reference: 0 bytes/frame (goal)");
+        Console.WriteLine($"frame-alloc: {worst.perFrame:0.##} bytes/frame");
         return 0;
     }
 

@@ -4,6 +4,7 @@ using nkast.Aether.Physics2D.Collision.Shapes;
 using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 using nkast.Aether.Physics2D.Dynamics;
 using Spinfire.Engine;
+using Spinfire.Game;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using NVec = System.Numerics.Vector2;
 
@@ -67,14 +68,66 @@ public static class PhysicsBench
             Console.Out.WriteLine(string.Format(inv, "ratio per round: min {0:F3}, median {1:F3}, max {2:F3}", ratios[0], median, ratios[^1]));
             // Both worlds must have done the same work for the ratio to mean anything.
             Console.Out.WriteLine(string.Format(inv, "largest pose difference between the worlds: {0:G3} m", Divergence(physics.World, bare)));
-            Console.Out.WriteLine("goal: at most 1.1 times the bare Aether step");
-            Console.Out.WriteLine(string.Format(inv, "physics-overhead: {0:F3} ratio", median));
-            return 0;
+            Console.Out.WriteLine(string.Format(inv, "box of balls: {0:F3} x the bare Aether step (goal: at most 1.1)", median));
         }
         finally
         {
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
+        return Levels(rounds: Math.Max(7, rounds / 3));
+    }
+
+    /// <summary>
+    /// Every shipped level's recorded win flown again and again; in each of its steps the engine's whole step
+    /// (push, Aether, pull, sensing, dispatch) is timed together with the Aether step inside it, on the same world,
+    /// so the two are measured in the same steps. The ratio per flight, its median per level, the worst level last.
+    /// </summary>
+    private static int Levels(int rounds)
+    {
+        GameBoot.Register();
+        using var host = new HeadlessHost();
+        host.Backend = new NullBackend();
+        PrefKeys.Tutorial.Set("");
+        var flights = LevelFlight.All(host.Runtime.BuildList);
+        if (flights == null) return 1;
+        var physics = host.Runtime.Physics;
+        // Warm-up: every level twice, past the JIT's tiering.
+        for (int w = 0; w < 2; w++)
+            foreach (var f in flights)
+                if (!f.Fly(host.Runtime, () => host.RunFrames(1)).Won)
+                {
+                    Console.Error.WriteLine($"{f.Scene}: the recorded win does not win; write the scripts anew with the level checker");
+                    return 1;
+                }
+        var ratios = flights.ToDictionary(f => f.Scene, _ => new List<double>());
+        var perStep = flights.ToDictionary(f => f.Scene, _ => (engine: 0L, aether: 0L, steps: 0L));
+        physics.StepClock = Stopwatch.GetTimestamp;
+        for (int round = 0; round < rounds; round++)
+            foreach (var f in flights)
+            {
+                physics.StepTicks = physics.WorldTicks = 0;
+                long steps0 = physics.StepsRun;
+                f.Fly(host.Runtime, () => host.RunFrames(1));
+                ratios[f.Scene].Add(physics.StepTicks / (double)physics.WorldTicks);
+                var t = perStep[f.Scene];
+                perStep[f.Scene] = (t.engine + physics.StepTicks, t.aether + physics.WorldTicks, t.steps + physics.StepsRun - steps0);
+            }
+        physics.StepClock = null;
+        var inv = CultureInfo.InvariantCulture;
+        double us = 1e6 / Stopwatch.Frequency;
+        var medians = ratios.Select(kv => { var l = kv.Value.OrderBy(x => x).ToList(); return (scene: kv.Key, median: l[l.Count / 2], min: l[0], max: l[^1]); })
+            .OrderByDescending(x => x.median).ToList();
+        foreach (var m in medians.Take(8))
+        {
+            var t = perStep[m.scene];
+            Console.Out.WriteLine(string.Format(inv, "  {0}: engine step {1:F1} us, its Aether step {2:F1} us, ratio median {3:F3} (flights {4:F3} to {5:F3})",
+                m.scene, t.engine * us / t.steps, t.aether * us / t.steps, m.median, m.min, m.max));
+        }
+        var all = medians.Select(m => m.median).OrderBy(x => x).ToList();
+        Console.Out.WriteLine(string.Format(inv, "{0} levels' winning runs, {1} flights each after 2 warm-up: median level {2:F3}, worst {3}", flights.Count, rounds, all[all.Count / 2], medians[0].scene));
+        Console.Out.WriteLine("reference: Aether's own step inside the same engine step, same world, same steps; goal: at most 1.2 on every level");
+        Console.Out.WriteLine(string.Format(inv, "physics-overhead: {0:F3} ratio", medians[0].median));
+        return 0;
     }
 
     private static float Divergence(World a, World b)

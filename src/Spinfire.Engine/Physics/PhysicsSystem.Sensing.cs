@@ -13,13 +13,36 @@ public sealed partial class PhysicsSystem
     private QueryReportFixtureDelegate? senseHit;
     private Fixture? senseFixture;
     private ATransform senseXf;
+    private readonly List<AABB> kinematicBoxes = new(64);
 
     /// <summary>Trigger overlaps between bodies that are not dynamic; at least one side is kinematic.</summary>
     private void SenseStillBodies()
     {
         senseHit ??= SenseHit;
-        for (int i = 0; i < bodies.Count; i++) SenseFrom(bodies[i].Body);
-        for (int i = 0; i < statics.Count; i++) SenseFrom(statics[i].Body);
+        // The boxes of the kinematic bodies where they stand now (a moved body's proxies may not have caught up).
+        kinematicBoxes.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i].Body;
+            if (b.BodyType != BodyType.Kinematic || !b.Enabled) continue;
+            b.GetTransform(out ATransform xf);
+            var list = b.FixtureList;
+            for (int f = 0; f < list.Count; f++)
+            {
+                var shape = list[f].Shape;
+                for (int c = 0; c < shape.ChildCount; c++)
+                {
+                    shape.ComputeAABB(out AABB box, ref xf, c);
+                    kinematicBoxes.Add(box);
+                }
+            }
+        }
+        // Without a kinematic body nothing here can touch; most levels have none, or few.
+        if (kinematicBoxes.Count > 0)
+        {
+            for (int i = 0; i < bodies.Count; i++) SenseFrom(bodies[i].Body);
+            for (int i = 0; i < statics.Count; i++) SenseFrom(statics[i].Body);
+        }
         for (int i = sensed.Count - 1; i >= 0; i--)
         {
             var p = sensed[i];
@@ -58,10 +81,22 @@ public sealed partial class PhysicsSystem
             for (int p = 0; p < fx.ProxyCount; p++)
             {
                 var aabb = fx.Proxies[p].AABB;
+                // A static area can only meet a kinematic body: a look at their boxes spares the tree search.
+                if (b.BodyType == BodyType.Static && !NearKinematic(ref aabb)) continue;
                 world.QueryAABB(senseHit!, ref aabb);
             }
         }
         senseFixture = null;
+    }
+
+    private bool NearKinematic(ref AABB box)
+    {
+        for (int i = 0; i < kinematicBoxes.Count; i++)
+        {
+            var k = kinematicBoxes[i];
+            if (AABB.TestOverlap(ref k, ref box)) return true;
+        }
+        return false;
     }
 
     private bool SenseHit(Fixture other)
@@ -78,7 +113,7 @@ public sealed partial class PhysicsSystem
         bool touching = false;
         for (int i = 0; i < mine.Shape.ChildCount && !touching; i++)
             for (int j = 0; j < other.Shape.ChildCount && !touching; j++)
-                touching = Collision.TestOverlap(mine.Shape, i, other.Shape, j, ref senseXf, ref xfB);
+                touching = ShapeOverlap.Test(mine.Shape, i, senseXf, other.Shape, j, xfB);
         if (!touching) return true;
         if (pair == null)
         {

@@ -55,17 +55,30 @@ public sealed partial class PhysicsSystem
     /// <summary>Fixed steps run since the runtime started.</summary>
     internal long StepsRun { get; private set; }
 
+    /// <summary>Benchmark hook: a clock; when set, each step adds its whole time and the time of Aether's own step to the counters.</summary>
+    internal Func<long>? StepClock;
+    internal long StepTicks, WorldTicks;
+
     /// <summary>One fixed step: re-home colliders, push moved transforms, step, pull poses, dispatch contacts.</summary>
     internal void Step(float dt)
     {
+        var clock = StepClock;
+        long start = clock?.Invoke() ?? 0;
         stepIndex++;
         StepsRun++;
         if (homeless.Count > 0) Rehome();
         Push(dt);
-        world.Step(dt);
+        if (clock != null)
+        {
+            long t = clock();
+            world.Step(dt);
+            WorldTicks += clock() - t;
+        }
+        else world.Step(dt);
         Pull();
         SenseStillBodies();
         Dispatch();
+        if (clock != null) StepTicks += clock() - start;
     }
 
     internal void OnSceneUnloading(Scene scene)
