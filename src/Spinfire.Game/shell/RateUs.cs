@@ -5,7 +5,7 @@ namespace Spinfire.Game;
 /// <summary>The rate prompt: the first press opens the store page and thanks the player, the next closes it.</summary>
 public sealed class RateUs : Component
 {
-    public const string ThanksText = "THANK YOU! \n WE REALLY APRECCIATE IT.";
+    public const string ThanksText = "THANK YOU! \n WE REALLY APPRECIATE IT.";
 
     public Text? panelText;
     public Text? buttonText;

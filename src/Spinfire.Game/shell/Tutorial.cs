@@ -39,10 +39,17 @@ public sealed class Tutorial : Component
     public Vector3 textOriginPos;
     public Button? buttonClick;
 
+    /// <summary>
+    /// The step a ball that died in the lesson had reached: the reloaded level goes on from there instead of
+    /// teaching it all again. Kept only across that reload; leaving, restarting or winning forgets it.
+    /// </summary>
+    internal static int resumeStep = -1;
+
     private CanvasController? canvas;
     private Vector2 originAnchorMin, originAnchorMax;
     private bool handBackPending;
     private bool done;
+    private int diedAtStep = -1;
 
     protected override void Awake()
     {
@@ -81,6 +88,7 @@ public sealed class Tutorial : Component
     protected override void OnDestroy()
     {
         if (Alive(canvas)) canvas!.onCreateBall -= OnBallCreated;
+        resumeStep = diedAtStep;
         // Leaving the level mid-lesson must not leave the next scene frozen.
         if (Time.timeScale == 0f && tutorialStep >= 0) Time.timeScale = 1f;
     }
@@ -89,10 +97,21 @@ public sealed class Tutorial : Component
     {
         ballController = BallController.instance;
         ZoomOff();
+        Log.Info("Ball Created : " + ballController);
+        int from = resumeStep;
+        resumeStep = -1;
+        if (from >= 5)
+        {
+            // The ball was already the player's: no lesson left but the finish.
+            tutorialStep = 5;
+            tutorialDisplayText!.text = "";
+            return;
+        }
         ballController!.canJump = false;
         canNextStep = false;
+        // After a death the lesson goes on at the step it had reached (the step below it is skipped over).
+        if (from > 0) tutorialStep = from - 1;
         Invoke(nameof(NextTutorialStep), 0.88f);
-        Log.Info("Ball Created : " + ballController);
     }
 
     public void TutorialClick()
@@ -136,23 +155,25 @@ public sealed class Tutorial : Component
             case 2:
                 tutorialDisplayText!.text = textStrings[3];
                 ZoomOff();
-                ball.rb!.velocity = Vector2.Zero;
-                ball.rb.gravityScale = 0f;
+                Hang(ball);
                 WaitAndPrompt();
                 break;
             case 3:
                 MoveText(textTopPos!.anchoredPosition, textTopPos.anchorMin, textTopPos.anchorMax);
+                Hang(ball);
                 tutorialDisplayText!.text = textStrings[2];
                 ZoomOn(zoomPoints[2]);
                 WaitAndPrompt();
                 break;
             case 4:
                 MoveText(new Vector2(textOriginPos.X, textOriginPos.Y), originAnchorMin, originAnchorMax);
+                Hang(ball);
                 tutorialDisplayText!.text = textStrings[4];
                 ZoomOff();
                 WaitAndPrompt();
                 break;
             case 5:
+                Time.timeScale = 1f;
                 tutorialDisplayText!.text = "";
                 PushOnce(ball);
                 ZoomOff();
@@ -167,6 +188,8 @@ public sealed class Tutorial : Component
     {
         // On the desktop the push key (Space, the gamepad's A) advances the lesson like a click does.
         if (DesktopControls.PushPressed()) TutorialClick();
+        if (!done && diedAtStep < 0 && tutorialStep >= 0 && Alive(ballController) && !ballController!.alive && !ballController.win)
+            diedAtStep = Math.Min(tutorialStep, 5);
         if (done || !Alive(ballController) || !ballController!.win) return;
         done = true;
         tutorialDisplayText!.text = "";
@@ -179,6 +202,14 @@ public sealed class Tutorial : Component
         if (!handBackPending) return;
         handBackPending = false;
         if (Alive(ballController)) ballController!.canJump = true;
+    }
+
+    // The ball hangs in the air, and while the caption waits for the player the clock waits too.
+    private static void Hang(BallController ball)
+    {
+        Time.timeScale = 0f;
+        ball.rb!.velocity = Vector2.Zero;
+        ball.rb.gravityScale = 0f;
     }
 
     private void WaitAndPrompt() => Invoker.InvokeDelayed(EnableNextStep, delayStep);
