@@ -99,7 +99,7 @@ internal sealed unsafe class SdlInput : IDisposable
                 break;
             case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN or SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_UP:
                 // Its A would push the ball of a replay, which only its recorded presses may steer.
-                if (!ReplaySession.Active) gamepads.Button((SDL_GamepadButton)e.gbutton.button, e.gbutton.down);
+                if (!ReplaySession.Active) gamepads.Button(e.gbutton.which, (SDL_GamepadButton)e.gbutton.button, e.gbutton.down);
                 break;
             case SDL_EventType.SDL_EVENT_GAMEPAD_AXIS_MOTION:
                 gamepads.Axis((SDL_GamepadAxis)e.gaxis.axis, e.gaxis.value);

@@ -135,7 +135,14 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>Queues an input event for the next frame. Game-loop thread only.</summary>
-    public void PostInput(InputEvent e) => InputState.Enqueue(e);
+    public void PostInput(InputEvent e)
+    {
+        LastInput.Saw(e);
+        InputState.Enqueue(e);
+    }
+
+    /// <summary>The device the player touched last, for prompts that name it.</summary>
+    public LastInput LastInput { get; } = new();
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds and draws it to <paramref name="backend"/> when given.</summary>
     public void Frame(float realDelta, IRenderBackend? backend = null)

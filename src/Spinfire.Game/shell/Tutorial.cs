@@ -12,15 +12,22 @@ public sealed class Tutorial : Component
     public const string LabelRunning = "TUTORIAL";
     public const string LabelDone = "LVL 1";
 
-    /// <summary>What the lesson says, in order of use by the steps (desktop wording: a click or a key instead of a touch).</summary>
+    /// <summary>What the lesson says, in order of use by the steps, as a mouse player reads it.</summary>
     public static readonly string[] Texts =
     {
-        "Click or press Space to propulsate.",
+        "Click to propel the ball.",
         "Good job!",
-        "Introduce the ball in the orange portal.",
-        "The ball always rotate in the same direction at the same speed.",
-        "Click or press Space to propulsate.",
+        "Bring the ball into the orange portal.",
+        "The ball always rotates in the same direction at the same speed.",
+        "Click to propel the ball.",
     };
+
+    // The same sentences for the keyboard (the push key) and the pad (its bottom button as the pad prints it).
+    private static readonly string[] KeyTexts = { "Press {push} to propel the ball.", Texts[1], Texts[2], Texts[3], "Press {push} to propel the ball." };
+    private static readonly string[] PadTexts = { "Press {south} to propel the ball.", Texts[1], Texts[2], Texts[3], "Press {south} to propel the ball." };
+
+    /// <summary>Caption <paramref name="index"/> in the words of the device in the player's hand.</summary>
+    public static string Caption(int index) => Prompts.For(Texts[index], KeyTexts[index], PadTexts[index]);
 
     public Text? tutorialDisplayText;
     /// <summary>The level's own label; the level interface's when not given.</summary>
@@ -50,6 +57,8 @@ public sealed class Tutorial : Component
     private bool handBackPending;
     private bool done;
     private int diedAtStep = -1;
+    private int shownCaption = -1, captionVersion;
+    private Key captionKey;
 
     protected override void Awake()
     {
@@ -141,19 +150,19 @@ public sealed class Tutorial : Component
         {
             case 0:
                 Time.timeScale = 0f;
-                tutorialDisplayText!.text = textStrings[0];
+                ShowCaption(0);
                 ZoomOn(zoomPoints[1]);
                 WaitAndPrompt();
                 break;
             case 1:
                 Time.timeScale = 1f;
                 PushOnce(ball);
-                tutorialDisplayText!.text = textStrings[1];
+                ShowCaption(1);
                 ZoomOff();
                 Invoker.InvokeDelayed(NextTutorialStep, delayStep);
                 break;
             case 2:
-                tutorialDisplayText!.text = textStrings[3];
+                ShowCaption(3);
                 ZoomOff();
                 Hang(ball);
                 WaitAndPrompt();
@@ -161,14 +170,14 @@ public sealed class Tutorial : Component
             case 3:
                 MoveText(textTopPos!.anchoredPosition, textTopPos.anchorMin, textTopPos.anchorMax);
                 Hang(ball);
-                tutorialDisplayText!.text = textStrings[2];
+                ShowCaption(2);
                 ZoomOn(zoomPoints[2]);
                 WaitAndPrompt();
                 break;
             case 4:
                 MoveText(new Vector2(textOriginPos.X, textOriginPos.Y), originAnchorMin, originAnchorMax);
                 Hang(ball);
-                tutorialDisplayText!.text = textStrings[4];
+                ShowCaption(4);
                 ZoomOff();
                 WaitAndPrompt();
                 break;
@@ -188,6 +197,7 @@ public sealed class Tutorial : Component
     {
         // On the desktop the push key (Space, the gamepad's A) advances the lesson like a click does.
         if (DesktopControls.PushPressed()) TutorialClick();
+        FollowDevice();
         if (!done && diedAtStep < 0 && tutorialStep >= 0 && Alive(ballController) && !ballController!.alive && !ballController.win)
             diedAtStep = Math.Min(tutorialStep, 5);
         if (done || !Alive(ballController) || !ballController!.win) return;
@@ -210,6 +220,22 @@ public sealed class Tutorial : Component
         Time.timeScale = 0f;
         ball.rb!.velocity = Vector2.Zero;
         ball.rb.gravityScale = 0f;
+    }
+
+    private void ShowCaption(int index)
+    {
+        shownCaption = index;
+        captionVersion = Runtime.Current.LastInput.Version;
+        captionKey = KeyBindings.KeyFor(GameAction.Push);
+        tutorialDisplayText!.text = Caption(index);
+    }
+
+    // A caption on show follows the player to another device (or another push key) at once.
+    private void FollowDevice()
+    {
+        if (shownCaption < 0 || tutorialDisplayText == null || tutorialDisplayText.text.Length == 0) return;
+        if (captionVersion == Runtime.Current.LastInput.Version && captionKey == KeyBindings.KeyFor(GameAction.Push)) return;
+        ShowCaption(shownCaption);
     }
 
     private void WaitAndPrompt() => Invoker.InvokeDelayed(EnableNextStep, delayStep);

@@ -14,7 +14,7 @@ public sealed class tutorialMenu : Component
     /// <summary>A held pointer must travel further left than this to count as the swipe.</summary>
     public const float SwipePixels = 75f;
 
-    /// <summary>What the overlay says at stages 1 to 5 (desktop wording: a click or a drag for a tap or a swipe).</summary>
+    /// <summary>What the overlay says at stages 1 to 5, as a mouse player reads it (a click or a drag for a tap or a swipe).</summary>
     public static readonly string[] Hints =
     {
         "Click SKINS to dress up your ball.",
@@ -23,6 +23,27 @@ public sealed class tutorialMenu : Component
         "Click PLAY to choose a level.",
         "Click the first level to start playing!",
     };
+
+    // The same hints for the keyboard and the pad: the keys and buttons that do each stage here.
+    private static readonly string[] KeyHints =
+    {
+        "Press RETURN on SKINS to dress up your ball.",
+        "Press RIGHT for more skins.",
+        "Press ESC to return to the menu.",
+        "Press RETURN on PLAY to choose a level.",
+        "Press RETURN on the first level to start playing!",
+    };
+    private static readonly string[] PadHints =
+    {
+        "Press {south} on SKINS to dress up your ball.",
+        "Press RIGHT on the d-pad for more skins.",
+        "Press {east} to return to the menu.",
+        "Press {south} on PLAY to choose a level.",
+        "Press {south} on the first level to start playing!",
+    };
+
+    /// <summary>The hint of <paramref name="stage"/> in the words of the device in the player's hand.</summary>
+    public static string Hint(int stage) => Prompts.For(Hints[stage - 1], KeyHints[stage - 1], PadHints[stage - 1]);
 
     // The bool parameters by stage, made once: a stage change builds no text.
     private static readonly string[] StageNames = { "0", "1", "2", "3", "4", "5", "6" };
@@ -52,6 +73,7 @@ public sealed class tutorialMenu : Component
     private Canvas? canvas;
     private Button? holeButton;
     private bool swipeArmed;
+    private int hintVersion;
 
     protected override void Start()
     {
@@ -68,13 +90,7 @@ public sealed class tutorialMenu : Component
         action++;
         if (action > LastStage) return;
         animator?.SetBool(StageNames[action], true);
-        if (action <= Hints.Length && hintText != null)
-        {
-            hintText.text = Hints[action - 1];
-            // The backing fits the sentence, up to the width of the picture.
-            if (hint != null)
-                hint.sizeDelta = new Vector2(Math.Clamp(hintText.preferredWidth + hintPadding, 320f, 1180f), hint.sizeDelta.Y);
-        }
+        ShowHint();
         switch (action)
         {
             case 2: OpenShop(); break;
@@ -85,6 +101,16 @@ public sealed class tutorialMenu : Component
         }
         // Laid out at once: a second press queued in this same frame must meet the new stage's lit control.
         Frame();
+    }
+
+    private void ShowHint()
+    {
+        if (action < 1 || action > Hints.Length || hintText == null) return;
+        hintVersion = Runtime.Current.LastInput.Version;
+        hintText.text = Hint(action);
+        // The backing fits the sentence, up to the width of the picture.
+        if (hint != null)
+            hint.sizeDelta = new Vector2(Math.Clamp(hintText.preferredWidth + hintPadding, 320f, 1180f), hint.sizeDelta.Y);
     }
 
     /// <summary>The lit control's click: the stage's own action, once.</summary>
@@ -152,7 +178,12 @@ public sealed class tutorialMenu : Component
         return (menu!.Politic != null && menu.Politic.ActiveInHierarchy) || (menu.rateUsPanel != null && menu.rateUsPanel.ActiveInHierarchy);
     }
 
-    protected override void LateUpdate() => Frame();
+    protected override void LateUpdate()
+    {
+        // The hint follows the player to another device at once.
+        if (hintVersion != Runtime.Current.LastInput.Version) ShowHint();
+        Frame();
+    }
 
     /// <summary>Lays the lit window over the control of this stage, the shade around it and the hint beside it.</summary>
     public void Frame()
