@@ -76,6 +76,8 @@ public sealed class Runtime : IDisposable
     public IPlatformServices Platform { get; set; }
     /// <summary>Set while a full-window overlay (a sponsor clip) owns the pointer and keys; the game sees none.</summary>
     internal bool InputCaptured { get; set; }
+    /// <summary>A full-window overlay (a sponsor clip) is up.</summary>
+    public bool OverlayShown => InputCaptured;
 
     public int ScreenWidth { get; private set; } = 1280;
     public int ScreenHeight { get; private set; } = 720;

@@ -19,7 +19,7 @@ public sealed class RateUs : Component
         else
         {
             // Whether a browser opened is not checked: the thanks show either way.
-            Application.OpenURL(GameSettings.StorePageUrl);
+            Application.OpenURL(StoreLink.Url);
             PrefKeys.Rated.Set(1);
             if (panelText != null) panelText.text = ThanksText;
             if (buttonText != null) buttonText.text = "CONTINUE";

@@ -135,7 +135,7 @@ public class MenuFlowTests
         panel.SetActive(true);
         t.Host.RunFrames(1);
         t.Click("RateUs/Box/Rate");
-        Assert.Equal(new[] { GameSettings.StorePageUrl }, platform.OpenedUrls);
+        Assert.Equal(new[] { StoreLink.Url }, platform.OpenedUrls);
         Assert.Equal(1, prefs.GetInt(PrefKeys.Rated, -1));
         Assert.Equal(RateUs.ThanksText, rate.panelText!.text);
         Assert.Equal("CONTINUE", rate.buttonText!.text);
@@ -155,7 +155,7 @@ public class MenuFlowTests
         Assert.False(panel.ActiveSelf);
         Assert.Single(platform.OpenedUrls);
         Assert.True(click.isPlaying);
-        Assert.True(t.Host.LogLines.Contains("open address: " + GameSettings.StorePageUrl), string.Join("\n", t.Host.LogLines));
+        Assert.True(t.Host.LogLines.Contains("open address: " + StoreLink.Url), string.Join("\n", t.Host.LogLines));
     }
 
     [Fact]
@@ -224,5 +224,35 @@ public class QuitQuestionTests
         Assert.Equal("Quit", t.Runtime.UI.FocusedButton!.GameObject.Name);
         t.Press(Key.Return);
         Assert.True(t.Runtime.QuitRequested);
+    }
+}
+
+/// <summary>The rate prompt's address is content, checked when it loads.</summary>
+public class StoreLinkTests
+{
+    public static TheoryData<string, string?> Links => new()
+    {
+        // the file's text -> the address read, or null when the file is refused
+        { "{\"asset\": \"StoreLink\", \"storePageUrl\": \"https://store.test/spinfire\"}", "https://store.test/spinfire" },
+        { "{\"asset\": \"StoreLink\", \"storePageUrl\": \"\"}", null },
+        { "{\"asset\": \"StoreLink\", \"storePageUrl\": \"spinfire store\"}", null },
+        { "{\"asset\": \"StoreLink\", \"storePageUrl\": \"file:///etc/passwd\"}", null },
+        { "{\"asset\": \"StoreLink\", \"storePageUrl\": 7}", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void TheStorePageIsAWebAddressFromTheContentOrTheFileIsRefused(string json, string? url)
+    {
+        using var t = TestHost.Empty(null, ("resources/StoreLink.json", json));
+        if (url != null)
+        {
+            Assert.Equal(url, StoreLink.Url);
+            return;
+        }
+        var e = Assert.Throws<Spinfire.Engine.ContentException>(() => StoreLink.Url);
+        Assert.Contains("StoreLink.json", e.Message);
+        Assert.Contains("storePageUrl", e.Message);
+        Assert.DoesNotContain('\n', e.Message);
     }
 }
