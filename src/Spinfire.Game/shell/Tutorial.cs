@@ -52,7 +52,20 @@ public sealed class Tutorial : Component
     /// </summary>
     internal static int resumeStep = -1;
 
+    /// <summary>
+    /// Heights the caption may take (reference pixels above the picture's centre), tried after the step's own:
+    /// the first that covers neither what the step points at nor a portal or an enemy wins.
+    /// </summary>
+    public List<float> captionHeights = new() { -170f, 190f, -250f, 100f, -60f };
+    /// <summary>Reference pixels from the caption's centre down to the continue prompt's.</summary>
+    public float continueGap = 70f;
+
     private CanvasController? canvas;
+    private RectTransform? captionArea;
+    private Canvas? captionCanvas;
+    private float captionAt = float.NaN;
+    private readonly List<Renderer> keepClear = new();
+    private readonly List<SpriteRenderer> rendererScratch = new();
     private Vector2 originAnchorMin, originAnchorMax;
     private bool handBackPending;
     private bool done;
@@ -105,6 +118,7 @@ public sealed class Tutorial : Component
     public void OnBallCreated()
     {
         ballController = BallController.instance;
+        FindWhatCaptionsKeepClearOf();
         ZoomOff();
         Log.Info("Ball Created : " + ballController);
         int from = resumeStep;
@@ -209,6 +223,7 @@ public sealed class Tutorial : Component
 
     protected override void LateUpdate()
     {
+        LayOutCaption();
         if (!handBackPending) return;
         handBackPending = false;
         if (Alive(ballController)) ballController!.canJump = true;
@@ -236,6 +251,129 @@ public sealed class Tutorial : Component
         if (shownCaption < 0 || tutorialDisplayText == null || tutorialDisplayText.text.Length == 0) return;
         if (captionVersion == Runtime.Current.LastInput.Version && captionKey == KeyBindings.KeyFor(GameAction.Push)) return;
         ShowCaption(shownCaption);
+    }
+
+    /// <summary>What the caption of the step on show points at: the orange portal at step 3, the ball otherwise.</summary>
+    public Renderer? CaptionTarget
+        => tutorialStep == 3 ? FirstRenderer(PortalFinish.instance?.GameObject) : Alive(ballController) ? ballController!.renderer : null;
+
+    /// <summary>The caption's box in window pixels with its continue prompt, as laid out now.</summary>
+    public Rect CaptionBox => CaptionBoxAt(TextLayout.anchoredPosition.Y);
+
+    /// <summary>The portals and enemies, whose boxes a caption avoids as well.</summary>
+    public IReadOnlyList<Renderer> KeptClear => keepClear;
+
+    private void FindWhatCaptionsKeepClearOf()
+    {
+        keepClear.Clear();
+        rendererScratch.Clear();
+        SceneManager.FindObjectsOfType(rendererScratch);
+        foreach (var r in rendererScratch)
+        {
+            for (var t = r.Transform; t != null; t = t.Parent)
+            {
+                var tag = t.GameObject.Tag;
+                if (tag is Tags.Enemy or Tags.PortalStart or Tags.PortalFinish)
+                {
+                    keepClear.Add(r);
+                    break;
+                }
+            }
+        }
+        rendererScratch.Clear();
+    }
+
+    private static SpriteRenderer? FirstRenderer(GameObject? o) => o?.GetComponentInChildren<SpriteRenderer>();
+
+    // Each frame a caption shows: it stays where it is while that covers nothing it should not, else it takes
+    // the first height that does (the camera's zoom moves what it points at).
+    private void LayOutCaption()
+    {
+        if (tutorialDisplayText == null || tutorialDisplayText.text.Length == 0) return;
+        var target = CaptionBoxTarget();
+        float current = TextLayout.anchoredPosition.Y;
+        float preferred = tutorialStep == 3 && textTopPos != null ? textTopPos.anchoredPosition.Y : textOriginPos.Y;
+        float best = current;
+        int bestScore = Score(current, target);
+        if (bestScore != 0)
+        {
+            TryHeight(preferred, target, ref best, ref bestScore);
+            for (int i = 0; i < captionHeights.Count && bestScore != 0; i++) TryHeight(captionHeights[i], target, ref best, ref bestScore);
+        }
+        if (best != current || captionAt != best) PlaceCaption(best);
+    }
+
+    private Rect CaptionBoxTarget()
+    {
+        var cam = Camera.main;
+        return CaptionLayout.ScreenBox(CaptionTarget, cam);
+    }
+
+    private void TryHeight(float y, in Rect target, ref float best, ref int bestScore)
+    {
+        int s = Score(y, target);
+        if (s < bestScore)
+        {
+            best = y;
+            bestScore = s;
+        }
+    }
+
+    // 0: clear; each portal or enemy covered adds one; covering what the step points at outweighs them all.
+    private int Score(float y, in Rect target)
+    {
+        var box = CaptionBoxAt(y);
+        if (box.width <= 0) return 0;
+        int score = CaptionLayout.Overlap(box, target) ? 1000 : 0;
+        var cam = Camera.main;
+        var aim = CaptionTarget;
+        for (int i = 0; i < keepClear.Count; i++)
+        {
+            var r = keepClear[i];
+            if (!Alive(r) || ReferenceEquals(r, aim)) continue;
+            if (CaptionLayout.Overlap(box, CaptionLayout.ScreenBox(r, cam))) score++;
+        }
+        // Kept inside the picture.
+        var area = CaptionArea();
+        if (box.y < area.y || box.yMax > area.yMax) score += 500;
+        return score;
+    }
+
+    private Rect CaptionArea()
+    {
+        var cam = Camera.main;
+        if (cam == null) return captionArea?.ScreenRect ?? default;
+        return cam.pixelRect;
+    }
+
+    private Rect CaptionBoxAt(float y)
+    {
+        if (tutorialDisplayText == null || tutorialDisplayText.text.Length == 0) return default;
+        captionArea ??= tutorialDisplayText.Transform.Parent?.GameObject.GetComponent<RectTransform>();
+        captionCanvas ??= captionArea?.GameObject.GetComponent<Canvas>();
+        if (captionArea == null) return default;
+        var area = captionArea.ScreenRect;
+        float scale = captionCanvas?.scaleFactor ?? 1f;
+        var centre = new Vector2(area.x + area.width * 0.5f, area.y + area.height * 0.5f);
+        var rt = TextLayout;
+        var box = CaptionLayout.TextBox(tutorialDisplayText, rt.sizeDelta.X, centre + new Vector2(textOriginPos.X * scale, -y * scale), scale);
+        var prompt = textContinue?.GetComponent<Text>();
+        var promptRt = textContinue?.GetComponent<RectTransform>();
+        if (prompt != null && promptRt != null)
+            box = CaptionLayout.Union(box, CaptionLayout.TextBox(prompt, promptRt.sizeDelta.X, centre + new Vector2(0, -(y - continueGap) * scale), scale));
+        return box;
+    }
+
+    private void PlaceCaption(float y)
+    {
+        captionAt = y;
+        var half = new Vector2(0.5f, 0.5f);
+        MoveText(new Vector2(textOriginPos.X, y), half, half);
+        var promptRt = textContinue?.GetComponent<RectTransform>();
+        if (promptRt == null) return;
+        promptRt.anchorMin = half;
+        promptRt.anchorMax = half;
+        promptRt.anchoredPosition = new Vector2(0, y - continueGap);
     }
 
     private void WaitAndPrompt() => Invoker.InvokeDelayed(EnableNextStep, delayStep);

@@ -46,7 +46,6 @@ public class TutorialTests
         Assert.Equal(-1, tut.tutorialStep);
         t.Host.RunSeconds(0.1f);
 
-        var origin = tut.tutorialDisplayText.GetComponent<RectTransform>()!.anchoredPosition;
         foreach (var (step, text, timeScale, zoomPoint, comesBack) in Steps)
         {
             Assert.Equal(step, tut.tutorialStep);
@@ -54,8 +53,6 @@ public class TutorialTests
             Assert.Equal(timeScale, Time.timeScale);
             Assert.Equal(zoomPoint >= 0, tut.cameraZoom!.zoomActive);
             if (zoomPoint >= 0) Assert.Same(tut.zoomPoints[zoomPoint], tut.cameraZoom.target);
-            var at = tut.tutorialDisplayText.GetComponent<RectTransform>()!.anchoredPosition;
-            Assert.Equal(step == 3 ? tut.textTopPos!.anchoredPosition : origin, at);
             if (comesBack)
             {
                 t.Host.RunSeconds(1.05f);

@@ -1,0 +1,42 @@
+using Spinfire.Engine;
+using Spinfire.Game;
+using Xunit;
+
+namespace Spinfire.Tests.Game;
+
+/// <summary>A lesson's caption never covers what it points at, in every window shape the game allows.</summary>
+public class LessonLayoutTests
+{
+    public static TheoryData<int, int> Windows => new() { { 1280, 720 }, { 800, 450 }, { 800, 600 } };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void EveryLevelLessonStepsCaptionKeepsClearOfWhatItPointsAt(int width, int height)
+    {
+        using var t = TestHost.Game(lessonDone: false);
+        t.Runtime.SetScreenSize(width, height);
+        t.Host.LoadScene("level-1");
+        t.Host.RunFrames(2);
+        var tut = GameObject.FindObjectOfType<Tutorial>()!;
+        CanvasController.instance!.CreateBallClick();
+        t.Host.RunSeconds(0.9f);
+        var seen = new List<int>();
+        while (tut.tutorialStep < 5)
+        {
+            // The zoom has settled and the prompt is up (or the step that comes by itself is half way).
+            t.Host.RunSeconds(tut.tutorialStep == 1 ? 0.5f : 1.05f);
+            var cam = Camera.main;
+            var caption = tut.CaptionBox;
+            var target = CaptionLayout.ScreenBox(tut.CaptionTarget, cam);
+            Assert.True(caption.width > 0 && target.width > 0, $"step {tut.tutorialStep}: nothing laid out");
+            Assert.False(CaptionLayout.Overlap(caption, target), $"step {tut.tutorialStep} at {width}x{height}: caption {caption} covers its target {target}");
+            foreach (var r in tut.KeptClear)
+                Assert.False(CaptionLayout.Overlap(caption, CaptionLayout.ScreenBox(r, cam)), $"step {tut.tutorialStep} at {width}x{height}: caption {caption} covers {r.GameObject.Name}");
+            seen.Add(tut.tutorialStep);
+            if (tut.tutorialStep == 1) { t.Host.RunSeconds(0.6f); continue; }
+            t.Host.Tap(width * 0.3f, height * 0.45f);
+            t.Host.RunFrames(1);
+        }
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, seen);
+    }
+}
