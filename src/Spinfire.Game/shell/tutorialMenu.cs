@@ -60,6 +60,8 @@ public sealed class tutorialMenu : Component
     /// <summary>The four dim panes around the hole, which also keep clicks off everything else.</summary>
     public RectTransform? shadeTop, shadeBottom, shadeLeft, shadeRight;
     public RectTransform? hint;
+    /// <summary>What stage 2's drag turns: the hint keeps clear of it as of the lit arrow.</summary>
+    public RectTransform? swipeArea;
     public Text? hintText;
     /// <summary>Reference pixels the lit window reaches beyond the control, and the gap to the hint.</summary>
     public float holePadding = 12f;
@@ -73,6 +75,11 @@ public sealed class tutorialMenu : Component
     private Canvas? canvas;
     private Button? holeButton;
     private bool swipeArmed;
+    private readonly List<Button> buttonScratch = new();
+    private readonly List<Rect> otherControls = new();
+    private int laidOutStage = -1;
+    private Rect laidOutArea, laidOutTarget;
+    private Vector2 hintAt;
     private int hintVersion;
 
     protected override void Start()
@@ -214,20 +221,105 @@ public sealed class tutorialMenu : Component
         PlaceHint(x0, x1, y0, y1, area, scale);
     }
 
-    // Below the control where there is room for it, above otherwise; kept inside the picture sideways.
+    /// <summary>What the hint of the stage on show points at, in window pixels: the lit window, and at stage 2 the skins it turns.</summary>
+    public Rect TargetBox
+    {
+        get
+        {
+            if (hole == null || !hole.GameObject.ActiveInHierarchy) return default;
+            var box = hole.ScreenRect;
+            if (action == 2 && swipeArea != null && swipeArea.GameObject.ActiveInHierarchy) box = CaptionLayout.Union(box, swipeArea.ScreenRect);
+            return box;
+        }
+    }
+
+    /// <summary>The hint's box in window pixels as laid out now.</summary>
+    public Rect HintBox => hint?.ScreenRect ?? default;
+
+    // The hint goes where it covers neither the lit control nor what the stage speaks of, and as little of the
+    // other controls as can be: below, above, beside, then along the bottom or the top of the picture.
+    // Worked out when the stage, the window or the control's place changes, not every frame.
     private void PlaceHint(float x0, float x1, float y0, float y1, Rect area, float scale)
     {
         if (hint == null) return;
-        float halfWidth = (hint.sizeDelta.X * 0.5f + hintMargin) * scale / area.width;
-        float cx = halfWidth >= 0.5f ? 0.5f : Math.Clamp((x0 + x1) * 0.5f, halfWidth, 1f - halfWidth);
-        float roomBelow = y0 * area.height / scale;
-        bool below = roomBelow >= hint.sizeDelta.Y + hintGap + 12f || y0 + y1 > 1f;
-        var at = new Vector2(cx, below ? y0 : y1);
+        var target = TargetBox;
+        if (laidOutStage != action || !Same(laidOutArea, area) || !Same(laidOutTarget, target))
+        {
+            laidOutStage = action;
+            laidOutArea = area;
+            laidOutTarget = target;
+            hintAt = ChooseHintCentre(target, area, scale);
+        }
+        var at = new Vector2((hintAt.X - area.x) / area.width, 1f - (hintAt.Y - area.y) / area.height);
         hint.anchorMin = at;
         hint.anchorMax = at;
-        hint.pivot = new Vector2(0.5f, below ? 1f : 0f);
-        hint.anchoredPosition = new Vector2(0, below ? -hintGap : hintGap);
+        hint.pivot = new Vector2(0.5f, 0.5f);
+        hint.anchoredPosition = Vector2.Zero;
     }
+
+    private Vector2 ChooseHintCentre(Rect target, Rect area, float scale)
+    {
+        float w = hint!.sizeDelta.X * scale, h = hint.sizeDelta.Y * scale;
+        float gap = hintGap * scale, margin = hintMargin * scale;
+        float minX = area.x + margin + w * 0.5f, maxX = area.xMax - margin - w * 0.5f;
+        float cx = minX > maxX ? area.x + area.width * 0.5f : Math.Clamp(target.x + target.width * 0.5f, minX, maxX);
+        float cy = target.y + target.height * 0.5f;
+        GatherOtherControls();
+        Span<Vector2> tries = stackalloc Vector2[]
+        {
+            new(cx, target.yMax + gap + h * 0.5f),
+            new(cx, target.y - gap - h * 0.5f),
+            new(target.xMax + gap + w * 0.5f, cy),
+            new(target.x - gap - w * 0.5f, cy),
+            new(area.x + area.width * 0.5f, area.yMax - margin - h * 0.5f),
+            new(area.x + area.width * 0.5f, area.y + margin + h * 0.5f),
+        };
+        var best = tries[0];
+        float bestCost = float.MaxValue;
+        foreach (var c in tries)
+        {
+            var box = new Rect(c.X - w * 0.5f, c.Y - h * 0.5f, w, h);
+            if (box.x < area.x - 0.5f || box.xMax > area.xMax + 0.5f || box.y < area.y - 0.5f || box.yMax > area.yMax + 0.5f) continue;
+            if (CaptionLayout.Overlap(box, target)) continue;
+            float cost = 0;
+            foreach (var o in otherControls) cost += CaptionLayout.OverlapArea(box, o);
+            if (cost < bestCost)
+            {
+                best = c;
+                bestCost = cost;
+            }
+        }
+        return best;
+    }
+
+    // The menu's other visible controls: the hint keeps off them as far as it can, though they are shaded.
+    private void GatherOtherControls()
+    {
+        otherControls.Clear();
+        buttonScratch.Clear();
+        SceneManager.FindObjectsOfType(buttonScratch);
+        foreach (var b in buttonScratch)
+        {
+            if (!b.IsActiveAndEnabled || Within(b.Transform)) continue;
+            var canvasOf = b.GameObject.GetComponentInParent<Canvas>();
+            if (canvasOf == null || !canvasOf.Enabled) continue;
+            var r = b.GetComponent<RectTransform>()?.ScreenRect ?? default;
+            if (r.width > 0 && r.height > 0) otherControls.Add(r);
+        }
+        buttonScratch.Clear();
+    }
+
+    /// <summary>The boxes of the visible controls the hint does not point at, as last gathered.</summary>
+    public IReadOnlyList<Rect> OtherControls => otherControls;
+
+    private bool Within(Transform? t)
+    {
+        for (; t != null; t = t.Parent)
+            if (ReferenceEquals(t, Transform)) return true;
+        return false;
+    }
+
+    private static bool Same(in Rect a, in Rect b) => a.x == b.x && a.y == b.y && a.width == b.width && a.height == b.height;
 
     private static void Place(RectTransform? t, Vector2 min, Vector2 max)
     {
