@@ -56,8 +56,33 @@ internal sealed unsafe class GamepadInput(Runtime runtime) : IDisposable
     {
         inUse = id;
         var key = KeyFor(b);
-        if (key != Key.None) Post(key, down);
+        if (key == Key.None) return;
+        Post(key, down);
+        if (down) Used(id);
     }
+
+    /// <summary>The pad's own labels for its bottom and right buttons: a Nintendo pad prints B at the bottom.</summary>
+    private void Used(SDL_JoystickID id)
+    {
+        if (!open.TryGetValue(id, out var pad)) return;
+        var p = (SDL_Gamepad*)pad;
+        runtime.LastInput.SawGamepad(
+            Label(SDL_GetGamepadButtonLabel(p, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH), LastInput.DefaultSouth),
+            Label(SDL_GetGamepadButtonLabel(p, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST), LastInput.DefaultEast));
+    }
+
+    internal static string Label(SDL_GamepadButtonLabel l, string fallback) => l switch
+    {
+        SDL_GamepadButtonLabel.SDL_GAMEPAD_BUTTON_LABEL_A => "A",
+        SDL_GamepadButtonLabel.SDL_GAMEPAD_BUTTON_LABEL_B => "B",
+        SDL_GamepadButtonLabel.SDL_GAMEPAD_BUTTON_LABEL_X => "X",
+        SDL_GamepadButtonLabel.SDL_GAMEPAD_BUTTON_LABEL_Y => "Y",
+        SDL_GamepadButtonLabel.SDL_GAMEPAD_BUTTON_LABEL_CROSS => "CROSS",
+        SDL_GamepadButtonLabel.SDL_GAMEPAD_BUTTON_LABEL_CIRCLE => "CIRCLE",
+        SDL_GamepadButtonLabel.SDL_GAMEPAD_BUTTON_LABEL_SQUARE => "SQUARE",
+        SDL_GamepadButtonLabel.SDL_GAMEPAD_BUTTON_LABEL_TRIANGLE => "TRIANGLE",
+        _ => fallback,
+    };
 
     public void Axis(SDL_JoystickID id, SDL_GamepadAxis axis, short value)
     {
@@ -75,7 +100,11 @@ internal sealed unsafe class GamepadInput(Runtime runtime) : IDisposable
         else if (side > 0 && value < ReleaseAt) now = value <= -PushAt ? -1 : 0;
         if (now == side) return side;
         if (side != 0) Post(side < 0 ? negative : positive, false);
-        if (now != 0) Post(now < 0 ? negative : positive, true);
+        if (now != 0)
+        {
+            Post(now < 0 ? negative : positive, true);
+            foreach (var id in open.Keys) { Used(id); break; }
+        }
         return now;
     }
 

@@ -14,7 +14,7 @@ public sealed class AnimationClip : DataAsset
     public List<AnimationCurveData> curves = new();
     public List<AnimationEventData> events = new();
 
-    internal override (string field, string message)? Check()
+    protected internal override (string field, string message)? Check()
     {
         if (!(length >= 0)) return ("length", $"expected a length of 0 or more, found {length}");
         for (int i = 0; i < curves.Count; i++)
@@ -158,7 +158,7 @@ public sealed class AnimatorController : DataAsset
     public List<AnimatorTransition> transitions = new();
     internal AnimatorGraph? graph;
 
-    internal override (string field, string message)? Check()
+    protected internal override (string field, string message)? Check()
     {
         for (int i = 0; i < parameters.Count; i++)
         {

@@ -292,7 +292,7 @@ public abstract class DataAsset
     public string SourceFile { get; internal set; } = "";
 
     /// <summary>A rule the loaded fields break, as (field, message), or null; the loader refuses the file with it.</summary>
-    internal virtual (string field, string message)? Check() => null;
+    protected internal virtual (string field, string message)? Check() => null;
 }
 
 /// <summary>Marks a non-public field that the content loader may set.</summary>

@@ -76,6 +76,8 @@ public sealed class Runtime : IDisposable
     public IPlatformServices Platform { get; set; }
     /// <summary>Set while a full-window overlay (a sponsor clip) owns the pointer and keys; the game sees none.</summary>
     internal bool InputCaptured { get; set; }
+    /// <summary>A full-window overlay (a sponsor clip) is up.</summary>
+    public bool OverlayShown => InputCaptured;
 
     public int ScreenWidth { get; private set; } = 1280;
     public int ScreenHeight { get; private set; } = 720;
@@ -144,7 +146,14 @@ public sealed class Runtime : IDisposable
     public Action? InputDelivered { get; set; }
 
     /// <summary>Queues an input event for the next frame. Game-loop thread only.</summary>
-    public void PostInput(InputEvent e) => InputState.Enqueue(e);
+    public void PostInput(InputEvent e)
+    {
+        LastInput.Saw(e);
+        InputState.Enqueue(e);
+    }
+
+    /// <summary>The device the player touched last, for prompts that name it.</summary>
+    public LastInput LastInput { get; } = new();
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds and draws it to <paramref name="backend"/> when given.</summary>
     public void Frame(float realDelta, IRenderBackend? backend = null)

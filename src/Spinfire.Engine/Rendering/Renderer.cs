@@ -21,6 +21,9 @@ public abstract class Renderer : Component
     }
     protected internal override void OnDisable() => Runtime.Current.Render.Remove(this);
 
+    /// <summary>World-space box of what this draws now; false when it draws nothing.</summary>
+    public bool TryGetWorldBounds(out Vector2 min, out Vector2 max) => GetBounds(out min, out max);
+
     /// <summary>World-space box of what would be drawn; false when there is nothing to draw.</summary>
     internal virtual bool GetBounds(out Vector2 min, out Vector2 max)
     {

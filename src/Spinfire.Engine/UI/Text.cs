@@ -122,11 +122,37 @@ public sealed class Text : Graphic
         return w;
     }
 
-    private void BreakLines()
+    /// <summary>
+    /// The block the text takes when laid out <paramref name="width"/> reference pixels wide (0: unbounded):
+    /// its widest line and the height of its lines, in reference pixels.
+    /// </summary>
+    public Vector2 PreferredSize(float width)
+    {
+        var f = font ?? Font.Default;
+        if (f == null || string.IsNullOrEmpty(text)) return Vector2.Zero;
+        var laidOutWith = atlas;
+        atlas = f.Atlas((int)MathF.Round(fontSize));
+        BreakLines(measured, width);
+        float w = 0;
+        foreach (var line in measured)
+        {
+            int end = line.End;
+            while (end > line.Start && (text[end - 1] == ' ' || text[end - 1] == '\r')) end--;
+            w = MathF.Max(w, Measure(line.Start, end));
+        }
+        var size = new Vector2(w, measured.Count * atlas.LineHeight);
+        atlas = laidOutWith;
+        return size;
+    }
+
+    private readonly List<Line> measured = new();
+
+    private void BreakLines() => BreakLines(lines, rect.width);
+
+    private void BreakLines(List<Line> lines, float maxWidth)
     {
         lines.Clear();
         var s = text;
-        float maxWidth = rect.width;
         int start = 0, lastSpace = -1;
         float pen = 0;
         char prev = '\0';

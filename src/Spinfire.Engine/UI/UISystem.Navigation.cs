@@ -28,6 +28,9 @@ public sealed partial class UISystem
     /// <summary>Return, Space or the pad's A pressed the focused button this frame; game code leaves that key alone.</summary>
     public bool ConsumedPressKey { get; private set; }
 
+    /// <summary>A screen waits for a key of the player's choice: no key moves the focus or presses a button meanwhile.</summary>
+    public bool KeysCaptured { get; set; }
+
     /// <summary>Forgets the press in progress, so its release clicks nothing (a swipe took it over).</summary>
     public void CancelPress() => pressed = null;
 
@@ -73,6 +76,7 @@ public sealed partial class UISystem
             focused = null;
         }
         if (focused != null && (!focused.IsActiveAndEnabled || !focused.interactable || !OnLiveCanvas(focused))) focused = null;
+        if (KeysCaptured) return;
 
         int dx = 0, dy = 0;
         bool sideKeysTaken = keyboardMode && focused != null && focused.takesSideKeys;

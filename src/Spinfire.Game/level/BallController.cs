@@ -108,7 +108,7 @@ public sealed class BallController : Component
         PlaySound(0);
     }
 
-    private void Death()
+    internal void Death()
     {
         if (win || !alive) return;
         CameraShake.instance!.Shake(0.15f, 0.1f);

@@ -33,6 +33,7 @@ public sealed partial class LevelsManager
     private readonly List<LevelSlot> slotsScratch = new();
     private readonly List<Image> pointsScratch = new();
     private Canvas? ownCanvas;
+    private float openingEndsAt = float.NegativeInfinity;
 
     protected override void Start()
     {
@@ -201,10 +202,11 @@ public sealed partial class LevelsManager
         {
             panel?.GameObject.SetActive(true);
             float length = panel?.Play(PanelStarsRequired.UnlockClip) ?? 0f;
+            openingEndsAt = MathF.Max(openingEndsAt, Time.time + length);
             blocked = false;
             UnlockWorld(world);
             if (w == 1 || (w == 3 && !PrefKeys.Rated.Exists()))
-                Invoke(nameof(showRateUsPanel), MathF.Max(0f, length - 0.25f));
+                Invoke(nameof(showRateUsPanel), length + RatePromptAfter);
         }
         if (panel != null)
         {
@@ -227,9 +229,31 @@ public sealed partial class LevelsManager
         if (notice != null) notice.text = "";
     }
 
+    /// <summary>Seconds after a world's opening has ended before the rate prompt comes up.</summary>
+    public const float RatePromptAfter = 0.3f;
+
+    /// <summary>The rate prompt, once the screen is clear: never over a world opening, another panel or another screen.</summary>
     public void showRateUsPanel()
     {
         var menu = MainMenuManager.instance;
-        if (Alive(menu)) menu!.rateUsPanel?.SetActive(true);
+        if (!Alive(menu) || menu!.rateUsPanel == null) return;
+        if (SomethingOver(menu))
+        {
+            Invoke(nameof(showRateUsPanel), RatePromptAfter);
+            return;
+        }
+        menu.rateUsPanel.SetActive(true);
+    }
+
+    private bool SomethingOver(MainMenuManager menu)
+    {
+        if (!Shown || SettingsScreen.IsOpen || MainMenuManager.TutorialShown) return true;
+        if (menu.Politic != null && menu.Politic.ActiveInHierarchy) return true;
+        if (menu.quitConfirm != null && menu.quitConfirm.IsShown) return true;
+        if (Runtime.Current.OverlayShown) return true;
+        var stats = GameObject.FindObjectOfType<StatsPanel>();
+        if (stats != null && stats.GameObject.ActiveInHierarchy) return true;
+        // Another world's opening began meanwhile.
+        return Time.time < openingEndsAt;
     }
 }

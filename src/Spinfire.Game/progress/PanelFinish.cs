@@ -45,16 +45,16 @@ public sealed class PanelFinish : Component
     {
         "GREAT JOB!", "BETTER THAN AN AI", "FASTER THAN A TORTOISE", "FASTER THAN A GRANDMA", "FANTASTIC",
         "UNBELIEVABLE", "NO F****** WAY", "AMAZING", "ARE YOU REAL? OMG", "THAT SKILL, SICK!", "PURE SKILL",
-        "M-M-MONSTER KILL", "SICK!", "THAT SPEED, ARE YOU HACKING?", "ARE YOU PROFESSIONAL? DAMN", "OH GOD!",
-        "YOU'RE GOOD", "FLASH?", "ARE YOU A SUPER HERO?", "DRINK MILK", "THAT SCORE WAS THICC",
-        "LEGEN...WAIT FOR IT ....DARY, LEGENDARY", "WUBBA LUBBA DUB DUB", "GG", "easy peasy lemon squeezy", "GET REKT M8",
+        "M-M-MONSTER KILL", "SICK!", "THAT SPEED, ARE YOU HACKING?", "ARE YOU A PROFESSIONAL? DAMN", "OH GOD!",
+        "YOU'RE GOOD", "FLASH?", "ARE YOU A SUPERHERO?", "DRINK MILK", "THAT SCORE WAS THICC",
+        "WAIT FOR IT... LEGENDARY!", "WUBBA LUBBA DUB DUB", "GG", "easy peasy lemon squeezy", "GET REKT M8",
     };
 
     public static readonly string[] NoRecordSentences =
     {
-        "THE NEXT TIME", "THAT WAS CLOSE", "REMEMBER BE HYDRATATED", "YOU CAN DO IT BETTER, NO PREASSURE",
+        "NEXT TIME", "THAT WAS CLOSE", "REMEMBER TO STAY HYDRATED", "YOU CAN DO IT BETTER, NO PRESSURE",
         "I BELIEVE IN YOU", "KEEP TRYING", "A CLOSE ONE", "YOU CAN!", "I KNOW THAT YOU CAN DO IT BETTER",
-        "CLOOOOSEEE <3", "LAG..", "L2P",
+        "CLOOOOSEEE <3", "LAG..", "PRACTICE MAKES PERFECT",
     };
 
     private AudioSource? audioSource;

@@ -57,9 +57,14 @@ public static class GameBoot
         SettingsScreen.ResetClassState();
         PanelPause.ResetClassState();
         LevelActions.ResetClassState();
+        Tutorial.resumeStep = -1;
     }
 
-    /// <summary>Checks the skin records once at launch, so broken skin data is refused before play, not mid-level.</summary>
-    public static void CheckContent() => SkinCatalogueCheck.Check(
-        Resources.LoadAll<ScriptableSkin>(SelectSkinManager.SkinsPath), Resources.LoadAll<ScriptableSkinPage>(SelectSkinManager.PagesPath));
+    /// <summary>Checks the skin records and the store page once at launch, so broken data is refused before play, not mid-level.</summary>
+    public static void CheckContent()
+    {
+        SkinCatalogueCheck.Check(
+            Resources.LoadAll<ScriptableSkin>(SelectSkinManager.SkinsPath), Resources.LoadAll<ScriptableSkinPage>(SelectSkinManager.PagesPath));
+        _ = StoreLink.Url;
+    }
 }

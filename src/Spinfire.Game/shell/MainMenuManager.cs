@@ -18,6 +18,8 @@ public sealed class MainMenuManager : Component
     public GameObject? rateUsPanel;
     public GameObject? Politic;
     public Text? version;
+    /// <summary>The question the power button asks before the game closes.</summary>
+    public QuitConfirm? quitConfirm;
 
     protected override void Awake()
     {
@@ -86,11 +88,12 @@ public sealed class MainMenuManager : Component
         Politic?.SetActive(false);
     }
 
-    /// <summary>The desktop's own way out, from the main menu's quit button.</summary>
+    /// <summary>The desktop's own way out, from the main menu's power button: it asks first.</summary>
     public void QuitGame()
     {
         SoundManager.i?.PlayClickSound();
-        Application.Quit();
+        if (quitConfirm != null) quitConfirm.Ask();
+        else Application.Quit();
     }
 
     /// <summary>Opens the menu scene on <paramref name="menu"/>, from any scene.</summary>

@@ -5,7 +5,7 @@ namespace Spinfire.Game;
 /// <summary>The rate prompt: the first press opens the store page and thanks the player, the next closes it.</summary>
 public sealed class RateUs : Component
 {
-    public const string ThanksText = "THANK YOU! \n WE REALLY APRECCIATE IT.";
+    public const string ThanksText = "THANK YOU! \n WE REALLY APPRECIATE IT.";
 
     public Text? panelText;
     public Text? buttonText;
@@ -19,7 +19,7 @@ public sealed class RateUs : Component
         else
         {
             // Whether a browser opened is not checked: the thanks show either way.
-            Application.OpenURL(GameSettings.StorePageUrl);
+            Application.OpenURL(StoreLink.Url);
             PrefKeys.Rated.Set(1);
             if (panelText != null) panelText.text = ThanksText;
             if (buttonText != null) buttonText.text = "CONTINUE";

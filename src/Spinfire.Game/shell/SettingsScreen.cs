@@ -20,7 +20,18 @@ public sealed class SettingsScreen : Component
 
     private readonly List<SettingRow> rows = new();
     private Canvas? canvas;
-    private SettingRow? capturing;
+    private SettingRow? capturingRow;
+
+    // While a key line waits, every key is its answer: none moves the focus or presses a button.
+    private SettingRow? capturing
+    {
+        get => capturingRow;
+        set
+        {
+            capturingRow = value;
+            Runtime.Current.UI.KeysCaptured = value != null;
+        }
+    }
     private int captureFrame;
     private float savedTimeScale = 1f;
     private bool froze;
@@ -143,7 +154,7 @@ public sealed class SettingsScreen : Component
             if (why != null)
             {
                 // The pad's own buttons keep their jobs; a capture waits on for a key.
-                if (k is not (Key.PadA or Key.PadY or Key.PadStart)) Say(why + "  -  PRESS ANOTHER KEY");
+                if (k is not (Key.PadA or Key.PadY or Key.PadStart)) Say(why + " - PRESS ANOTHER KEY");
                 continue;
             }
             var action = row.Action;
@@ -243,6 +254,7 @@ public sealed class SettingsScreen : Component
     protected override void OnDestroy()
     {
         // Leaving the scene with the screen open must not leave time frozen behind it.
+        if (capturingRow != null) capturing = null;
         if (!open) return;
         open = false;
         if (froze) Time.timeScale = savedTimeScale;

@@ -12,15 +12,22 @@ public sealed class Tutorial : Component
     public const string LabelRunning = "TUTORIAL";
     public const string LabelDone = "LVL 1";
 
-    /// <summary>What the lesson says, in order of use by the steps (desktop wording: a click or a key instead of a touch).</summary>
+    /// <summary>What the lesson says, in order of use by the steps, as a mouse player reads it.</summary>
     public static readonly string[] Texts =
     {
-        "Click or press Space to propulsate.",
+        "Click to propel the ball.",
         "Good job!",
-        "Introduce the ball in the orange portal.",
-        "The ball always rotate in the same direction at the same speed.",
-        "Click or press Space to propulsate.",
+        "Bring the ball into the orange portal.",
+        "The ball always rotates in the same direction at the same speed.",
+        "Click to propel the ball.",
     };
+
+    // The same sentences for the keyboard (the push key) and the pad (its bottom button as the pad prints it).
+    private static readonly string[] KeyTexts = { "Press {push} to propel the ball.", Texts[1], Texts[2], Texts[3], "Press {push} to propel the ball." };
+    private static readonly string[] PadTexts = { "Press {south} to propel the ball.", Texts[1], Texts[2], Texts[3], "Press {south} to propel the ball." };
+
+    /// <summary>Caption <paramref name="index"/> in the words of the device in the player's hand.</summary>
+    public static string Caption(int index) => Prompts.For(Texts[index], KeyTexts[index], PadTexts[index]);
 
     public Text? tutorialDisplayText;
     /// <summary>The level's own label; the level interface's when not given.</summary>
@@ -39,10 +46,32 @@ public sealed class Tutorial : Component
     public Vector3 textOriginPos;
     public Button? buttonClick;
 
+    /// <summary>
+    /// The step a ball that died in the lesson had reached: the reloaded level goes on from there instead of
+    /// teaching it all again. Kept only across that reload; leaving, restarting or winning forgets it.
+    /// </summary>
+    internal static int resumeStep = -1;
+
+    /// <summary>
+    /// Heights the caption may take (reference pixels above the picture's centre), tried after the step's own:
+    /// the first that covers neither what the step points at nor a portal or an enemy wins.
+    /// </summary>
+    public List<float> captionHeights = new() { -170f, 190f, -250f, 100f, -60f };
+    /// <summary>Reference pixels from the caption's centre down to the continue prompt's.</summary>
+    public float continueGap = 70f;
+
     private CanvasController? canvas;
+    private RectTransform? captionArea;
+    private Canvas? captionCanvas;
+    private float captionAt = float.NaN;
+    private readonly List<Renderer> keepClear = new();
+    private readonly List<SpriteRenderer> rendererScratch = new();
     private Vector2 originAnchorMin, originAnchorMax;
     private bool handBackPending;
     private bool done;
+    private int diedAtStep = -1;
+    private int shownCaption = -1, captionVersion;
+    private Key captionKey;
 
     protected override void Awake()
     {
@@ -81,6 +110,7 @@ public sealed class Tutorial : Component
     protected override void OnDestroy()
     {
         if (Alive(canvas)) canvas!.onCreateBall -= OnBallCreated;
+        resumeStep = diedAtStep;
         // Leaving the level mid-lesson must not leave the next scene frozen.
         if (Time.timeScale == 0f && tutorialStep >= 0) Time.timeScale = 1f;
     }
@@ -88,11 +118,23 @@ public sealed class Tutorial : Component
     public void OnBallCreated()
     {
         ballController = BallController.instance;
+        FindWhatCaptionsKeepClearOf();
         ZoomOff();
+        Log.Info("Ball Created : " + ballController);
+        int from = resumeStep;
+        resumeStep = -1;
+        if (from >= 5)
+        {
+            // The ball was already the player's: no lesson left but the finish.
+            tutorialStep = 5;
+            tutorialDisplayText!.text = "";
+            return;
+        }
         ballController!.canJump = false;
         canNextStep = false;
+        // After a death the lesson goes on at the step it had reached (the step below it is skipped over).
+        if (from > 0) tutorialStep = from - 1;
         Invoke(nameof(NextTutorialStep), 0.88f);
-        Log.Info("Ball Created : " + ballController);
     }
 
     public void TutorialClick()
@@ -122,37 +164,39 @@ public sealed class Tutorial : Component
         {
             case 0:
                 Time.timeScale = 0f;
-                tutorialDisplayText!.text = textStrings[0];
+                ShowCaption(0);
                 ZoomOn(zoomPoints[1]);
                 WaitAndPrompt();
                 break;
             case 1:
                 Time.timeScale = 1f;
                 PushOnce(ball);
-                tutorialDisplayText!.text = textStrings[1];
+                ShowCaption(1);
                 ZoomOff();
                 Invoker.InvokeDelayed(NextTutorialStep, delayStep);
                 break;
             case 2:
-                tutorialDisplayText!.text = textStrings[3];
+                ShowCaption(3);
                 ZoomOff();
-                ball.rb!.velocity = Vector2.Zero;
-                ball.rb.gravityScale = 0f;
+                Hang(ball);
                 WaitAndPrompt();
                 break;
             case 3:
                 MoveText(textTopPos!.anchoredPosition, textTopPos.anchorMin, textTopPos.anchorMax);
-                tutorialDisplayText!.text = textStrings[2];
+                Hang(ball);
+                ShowCaption(2);
                 ZoomOn(zoomPoints[2]);
                 WaitAndPrompt();
                 break;
             case 4:
                 MoveText(new Vector2(textOriginPos.X, textOriginPos.Y), originAnchorMin, originAnchorMax);
-                tutorialDisplayText!.text = textStrings[4];
+                Hang(ball);
+                ShowCaption(4);
                 ZoomOff();
                 WaitAndPrompt();
                 break;
             case 5:
+                Time.timeScale = 1f;
                 tutorialDisplayText!.text = "";
                 PushOnce(ball);
                 ZoomOff();
@@ -167,6 +211,9 @@ public sealed class Tutorial : Component
     {
         // On the desktop the push key (Space, the gamepad's A) advances the lesson like a click does.
         if (LevelActions.LessonNext) TutorialClick();
+        FollowDevice();
+        if (!done && diedAtStep < 0 && tutorialStep >= 0 && Alive(ballController) && !ballController!.alive && !ballController.win)
+            diedAtStep = Math.Min(tutorialStep, 5);
         if (done || !Alive(ballController) || !ballController!.win) return;
         done = true;
         tutorialDisplayText!.text = "";
@@ -176,9 +223,157 @@ public sealed class Tutorial : Component
 
     protected override void LateUpdate()
     {
+        LayOutCaption();
         if (!handBackPending) return;
         handBackPending = false;
         if (Alive(ballController)) ballController!.canJump = true;
+    }
+
+    // The ball hangs in the air, and while the caption waits for the player the clock waits too.
+    private static void Hang(BallController ball)
+    {
+        Time.timeScale = 0f;
+        ball.rb!.velocity = Vector2.Zero;
+        ball.rb.gravityScale = 0f;
+    }
+
+    private void ShowCaption(int index)
+    {
+        shownCaption = index;
+        captionVersion = Runtime.Current.LastInput.Version;
+        captionKey = KeyBindings.KeyFor(GameAction.Push);
+        tutorialDisplayText!.text = Caption(index);
+    }
+
+    // A caption on show follows the player to another device (or another push key) at once.
+    private void FollowDevice()
+    {
+        if (shownCaption < 0 || tutorialDisplayText == null || tutorialDisplayText.text.Length == 0) return;
+        if (captionVersion == Runtime.Current.LastInput.Version && captionKey == KeyBindings.KeyFor(GameAction.Push)) return;
+        ShowCaption(shownCaption);
+    }
+
+    /// <summary>What the caption of the step on show points at: the orange portal at step 3, the ball otherwise.</summary>
+    public Renderer? CaptionTarget
+        => tutorialStep == 3 ? FirstRenderer(PortalFinish.instance?.GameObject) : Alive(ballController) ? ballController!.renderer : null;
+
+    /// <summary>The caption's box in window pixels with its continue prompt, as laid out now.</summary>
+    public Rect CaptionBox => CaptionBoxAt(TextLayout.anchoredPosition.Y);
+
+    /// <summary>The portals and enemies, whose boxes a caption avoids as well.</summary>
+    public IReadOnlyList<Renderer> KeptClear => keepClear;
+
+    private void FindWhatCaptionsKeepClearOf()
+    {
+        keepClear.Clear();
+        rendererScratch.Clear();
+        SceneManager.FindObjectsOfType(rendererScratch);
+        foreach (var r in rendererScratch)
+        {
+            for (var t = r.Transform; t != null; t = t.Parent)
+            {
+                var tag = t.GameObject.Tag;
+                if (tag is Tags.Enemy or Tags.PortalStart or Tags.PortalFinish)
+                {
+                    keepClear.Add(r);
+                    break;
+                }
+            }
+        }
+        rendererScratch.Clear();
+    }
+
+    private static SpriteRenderer? FirstRenderer(GameObject? o) => o?.GetComponentInChildren<SpriteRenderer>();
+
+    // Each frame a caption shows: it stays where it is while that covers nothing it should not, else it takes
+    // the first height that does (the camera's zoom moves what it points at).
+    private void LayOutCaption()
+    {
+        if (tutorialDisplayText == null || tutorialDisplayText.text.Length == 0) return;
+        var target = CaptionBoxTarget();
+        float current = TextLayout.anchoredPosition.Y;
+        float preferred = tutorialStep == 3 && textTopPos != null ? textTopPos.anchoredPosition.Y : textOriginPos.Y;
+        float best = current;
+        int bestScore = Score(current, target);
+        if (bestScore != 0)
+        {
+            TryHeight(preferred, target, ref best, ref bestScore);
+            for (int i = 0; i < captionHeights.Count && bestScore != 0; i++) TryHeight(captionHeights[i], target, ref best, ref bestScore);
+        }
+        if (best != current || captionAt != best) PlaceCaption(best);
+    }
+
+    private Rect CaptionBoxTarget()
+    {
+        var cam = Camera.main;
+        return CaptionLayout.ScreenBox(CaptionTarget, cam);
+    }
+
+    private void TryHeight(float y, in Rect target, ref float best, ref int bestScore)
+    {
+        int s = Score(y, target);
+        if (s < bestScore)
+        {
+            best = y;
+            bestScore = s;
+        }
+    }
+
+    // 0: clear; each portal or enemy covered adds one; covering what the step points at outweighs them all.
+    private int Score(float y, in Rect target)
+    {
+        var box = CaptionBoxAt(y);
+        if (box.width <= 0) return 0;
+        int score = CaptionLayout.Overlap(box, target) ? 1000 : 0;
+        var cam = Camera.main;
+        var aim = CaptionTarget;
+        for (int i = 0; i < keepClear.Count; i++)
+        {
+            var r = keepClear[i];
+            if (!Alive(r) || ReferenceEquals(r, aim)) continue;
+            if (CaptionLayout.Overlap(box, CaptionLayout.ScreenBox(r, cam))) score++;
+        }
+        // Kept inside the picture.
+        var area = CaptionArea();
+        if (box.y < area.y || box.yMax > area.yMax) score += 500;
+        return score;
+    }
+
+    private Rect CaptionArea()
+    {
+        var cam = Camera.main;
+        if (cam == null) return captionArea?.ScreenRect ?? default;
+        return cam.pixelRect;
+    }
+
+    private Rect CaptionBoxAt(float y)
+    {
+        if (tutorialDisplayText == null || tutorialDisplayText.text.Length == 0) return default;
+        captionArea ??= tutorialDisplayText.Transform.Parent?.GameObject.GetComponent<RectTransform>();
+        captionCanvas ??= captionArea?.GameObject.GetComponent<Canvas>();
+        if (captionArea == null) return default;
+        var area = captionArea.ScreenRect;
+        float scale = captionCanvas?.scaleFactor ?? 1f;
+        var centre = new Vector2(area.x + area.width * 0.5f, area.y + area.height * 0.5f);
+        var rt = TextLayout;
+        var box = CaptionLayout.TextBox(tutorialDisplayText, rt.sizeDelta.X, centre + new Vector2(textOriginPos.X * scale, -y * scale), scale);
+        var prompt = textContinue?.GetComponent<Text>();
+        var promptRt = textContinue?.GetComponent<RectTransform>();
+        if (prompt != null && promptRt != null)
+            box = CaptionLayout.Union(box, CaptionLayout.TextBox(prompt, promptRt.sizeDelta.X, centre + new Vector2(0, -(y - continueGap) * scale), scale));
+        return box;
+    }
+
+    private void PlaceCaption(float y)
+    {
+        captionAt = y;
+        var half = new Vector2(0.5f, 0.5f);
+        MoveText(new Vector2(textOriginPos.X, y), half, half);
+        var promptRt = textContinue?.GetComponent<RectTransform>();
+        if (promptRt == null) return;
+        promptRt.anchorMin = half;
+        promptRt.anchorMax = half;
+        promptRt.anchoredPosition = new Vector2(0, y - continueGap);
     }
 
     private void WaitAndPrompt() => Invoker.InvokeDelayed(EnableNextStep, delayStep);

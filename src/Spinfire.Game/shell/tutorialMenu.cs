@@ -14,7 +14,7 @@ public sealed class tutorialMenu : Component
     /// <summary>A held pointer must travel further left than this to count as the swipe.</summary>
     public const float SwipePixels = 75f;
 
-    /// <summary>What the overlay says at stages 1 to 5 (desktop wording: a click or a drag for a tap or a swipe).</summary>
+    /// <summary>What the overlay says at stages 1 to 5, as a mouse player reads it (a click or a drag for a tap or a swipe).</summary>
     public static readonly string[] Hints =
     {
         "Click SKINS to dress up your ball.",
@@ -23,6 +23,27 @@ public sealed class tutorialMenu : Component
         "Click PLAY to choose a level.",
         "Click the first level to start playing!",
     };
+
+    // The same hints for the keyboard and the pad: the keys and buttons that do each stage here.
+    private static readonly string[] KeyHints =
+    {
+        "Press RETURN on SKINS to dress up your ball.",
+        "Press RIGHT for more skins.",
+        "Press ESC to return to the menu.",
+        "Press RETURN on PLAY to choose a level.",
+        "Press RETURN on the first level to start playing!",
+    };
+    private static readonly string[] PadHints =
+    {
+        "Press {south} on SKINS to dress up your ball.",
+        "Press RIGHT on the d-pad for more skins.",
+        "Press {east} to return to the menu.",
+        "Press {south} on PLAY to choose a level.",
+        "Press {south} on the first level to start playing!",
+    };
+
+    /// <summary>The hint of <paramref name="stage"/> in the words of the device in the player's hand.</summary>
+    public static string Hint(int stage) => Prompts.For(Hints[stage - 1], KeyHints[stage - 1], PadHints[stage - 1]);
 
     // The bool parameters by stage, made once: a stage change builds no text.
     private static readonly string[] StageNames = { "0", "1", "2", "3", "4", "5", "6" };
@@ -39,6 +60,8 @@ public sealed class tutorialMenu : Component
     /// <summary>The four dim panes around the hole, which also keep clicks off everything else.</summary>
     public RectTransform? shadeTop, shadeBottom, shadeLeft, shadeRight;
     public RectTransform? hint;
+    /// <summary>What stage 2's drag turns: the hint keeps clear of it as of the lit arrow.</summary>
+    public RectTransform? swipeArea;
     public Text? hintText;
     /// <summary>Reference pixels the lit window reaches beyond the control, and the gap to the hint.</summary>
     public float holePadding = 12f;
@@ -52,6 +75,12 @@ public sealed class tutorialMenu : Component
     private Canvas? canvas;
     private Button? holeButton;
     private bool swipeArmed;
+    private readonly List<Button> buttonScratch = new();
+    private readonly List<Rect> otherControls = new();
+    private int laidOutStage = -1;
+    private Rect laidOutArea, laidOutTarget;
+    private Vector2 hintAt;
+    private int hintVersion;
 
     protected override void Start()
     {
@@ -68,13 +97,7 @@ public sealed class tutorialMenu : Component
         action++;
         if (action > LastStage) return;
         animator?.SetBool(StageNames[action], true);
-        if (action <= Hints.Length && hintText != null)
-        {
-            hintText.text = Hints[action - 1];
-            // The backing fits the sentence, up to the width of the picture.
-            if (hint != null)
-                hint.sizeDelta = new Vector2(Math.Clamp(hintText.preferredWidth + hintPadding, 320f, 1180f), hint.sizeDelta.Y);
-        }
+        ShowHint();
         switch (action)
         {
             case 2: OpenShop(); break;
@@ -85,6 +108,16 @@ public sealed class tutorialMenu : Component
         }
         // Laid out at once: a second press queued in this same frame must meet the new stage's lit control.
         Frame();
+    }
+
+    private void ShowHint()
+    {
+        if (action < 1 || action > Hints.Length || hintText == null) return;
+        hintVersion = Runtime.Current.LastInput.Version;
+        hintText.text = Hint(action);
+        // The backing fits the sentence, up to the width of the picture.
+        if (hint != null)
+            hint.sizeDelta = new Vector2(Math.Clamp(hintText.preferredWidth + hintPadding, 320f, 1180f), hint.sizeDelta.Y);
     }
 
     /// <summary>The lit control's click: the stage's own action, once.</summary>
@@ -152,7 +185,12 @@ public sealed class tutorialMenu : Component
         return (menu!.Politic != null && menu.Politic.ActiveInHierarchy) || (menu.rateUsPanel != null && menu.rateUsPanel.ActiveInHierarchy);
     }
 
-    protected override void LateUpdate() => Frame();
+    protected override void LateUpdate()
+    {
+        // The hint follows the player to another device at once.
+        if (hintVersion != Runtime.Current.LastInput.Version) ShowHint();
+        Frame();
+    }
 
     /// <summary>Lays the lit window over the control of this stage, the shade around it and the hint beside it.</summary>
     public void Frame()
@@ -183,20 +221,105 @@ public sealed class tutorialMenu : Component
         PlaceHint(x0, x1, y0, y1, area, scale);
     }
 
-    // Below the control where there is room for it, above otherwise; kept inside the picture sideways.
+    /// <summary>What the hint of the stage on show points at, in window pixels: the lit window, and at stage 2 the skins it turns.</summary>
+    public Rect TargetBox
+    {
+        get
+        {
+            if (hole == null || !hole.GameObject.ActiveInHierarchy) return default;
+            var box = hole.ScreenRect;
+            if (action == 2 && swipeArea != null && swipeArea.GameObject.ActiveInHierarchy) box = CaptionLayout.Union(box, swipeArea.ScreenRect);
+            return box;
+        }
+    }
+
+    /// <summary>The hint's box in window pixels as laid out now.</summary>
+    public Rect HintBox => hint?.ScreenRect ?? default;
+
+    // The hint goes where it covers neither the lit control nor what the stage speaks of, and as little of the
+    // other controls as can be: below, above, beside, then along the bottom or the top of the picture.
+    // Worked out when the stage, the window or the control's place changes, not every frame.
     private void PlaceHint(float x0, float x1, float y0, float y1, Rect area, float scale)
     {
         if (hint == null) return;
-        float halfWidth = (hint.sizeDelta.X * 0.5f + hintMargin) * scale / area.width;
-        float cx = halfWidth >= 0.5f ? 0.5f : Math.Clamp((x0 + x1) * 0.5f, halfWidth, 1f - halfWidth);
-        float roomBelow = y0 * area.height / scale;
-        bool below = roomBelow >= hint.sizeDelta.Y + hintGap + 12f || y0 + y1 > 1f;
-        var at = new Vector2(cx, below ? y0 : y1);
+        var target = TargetBox;
+        if (laidOutStage != action || !Same(laidOutArea, area) || !Same(laidOutTarget, target))
+        {
+            laidOutStage = action;
+            laidOutArea = area;
+            laidOutTarget = target;
+            hintAt = ChooseHintCentre(target, area, scale);
+        }
+        var at = new Vector2((hintAt.X - area.x) / area.width, 1f - (hintAt.Y - area.y) / area.height);
         hint.anchorMin = at;
         hint.anchorMax = at;
-        hint.pivot = new Vector2(0.5f, below ? 1f : 0f);
-        hint.anchoredPosition = new Vector2(0, below ? -hintGap : hintGap);
+        hint.pivot = new Vector2(0.5f, 0.5f);
+        hint.anchoredPosition = Vector2.Zero;
     }
+
+    private Vector2 ChooseHintCentre(Rect target, Rect area, float scale)
+    {
+        float w = hint!.sizeDelta.X * scale, h = hint.sizeDelta.Y * scale;
+        float gap = hintGap * scale, margin = hintMargin * scale;
+        float minX = area.x + margin + w * 0.5f, maxX = area.xMax - margin - w * 0.5f;
+        float cx = minX > maxX ? area.x + area.width * 0.5f : Math.Clamp(target.x + target.width * 0.5f, minX, maxX);
+        float cy = target.y + target.height * 0.5f;
+        GatherOtherControls();
+        Span<Vector2> tries = stackalloc Vector2[]
+        {
+            new(cx, target.yMax + gap + h * 0.5f),
+            new(cx, target.y - gap - h * 0.5f),
+            new(target.xMax + gap + w * 0.5f, cy),
+            new(target.x - gap - w * 0.5f, cy),
+            new(area.x + area.width * 0.5f, area.yMax - margin - h * 0.5f),
+            new(area.x + area.width * 0.5f, area.y + margin + h * 0.5f),
+        };
+        var best = tries[0];
+        float bestCost = float.MaxValue;
+        foreach (var c in tries)
+        {
+            var box = new Rect(c.X - w * 0.5f, c.Y - h * 0.5f, w, h);
+            if (box.x < area.x - 0.5f || box.xMax > area.xMax + 0.5f || box.y < area.y - 0.5f || box.yMax > area.yMax + 0.5f) continue;
+            if (CaptionLayout.Overlap(box, target)) continue;
+            float cost = 0;
+            foreach (var o in otherControls) cost += CaptionLayout.OverlapArea(box, o);
+            if (cost < bestCost)
+            {
+                best = c;
+                bestCost = cost;
+            }
+        }
+        return best;
+    }
+
+    // The menu's other visible controls: the hint keeps off them as far as it can, though they are shaded.
+    private void GatherOtherControls()
+    {
+        otherControls.Clear();
+        buttonScratch.Clear();
+        SceneManager.FindObjectsOfType(buttonScratch);
+        foreach (var b in buttonScratch)
+        {
+            if (!b.IsActiveAndEnabled || Within(b.Transform)) continue;
+            var canvasOf = b.GameObject.GetComponentInParent<Canvas>();
+            if (canvasOf == null || !canvasOf.Enabled) continue;
+            var r = b.GetComponent<RectTransform>()?.ScreenRect ?? default;
+            if (r.width > 0 && r.height > 0) otherControls.Add(r);
+        }
+        buttonScratch.Clear();
+    }
+
+    /// <summary>The boxes of the visible controls the hint does not point at, as last gathered.</summary>
+    public IReadOnlyList<Rect> OtherControls => otherControls;
+
+    private bool Within(Transform? t)
+    {
+        for (; t != null; t = t.Parent)
+            if (ReferenceEquals(t, Transform)) return true;
+        return false;
+    }
+
+    private static bool Same(in Rect a, in Rect b) => a.x == b.x && a.y == b.y && a.width == b.width && a.height == b.height;
 
     private static void Place(RectTransform? t, Vector2 min, Vector2 max)
     {

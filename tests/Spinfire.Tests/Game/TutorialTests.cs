@@ -25,9 +25,9 @@ public class TutorialTests
     {
         (0, 0, 0f, 1, false),
         (1, 1, 1f, -1, true),
-        (2, 3, 1f, -1, false),
-        (3, 2, 1f, 2, false),
-        (4, 4, 1f, -1, false),
+        (2, 3, 0f, -1, false),
+        (3, 2, 0f, 2, false),
+        (4, 4, 0f, -1, false),
     };
 
     [Fact]
@@ -46,7 +46,6 @@ public class TutorialTests
         Assert.Equal(-1, tut.tutorialStep);
         t.Host.RunSeconds(0.1f);
 
-        var origin = tut.tutorialDisplayText.GetComponent<RectTransform>()!.anchoredPosition;
         foreach (var (step, text, timeScale, zoomPoint, comesBack) in Steps)
         {
             Assert.Equal(step, tut.tutorialStep);
@@ -54,8 +53,6 @@ public class TutorialTests
             Assert.Equal(timeScale, Time.timeScale);
             Assert.Equal(zoomPoint >= 0, tut.cameraZoom!.zoomActive);
             if (zoomPoint >= 0) Assert.Same(tut.zoomPoints[zoomPoint], tut.cameraZoom.target);
-            var at = tut.tutorialDisplayText.GetComponent<RectTransform>()!.anchoredPosition;
-            Assert.Equal(step == 3 ? tut.textTopPos!.anchoredPosition : origin, at);
             if (comesBack)
             {
                 t.Host.RunSeconds(1.05f);
@@ -93,6 +90,60 @@ public class TutorialTests
         Assert.Equal(5, tut.tutorialStep);
         Assert.True(ball.rb.velocity.Length() > 0.5f, "the player's own click did nothing");
         Assert.False(PrefKeys.Tutorial.Exists());
+    }
+
+    /// <summary>Creates the ball and follows the lesson with clicks until <paramref name="step"/> is on.</summary>
+    private static void FollowTo(TestHost t, int step)
+    {
+        var tut = TheTutorial();
+        CanvasController.instance!.CreateBallClick();
+        t.Host.RunSeconds(0.9f);
+        while (tut.tutorialStep < step)
+        {
+            if (tut.tutorialStep == 1) { t.Host.RunSeconds(1.05f); continue; }
+            t.Host.RunSeconds(1.05f);
+            t.Host.Tap(TapX, TapY);
+            t.Host.RunFrames(1);
+        }
+        Assert.Equal(step, tut.tutorialStep);
+    }
+
+    public static TheoryData<int, int, string, float, bool> Deaths => new()
+    {
+        // step reached at the death -> step on show after the new ball comes out, its caption, time scale, the player pushes
+        { 1, 1, Tutorial.Texts[1], 1f, false },
+        { 3, 3, Tutorial.Texts[2], 0f, false },
+        { 4, 4, Tutorial.Texts[4], 0f, false },
+        { 5, 5, "", 1f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Deaths))]
+    public void ADeathInTheLessonGoesOnAtTheStepReached(int reached, int shown, string caption, float timeScale, bool playerPushes)
+    {
+        var prefs = new MemoryPreferenceStore();
+        using var t = Lesson(prefs);
+        FollowTo(t, reached);
+        BallController.instance!.Death();
+        t.Host.RunFrames(1);
+        CanvasController.instance!.Restart();
+        t.Host.RunFrames(2);
+        var again = TheTutorial();
+        Assert.Equal(-1, again.tutorialStep);
+        Assert.Equal(Tutorial.LabelRunning, CanvasController.instance!.start_Level!.text);
+
+        CanvasController.instance.CreateBallClick();
+        t.Host.RunSeconds(0.9f);
+        Assert.Equal((shown, caption, timeScale), (again.tutorialStep, again.tutorialDisplayText!.text, Time.timeScale));
+        Assert.Equal(playerPushes, BallController.instance!.canJump);
+        Assert.False(prefs.HasKey(PrefKeys.Tutorial));
+
+        // A restart of the player's own, not a death, teaches it all again.
+        CanvasController.instance.Restart();
+        t.Host.RunFrames(2);
+        CanvasController.instance!.CreateBallClick();
+        t.Host.RunSeconds(0.9f);
+        Assert.Equal(0, TheTutorial().tutorialStep);
     }
 
     [Fact]

@@ -63,16 +63,17 @@ public class LevelSelectTests
         Assert.False(Slots(grid)[0].blocked);
         Assert.Equal(",W1", prefs.GetString(PrefKeys.UnlockedWorlds));
         Assert.Equal("12 / 10", overlay.stars!.text);
-        // The rate prompt follows the opening clip, a quarter second before it ends.
+        // The rate prompt comes after the opening clip has ended, never over it.
         Assert.False(rate.ActiveSelf);
         float clip = overlay.GetComponent<Animation>()!.GetClip(PanelStarsRequired.UnlockClip)!.length;
-        t.Host.RunSeconds(clip - 0.25f - 0.05f);
+        t.Host.RunSeconds(clip - 0.05f);
         Assert.False(rate.ActiveSelf);
-        t.Host.RunSeconds(0.1f);
-        Assert.True(rate.ActiveSelf);
         Assert.True(overlay.GameObject.ActiveSelf);
-        t.Host.RunSeconds(0.3f);
+        t.Host.RunSeconds(0.1f);
         Assert.False(overlay.GameObject.ActiveSelf);
+        Assert.False(rate.ActiveSelf);
+        t.Host.RunSeconds(LevelsManager.RatePromptAfter);
+        Assert.True(rate.ActiveSelf);
 
         rate.SetActive(false);
         lm.LoadPage(1, grid, overlay);
@@ -93,6 +94,45 @@ public class LevelSelectTests
         Slots(grid)[0].LoadLevel();
         t.Host.RunFrames(2);
         Assert.Equal(MainMenuManager.MenuScene, t.Runtime.ActiveSceneName);
+    }
+
+    public static TheoryData<string> OverTheScreen => new() { "settings", "quit", "stats", "age", "main menu" };
+
+    [Theory]
+    [MemberData(nameof(OverTheScreen))]
+    public void TheRatePromptWaitsUntilNothingIsOverTheLevelSelect(string what)
+    {
+        var prefs = MenuKit.Returning();
+        prefs.SetInt(PrefKeys.TotalStars, 500);
+        using var t = Levels(prefs);
+        var lm = LevelsManager.instance;
+        var menu = MainMenuManager.instance!;
+        var rate = menu.rateUsPanel!;
+        lm.LoadPage(1, lm.levelSlots, lm.panelStarsRequired!);
+        var stats = GameObject.FindObjectOfType<StatsPanel>(includeInactive: true)!;
+        var settings = GameObject.FindObjectOfType<SettingsScreen>()!;
+        Action open = what switch
+        {
+            "settings" => settings.Show,
+            "quit" => () => menu.quitConfirm!.Ask(),
+            "stats" => stats.Open,
+            "age" => () => menu.Politic!.SetActive(true),
+            _ => () => menu.ShowMenu(Menu.Main),
+        };
+        Action close = what switch
+        {
+            "settings" => settings.Close,
+            "quit" => menu.quitConfirm!.Stay,
+            "stats" => stats.Close,
+            "age" => () => menu.Politic!.SetActive(false),
+            _ => () => menu.ShowMenu(Menu.Levels),
+        };
+        open();
+        t.Host.RunSeconds(10f);
+        Assert.False(rate.ActiveSelf);
+        close();
+        t.Host.RunSeconds(LevelsManager.RatePromptAfter + 0.05f);
+        Assert.True(rate.ActiveSelf);
     }
 
     public static TheoryData<int, bool, bool, bool> Openings => new()

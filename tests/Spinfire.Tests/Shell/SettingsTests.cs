@@ -186,6 +186,30 @@ public class SettingsTests
         Assert.True(MenuKit.Shown(MainMenuManager.instance!.mainMenu));
     }
 
+    public static TheoryData<Key> KeptKeys => new() { Key.Tab, Key.Left, Key.Down, Key.Return, Key.F11, Key.LeftShift };
+
+    [Theory]
+    [MemberData(nameof(KeptKeys))]
+    public void A_capture_takes_every_key_and_a_refusal_fits_on_one_line(Key key)
+    {
+        using var t = Menu(MenuKit.Returning());
+        t.Press(Key.Down);
+        while (t.Runtime.UI.FocusedButton!.GameObject.Name != "RestartKey") t.Press(Key.Tab);
+        t.Press(Key.Return);
+        t.Press(key);
+        // Still waiting on the same line: the key neither moved the focus nor pressed a button.
+        Assert.Equal("RestartKey", t.Runtime.UI.FocusedButton!.GameObject.Name);
+        Assert.Equal("PRESS A KEY", Shown("RestartKey"));
+        var message = MenuKit.Find(Screen + "Message");
+        var text = message.GetComponent<Text>()!;
+        Assert.EndsWith("PRESS ANOTHER KEY", text.text);
+        Assert.True(text.preferredWidth <= message.GetComponent<RectTransform>()!.sizeDelta.X, $"'{text.text}' wraps");
+        t.Press(Key.K);
+        Assert.Equal("K", Shown("RestartKey"));
+        t.Press(Key.Tab);
+        Assert.NotEqual("RestartKey", t.Runtime.UI.FocusedButton!.GameObject.Name);
+    }
+
     [Fact]
     public void The_keys_and_the_pad_alone_move_through_the_screen_change_values_and_bind_Space()
     {
