@@ -99,6 +99,9 @@ internal sealed unsafe class WindowHost : IDisposable
             signals.Add(PosixSignalRegistration.Create(sig, ctx => { ctx.Cancel = true; stopSignalled = true; }));
     }
 
+    /// <summary>Which video drivers were tried and why, for the log.</summary>
+    public static string VideoChoice { get; private set; } = "";
+
     /// <summary>
     /// Starts SDL's video and events, which the window needs; the program may call it early, as it takes a while.
     /// Calling it again only counts up: SDL_Quit in <see cref="Dispose"/> ends it all.
@@ -109,6 +112,9 @@ internal sealed unsafe class WindowHost : IDisposable
         SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
         SDL_SetHint(SDL_HINT_APP_NAME, Title);
         SDL_SetAppMetadata(Title, DesktopPlatform.AppVersion, "spinfire");
+        var (drivers, reason) = VideoDriver.Choose(Environment.GetEnvironmentVariable);
+        if (drivers != null) SDL_SetHint(SDL_HINT_VIDEO_DRIVER, drivers);
+        VideoChoice = $"{drivers ?? "SDL's own order"} ({reason})";
         Sdl.Check(SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS), "SDL_Init");
     }
 
