@@ -4,7 +4,7 @@ using Spinfire.Engine;
 namespace Spinfire.Desktop;
 
 /// <summary>
-/// Sends the engine's log to &lt;data&gt;/logs/spinfire.log, each line stamped with the UTC time, and
+/// Sends the engine's log to &lt;state&gt;/logs/spinfire.log, each line stamped with the UTC time, and
 /// warnings and errors to stderr as well. The launches before are kept as spinfire.log.1 (the last
 /// one) to spinfire.log.4, so a report can include the run that went wrong even after a restart.
 /// Restores the previous sink when disposed.
@@ -25,11 +25,11 @@ internal sealed class FileLog : IDisposable
 
     public string? Path { get; }
 
-    public FileLog(string dataDir, TextWriter stderr, Func<DateTime>? utcNow = null)
+    public FileLog(string stateDir, TextWriter stderr, Func<DateTime>? utcNow = null)
     {
         this.stderr = stderr;
         this.utcNow = utcNow ?? (() => DateTime.UtcNow);
-        var dir = System.IO.Path.Combine(dataDir, "logs");
+        var dir = System.IO.Path.Combine(stateDir, "logs");
         try
         {
             Directory.CreateDirectory(dir);

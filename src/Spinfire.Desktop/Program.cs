@@ -181,20 +181,23 @@ public static class Program
         GameBoot.Register();
         var replay = o.ReplayFile == null ? null : RunsCommand.LoadFile(o.ReplayFile, new ContentStore(CheckedContentRoot()));
         var script = o.WindowScript == null ? null : ReadScript(o.WindowScript);
-        var dataDir = DataPaths.ResolveDataFolder(o.DataDir);
-        using var log = new FileLog(dataDir, stderr);
-        Log.Info($"spinfire {DesktopPlatform.AppVersion}, data in {dataDir}");
-        StartupProfile.Start(dataDir);
+        var folders = GameFolders.Resolve(o.DataDir);
+        var dataDir = folders.Data;
+        var moved = folders.MoveFromOldPlaces();
+        using var log = new FileLog(folders.State, stderr);
+        Log.Info($"spinfire {DesktopPlatform.AppVersion}, data in {dataDir}, state in {folders.State}, cache in {folders.Cache}");
+        foreach (var line in moved) Log.Info(line);
+        StartupProfile.Start(folders.Cache);
         // The store opens (and its database library loads) on a worker while the window is made: both take a while.
         var opening = Task.Run(() => DataPaths.OpenPreferences(dataDir));
         using var prefs = new PendingStore(opening);
 
-        var (made, platform, scene) = StartRuntimeAndVideo(dataDir, o.Scene, o.LevelFile);
+        var (made, platform, scene) = StartRuntimeAndVideo(folders, o.Scene, o.LevelFile);
         using var runtime = made;
         platform.Ads.Fill = o.Ads;
         if (o.Mute) runtime.Audio.Muted = true;
 
-        using var host = new WindowHost(runtime, platform, o.Fullscreen, WindowSettings.Load(dataDir));
+        using var host = new WindowHost(runtime, platform, o.Fullscreen, WindowSettings.Load(folders.State));
         PlayerPrefs.Store = prefs.Store;
         if (o.LevelFile != null)
         {
@@ -228,12 +231,12 @@ public static class Program
     /// asked for is settled before any window opens: a wrong name should not flash one, and it is the error to
     /// report even where there is no display.
     /// </summary>
-    private static (Runtime runtime, DesktopPlatform platform, string scene) StartRuntimeAndVideo(string dataDir, string? askedScene, string? levelFile)
+    private static (Runtime runtime, DesktopPlatform platform, string scene) StartRuntimeAndVideo(GameFolders folders, string? askedScene, string? levelFile)
     {
         var making = Task.Run(() =>
         {
             GameBoot.Register();
-            var platform = new DesktopPlatform(dataDir);
+            var platform = new DesktopPlatform(folders.Data) { StateFolder = folders.State };
             return (runtime: new Runtime(new ContentStore(CheckedContentRoot()), platform), platform);
         });
         ExceptionDispatchInfo? noVideo = null;

@@ -307,7 +307,7 @@ internal sealed unsafe class WindowHost : IDisposable
     }
 
     // The state asked for is kept: it is what the player chose, granted or not yet.
-    private void SavePlacement() => WindowSettings.Save(platform.DataFolder, windowed with { Fullscreen = wantFullscreen });
+    private void SavePlacement() => WindowSettings.Save(platform.StateFolder, windowed with { Fullscreen = wantFullscreen });
 
     /// <summary>A saved position is used only while its title bar corner still lands on a connected display.</summary>
     private static bool OnSomeDisplay(WindowPlacement p)
