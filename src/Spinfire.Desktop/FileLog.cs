@@ -58,6 +58,10 @@ internal sealed class FileLog : IDisposable
         lock (gate)
         {
             string stamp = utcNow().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+            // A message of several lines keeps its later lines under its stamp, so every line of the file starts
+            // with a stamp or with the indent that says whose it is.
+            if (message.Contains('\n', StringComparison.Ordinal))
+                message = string.Join("\n" + new string(' ', stamp.Length + 1), message.ReplaceLineEndings("\n").Split('\n'));
             try { file?.WriteLine($"{stamp} {tag}{message}"); }
             catch (IOException) { /* a full disk must not stop the game */ }
             if (level != LogLevel.Info) stderr.WriteLine($"spinfire: {tag}{message}");

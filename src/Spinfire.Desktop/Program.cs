@@ -1,4 +1,5 @@
 using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using Spinfire.Engine;
@@ -185,7 +186,9 @@ public static class Program
         var dataDir = folders.Data;
         var moved = folders.MoveFromOldPlaces();
         using var log = new FileLog(folders.State, stderr);
-        Log.Info($"spinfire {DesktopPlatform.AppVersion}, data in {dataDir}, state in {folders.State}, cache in {folders.Cache}");
+        // What a report needs first: which build, on what.
+        Log.Info($"spinfire {DesktopPlatform.AppVersion} on {RuntimeInformation.FrameworkDescription}, {RuntimeInformation.OSDescription} {RuntimeInformation.OSArchitecture}, kernel {Environment.OSVersion.Version}");
+        Log.Info($"data in {dataDir}, state in {folders.State}, cache in {folders.Cache}");
         foreach (var line in moved) Log.Info(line);
         StartupProfile.Start(folders.Cache);
         // The store opens (and its database library loads) on a worker while the window is made: both take a while.

@@ -80,6 +80,7 @@ internal sealed unsafe class WindowHost : IDisposable
             platform.Display.FullscreenFixedForLaunch = fullscreen != null;
             platform.Display.Report(wantFullscreen, fromWindow: false);
             Log.Info($"window: {SDL_GetCurrentVideoDriver()}, renderer {SDL_GetRendererName(renderer)}, vsync {(vsync ? "on" : "off")}, {(wantFullscreen ? "full screen" : "windowed")}");
+            LogRendererAndDisplay();
             backend = new SdlRenderBackend(renderer);
             handCursor = SDL_CreateSystemCursor(SDL_SystemCursor.SDL_SYSTEM_CURSOR_POINTER);
             ReadRefreshRate();
@@ -93,6 +94,7 @@ internal sealed unsafe class WindowHost : IDisposable
         }
         // Muted from the command line: no device is opened at all, so none is probed either.
         audio = runtime.Audio.Muted ? null : SdlAudioOutput.TryOpen();
+        if (runtime.Audio.Muted && audio == null) Log.Info("sound: none opened (muted from the command line)");
         if (audio == null) runtime.Audio.Muted = true;
         platform.CanCapture = true;
         foreach (var sig in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
@@ -101,6 +103,7 @@ internal sealed unsafe class WindowHost : IDisposable
 
     /// <summary>Which video drivers were tried and why, for the log.</summary>
     public static string VideoChoice { get; private set; } = "";
+    private static bool videoReported;
 
     /// <summary>
     /// Starts SDL's video and events, which the window needs; the program may call it early, as it takes a while.
@@ -116,6 +119,10 @@ internal sealed unsafe class WindowHost : IDisposable
         if (drivers != null) SDL_SetHint(SDL_HINT_VIDEO_DRIVER, drivers);
         VideoChoice = $"{drivers ?? "SDL's own order"} ({reason})";
         Sdl.Check(SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS), "SDL_Init");
+        if (videoReported) return;
+        videoReported = true;
+        int v = SDL_GetVersion();
+        Log.Info($"SDL {SDL_VERSIONNUM_MAJOR(v)}.{SDL_VERSIONNUM_MINOR(v)}.{SDL_VERSIONNUM_MICRO(v)} ({SDL_GetRevision()}), video driver {SDL_GetCurrentVideoDriver()}, tried {VideoChoice}");
     }
 
     // Gamepads are welcome, not needed: their subsystem starts after the first frame is up (finding devices
@@ -237,6 +244,23 @@ internal sealed unsafe class WindowHost : IDisposable
         input.OutputWidth = w;
         input.OutputHeight = h;
         runtime.SetScreenSize(w, h);
+    }
+
+    // The renderer's limits and the display it opened on: what a report of a black or blurred window needs.
+    private void LogRendererAndDisplay()
+    {
+        long maxTexture = SDL_GetNumberProperty(SDL_GetRendererProperties(renderer), "SDL.renderer.max_texture_size", 0);
+        int pw, ph;
+        SDL_GetCurrentRenderOutputSize(renderer, &pw, &ph);
+        Log.Info($"renderer limits: textures up to {maxTexture}x{maxTexture}, output {pw}x{ph} pixels, pixel density {SDL_GetWindowPixelDensity(window):0.##}");
+        var display = SDL_GetDisplayForWindow(window);
+        var mode = SDL_GetCurrentDisplayMode(display);
+        string size = mode == null ? $"mode unknown ({SDL_GetError()})"
+            : mode->refresh_rate > 0 ? $"{mode->w}x{mode->h} at {mode->refresh_rate:0.##} Hz" : $"{mode->w}x{mode->h}, refresh rate unknown";
+        int count;
+        var all = SDL_GetDisplays(&count);
+        if (all != null) SDL_free(all);
+        Log.Info($"display: {SDL_GetDisplayName(display) ?? "unnamed"}, {size}, scale {SDL_GetDisplayContentScale(display):0.##}, {count} display(s)");
     }
 
     private void ReadRefreshRate()

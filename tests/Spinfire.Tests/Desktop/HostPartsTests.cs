@@ -48,6 +48,26 @@ public sealed class HostPartsTests
     }
 
     [Fact]
+    public void ALineOfSeveralLinesStaysUnderItsStamp()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "spinfire-log-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var at = new DateTime(2026, 3, 14, 9, 26, 1, 250, DateTimeKind.Utc);
+            using (new FileLog(dir, new StringWriter(), () => at))
+            {
+                Log.Error("the game stopped: boom\r\n   at Somewhere()\nlast");
+                Log.Info("next");
+            }
+            const string indent = "                         ";
+            Assert.Equal(
+                ["2026-03-14T09:26:01.250Z error: the game stopped: boom", indent + "   at Somewhere()", indent + "last", "2026-03-14T09:26:01.250Z next"],
+                File.ReadAllLines(Path.Combine(dir, "logs", FileLog.FileName)));
+        }
+        finally { try { Directory.Delete(dir, recursive: true); } catch (IOException) { } }
+    }
+
+    [Fact]
     public void EveryEngineKeyComesFromTheKeyboardOrAPad()
     {
         // The pad's own buttons come from the pad.
