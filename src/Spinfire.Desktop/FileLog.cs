@@ -52,7 +52,12 @@ internal sealed class FileLog : IDisposable
         Log.Sink = sink;
     }
 
-    private void Write(LogLevel level, string message)
+    private void Write(LogLevel level, string message) => Write(level, message, toStderr: level != LogLevel.Info);
+
+    /// <summary>A line for the file alone, when the terminal gets its own line another way.</summary>
+    public void WriteFileOnly(LogLevel level, string message) => Write(level, message, toStderr: false);
+
+    private void Write(LogLevel level, string message, bool toStderr)
     {
         string tag = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
         lock (gate)
@@ -64,7 +69,7 @@ internal sealed class FileLog : IDisposable
                 message = string.Join("\n" + new string(' ', stamp.Length + 1), message.ReplaceLineEndings("\n").Split('\n'));
             try { file?.WriteLine($"{stamp} {tag}{message}"); }
             catch (IOException) { /* a full disk must not stop the game */ }
-            if (level != LogLevel.Info) stderr.WriteLine($"spinfire: {tag}{message}");
+            if (toStderr) stderr.WriteLine($"spinfire: {tag}{message}");
         }
     }
 

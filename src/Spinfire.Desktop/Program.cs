@@ -17,11 +17,12 @@ public static class Program
     public static int Main(string[] args)
     {
         Launch.Start();
-        return Run(args, Console.Out, Console.Error);
+        return Run(args, Console.Out, Console.Error, dialogs: FatalDialog.Wanted(Environment.GetEnvironmentVariable));
     }
 
     /// <summary>The whole program behind its streams, so tests can run it in-process.</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    /// <param name="dialogs">Whether a failure to start is also shown in a dialog; never in-process.</param>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, bool dialogs = false)
     {
         Options o;
         try { o = CommandLine.Parse(args); }
@@ -30,10 +31,10 @@ public static class Program
         switch (o.Mode)
         {
             case RunMode.Help:
-                stdout.WriteLine(CommandLine.Usage);
+                stdout.WriteLine(o.HelpFor == null ? CommandLine.Help() : CommandLine.Help(o.HelpFor));
                 return ExitOk;
             case RunMode.Version:
-                stdout.WriteLine($"spinfire {DesktopPlatform.AppVersion}");
+                stdout.WriteLine(CommandLine.Version);
                 return ExitOk;
             case RunMode.Prefs:
                 return PrefsCommand.Run(o.PrefsArgs, o.DataDir, stdout, stderr);
@@ -41,9 +42,10 @@ public static class Program
                 return RunsCommand.Run(o.PrefsArgs, o.DataDir, stdout, stderr);
         }
 
+        if (o.ShellFilesDir != null) return ShellFiles.Write(o.ShellFilesDir, stdout, stderr);
         try
         {
-            return o.Mode == RunMode.Headless ? RunHeadless(o, stdout, stderr) : RunWindow(o, stderr);
+            return o.Mode == RunMode.Headless ? RunHeadless(o, stdout, stderr) : RunWindow(o, stderr, dialogs);
         }
         catch (UsageException e) { return Usage(stderr, e.Message); }
         catch (ContentException e) { return Failed(stderr, e.Message); }
@@ -176,20 +178,32 @@ public static class Program
         return asked;
     }
 
-    private static int RunWindow(Options o, TextWriter stderr)
+    private static int RunWindow(Options o, TextWriter stderr, bool dialogs)
+    {
+        var folders = GameFolders.Resolve(o.DataDir);
+        var moved = folders.MoveFromOldPlaces();
+        using var log = new FileLog(folders.State, stderr);
+        // What a report needs first: which build, on what.
+        Log.Info($"spinfire {DesktopPlatform.AppVersion} on {RuntimeInformation.FrameworkDescription}, {RuntimeInformation.OSDescription} {RuntimeInformation.OSArchitecture}, kernel {Environment.OSVersion.Version}");
+        Log.Info($"data in {folders.Data}, state in {folders.State}, cache in {folders.Cache}");
+        foreach (var line in moved) Log.Info(line);
+        try { return RunWindow(o, folders); }
+        catch (Exception e) when (e is UsageException or ContentException or DirectoryNotFoundException or SdlException or RunFileException)
+        {
+            // stderr gets its one line from the caller; the log and, from the application menu, a dialog say why too.
+            log.WriteFileOnly(LogLevel.Error, $"cannot start: {e.Message}");
+            if (dialogs) FatalDialog.Show(e.Message);
+            throw;
+        }
+    }
+
+    private static int RunWindow(Options o, GameFolders folders)
     {
         // A run file that does not fit, or a bad test script, is refused before anything starts.
         GameBoot.Register();
         var replay = o.ReplayFile == null ? null : RunsCommand.LoadFile(o.ReplayFile, new ContentStore(CheckedContentRoot()));
         var script = o.WindowScript == null ? null : ReadScript(o.WindowScript);
-        var folders = GameFolders.Resolve(o.DataDir);
         var dataDir = folders.Data;
-        var moved = folders.MoveFromOldPlaces();
-        using var log = new FileLog(folders.State, stderr);
-        // What a report needs first: which build, on what.
-        Log.Info($"spinfire {DesktopPlatform.AppVersion} on {RuntimeInformation.FrameworkDescription}, {RuntimeInformation.OSDescription} {RuntimeInformation.OSArchitecture}, kernel {Environment.OSVersion.Version}");
-        Log.Info($"data in {dataDir}, state in {folders.State}, cache in {folders.Cache}");
-        foreach (var line in moved) Log.Info(line);
         StartupProfile.Start(folders.Cache);
         // The store opens (and its database library loads) on a worker while the window is made: both take a while.
         var opening = Task.Run(() => DataPaths.OpenPreferences(dataDir));
