@@ -63,6 +63,7 @@ internal sealed unsafe class WindowHost : IDisposable
             // Below this the interface's smallest controls and texts get too small to use.
             Sdl.Check(SDL_SetWindowMinimumSize(window, WindowSettings.MinWidth, WindowSettings.MinHeight), "SDL_SetWindowMinimumSize");
             if (saved != null && OnSomeDisplay(saved)) SDL_SetWindowPosition(window, saved.X, saved.Y);
+            if (saved == null) FitToDisplayScale();
             // No display mode given means fullscreen is borderless at the desktop's own resolution.
             Sdl.Check(SDL_SetWindowFullscreenMode(window, null), "SDL_SetWindowFullscreenMode");
             SetIcon(Path.Combine(runtime.Content.ResourcesDir, "Sprites", "App", "icon.png"));
@@ -332,6 +333,30 @@ internal sealed unsafe class WindowHost : IDisposable
 
     // The state asked for is kept: it is what the player chose, granted or not yet.
     private void SavePlacement() => WindowSettings.Save(platform.StateFolder, windowed with { Fullscreen = wantFullscreen });
+
+    /// <summary>
+    /// A first window is as big on the screen as the desktop's scale asks: 1280x720 at scale 1, 2560x1440 pixels at
+    /// GDK_SCALE=2 on X11. Where the system already scales window points (Wayland, macOS) the pixel density covers
+    /// it and the points stay. Never larger than the display's usable area, and kept at 16:9.
+    /// </summary>
+    private void FitToDisplayScale()
+    {
+        float density = SDL_GetWindowPixelDensity(window);
+        float scale = SDL_GetWindowDisplayScale(window) / (density > 0 ? density : 1);
+        if (scale <= 1.01f) return;
+        int w = (int)MathF.Round(DefaultWidth * scale), h = (int)MathF.Round(DefaultHeight * scale);
+        SDL_Rect usable;
+        if (SDL_GetDisplayUsableBounds(SDL_GetDisplayForWindow(window), &usable) && usable.w > 0 && usable.h > 0)
+        {
+            float fit = Math.Min(1f, Math.Min(usable.w / (float)w, usable.h / (float)h));
+            w = (int)(w * fit);
+            h = (int)(h * fit);
+        }
+        if (w <= DefaultWidth) return;
+        if (!SDL_SetWindowSize(window, w, h)) { Log.Warn($"cannot size the window for scale {scale:0.##}: {SDL_GetError()}"); return; }
+        SDL_SetWindowPosition(window, (int)SDL_WINDOWPOS_CENTERED, (int)SDL_WINDOWPOS_CENTERED);
+        Log.Info($"window sized {w}x{h} for the display's scale {scale:0.##}");
+    }
 
     /// <summary>A saved position is used only while its title bar corner still lands on a connected display.</summary>
     private static bool OnSomeDisplay(WindowPlacement p)

@@ -18,7 +18,7 @@ public sealed class StartFailureWindowTests(VirtualDisplay display, ITestOutputH
     [SkippableFact]
     public void RefusedContentIsShownInADialogLoggedAndOneLineOnStderr()
     {
-        Skip.If(display.SkipReason != null, display.SkipReason);
+        display.Require();
         var level = Path.Combine(root, "broken level.json");
         File.WriteAllText(level, "{\"objects\": [ {\"name\": 5} ]}");
         var data = Path.Combine(root, "data");
