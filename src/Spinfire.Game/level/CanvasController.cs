@@ -14,6 +14,7 @@ public sealed class CanvasController : Component
     public GameObject? panelFinish;
     public GameObject? panelPause;
     public GameObject? puertas;
+    [ContentName(ContentNameKind.AnimatorParameter, On = nameof(puertas))] internal const string CloseDoorsParameter = "cerrar";
     public Text? seconds;
     public Text? miliseconds;
     public Text? start_Level;
@@ -105,7 +106,7 @@ public sealed class CanvasController : Component
 
     public void NextLevel()
     {
-        puertas!.GetComponent<Animator>()?.SetBool("cerrar", true);
+        puertas!.GetComponent<Animator>()?.SetBool(CloseDoorsParameter, true);
         SoundManager.i?.PlayClickSound();
     }
 

@@ -5,6 +5,8 @@ namespace Spinfire.Game;
 /// <summary>The pause panel: slides open and shut and remembers across level scenes whether it was open.</summary>
 public sealed class PanelPause : Component
 {
+    [ContentName(ContentNameKind.AnimatorParameter)] internal const string EndParameter = "end";
+
     private Animator? animator;
 
     protected override void Start()
@@ -16,13 +18,13 @@ public sealed class PanelPause : Component
 
     public void Activate()
     {
-        (animator ??= GetComponent<Animator>())?.SetBool("end", false);
+        (animator ??= GetComponent<Animator>())?.SetBool(EndParameter, false);
         PrefKeys.MenuPause.Set(1);
     }
 
     public void Desactivate()
     {
-        (animator ??= GetComponent<Animator>())?.SetBool("end", true);
+        (animator ??= GetComponent<Animator>())?.SetBool(EndParameter, true);
         PrefKeys.MenuPause.Set(0);
         // The speed may have been changed in the settings while the panel was open.
         GameSpeed.Apply();

@@ -12,8 +12,9 @@ public sealed class PanelFinish : Component
     public const string Claim = "CLAIM";
     public const string NoVideo = "-";
     public const string Equip = "EQUIP";
-    public const string WinSoundPath = "Sounds/Quenby/win";
-    public const string OkSoundPath = "Sounds/Quenby/ok";
+    [ResourcePath(typeof(AudioClip))] public const string WinSoundPath = "Sounds/Quenby/win";
+    [ResourcePath(typeof(AudioClip))] public const string OkSoundPath = "Sounds/Quenby/ok";
+    [ContentName(ContentNameKind.AnimatorParameter)] internal const string RecordParameter = "record";
 
     public Text? level;
     public Text? winSentenceText;
@@ -122,7 +123,7 @@ public sealed class PanelFinish : Component
                 PlayParticles(particles);
             }
             LevelRecords.setLevelInfo(level_id, calculateStars(level_yourTime), level_yourTime, RunRecorder.FinishedRun(level_yourTime), assisted);
-            animator?.SetBool("record", true);
+            animator?.SetBool(RecordParameter, true);
             shown = level_yourTime;
             bestAssisted = assisted;
         }

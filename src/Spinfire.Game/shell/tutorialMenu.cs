@@ -25,7 +25,8 @@ public sealed class tutorialMenu : Component
     };
 
     // The bool parameters by stage, made once: a stage change builds no text.
-    private static readonly string[] StageNames = { "0", "1", "2", "3", "4", "5", "6" };
+    [ContentName(ContentNameKind.AnimatorParameter, On = nameof(animator))]
+    private static readonly string[] StageNames = { "1", "2", "3", "4", "5", "6" };
 
     public int action;
     public Animator? animator;
@@ -67,7 +68,7 @@ public sealed class tutorialMenu : Component
     {
         action++;
         if (action > LastStage) return;
-        animator?.SetBool(StageNames[action], true);
+        animator?.SetBool(StageNames[action - 1], true);
         if (action <= Hints.Length && hintText != null)
         {
             hintText.text = Hints[action - 1];
