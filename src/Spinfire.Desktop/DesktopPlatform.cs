@@ -12,6 +12,8 @@ internal sealed class DesktopPlatform(string dataFolder) : IPlatformServices
 
     public string Version => AppVersion;
     public string DataFolder { get; } = dataFolder;
+    /// <summary>Where window.json is kept: this machine's, not the player's progress.</summary>
+    internal string StateFolder { get; init; } = dataFolder;
 
     /// <summary>Set while a window is open; captures are taken after the next frame is drawn.</summary>
     internal bool CanCapture { get; set; }

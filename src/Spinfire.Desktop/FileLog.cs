@@ -4,7 +4,7 @@ using Spinfire.Engine;
 namespace Spinfire.Desktop;
 
 /// <summary>
-/// Sends the engine's log to &lt;data&gt;/logs/spinfire.log, each line stamped with the UTC time, and
+/// Sends the engine's log to &lt;state&gt;/logs/spinfire.log, each line stamped with the UTC time, and
 /// warnings and errors to stderr as well. The launches before are kept as spinfire.log.1 (the last
 /// one) to spinfire.log.4, so a report can include the run that went wrong even after a restart.
 /// Restores the previous sink when disposed.
@@ -25,11 +25,11 @@ internal sealed class FileLog : IDisposable
 
     public string? Path { get; }
 
-    public FileLog(string dataDir, TextWriter stderr, Func<DateTime>? utcNow = null)
+    public FileLog(string stateDir, TextWriter stderr, Func<DateTime>? utcNow = null)
     {
         this.stderr = stderr;
         this.utcNow = utcNow ?? (() => DateTime.UtcNow);
-        var dir = System.IO.Path.Combine(dataDir, "logs");
+        var dir = System.IO.Path.Combine(stateDir, "logs");
         try
         {
             Directory.CreateDirectory(dir);
@@ -52,15 +52,24 @@ internal sealed class FileLog : IDisposable
         Log.Sink = sink;
     }
 
-    private void Write(LogLevel level, string message)
+    private void Write(LogLevel level, string message) => Write(level, message, toStderr: level != LogLevel.Info);
+
+    /// <summary>A line for the file alone, when the terminal gets its own line another way.</summary>
+    public void WriteFileOnly(LogLevel level, string message) => Write(level, message, toStderr: false);
+
+    private void Write(LogLevel level, string message, bool toStderr)
     {
         string tag = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
         lock (gate)
         {
             string stamp = utcNow().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+            // A message of several lines keeps its later lines under its stamp, so every line of the file starts
+            // with a stamp or with the indent that says whose it is.
+            if (message.Contains('\n', StringComparison.Ordinal))
+                message = string.Join("\n" + new string(' ', stamp.Length + 1), message.ReplaceLineEndings("\n").Split('\n'));
             try { file?.WriteLine($"{stamp} {tag}{message}"); }
             catch (IOException) { /* a full disk must not stop the game */ }
-            if (level != LogLevel.Info) stderr.WriteLine($"spinfire: {tag}{message}");
+            if (toStderr) stderr.WriteLine($"spinfire: {tag}{message}");
         }
     }
 

@@ -20,14 +20,7 @@ public static class PrefsCommand
     private const string FormatTag = "spinfirePrefs";
     private const int FormatVersion = 1;
 
-    public const string Usage =
-        "usage: spinfire prefs COMMAND [--data-dir DIR]\n" +
-        "  list                 every key with its type and value\n" +
-        "  get KEY              the value of KEY\n" +
-        "  set-int KEY N        store the integer N under KEY\n" +
-        "  set-text KEY TEXT    store TEXT under KEY\n" +
-        "  export FILE          write every key to FILE (JSON)\n" +
-        "  import FILE          set every key found in FILE (JSON from export); a bad file changes nothing";
+    public static string Usage => CommandLine.Help("prefs");
 
     private static readonly JsonSerializerOptions JsonOut = new()
     {

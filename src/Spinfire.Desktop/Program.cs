@@ -1,4 +1,5 @@
 using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using Spinfire.Engine;
@@ -16,11 +17,12 @@ public static class Program
     public static int Main(string[] args)
     {
         Launch.Start();
-        return Run(args, Console.Out, Console.Error);
+        return Run(args, Console.Out, Console.Error, dialogs: FatalDialog.Wanted(Environment.GetEnvironmentVariable));
     }
 
     /// <summary>The whole program behind its streams, so tests can run it in-process.</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    /// <param name="dialogs">Whether a failure to start is also shown in a dialog; never in-process.</param>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, bool dialogs = false)
     {
         Options o;
         try { o = CommandLine.Parse(args); }
@@ -29,10 +31,10 @@ public static class Program
         switch (o.Mode)
         {
             case RunMode.Help:
-                stdout.WriteLine(CommandLine.Usage);
+                stdout.WriteLine(o.HelpFor == null ? CommandLine.Help() : CommandLine.Help(o.HelpFor));
                 return ExitOk;
             case RunMode.Version:
-                stdout.WriteLine($"spinfire {DesktopPlatform.AppVersion}");
+                stdout.WriteLine(CommandLine.Version);
                 return ExitOk;
             case RunMode.Prefs:
                 return PrefsCommand.Run(o.PrefsArgs, o.DataDir, stdout, stderr);
@@ -40,9 +42,10 @@ public static class Program
                 return RunsCommand.Run(o.PrefsArgs, o.DataDir, stdout, stderr);
         }
 
+        if (o.ShellFilesDir != null) return ShellFiles.Write(o.ShellFilesDir, stdout, stderr);
         try
         {
-            return o.Mode == RunMode.Headless ? RunHeadless(o, stdout, stderr) : RunWindow(o, stderr);
+            return o.Mode == RunMode.Headless ? RunHeadless(o, stdout, stderr) : RunWindow(o, stderr, dialogs);
         }
         catch (UsageException e) { return Usage(stderr, e.Message); }
         catch (ContentException e) { return Failed(stderr, e.Message); }
@@ -180,26 +183,43 @@ public static class Program
         return asked;
     }
 
-    private static int RunWindow(Options o, TextWriter stderr)
+    private static int RunWindow(Options o, TextWriter stderr, bool dialogs)
+    {
+        var folders = GameFolders.Resolve(o.DataDir);
+        var moved = folders.MoveFromOldPlaces();
+        using var log = new FileLog(folders.State, stderr);
+        // What a report needs first: which build, on what.
+        Log.Info($"spinfire {DesktopPlatform.AppVersion} on {RuntimeInformation.FrameworkDescription}, {RuntimeInformation.OSDescription} {RuntimeInformation.OSArchitecture}, kernel {Environment.OSVersion.Version}");
+        Log.Info($"data in {folders.Data}, state in {folders.State}, cache in {folders.Cache}");
+        foreach (var line in moved) Log.Info(line);
+        try { return RunWindow(o, folders); }
+        catch (Exception e) when (e is UsageException or ContentException or DirectoryNotFoundException or SdlException or RunFileException)
+        {
+            // stderr gets its one line from the caller; the log and, from the application menu, a dialog say why too.
+            log.WriteFileOnly(LogLevel.Error, $"cannot start: {e.Message}");
+            if (dialogs) FatalDialog.Show(e.Message);
+            throw;
+        }
+    }
+
+    private static int RunWindow(Options o, GameFolders folders)
     {
         // A run file that does not fit, or a bad test script, is refused before anything starts.
         GameBoot.Register();
         var replay = o.ReplayFile == null ? null : RunsCommand.LoadFile(o.ReplayFile, new ContentStore(CheckedContentRoot()));
         var script = o.WindowScript == null ? null : ReadScript(o.WindowScript);
-        var dataDir = DataPaths.ResolveDataFolder(o.DataDir);
-        using var log = new FileLog(dataDir, stderr);
-        Log.Info($"spinfire {DesktopPlatform.AppVersion}, data in {dataDir}");
-        StartupProfile.Start(dataDir);
+        var dataDir = folders.Data;
+        StartupProfile.Start(folders.Cache);
         // The store opens (and its database library loads) on a worker while the window is made: both take a while.
         var opening = Task.Run(() => DataPaths.OpenPreferences(dataDir));
         using var prefs = new PendingStore(opening);
 
-        var (made, platform, scene) = StartRuntimeAndVideo(dataDir, o.Scene, o.LevelFile);
+        var (made, platform, scene) = StartRuntimeAndVideo(folders, o.Scene, o.LevelFile);
         using var runtime = made;
         platform.Ads.Fill = o.Ads;
         if (o.Mute) runtime.Audio.Muted = true;
 
-        using var host = new WindowHost(runtime, platform, o.Fullscreen, WindowSettings.Load(dataDir));
+        using var host = new WindowHost(runtime, platform, o.Fullscreen, WindowSettings.Load(folders.State));
         PlayerPrefs.Store = prefs.Store;
         if (o.LevelFile != null) PlayerPrefs.Store = PlayerSettings.CopyForLevelFile(prefs.Store);
         // The log already says why; the player should see it too, not only lose a session's progress.
@@ -226,12 +246,12 @@ public static class Program
     /// asked for is settled before any window opens: a wrong name should not flash one, and it is the error to
     /// report even where there is no display.
     /// </summary>
-    private static (Runtime runtime, DesktopPlatform platform, string scene) StartRuntimeAndVideo(string dataDir, string? askedScene, string? levelFile)
+    private static (Runtime runtime, DesktopPlatform platform, string scene) StartRuntimeAndVideo(GameFolders folders, string? askedScene, string? levelFile)
     {
         var making = Task.Run(() =>
         {
             GameBoot.Register();
-            var platform = new DesktopPlatform(dataDir);
+            var platform = new DesktopPlatform(folders.Data) { StateFolder = folders.State };
             return (runtime: new Runtime(new ContentStore(CheckedContentRoot()), platform), platform);
         });
         ExceptionDispatchInfo? noVideo = null;

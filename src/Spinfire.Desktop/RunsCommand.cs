@@ -10,10 +10,7 @@ namespace Spinfire.Desktop;
 /// </summary>
 public static class RunsCommand
 {
-    public const string Usage =
-        "usage: spinfire runs COMMAND [--data-dir DIR]\n" +
-        "  list                       every stored run: level, which one, how it ended, its time, whether it still fits its level\n" +
-        "  export LEVEL FILE [--last] write the level's best run (or its last with --last) to FILE";
+    public static string Usage => CommandLine.Help("runs");
 
     // A run of an hour with every pose is about 20 MB of text; anything bigger is not a run.
     public const long MaxFileBytes = 32L << 20;

@@ -12,9 +12,8 @@ internal static class StartupProfile
 {
     public const string FileName = "startup.jitprofile";
 
-    public static void Start(string dataDir)
+    public static void Start(string dir)
     {
-        var dir = Path.Combine(dataDir, "cache");
         try
         {
             Directory.CreateDirectory(dir);

@@ -65,6 +65,7 @@ internal sealed unsafe class WindowHost : IDisposable
             // Below this the interface's smallest controls and texts get too small to use.
             Sdl.Check(SDL_SetWindowMinimumSize(window, WindowSettings.MinWidth, WindowSettings.MinHeight), "SDL_SetWindowMinimumSize");
             if (saved != null) SDL_SetWindowPosition(window, saved.X, saved.Y);
+            if (saved == null) FitToDisplayScale();
             // No display mode given means fullscreen is borderless at the desktop's own resolution.
             Sdl.Check(SDL_SetWindowFullscreenMode(window, null), "SDL_SetWindowFullscreenMode");
             SetIcon(Path.Combine(runtime.Content.ResourcesDir, "Sprites", "App", "icon.png"));
@@ -82,6 +83,7 @@ internal sealed unsafe class WindowHost : IDisposable
             platform.Display.FullscreenFixedForLaunch = fullscreen != null;
             platform.Display.Report(wantFullscreen, fromWindow: false);
             Log.Info($"window: {SDL_GetCurrentVideoDriver()}, renderer {SDL_GetRendererName(renderer)}, vsync {(vsync ? "on" : "off")}, {(wantFullscreen ? "full screen" : "windowed")}");
+            LogRendererAndDisplay();
             backend = new SdlRenderBackend(renderer);
             handCursor = SDL_CreateSystemCursor(SDL_SystemCursor.SDL_SYSTEM_CURSOR_POINTER);
             ReadRefreshRate();
@@ -95,11 +97,16 @@ internal sealed unsafe class WindowHost : IDisposable
         }
         // Muted from the command line: no device is opened at all, so none is probed either.
         audio = runtime.Audio.Muted ? null : SdlAudioOutput.TryOpen();
+        if (runtime.Audio.Muted && audio == null) Log.Info("sound: none opened (muted from the command line)");
         if (audio == null) runtime.Audio.Muted = true;
         platform.CanCapture = true;
         foreach (var sig in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
             signals.Add(PosixSignalRegistration.Create(sig, ctx => { ctx.Cancel = true; stopSignalled = true; }));
     }
+
+    /// <summary>Which video drivers were tried and why, for the log.</summary>
+    public static string VideoChoice { get; private set; } = "";
+    private static bool videoReported;
 
     /// <summary>
     /// Starts SDL's video and events, which the window needs; the program may call it early, as it takes a while.
@@ -111,7 +118,14 @@ internal sealed unsafe class WindowHost : IDisposable
         SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
         SDL_SetHint(SDL_HINT_APP_NAME, Title);
         SDL_SetAppMetadata(Title, DesktopPlatform.AppVersion, "spinfire");
+        var (drivers, reason) = VideoDriver.Choose(Environment.GetEnvironmentVariable);
+        if (drivers != null) SDL_SetHint(SDL_HINT_VIDEO_DRIVER, drivers);
+        VideoChoice = $"{drivers ?? "SDL's own order"} ({reason})";
         Sdl.Check(SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS), "SDL_Init");
+        if (videoReported) return;
+        videoReported = true;
+        int v = SDL_GetVersion();
+        Log.Info($"SDL {SDL_VERSIONNUM_MAJOR(v)}.{SDL_VERSIONNUM_MINOR(v)}.{SDL_VERSIONNUM_MICRO(v)} ({SDL_GetRevision()}), video driver {SDL_GetCurrentVideoDriver()}, tried {VideoChoice}");
     }
 
     // Gamepads are welcome, not needed: their subsystem starts after the first frame is up (finding devices
@@ -260,6 +274,23 @@ internal sealed unsafe class WindowHost : IDisposable
         runtime.SetScreenSize(w, h);
     }
 
+    // The renderer's limits and the display it opened on: what a report of a black or blurred window needs.
+    private void LogRendererAndDisplay()
+    {
+        long maxTexture = SDL_GetNumberProperty(SDL_GetRendererProperties(renderer), "SDL.renderer.max_texture_size", 0);
+        int pw, ph;
+        SDL_GetCurrentRenderOutputSize(renderer, &pw, &ph);
+        Log.Info($"renderer limits: textures up to {maxTexture}x{maxTexture}, output {pw}x{ph} pixels, pixel density {SDL_GetWindowPixelDensity(window):0.##}");
+        var display = SDL_GetDisplayForWindow(window);
+        var mode = SDL_GetCurrentDisplayMode(display);
+        string size = mode == null ? $"mode unknown ({SDL_GetError()})"
+            : mode->refresh_rate > 0 ? $"{mode->w}x{mode->h} at {mode->refresh_rate:0.##} Hz" : $"{mode->w}x{mode->h}, refresh rate unknown";
+        int count;
+        var all = SDL_GetDisplays(&count);
+        if (all != null) SDL_free(all);
+        Log.Info($"display: {SDL_GetDisplayName(display) ?? "unnamed"}, {size}, scale {SDL_GetDisplayContentScale(display):0.##}, {count} display(s)");
+    }
+
     private void ReadRefreshRate()
     {
         var mode = SDL_GetCurrentDisplayMode(SDL_GetDisplayForWindow(window));
@@ -328,7 +359,31 @@ internal sealed unsafe class WindowHost : IDisposable
     }
 
     // The state asked for is kept: it is what the player chose, granted or not yet.
-    private void SavePlacement() => WindowSettings.Save(platform.DataFolder, windowed with { Fullscreen = wantFullscreen });
+    private void SavePlacement() => WindowSettings.Save(platform.StateFolder, windowed with { Fullscreen = wantFullscreen });
+
+    /// <summary>
+    /// A first window is as big on the screen as the desktop's scale asks: 1280x720 at scale 1, 2560x1440 pixels at
+    /// GDK_SCALE=2 on X11. Where the system already scales window points (Wayland, macOS) the pixel density covers
+    /// it and the points stay. Never larger than the display's usable area, and kept at 16:9.
+    /// </summary>
+    private void FitToDisplayScale()
+    {
+        float density = SDL_GetWindowPixelDensity(window);
+        float scale = SDL_GetWindowDisplayScale(window) / (density > 0 ? density : 1);
+        if (scale <= 1.01f) return;
+        int w = (int)MathF.Round(DefaultWidth * scale), h = (int)MathF.Round(DefaultHeight * scale);
+        SDL_Rect usable;
+        if (SDL_GetDisplayUsableBounds(SDL_GetDisplayForWindow(window), &usable) && usable.w > 0 && usable.h > 0)
+        {
+            float fit = Math.Min(1f, Math.Min(usable.w / (float)w, usable.h / (float)h));
+            w = (int)(w * fit);
+            h = (int)(h * fit);
+        }
+        if (w <= DefaultWidth) return;
+        if (!SDL_SetWindowSize(window, w, h)) { Log.Warn($"cannot size the window for scale {scale:0.##}: {SDL_GetError()}"); return; }
+        SDL_SetWindowPosition(window, (int)SDL_WINDOWPOS_CENTERED, (int)SDL_WINDOWPOS_CENTERED);
+        Log.Info($"window sized {w}x{h} for the display's scale {scale:0.##}");
+    }
 
     /// <summary>The usable area of every connected display, the primary one first.</summary>
     private static List<DisplayArea> UsableAreas()

@@ -76,6 +76,14 @@ public sealed class TestHost : IDisposable
         return new TestHost(root, prefs);
     }
 
+    /// <summary>The repository the tests were built from (the folder with Spinfire.sln).</summary>
+    public static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Spinfire.sln"))) return d.FullName;
+        throw new DirectoryNotFoundException("no Spinfire.sln above the test binaries");
+    }
+
     public static string RepoContent()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

@@ -58,6 +58,8 @@ internal sealed class BuildContext
             var (instance, plan, path) = PendingOverrides[i];
             if (plan.Touched(instance, this) is IBoundPlayer player) Bind(player, ((Component)player).GameObject, plan, path);
         }
+        // Names the code hands to a player (animator parameters and states, clip names) are in that player.
+        for (int i = 0; i < Pending.Count; i++) ContentNames.Check(Pending[i].c, File, Pending[i].plan.ObjectPath);
         Pending.Clear();
         PendingOverrides.Clear();
     }

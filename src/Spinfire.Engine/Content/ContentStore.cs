@@ -405,6 +405,7 @@ public sealed class ContentStore
                 default: throw new ContentException(Rel(file), "", "", "not a kind of file the game reads");
             }
         }
+        ContentNames.CheckResources(this);
     }
 
     private static List<string> Files(string dir)

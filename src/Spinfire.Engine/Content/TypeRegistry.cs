@@ -34,6 +34,12 @@ internal static class TypeRegistry
         }
     }
 
+    /// <summary>Every registered type, in name order.</summary>
+    public static List<Type> All()
+    {
+        lock (byName) return byName.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => kv.Value).ToList();
+    }
+
     public static Type? Find(string name)
     {
         lock (byName)

@@ -12,7 +12,7 @@ public static class DataFolder
     public static string Resolve(string? overrideDir)
         => Resolve(overrideDir, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
-    internal static string Resolve(string? overrideDir, Func<string, string?> getEnv, string home)
+    public static string Resolve(string? overrideDir, Func<string, string?> getEnv, string home)
     {
         if (!string.IsNullOrWhiteSpace(overrideDir)) return Path.GetFullPath(overrideDir);
 

@@ -8,6 +8,11 @@ public sealed class BallController : Component
 {
     public static BallController? instance;
 
+    // What the ball hands its animator; the content check proves the ball's controller has each.
+    [ContentName(ContentNameKind.AnimatorParameter)] internal const string FireParameter = "fire";
+    [ContentName(ContentNameKind.AnimatorState)] internal const string FireState = "fire";
+    [ContentName(ContentNameKind.AnimatorParameter)] internal const string ShrinkParameter = "encoger";
+
     public bool alive = true;
     public bool win;
     public bool canJump = true;
@@ -69,8 +74,8 @@ public sealed class BallController : Component
         if (animator != null)
         {
             // A push while the flames still burn lights them again, so every push shows its flame.
-            if (animator.GetBool("fire") && animator.currentStateName == "fire") animator.Play("fire");
-            animator.SetBool("fire", true);
+            if (animator.GetBool(FireParameter) && animator.currentStateName == FireState) animator.Play(FireState);
+            animator.SetBool(FireParameter, true);
         }
         PlaySound(1);
     }
@@ -103,7 +108,7 @@ public sealed class BallController : Component
         alive = false;
         win = true;
         PortalFinish.instance?.particles?.Play();
-        animator?.SetBool("encoger", true);
+        animator?.SetBool(ShrinkParameter, true);
         CanvasController.instance!.ActivePanelFinishLevel();
         PlaySound(0);
     }
@@ -129,7 +134,7 @@ public sealed class BallController : Component
     private void RestartLevel() => CanvasController.instance?.Restart();
 
     /// <summary>Called from the propelling animation.</summary>
-    public void setFireOff() => animator?.SetBool("fire", false);
+    public void setFireOff() => animator?.SetBool(FireParameter, false);
 
     /// <summary>Called from the ball's animations: every later sound of the ball is skipped.</summary>
     public void VolumeOff()

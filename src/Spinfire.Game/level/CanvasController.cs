@@ -13,6 +13,7 @@ public sealed class CanvasController : Component
     public GameObject? panelFinish;
     public GameObject? panelPause;
     public GameObject? puertas;
+    [ContentName(ContentNameKind.AnimatorParameter, On = nameof(puertas))] internal const string CloseDoorsParameter = "cerrar";
     public Text? seconds;
     public Text? miliseconds;
     public Text? start_Level;
@@ -123,7 +124,7 @@ public sealed class CanvasController : Component
     public void NextLevel()
     {
         PanelPause.Forget();
-        puertas!.GetComponent<Animator>()?.SetBool("cerrar", true);
+        puertas!.GetComponent<Animator>()?.SetBool(CloseDoorsParameter, true);
         SoundManager.i?.PlayClickSound();
     }
 

@@ -11,6 +11,9 @@ public sealed class PanelPause : Component
 {
     private static bool open;
     private static int closedOnFrame = -1;
+
+    [ContentName(ContentNameKind.AnimatorParameter)] internal const string EndParameter = "end";
+
     private Animator? animator;
 
     /// <summary>The panel is open over the level.</summary>
@@ -29,7 +32,7 @@ public sealed class PanelPause : Component
     public void Activate()
     {
         if (ReplaySession.Active) return;
-        (animator ??= GetComponent<Animator>())?.SetBool("end", false);
+        (animator ??= GetComponent<Animator>())?.SetBool(EndParameter, false);
         PrefKeys.MenuPause.Set(1);
         open = true;
         Time.paused = true;
@@ -49,7 +52,7 @@ public sealed class PanelPause : Component
 
     private void Close(bool remember)
     {
-        (animator ??= GetComponent<Animator>())?.SetBool("end", true);
+        (animator ??= GetComponent<Animator>())?.SetBool(EndParameter, true);
         if (remember && PrefKeys.MenuPause.Get() != 0) PrefKeys.MenuPause.Set(0);
         if (open) Time.paused = false;
         open = false;

@@ -10,6 +10,9 @@ namespace Spinfire.Game;
 /// </summary>
 public sealed partial class LevelsManager : Component
 {
+    /// <summary>The world records, in file-name order.</summary>
+    [ResourcePath(typeof(ScriptableWorld), Folder = true)] public const string WorldsPath = "Worlds";
+
     private static LevelsManager? current;
 
     /// <summary>The manager made by the last level-select screen, or the stand-alone one.</summary>
@@ -46,7 +49,7 @@ public sealed partial class LevelsManager : Component
 
     private void LoadWorlds()
     {
-        worlds = Resources.LoadAll<ScriptableWorld>("Worlds");
+        worlds = Resources.LoadAll<ScriptableWorld>(WorldsPath);
         currentWorldIndex = PrefKeys.CurrentPageIndex.Get();
         currentLevelWorldIndex = 0;
         currentLevelNumber = "";

@@ -9,6 +9,9 @@ public sealed partial class LevelsManager
     /// <summary>Farther than this many pixels sideways, a held pointer turns the page.</summary>
     public const float SwipeDistance = 75f;
 
+    internal const string PageLeftClip = "GridsLeft", PageRightClip = "GridsRigth";
+    [ContentName(ContentNameKind.AnimationClip, On = nameof(animation))] internal static readonly string[] PageClips = [PageLeftClip, PageRightClip];
+
     public GameObject? levelSlots;
     public GameObject? levelSlotsNext;
     public Animation? animation;
@@ -41,7 +44,7 @@ public sealed partial class LevelsManager
         Time.timeScale = 1f;
         var menu = MainMenuManager.instance;
         if (Alive(menu)) menu!.rateUsPanel?.SetActive(false);
-        worlds = Resources.LoadAll<ScriptableWorld>("Worlds");
+        worlds = Resources.LoadAll<ScriptableWorld>(WorldsPath);
         currentWorldIndex = PrefKeys.CurrentPageIndex.Get();
         currentLevelWorldIndex = 0;
         currentLevelNumber = "";
@@ -100,9 +103,9 @@ public sealed partial class LevelsManager
         MainMenuManager.instance?.ShowMenu(Menu.Main);
     }
 
-    public void PreviousPage() => ChangePage(-1, "GridsLeft");
+    public void PreviousPage() => ChangePage(-1, PageLeftClip);
 
-    public void NextPage() => ChangePage(1, "GridsRigth");
+    public void NextPage() => ChangePage(1, PageRightClip);
 
     private void ChangePage(int by, string clip)
     {

@@ -12,8 +12,9 @@ public sealed class PanelFinish : Component
     public const string Claim = "CLAIM";
     public const string NoVideo = "-";
     public const string Equip = "EQUIP";
-    public const string WinSoundPath = "Sounds/Quenby/win";
-    public const string OkSoundPath = "Sounds/Quenby/ok";
+    [ResourcePath(typeof(AudioClip))] public const string WinSoundPath = "Sounds/Quenby/win";
+    [ResourcePath(typeof(AudioClip))] public const string OkSoundPath = "Sounds/Quenby/ok";
+    [ContentName(ContentNameKind.AnimatorParameter)] internal const string RecordParameter = "record";
 
     public Text? level;
     public Text? winSentenceText;
@@ -102,7 +103,7 @@ public sealed class PanelFinish : Component
                 particles.SetActive(true);
                 PlayParticles(particles);
             }
-            animator?.SetBool("record", true);
+            animator?.SetBool(RecordParameter, true);
         }
         else if (winSentenceText != null) winSentenceText.text = replay ? ReplaySentence : Pick(noRecordSentences).ToUpperInvariant();
         // The best as stored (a replay shows the player's record, which it never claims); the run itself when there is none.

@@ -6,8 +6,8 @@ namespace Spinfire.Game;
 /// <summary>The overlay over a locked or opening world's grid: "stars / required" and the fifth world's decoration.</summary>
 public sealed class PanelStarsRequired : Component
 {
-    public const string BlockClip = "blockBloquerLevels";
-    public const string UnlockClip = "unlockBloquerLevels";
+    [ContentName(ContentNameKind.AnimationClip)] public const string BlockClip = "blockBloquerLevels";
+    [ContentName(ContentNameKind.AnimationClip)] public const string UnlockClip = "unlockBloquerLevels";
 
     public Text? stars;
     public List<GameObject> especialDecoration = new();

@@ -12,13 +12,16 @@ public sealed class SoundAudioClip
 /// <summary>The sound table, loaded from the resource object "SoundAssets" into the current scene on first use.</summary>
 public sealed class SoundAssets : Component
 {
+    /// <summary>The sound table's template.</summary>
+    [ResourcePath(typeof(Template))] public const string TemplatePath = "SoundAssets";
+
     public static SoundAssets? i
     {
         get
         {
             if (!Alive(current))
             {
-                var template = Resources.Load<Template>("SoundAssets");
+                var template = Resources.Load<Template>(TemplatePath);
                 current = template == null ? null : Instantiate(template).GetComponent<SoundAssets>();
             }
             return current;

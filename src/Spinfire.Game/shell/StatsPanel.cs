@@ -42,7 +42,7 @@ public sealed class StatsPanel : Component
     public void Open()
     {
         SoundManager.i?.PlayClickSound();
-        Show(Gather(PlayerPrefs.Store, Resources.LoadAll<ScriptableWorld>("Worlds")));
+        Show(Gather(PlayerPrefs.Store, Resources.LoadAll<ScriptableWorld>(LevelsManager.WorldsPath)));
         GameObject.SetActive(true);
         var ui = Runtime.Current.UI;
         if (ui.FocusedButton != null && back != null) ui.Focus(back);

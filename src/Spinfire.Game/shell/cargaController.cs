@@ -28,7 +28,7 @@ public sealed class cargaController : Component
         yield return null;
         SceneManager.Prepare(MainMenuManager.MenuScene);
         yield return null;
-        Resources.LoadAll<ScriptableWorld>("Worlds");
+        Resources.LoadAll<ScriptableWorld>(LevelsManager.WorldsPath);
         for (int i = 0; i < warmUp.Count; i++)
         {
             yield return null;

@@ -46,7 +46,8 @@ public sealed class tutorialMenu : Component
     public static string Hint(int stage) => Prompts.For(Hints[stage - 1], KeyHints[stage - 1], PadHints[stage - 1]);
 
     // The bool parameters by stage, made once: a stage change builds no text.
-    private static readonly string[] StageNames = { "0", "1", "2", "3", "4", "5", "6" };
+    [ContentName(ContentNameKind.AnimatorParameter, On = nameof(animator))]
+    private static readonly string[] StageNames = { "1", "2", "3", "4", "5", "6" };
 
     public int action;
     public Animator? animator;
@@ -96,7 +97,7 @@ public sealed class tutorialMenu : Component
     {
         action++;
         if (action > LastStage) return;
-        animator?.SetBool(StageNames[action], true);
+        animator?.SetBool(StageNames[action - 1], true);
         ShowHint();
         switch (action)
         {

@@ -10,8 +10,10 @@ namespace Spinfire.Game;
 public sealed class SelectSkinManager : Component
 {
     public const string DEFAULT_SKIN_ID = "skin_default";
-    public const string SkinsPath = "Skins";
-    public const string PagesPath = "Skins/SkinsPages";
+    [ResourcePath(typeof(ScriptableSkin), Folder = true)] public const string SkinsPath = "Skins";
+    [ResourcePath(typeof(ScriptableSkinPage), Folder = true)] public const string PagesPath = "Skins/SkinsPages";
+    [ContentName(ContentNameKind.AnimationClip, On = nameof(animation))] internal static readonly string[] ShopClips = [IdleClip, NextClip, PreviousClip];
+    internal const string IdleClip = "shop_iddle", NextClip = "shop_next", PreviousClip = "shop_previous";
     /// <summary>Fire images of the ball, a shop slot and the preview; every skin needs this many colours.</summary>
     public const int FireImages = 3;
 
@@ -263,9 +265,9 @@ public sealed class SelectSkinManager : Component
         buttonNextPage?.SetActive(false);
     }
 
-    public void NextPage() => TurnPage(+1, "shop_next");
+    public void NextPage() => TurnPage(+1, NextClip);
 
-    public void PreviousPage() => TurnPage(-1, "shop_previous");
+    public void PreviousPage() => TurnPage(-1, PreviousClip);
 
     private void TurnPage(int step, string clip)
     {
@@ -283,7 +285,7 @@ public sealed class SelectSkinManager : Component
 
     public int getCurrentPage() => currentSkinPageIndex;
 
-    public void resetAnimation() => animation?.Play("shop_iddle");
+    public void resetAnimation() => animation?.Play(IdleClip);
 
     /// <summary>The shop's back control.</summary>
     public void back()

@@ -64,7 +64,56 @@ public sealed class CommandLineTests : IDisposable
         { ["--headless", "--frames", "5", "--ads"], "--ads" },
         { ["--capture-levels", "--headless", "--frames", "5"], "--capture-levels" },
         { ["--capture-levels", "--scene", "level-1"], "--capture-levels" },
+        // A slip of the fingers gets the nearest option; a word that is nothing like one gets none.
+        { ["--fulscreen"], "did you mean --fullscreen?" },
+        { ["--sceen=level-1"], "did you mean --scene?" },
+        { ["runs", "export", "3", "{temp}/x.run", "--lsat"], "did you mean --last?" },
+        { ["prefs", "list", "--data-dri", "{temp}"], "did you mean --data-dir?" },
+        { ["-x"], "'-x'" },
+        { ["--mute=yes"], "--mute takes no value" },
+        { ["--scene="], "--scene needs a NAME" },
+        { ["--headless", "--frames=0"], "'0'" },
+        // After -- nothing is an option, and the game takes no other words.
+        { ["--headless", "--frames", "5", "--", "level-1"], "'level-1'" },
+        { ["--", "--help"], "'--help'" },
     };
+
+    public static TheoryData<string[], string> HelpWins => new()
+    {
+        { ["--help", "--bogus"], "usage: spinfire [" },
+        { ["--bogus", "-h"], "usage: spinfire [" },
+        { ["--headless", "--frames", "ten", "--help"], "usage: spinfire [" },
+        { ["--version", "--help"], "usage: spinfire [" },
+        { ["prefs", "--help"], "usage: spinfire prefs" },
+        { ["prefs", "set-int", "-h"], "usage: spinfire prefs" },
+        { ["--data-dir", "{temp}", "runs", "export", "--help"], "usage: spinfire runs" },
+        { ["runs", "--bogus", "--help"], "usage: spinfire runs" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HelpWins))]
+    public void HelpAnywhereWinsAndNamesExitCodesFilesAndExamples(string[] args, string start)
+    {
+        var (code, stdout, stderr) = Run(args);
+        Assert.Equal((0, ""), (code, stderr));
+        Assert.StartsWith(start, stdout, StringComparison.Ordinal);
+        Assert.Contains("Exit status:", stdout, StringComparison.Ordinal);
+        if (start.EndsWith('[')) foreach (var part in new[] { "Files:", "Environment:", "Examples:", "-V, --version" }) Assert.Contains(part, stdout, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ValuesComeAfterASpaceOrAnEqualsSignAndDashedOnesAfterTheDoubleDash()
+    {
+        var (code, stdout, stderr) = Run("--scene=level-1", "--headless", "--frames=5", "--ads=nofill");
+        Assert.True(code == 0, stderr);
+        Assert.Contains("\"scene\":\"level-1\"", stdout, StringComparison.Ordinal);
+
+        Assert.Equal(0, Run("prefs", "--data-dir", "{temp}", "set-int", "lives", "-5").code);
+        Assert.Equal(0, Run("prefs", "--data-dir={temp}", "set-text", "motto", "--", "--never-give-up").code);
+        Assert.Equal((0, "-5"), (Run("--data-dir", "{temp}", "prefs", "get", "lives").code, Run("--data-dir", "{temp}", "prefs", "get", "lives").stdout.Trim()));
+        Assert.Equal("--never-give-up", Run("prefs", "get", "motto", "--data-dir", "{temp}").stdout.Trim());
+        Assert.Equal((0, "spinfire " + DesktopPlatform.AppVersion + "\n", ""), Run("-V") is var v ? (v.code, v.stdout.ReplaceLineEndings("\n"), v.stderr) : default);
+    }
 
     [Theory]
     [MemberData(nameof(BadUses))]
@@ -178,11 +227,71 @@ public sealed class CommandLineTests : IDisposable
     public void PrefsHandsTheRestToThePrefsToolWithTheDataFolder()
     {
         var (directOut, directErr) = (new StringWriter(), new StringWriter());
-        int expected = PrefsCommand.Run(["list", "--all"], temp, directOut, directErr);
-        foreach (var args in new[] { new[] { "--data-dir", "{temp}", "prefs", "list", "--all" }, ["prefs", "--data-dir", "{temp}", "list", "--all"] })
+        int expected = PrefsCommand.Run(["list", "extra"], temp, directOut, directErr);
+        foreach (var args in new[] { new[] { "--data-dir", "{temp}", "prefs", "list", "extra" }, ["prefs", "--data-dir", "{temp}", "list", "extra"], ["prefs", "--data-dir={temp}", "list", "extra"] })
         {
             var (code, stdout, stderr) = Run(args);
             Assert.Equal((expected, directOut.ToString(), directErr.ToString()), (code, stdout, stderr));
         }
+    }
+}
+
+/// <summary>The manual page and the completions: made from the command line's table, shipped as made, and working.</summary>
+public sealed class ShellFilesTests
+{
+    private static string Packaging() => Path.Combine(TestHost.RepoRoot(), "packaging");
+
+    [Fact]
+    public void TheShippedFilesAreTheOnesTheTableMakes()
+    {
+        foreach (var (path, text) in ShellFiles.All())
+        {
+            var file = Path.Combine(Packaging(), path);
+            Assert.True(File.Exists(file) && File.ReadAllText(file) == text,
+                $"packaging/{path} is not what the command line's table makes; run: dotnet run --project src/Spinfire.Desktop -c Release -- --write-shell-files packaging");
+        }
+    }
+
+    [Fact]
+    public void EveryOptionAndCommandIsInTheHelpTheManualAndEachCompletion()
+    {
+        var texts = ShellFiles.All().Select(f => (Path: f.Path, Text: f.Text)).Append((Path: "--help", Text: CommandLine.Help())).ToList();
+        var names = CommandLine.Main.Where(o => !o.Hidden).Select(o => o.Name)
+            .Concat(CommandLine.Commands.SelectMany(c => c.Actions.Select(a => a.Usage.Split(' ')[0]).Append(c.Name)));
+        foreach (var name in names)
+            foreach (var (path, text) in texts)
+            {
+                // roff writes a minus as \-.
+                string spelled = path.EndsWith(".6", StringComparison.Ordinal) ? name.Replace("-", "\\-", StringComparison.Ordinal) : name;
+                string bare = path.EndsWith(".fish", StringComparison.Ordinal) ? spelled.TrimStart('-') : spelled;
+                Assert.True(text.Contains(bare, StringComparison.Ordinal), $"{path} does not mention {name}");
+            }
+        Assert.DoesNotContain(CommandLine.Main.Where(o => o.Hidden), o => texts.Any(t => t.Text.Contains(o.Name, StringComparison.Ordinal)));
+    }
+
+    public static TheoryData<string, string> BashCases => new()
+    {
+        { "spinfire --fu", "--fullscreen" },
+        { "spinfire --ads ''", "normal nofill fail" },
+        { "spinfire prefs ''", "list get set-int set-text export import --data-dir -h --help" },
+        { "spinfire --data-dir x runs ''", "list export --data-dir -h --help --last" },
+        { "spinfire runs export --l", "--last" },
+        { "spinfire -V", "-V" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(BashCases))]
+    public void BashCompletesOptionsChoicesAndActions(string line, string expected)
+    {
+        Skip.IfNot(File.Exists("/bin/bash"), "no bash here");
+        var script = $"source '{Path.Combine(Packaging(), ShellFiles.Bash)}'; COMP_WORDS=({line}); COMP_CWORD=$((${{#COMP_WORDS[@]}} - 1)); _spinfire; echo \"${{COMPREPLY[*]}}\"";
+        var psi = new System.Diagnostics.ProcessStartInfo("/bin/bash") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add(script);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEnd();
+        var stderr = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.Equal((0, expected, ""), (p.ExitCode, stdout.Trim().ReplaceLineEndings(" "), stderr));
     }
 }

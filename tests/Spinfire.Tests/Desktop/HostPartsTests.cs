@@ -48,6 +48,26 @@ public sealed class HostPartsTests
     }
 
     [Fact]
+    public void ALineOfSeveralLinesStaysUnderItsStamp()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "spinfire-log-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var at = new DateTime(2026, 3, 14, 9, 26, 1, 250, DateTimeKind.Utc);
+            using (new FileLog(dir, new StringWriter(), () => at))
+            {
+                Log.Error("the game stopped: boom\r\n   at Somewhere()\nlast");
+                Log.Info("next");
+            }
+            const string indent = "                         ";
+            Assert.Equal(
+                ["2026-03-14T09:26:01.250Z error: the game stopped: boom", indent + "   at Somewhere()", indent + "last", "2026-03-14T09:26:01.250Z next"],
+                File.ReadAllLines(Path.Combine(dir, "logs", FileLog.FileName)));
+        }
+        finally { try { Directory.Delete(dir, recursive: true); } catch (IOException) { } }
+    }
+
+    [Fact]
     public void EveryEngineKeyComesFromTheKeyboardOrAPad()
     {
         // The pad's own buttons come from the pad.
@@ -155,5 +175,32 @@ public sealed class DesktopPlatformTests
         var p = WindowSettings.Fit(new WindowPlacement(50, 50, 1280, 720, false), [new DisplayArea(0, 0, 640, 480)]);
         Assert.Equal(new WindowPlacement(0, 0, WindowSettings.MinWidth, WindowSettings.MinHeight, false), p);
         Assert.Null(WindowSettings.Fit(new WindowPlacement(0, 0, 1280, 720, false), []));
+    }
+}
+
+/// <summary>The video driver follows the session the game was started in; the player's own choice wins.</summary>
+public sealed class VideoDriverTests
+{
+    public static TheoryData<string, string?> Sessions => new()
+    {
+        { "DISPLAY=:0", "x11" },
+        { "DISPLAY=:0 XDG_RUNTIME_DIR=/run/user/1000", "x11" },
+        { "WAYLAND_DISPLAY=wayland-0 DISPLAY=:0 XDG_RUNTIME_DIR=/run/user/1000", "wayland,x11" },
+        { "WAYLAND_DISPLAY=wayland-0", "wayland,x11" },
+        // The player's variable is SDL's own: nothing is set over it.
+        { "SDL_VIDEO_DRIVER=wayland DISPLAY=:0", null },
+        { "SDL_VIDEO_DRIVER=x11 WAYLAND_DISPLAY=wayland-0", null },
+        // An empty variable names no display.
+        { "WAYLAND_DISPLAY= DISPLAY=:1", "x11" },
+        { "XDG_RUNTIME_DIR=/run/user/1000", null },
+        { "", "x11,kmsdrm" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sessions))]
+    public void TheSessionPicksTheDriver(string environment, string? drivers)
+    {
+        var env = environment.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(kv => kv.Split('=', 2)).ToDictionary(kv => kv[0], kv => kv[1]);
+        Assert.Equal(drivers, VideoDriver.Choose(name => env.GetValueOrDefault(name)).drivers);
     }
 }

@@ -10,7 +10,7 @@ internal static class WindowTools
     /// <summary>The built game, run through dotnet; <paramref name="exe"/> instead runs a published executable.</summary>
     /// <param name="errLines">Collects what the game writes to its error stream, when given.</param>
     public static Process StartGame(VirtualDisplay display, ITestOutputHelper output, string dataDir, string[] args, string? exe = null,
-        System.Collections.Concurrent.ConcurrentQueue<string>? errLines = null)
+        System.Collections.Concurrent.ConcurrentQueue<string>? errLines = null, IReadOnlyDictionary<string, string>? env = null)
     {
         var psi = new ProcessStartInfo(exe ?? "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         if (exe == null) psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "spinfire.dll"));
@@ -18,6 +18,7 @@ internal static class WindowTools
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
         psi.Environment["DISPLAY"] = display.Name;
+        foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, e) => { if (e.Data != null) output.WriteLine("out: " + e.Data); };
         p.ErrorDataReceived += (_, e) =>

@@ -148,6 +148,38 @@ public class ShippedContentRunTests
         finally { Directory.Delete(copy, recursive: true); }
     }
 
+    // A name the code hands to content, renamed in the content only: the check of the whole folder names the file and the name.
+    public static TheoryData<string, string, string, string> RenamedInContent => new()
+    {
+        { "resources/Anim/Ball.json", "encoger", "shrink", "templates/Ball.json: Ball: BallController: BallController.ShrinkParameter names animator parameter 'encoger'" },
+        { "templates/Screens/SkinShop.json", "\"Anim/shop_iddle\",", "", "SelectSkinManager.ShopClips names animation clip 'shop_iddle'" },
+        // The doors' animator sits on another object, which the component names in a field.
+        { "resources/Anim/Doors.json", "cerrar", "close", "CanvasController.CloseDoorsParameter names animator parameter 'cerrar'" },
+        { "resources/Sounds/Quenby/win.wav", "", "", "resources/Sounds/Quenby/win: PanelFinish.WinSoundPath loads the AudioClip 'Sounds/Quenby/win', and there is none" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RenamedInContent))]
+    public void ANameTheCodeUsesThatContentLacksIsRefusedByTheWholeFolderCheck(string file, string from, string to, string message)
+    {
+        var copy = Path.Combine(Path.GetTempPath(), "spinfire-test-check-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            CopyDir(TestHost.RepoContent(), copy);
+            var path = Path.Combine(copy, file);
+            if (from.Length == 0) File.Delete(path);
+            else
+            {
+                var text = File.ReadAllText(path);
+                Assert.Contains(from, text, StringComparison.Ordinal);
+                File.WriteAllText(path, text.Replace(from, to, StringComparison.Ordinal));
+            }
+            var ex = Assert.Throws<ContentException>(() => new ContentStore(copy).CheckAll());
+            Assert.Contains(message, ex.Message, StringComparison.Ordinal);
+        }
+        finally { Directory.Delete(copy, recursive: true); }
+    }
+
     private static void CopyDir(string from, string to)
     {
         foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(d.Replace(from, to));
