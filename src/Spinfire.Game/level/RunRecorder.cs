@@ -148,7 +148,11 @@ public sealed class RunRecorder : Component
         if (!ended && run.CreateStep >= 0 && Alive(BallController.instance))
         {
             run.Poses.Add(PoseOf(BallController.instance!));
-            if (Time.gameSpeed < 1f) assisted = true;
+            if (Time.gameSpeed < 1f)
+            {
+                assisted = true;
+                run.Speed = Math.Min(run.Speed, (int)MathF.Round(Time.gameSpeed * 100f));
+            }
         }
         sceneSteps++;
     }
