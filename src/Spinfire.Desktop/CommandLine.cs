@@ -6,7 +6,7 @@ namespace Spinfire.Desktop;
 /// <summary>A command line that cannot be run; the message is the one line the player sees.</summary>
 internal sealed class UsageException(string message) : Exception(message);
 
-internal enum RunMode { Window, Headless, Prefs, Runs, Version, Help }
+internal enum RunMode { Window, Headless, Prefs, Runs, Online, Version, Help }
 
 internal sealed class Options
 {
@@ -41,6 +41,7 @@ internal static class CommandLine
                spinfire --capture-levels [--data-dir DIR]
                spinfire [--data-dir DIR] prefs ARGS...
                spinfire [--data-dir DIR] runs list | export LEVEL FILE [--last]
+               spinfire [--data-dir DIR] online register NAME | status | leaderboard LEVEL | submit FILE [--server URL]
                spinfire --version | --help
 
           --scene NAME     start in this scene instead of the first one
@@ -60,6 +61,7 @@ internal static class CommandLine
                            DIR/Resources/LevelsImages/level-ID.png, then quit (tools/make-thumbnails.sh)
           prefs ARGS...    look at or change the saved preferences
           runs ...         list the stored runs, or write one (the best, or the last with --last) to FILE
+          online ...       the games service: register a player, see a level's board, send a run file
         """;
 
     public static Options Parse(string[] args)
@@ -71,10 +73,10 @@ internal static class CommandLine
         {
             string a = args[i];
             if (a == "--data-dir") { o.DataDir = Value(args, ref i, "DIR"); continue; }
-            if (a is "prefs" or "runs")
+            if (a is "prefs" or "runs" or "online")
             {
                 if (anyOtherThanDataDir) throw new UsageException($"'{a}' must come before any other option except --data-dir");
-                o.Mode = a == "prefs" ? RunMode.Prefs : RunMode.Runs;
+                o.Mode = a switch { "prefs" => RunMode.Prefs, "runs" => RunMode.Runs, _ => RunMode.Online };
                 o.PrefsArgs = TakePrefsArgs(args.AsSpan(i + 1), o);
                 return o;
             }

@@ -38,6 +38,8 @@ public static class Program
                 return PrefsCommand.Run(o.PrefsArgs, o.DataDir, stdout, stderr);
             case RunMode.Runs:
                 return RunsCommand.Run(o.PrefsArgs, o.DataDir, stdout, stderr);
+            case RunMode.Online:
+                return OnlineCommand.Run(o.PrefsArgs, o.DataDir, stdout, stderr);
         }
 
         try
