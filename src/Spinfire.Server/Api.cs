@@ -204,14 +204,14 @@ public static class Api
         if (!levels.Has(level)) return Problem(404, $"there is no level \"{(level.Length > 20 ? level[..20] : level)}\"");
         if (board is not (null or "full" or "assisted")) return Problem(400, "board is full or assisted");
         bool assisted = board == "assisted";
-        var top = await store.TopAsync(level, assisted, 100, 0, ctx.RequestAborted);
-        Standing? you = null;
+        long? playerId = null;
         if (BearerToken(ctx) != null)
         {
             var (player, problem) = await Authenticate(ctx, store);
             if (problem != null) return problem;
-            you = await store.StandingAsync(level, assisted, player!.Id, ctx.RequestAborted);
+            playerId = player!.Id;
         }
+        var (top, you) = await store.BoardAsync(level, assisted, 100, playerId, ctx.RequestAborted);
         return Results.Json(new { level, board = assisted ? "assisted" : "full", top, you });
     }
 }

@@ -64,7 +64,11 @@ public sealed class Database : IDisposable
         {
             IsPostgres = true;
             connectionString = postgresConnection;
-            postgres = NpgsqlDataSource.Create(postgresConnection);
+            // The same few statements run all the time: prepared once per connection, and no session state to reset.
+            var b = new NpgsqlConnectionStringBuilder(postgresConnection);
+            if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 32;
+            b.NoResetOnClose = true;
+            postgres = NpgsqlDataSource.Create(b.ToString());
         }
         else
         {

@@ -206,6 +206,11 @@ public sealed class GamesStore(Database db)
     public async Task<List<BoardEntry>> TopAsync(string level, bool assisted, int count, int offset, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
+        return await TopAsync(c, level, assisted, count, offset, ct);
+    }
+
+    private static async Task<List<BoardEntry>> TopAsync(DbConnection c, string level, bool assisted, int count, int offset, CancellationToken ct)
+    {
         await using var cmd = Command(c, null, $"SELECT p.name, b.steps, b.time_s, b.run_id {Board} ORDER BY b.steps, b.run_id LIMIT @n OFFSET @o");
         Add(cmd, "l", level);
         Add(cmd, "a", assisted ? 1 : 0);
@@ -221,33 +226,48 @@ public sealed class GamesStore(Database db)
     /// <summary>The player's place on a board and the five above and below it; null when not ranked.</summary>
     public async Task<Standing?> StandingAsync(string level, bool assisted, long playerId, CancellationToken ct)
     {
-        int steps;
+        await using var c = await db.OpenAsync(ct);
+        return await StandingAsync(c, level, assisted, playerId, null, false, ct);
+    }
+
+    /// <summary>A board's top entries and, for a player, their standing: one connection, and no query for the
+    /// entries around the player when the top already holds them.</summary>
+    public async Task<(List<BoardEntry> Top, Standing? You)> BoardAsync(string level, bool assisted, int count, long? playerId, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        var top = await TopAsync(c, level, assisted, count, 0, ct);
+        // Fewer entries than asked for: the top is the whole board.
+        var you = playerId is { } id ? await StandingAsync(c, level, assisted, id, top, top.Count < count, ct) : null;
+        return (top, you);
+    }
+
+    private static async Task<Standing?> StandingAsync(DbConnection c, string level, bool assisted, long playerId, List<BoardEntry>? top, bool topIsWhole, CancellationToken ct)
+    {
+        int steps, rank;
         float time;
         long runId;
-        int rank;
-        await using (var c = await db.OpenAsync(ct))
+        await using (var cmd = Command(c, null,
+            """
+            SELECT b.steps, b.time_s, b.run_id,
+                   (SELECT COUNT(*) FROM best o WHERE o.level = b.level AND o.assisted = b.assisted
+                        AND (o.steps < b.steps OR (o.steps = b.steps AND o.run_id < b.run_id)))
+            FROM best b WHERE b.level = @l AND b.assisted = @a AND b.player_id = @p
+            """))
         {
-            await using (var cmd = Command(c, null, "SELECT steps, time_s, run_id FROM best WHERE level = @l AND assisted = @a AND player_id = @p"))
-            {
-                Add(cmd, "l", level);
-                Add(cmd, "a", assisted ? 1 : 0);
-                Add(cmd, "p", playerId);
-                await using var r = await cmd.ExecuteReaderAsync(ct);
-                if (!await r.ReadAsync(ct)) return null;
-                steps = (int)L(r.GetValue(0));
-                time = Convert.ToSingle(r.GetValue(1), CultureInfo.InvariantCulture);
-                runId = L(r.GetValue(2));
-            }
-            await using var ahead = Command(c, null,
-                "SELECT COUNT(*) FROM best WHERE level = @l AND assisted = @a AND (steps < @n OR (steps = @n AND run_id < @id))");
-            Add(ahead, "l", level);
-            Add(ahead, "a", assisted ? 1 : 0);
-            Add(ahead, "n", steps);
-            Add(ahead, "id", runId);
-            rank = (int)L((await ahead.ExecuteScalarAsync(ct))!) + 1;
+            Add(cmd, "l", level);
+            Add(cmd, "a", assisted ? 1 : 0);
+            Add(cmd, "p", playerId);
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            if (!await r.ReadAsync(ct)) return null;
+            steps = (int)L(r.GetValue(0));
+            time = Convert.ToSingle(r.GetValue(1), CultureInfo.InvariantCulture);
+            runId = L(r.GetValue(2));
+            rank = (int)L(r.GetValue(3)) + 1;
         }
-        int from = Math.Max(rank - 6, 0);
-        var around = await TopAsync(level, assisted, rank - from + 5, from, ct);
+        int from = Math.Max(rank - 6, 0), count = rank - from + 5;
+        var around = top != null && (from + count <= top.Count || topIsWhole)
+            ? top.Skip(from).Take(count).ToList()
+            : await TopAsync(c, level, assisted, count, from, ct);
         return new Standing(rank, steps, time, runId, around);
     }
 
