@@ -53,6 +53,8 @@ if (!options.ServesWeb)
 }
 
 var builder = WebApplication.CreateBuilder(args);
+// Loopback unless told otherwise: the service is meant to be reached through a reverse proxy.
+if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls("http://127.0.0.1:5080");
 QuietLogs(builder.Logging);
 AddServices(builder.Services);
 builder.Services.AddSingleton(new Levels(options.ContentRoot));
@@ -85,7 +87,12 @@ builder.Services.AddRateLimiter(r =>
     };
 });
 
+builder.Services.Configure<Microsoft.AspNetCore.Builder.ForwardedHeadersOptions>(f =>
+    f.ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor | Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedProto);
+
 var app = builder.Build();
+// The client's address as a proxy on this machine passes it (only loopback proxies are believed).
+app.UseForwardedHeaders();
 app.UseExceptionHandler();
 app.UseStatusCodePages();
 app.UseRateLimiter();
