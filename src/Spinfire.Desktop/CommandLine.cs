@@ -15,6 +15,8 @@ internal sealed class Options
     /// <summary>A level scene file from outside the content folder, played instead of the build's scenes.</summary>
     public string? LevelFile;
     public string? DataDir;
+    /// <summary>The games service's address for this launch (online still needs the setting on).</summary>
+    public string? Server;
     /// <summary>Null when neither --windowed nor --fullscreen was given.</summary>
     public bool? Fullscreen;
     public bool Mute;
@@ -35,7 +37,7 @@ internal static class CommandLine
 {
     public const string Usage =
         """
-        usage: spinfire [--scene NAME | --level FILE] [--data-dir DIR] [--windowed|--fullscreen] [--mute] [--ads MODE]
+        usage: spinfire [--scene NAME | --level FILE] [--data-dir DIR] [--windowed|--fullscreen] [--mute] [--ads MODE] [--server URL]
                spinfire --headless --frames N [--input FILE] [--scene NAME | --level FILE] [--data-dir DIR] [--ads MODE]
                spinfire --replay FILE [--data-dir DIR] [--windowed|--fullscreen] [--mute]
                spinfire --capture-levels [--data-dir DIR]
@@ -51,6 +53,7 @@ internal static class CommandLine
           --windowed       start in a window (default: as the window was left last time)
           --fullscreen     start fullscreen; F11 or Alt+Enter switches at any time
           --mute           no sound
+          --server URL     the games service for this launch (won runs are sent only with the setting online on)
           --ads MODE       rewarded videos: normal (the default), nofill (none to show) or fail (every show fails)
           --headless       run N frames without a window and print the result as one JSON line
           --frames N       how many frames --headless runs
@@ -88,6 +91,11 @@ internal static class CommandLine
                 case "--windowed": windowed = true; break;
                 case "--fullscreen": fullscreen = true; break;
                 case "--mute": o.Mute = true; break;
+                case "--server":
+                    o.Server = Value(args, ref i, "URL");
+                    if (!Uri.TryCreate(o.Server, UriKind.Absolute, out var su) || su.Scheme is not ("http" or "https"))
+                        throw new UsageException($"--server takes an http or https address, not '{o.Server}'");
+                    break;
                 case "--headless": headless = true; break;
                 case "--frames": o.Frames = Count(args, ref i); break;
                 case "--input": o.InputFile = Value(args, ref i, "FILE"); break;

@@ -131,6 +131,7 @@ public static class OnlineCommand
         var token = TokenFor(store, server);
         stdout.WriteLine($"server\t{server}");
         stdout.WriteLine($"online\t{(PrefKeys.Online.Get(store) ? "on" : "off")}");
+        stdout.WriteLine($"queued\t{OnlineSender.Waiting(DataFolder.Resolve(dataDir)).ToString(CultureInfo.InvariantCulture)}");
         if (token == null)
         {
             stdout.WriteLine("player\tnot registered on this server");
@@ -181,8 +182,8 @@ public static class OnlineCommand
         var server = ServerOf(store, given);
         var token = TokenFor(store, server);
         if (token == null) return Fail(stderr, $"not registered on {server}: spinfire online register NAME first");
-        // The key follows from the run, so sending the same file again counts once.
-        var key = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..32];
+        // The key follows from the run, so sending the same file again (or the game sending it too) counts once.
+        var key = OnlineSender.KeyOf(text);
         using var http = Client(server);
         var (status, body) = Send(http, Request(HttpMethod.Post, "v1/runs", token, new { run = text, fingerprint = run.Version, idempotencyKey = key, speed = run.Speed }));
         if (status is not (200 or 202)) return Fail(stderr, "refused: " + Detail(status, body));

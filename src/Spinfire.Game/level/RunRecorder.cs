@@ -252,6 +252,7 @@ public sealed class RunRecorder : Component
         if (replay != null) return;
         if (run.Outcome == RunOutcome.Died) RunStore.AddDeath(levelId);
         RunStore.SaveLast(run);
+        if (run.Outcome == RunOutcome.Won) Runtime.Current.Platform.Games.RunWon(run.ToText());
         FlushPlayTime();
         ShowStats();
     }

@@ -59,6 +59,7 @@ public sealed class OnlineCommandTests : IDisposable
             Assert.Equal(0, status.Code);
             Assert.Contains($"player\t{name}\n", status.Out);
             Assert.Contains("online\toff\n", status.Out);
+            Assert.Contains("queued\t0\n", status.Out);
             Assert.Contains("waiting\t0\n", status.Out);
             var board = Run("online", "leaderboard", "1", "--data-dir", dir);
             Assert.Equal(0, board.Code);
@@ -98,6 +99,41 @@ public sealed class OnlineCommandTests : IDisposable
         var r = Run(full);
         Assert.True(code == r.Code, r.Out + r.Err);
         Assert.Contains(message, r.Out + r.Err);
+    }
+
+    [Fact]
+    public void With_online_on_a_win_is_sent_and_one_the_server_cannot_take_waits_and_goes_once()
+    {
+        var dir = Path.Combine(temp, "sender");
+        string data;
+        int port;
+        using (var first = new ServerProcess())
+        {
+            (data, port) = (first.DataDir, first.Port);
+            Assert.Equal(0, Run("online", "register", "sender", "--server", first.Url.ToString(), "--data-dir", dir).Code);
+            Assert.Equal(0, Run("--data-dir", dir, "prefs", "set-int", "online", "1").Code);
+        }
+        // The server is down while the level is won: the run waits in the data folder.
+        WonLevelOne("sender");
+        Assert.Equal(1, OnlineSender.Waiting(dir));
+
+        using var again = new ServerProcess(dataDir: data, port: port);
+        // The next launch sends it; winning the same run again counts once.
+        Assert.Equal(0, Run("--headless", "--scene", "00-Menu", "--frames", "2", "--data-dir", dir).Code);
+        Assert.Equal(0, OnlineSender.Waiting(dir));
+        WonLevelOne("sender");
+        Assert.Equal(0, OnlineSender.Waiting(dir));
+        // Sent is not yet verified: the board shows the run once the server's worker has flown it.
+        string board = "";
+        for (int i = 0; i < 600 && !board.Contains("\tsender\t", StringComparison.Ordinal); i++)
+        {
+            if (i > 0) Thread.Sleep(50);
+            board = Run("online", "leaderboard", "1", "--data-dir", dir).Out;
+        }
+        Assert.Single(board.Split('\n'), l => l.Contains("\tsender\t", StringComparison.Ordinal));
+        var status = Run("online", "status", "--data-dir", dir).Out;
+        Assert.Contains("online\ton\n", status);
+        Assert.Contains("queued\t0\n", status);
     }
 
     [Fact]

@@ -23,11 +23,11 @@ public sealed class ServerProcess : IDisposable
     public HttpClient Http { get; }
     public string Output { get { lock (output) return output.ToString(); } }
 
-    public ServerProcess(string? dataDir = null, string? postgres = null, string role = "all", params string[] settings)
+    public ServerProcess(string? dataDir = null, string? postgres = null, string role = "all", int port = 0, params string[] settings)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "spinfire-server-test-" + Guid.NewGuid().ToString("N"));
         Postgres = postgres;
-        Port = role == "worker" ? 0 : FreePort();
+        Port = role == "worker" ? 0 : port != 0 ? port : FreePort();
         Url = new Uri($"http://127.0.0.1:{Port}/");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(ServerDll());
