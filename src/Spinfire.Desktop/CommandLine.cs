@@ -7,7 +7,7 @@ namespace Spinfire.Desktop;
 /// <summary>A command line that cannot be run; the message is the one line the player sees.</summary>
 internal sealed class UsageException(string message) : Exception(message);
 
-internal enum RunMode { Window, Headless, Prefs, Runs, Version, Help }
+internal enum RunMode { Window, Headless, Prefs, Runs, Online, Version, Help }
 
 internal sealed class Options
 {
@@ -16,6 +16,8 @@ internal sealed class Options
     /// <summary>A level scene file from outside the content folder, played instead of the build's scenes.</summary>
     public string? LevelFile;
     public string? DataDir;
+    /// <summary>The games service's address for this launch (online still needs the setting on).</summary>
+    public string? Server;
     /// <summary>Null when neither --windowed nor --fullscreen was given.</summary>
     public bool? Fullscreen;
     public bool Mute;
@@ -60,6 +62,7 @@ internal static class CommandLine
         new("--windowed", null, ValueKind.None, "start in a window (default: as the window was left last time)"),
         new("--fullscreen", null, ValueKind.None, "start full screen; F11 or Alt+Enter switches at any time"),
         new("--mute", null, ValueKind.None, "no sound; no sound device is opened"),
+        new("--server", "URL", ValueKind.Name, "the games service for this launch (won runs are sent only with the setting online on)"),
         new("--ads", "MODE", ValueKind.Choice, "rewarded videos: normal (the default), nofill (none to show) or fail (every show fails)", Choices: ["normal", "nofill", "fail"]),
         new("--headless", null, ValueKind.None, "run without a window and print the result as one JSON line"),
         new("--frames", "N", ValueKind.Number, "how many frames of 1/60 s --headless runs"),
@@ -94,6 +97,14 @@ internal static class CommandLine
             ("list", "every stored run: level, best or last, how it ended, its time, whether it still fits its level"),
             ("export LEVEL FILE [--last]", "write the level's best run (or its last with --last) to FILE"),
         ], [CommandDataDir, CommandHelp, new("--last", null, ValueKind.None, "with export: the level's last run instead of its best")]),
+        new("online", "the games service: register a player, see a level's board, send a run file",
+        [
+            ("register NAME", "register NAME on the server (or, registered already, take NAME as the new name)"),
+            ("status", "the server, the player, whether the game goes online, runs waiting"),
+            ("leaderboard LEVEL [--assisted]", "the level's board: rank, player, time, one line each"),
+            ("submit FILE", "send a run file (from runs export); prints accepted with the rank, or the reason"),
+        ], [CommandDataDir, CommandHelp, new("--server", "URL", ValueKind.Name, "the games service to ask"),
+            new("--assisted", null, ValueKind.None, "with leaderboard: the board of assisted runs")]),
     ];
 
     public static readonly string[] Synopsis =
@@ -105,6 +116,7 @@ internal static class CommandLine
         "spinfire --capture-levels [--data-dir DIR]",
         "spinfire [--data-dir DIR] prefs list | get KEY | set-int KEY N | set-text KEY TEXT | export FILE | import FILE",
         "spinfire [--data-dir DIR] runs list | export LEVEL FILE [--last]",
+        "spinfire [--data-dir DIR] online register NAME | status | leaderboard LEVEL [--assisted] | submit FILE [--server URL]",
         "spinfire -h | --help | -V | --version",
     ];
 
@@ -232,6 +244,11 @@ internal static class CommandLine
                 }
                 if (spec.Name == "--help") help = true;
                 else if (spec.Name == "--data-dir") { if (TakeValue(args, ref i, spec, cvalue, Fault) is { } dir) o.DataDir = dir; }
+                else if (spec.Value != null)
+                {
+                    // A command's own option with a value goes to the command whole.
+                    if (TakeValue(args, ref i, spec, cvalue, Fault) is { } v) { commandArgs.Add(spec.Name); commandArgs.Add(v); }
+                }
                 else if (cvalue != null) Fault($"{spec.Name} takes no value");
                 else commandArgs.Add(spec.Name);
                 continue;
@@ -297,7 +314,7 @@ internal static class CommandLine
         if (fault != null) throw fault;
         if (command != null)
         {
-            o.Mode = command.Name == "prefs" ? RunMode.Prefs : RunMode.Runs;
+            o.Mode = command.Name switch { "prefs" => RunMode.Prefs, "runs" => RunMode.Runs, _ => RunMode.Online };
             o.PrefsArgs = commandArgs.ToArray();
             return o;
         }
@@ -338,6 +355,11 @@ internal static class CommandLine
             case "--replay": o.ReplayFile = value; break;
             case "--test-input": o.WindowScript = value; break;
             case "--write-shell-files": o.ShellFilesDir = value; break;
+            case "--server":
+                if (!Uri.TryCreate(value, UriKind.Absolute, out var su) || su.Scheme is not ("http" or "https"))
+                    fault($"--server takes an http or https address, not '{value}'");
+                else o.Server = value;
+                break;
             case "--frames": if (Count(name, value, fault) is int frames) o.Frames = frames; break;
             case "--quit-after": if (Count(name, value, fault) is int quit) o.QuitAfter = quit; break;
             case "--ads":

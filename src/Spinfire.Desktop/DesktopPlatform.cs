@@ -44,7 +44,7 @@ internal sealed class DesktopPlatform(string dataFolder) : IPlatformServices
 
     public LocalRewardedVideoService Ads { get; } = new();
     IRewardedVideoService IPlatformServices.Ads => Ads;
-    public IGamesService Games { get; } = new LocalGamesService();
+    public IGamesService Games { get; set; } = new LocalGamesService();
     public WindowDisplay Display { get; } = new();
     IDisplayControl IPlatformServices.Display => Display;
 

@@ -40,6 +40,8 @@ public static class Program
                 return PrefsCommand.Run(o.PrefsArgs, o.DataDir, stdout, stderr);
             case RunMode.Runs:
                 return RunsCommand.Run(o.PrefsArgs, o.DataDir, stdout, stderr);
+            case RunMode.Online:
+                return OnlineCommand.Run(o.PrefsArgs, o.DataDir, stdout, stderr);
         }
 
         if (o.ShellFilesDir != null) return ShellFiles.Write(o.ShellFilesDir, stdout, stderr);
@@ -103,7 +105,17 @@ public static class Program
         if (o.ReplayFile != null) return ReplayHeadless(o, host, stdout);
         host.LoadScene(o.LevelFile != null ? AddLevelFile(host.Runtime, o.LevelFile) : PickScene(host.Runtime, o.Scene));
         GameBoot.CheckContent();
-        host.RunScript(script, o.Frames);
+        // Won runs go online only from the player's own store, never from a level file.
+        if (opened != null && o.LevelFile == null) platform.Games = OnlineSender.ForLaunch(opened, dataDir, o.Server);
+        try { host.RunScript(script, o.Frames); }
+        finally
+        {
+            if (platform.Games is OnlineSender sender)
+            {
+                sender.Flush(TimeSpan.FromSeconds(10));
+                sender.Dispose();
+            }
+        }
 
         var json = new MemoryStream();
         using (var w = new Utf8JsonWriter(json))
@@ -224,6 +236,7 @@ public static class Program
         if (o.LevelFile != null) PlayerPrefs.Store = PlayerSettings.CopyForLevelFile(prefs.Store);
         // The log already says why; the player should see it too, not only lose a session's progress.
         if (prefs.Store.WriteRefusal != null) host.ShowTitleNotice("progress will not be saved");
+        if (o.LevelFile == null && replay == null) platform.Games = OnlineSender.ForLaunch(prefs.Store, dataDir, o.Server);
         try
         {
             if (replay != null) ReplaySession.Begin(replay, quitOnLeave: true);
@@ -236,6 +249,15 @@ public static class Program
             // Into the log file too, which is what players send along with a report.
             Log.Error($"the game stopped: {e}");
             return ExitFailed;
+        }
+        finally
+        {
+            // A run won just before quitting gets a moment to go; one that does not waits in the queue.
+            if (platform.Games is OnlineSender sender)
+            {
+                sender.Flush(TimeSpan.FromSeconds(2));
+                sender.Dispose();
+            }
         }
         return ExitOk;
     }

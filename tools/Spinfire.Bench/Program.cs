@@ -14,6 +14,9 @@
 //   start-to-first-frame  process start to first presented frame, game window / bare SDL window (goal: <= 2)
 //   menu-frame-alloc  bytes per frame in the menu, idle and while the level-select grids slide (goal: 0);
 //                     with --lesson, a new player's menu with the lesson overlay at each of its stages (goal: 0)
+//   server-verify     runs the games service verifies per second on one core, worst shipped level (goal: >= 150)
+//   server-load       simulated players against a server process on loopback, 1 submission per 20 reads, SQLite and
+//                     PostgreSQL (SPINFIRE_POSTGRES): read p50/p99, runs accepted per second (goal: p99 < 20 ms at 1000 reads/s)
 //   start-to-menu     real window: as start-to-first-frame (the first frame is the loading scene's), and
 //                     how much later than the logo animation the menu shows (goal: none)
 namespace Spinfire.Bench;
@@ -37,6 +40,8 @@ public static class Program
         ["start-to-menu"] = StartMenuBench.Run,
         ["orbs-frame"] = LevelBench.OrbsFrame,
         ["level-load"] = LevelBench.LevelLoad,
+        ["server-verify"] = ServerBench.Verify,
+        ["server-load"] = ServerBench.Load,
     };
 
     // Goals of the benchmarks that do not print their own, printed first so a run shows what it is measured against.

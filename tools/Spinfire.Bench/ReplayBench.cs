@@ -20,27 +20,8 @@ internal static class ReplayBench
             Console.Error.WriteLine("cannot find tests/Spinfire.Tests/Game/Scripts above the benchmark");
             return 1;
         }
-        var runs = new List<LevelRun>();
-        using (var host = new HeadlessHost(content))
-        {
-            // The scripts fly as a player past the first-level lesson, which steers the ball itself.
-            PrefKeys.Tutorial.Set("");
-            foreach (var scene in host.Runtime.BuildList)
-            {
-                var file = Path.Combine(scripts, scene + ".input");
-                if (!File.Exists(file)) continue;
-                var script = InputScript.Parse(File.ReadAllText(file), file);
-                host.LoadScene(scene);
-                host.RunScript(script, script[^1].Frame);
-                if (!host.RunUntil(() => RunRecorder.instance!.Ended, 600) || RunRecorder.instance!.Run.Outcome != RunOutcome.Won)
-                {
-                    Console.Error.WriteLine($"{scene}: the recorded script does not win; write the scripts anew");
-                    return 1;
-                }
-                // Through the stored text, as a run from the store or a file would come.
-                runs.Add(LevelRun.Parse(RunRecorder.instance.Run.ToText(), scene));
-            }
-        }
+        var runs = ScriptedWins(content, scripts);
+        if (runs == null) return 1;
         if (runs.Count == 0)
         {
             Console.Error.WriteLine("no level has a recorded script");
@@ -65,6 +46,33 @@ internal static class ReplayBench
         Console.WriteLine($"fifty wins of this length would take {50 / perSecond:0.000} s (goal: under 2 s)");
         Console.WriteLine($"replay-verify: {perSecond:0.0} runs/s");
         return 0;
+    }
+
+    /// <summary>The winning run of every level that has a recorded script, through its stored text; null when a script no longer wins.</summary>
+    internal static List<LevelRun>? ScriptedWins(string content, string scripts)
+    {
+        var runs = new List<LevelRun>();
+        using (var host = new HeadlessHost(content))
+        {
+            // The scripts fly as a player past the first-level lesson, which steers the ball itself.
+            PrefKeys.Tutorial.Set("");
+            foreach (var scene in host.Runtime.BuildList)
+            {
+                var file = Path.Combine(scripts, scene + ".input");
+                if (!File.Exists(file)) continue;
+                var script = InputScript.Parse(File.ReadAllText(file), file);
+                host.LoadScene(scene);
+                host.RunScript(script, script[^1].Frame);
+                if (!host.RunUntil(() => RunRecorder.instance!.Ended, 600) || RunRecorder.instance!.Run.Outcome != RunOutcome.Won)
+                {
+                    Console.Error.WriteLine($"{scene}: the recorded script does not win; write the scripts anew");
+                    return null;
+                }
+                // Through the stored text, as a run from the store or a file would come.
+                runs.Add(LevelRun.Parse(RunRecorder.instance.Run.ToText(), scene));
+            }
+        }
+        return runs;
     }
 
     internal static string? ScriptsFolder()

@@ -38,6 +38,9 @@ public interface IGamesService
 {
     /// <summary>Signs the local player in; <paramref name="completed"/> runs later on the game-loop thread.</summary>
     void SignIn(Action<bool>? completed);
+
+    /// <summary>A run that won its level, in the run file's text: an online service sends it; offline, nothing happens.</summary>
+    void RunWon(string runText) { }
 }
 
 /// <summary>The desktop has no games service: the local player is signed in at once.</summary>

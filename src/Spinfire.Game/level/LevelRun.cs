@@ -25,6 +25,8 @@ public sealed class LevelRun
     // A run of an hour is far beyond any level; longer files are refused rather than held in memory.
     public const int MaxSteps = 60 * 60 * 60;
     public const int MaxPresses = 100_000;
+    public const int FullSpeed = 100;
+    public const int SlowestSpeed = 50;
 
     public string Level = "";
     /// <summary>The level's content version when the run was made (ContentStore.SceneVersion).</summary>
@@ -37,6 +39,8 @@ public sealed class LevelRun
     /// <summary>Steps from the launch to the end.</summary>
     public int EndStep;
     public float EndX, EndY;
+    /// <summary>The lowest game speed (percent) the flight was played at; below 100 the run is assisted.</summary>
+    public int Speed = FullSpeed;
     public List<RunPress> Presses = new();
     public List<RunPose> Poses = new();
 
@@ -60,6 +64,8 @@ public sealed class LevelRun
         sb.Append("time ").Append(Time.ToString("R", inv)).Append('\n');
         sb.Append("create ").Append(CreateStep.ToString(inv)).Append('\n');
         sb.Append("end ").Append(EndStep.ToString(inv)).Append(' ').Append(EndX.ToString("R", inv)).Append(' ').Append(EndY.ToString("R", inv)).Append('\n');
+        // Written only for an assisted run, so a full-speed run reads as it always has.
+        if (Speed != FullSpeed) sb.Append("speed ").Append(Speed.ToString(inv)).Append('\n');
         foreach (var p in Presses)
         {
             if (p.Key) sb.Append("key ").Append(p.Step.ToString(inv)).Append('\n');
@@ -139,6 +145,12 @@ public sealed class LevelRun
                     run.EndStep = Step(v[0], source, at, key);
                     run.EndX = Number(v[1], source, at, key, -1e6f, 1e6f);
                     run.EndY = Number(v[2], source, at, key, -1e6f, 1e6f);
+                    break;
+                case "speed":
+                    Want(v, 1, source, at, key);
+                    if (!int.TryParse(v[0], NumberStyles.None, CultureInfo.InvariantCulture, out int speed) || speed < SlowestSpeed || speed > FullSpeed)
+                        throw Refuse(source, at, $"speed: expected a game speed from {SlowestSpeed} to {FullSpeed}, found \"{Clip(v[0])}\"");
+                    run.Speed = speed;
                     break;
                 case "press":
                     Want(v, 3, source, at, key);

@@ -161,7 +161,11 @@ public sealed class RunRecorder : Component
         if (!ended && run.CreateStep >= 0 && Alive(BallController.instance))
         {
             run.Poses.Add(PoseOf(BallController.instance!));
-            if (Time.gameSpeed < 1f) assisted = true;
+            if (Time.gameSpeed < 1f)
+            {
+                assisted = true;
+                run.Speed = Math.Min(run.Speed, (int)MathF.Round(Time.gameSpeed * 100f));
+            }
         }
         sceneSteps++;
     }
@@ -257,6 +261,8 @@ public sealed class RunRecorder : Component
         if (run.Outcome == RunOutcome.Died) RunStore.AddDeath(levelId);
         // A win's run went with its result, in the result's own transaction.
         if (!timeGiven && !lesson) RunStore.SaveLast(run);
+        // Lesson runs are not the player's own flight: they stay off the boards as they stay out of the records.
+        if (run.Outcome == RunOutcome.Won && !lesson) Runtime.Current.Platform.Games.RunWon(run.ToText());
         FlushPlayTime();
         ShowStats();
     }

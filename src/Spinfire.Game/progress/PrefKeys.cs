@@ -106,6 +106,23 @@ public static class PrefKeys
     /// <summary>Text: the key name that opens and closes the pause panel. Absent: Escape.</summary>
     public static readonly TextPref KeyPause = new("keyPause");
 
+    /// <summary>Int 1 on, 0 off: won runs go to the games service. Absent: off, and the game opens no connection.</summary>
+    public static readonly BoolPref Online = new(new IntPref("online"), false);
+
+    /// <summary>Text: the games service's address. Absent: <see cref="DefaultServer"/>.</summary>
+    public static readonly TextPref Server = new("server");
+
+    /// <summary>Text: the player's name on the games service. Absent: not registered.</summary>
+    public static readonly TextPref PlayerName = new("playerName");
+
+    /// <summary>Text: the player's secret token from the games service; never shown or logged. Absent: not registered.</summary>
+    public static readonly TextPref OnlineToken = new("onlineToken");
+
+    /// <summary>Text: the server the token belongs to. Absent: not registered.</summary>
+    public static readonly TextPref OnlineTokenServer = new("onlineTokenServer");
+
+    public const string DefaultServer = "http://127.0.0.1:5080";
+
     /// <summary>The skin in use while <see cref="SelectedSkinID"/> is absent.</summary>
     public const string DefaultSkinId = "skin_default";
 }

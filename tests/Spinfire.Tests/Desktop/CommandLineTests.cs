@@ -62,6 +62,8 @@ public sealed class CommandLineTests : IDisposable
         { ["--headless", "--frames", "5", "--test-input", "{temp}/b.input"], "--test-input" },
         { ["--headless", "--frames", "5", "--ads", "sometimes"], "sometimes" },
         { ["--headless", "--frames", "5", "--ads"], "--ads" },
+        { ["--server", "ftp://example"], "http or https" },
+        { ["--server"], "--server" },
         { ["--capture-levels", "--headless", "--frames", "5"], "--capture-levels" },
         { ["--capture-levels", "--scene", "level-1"], "--capture-levels" },
         // A slip of the fingers gets the nearest option; a word that is nothing like one gets none.

@@ -107,6 +107,7 @@ public class AssistTests
         var flight = Fly(t, speed);
 
         Assert.Equal(speed < 100, RunRecorder.instance!.Assisted);
+        Assert.Equal(speed, flight.Run.Speed);
         Assert.Equal(markAfter, LevelRecords.IsAssisted(prefs, "1"));
         Assert.Equal(markAfter, flight.Tagged);
         if (taken)
@@ -142,6 +143,8 @@ public class AssistTests
         t.Host.RunFrames(4);
         Assert.Equal(1f, Time.gameSpeed);
         Assert.True(RunRecorder.instance.Assisted);
+        // The run carries the slowest speed it was flown at, through its text, so a server can tell its board.
+        Assert.Equal(50, LevelRun.Parse(RunRecorder.instance.Run.ToText(), "run").Speed);
     }
 
     /// <summary>Game seconds per real second over <paramref name="frames"/> frames.</summary>

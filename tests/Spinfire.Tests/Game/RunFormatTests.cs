@@ -25,6 +25,10 @@ public class RunFormatTests
         Assert.Equal(run.Poses, back.Poses);
         Assert.True(back.SameEnd(run));
         Assert.Equal("level-7", back.Scene);
+        // A full-speed run has no speed line; an assisted one keeps its speed.
+        Assert.DoesNotContain("speed", run.ToText());
+        run.Speed = 70;
+        Assert.Equal(70, LevelRun.Parse(run.ToText(), "run").Speed);
     }
 
     /// <summary>A damaged run file: what is done to a good one, and what its one line must say.</summary>
@@ -49,6 +53,8 @@ public class RunFormatTests
         { s => s.Replace("key 44", "key 44 1"), "key: expected 1 value, found 2" },
         { s => s.Replace("outcome won\n", ""), "the run has no \"outcome\" line" },
         { s => s + "bad\u001b[31m 1\n", "unknown entry \"bad?[31m\"" },
+        { s => s + "speed 40\n", "speed: expected a game speed from 50 to 100" },
+        { s => s + "speed 60\nspeed 70\n", "\"speed\" is given twice" },
     };
 
     [Theory]

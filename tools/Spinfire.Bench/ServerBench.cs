@@ -1,0 +1,299 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Net.Sockets;
+using System.Text.Json;
+using Spinfire.Engine;
+using Spinfire.Game;
+using Spinfire.Server.Verification;
+
+namespace Spinfire.Bench;
+
+/// <summary>
+/// server-verify: the service's verification of every level's recorded win, one thread, after JIT tiering settles.
+/// server-load: simulated players against a real server process on loopback (one submission per twenty reads).
+/// </summary>
+internal static class ServerBench
+{
+    private const int MaxSteps = 600 * 60;
+
+    public static int Verify(string[] args)
+    {
+        GameBoot.Register();
+        var content = ContentStore.Locate();
+        var scripts = ReplayBench.ScriptsFolder();
+        if (scripts == null)
+        {
+            Console.Error.WriteLine("cannot find tests/Spinfire.Tests/Game/Scripts above the benchmark");
+            return 1;
+        }
+        var runs = ReplayBench.ScriptedWins(content, scripts);
+        if (runs == null || runs.Count == 0) return 1;
+        var texts = runs.Select(r => r.ToText()).ToList();
+        int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 10;
+        using var verifier = new RunVerifier(content);
+        var perLevel = new double[runs.Count];
+        // Each verification is as a worker does it: the submitted text parsed, then flown and compared.
+        bool VerifyOne(int i, bool timed)
+        {
+            long start = Stopwatch.GetTimestamp();
+            var run = LevelRun.Parse(texts[i], "run");
+            var verdict = verifier.Verify(run, run.Speed, MaxSteps);
+            if (timed) perLevel[i] += Stopwatch.GetElapsedTime(start).TotalSeconds;
+            if (verdict.Accepted) return true;
+            Console.Error.WriteLine($"level {runs[i].Level}: refused: {verdict.Reason}");
+            return false;
+        }
+        for (int w = 0; w < 5; w++)
+            for (int i = 0; i < runs.Count; i++)
+                if (!VerifyOne(i, false)) return 1;
+        var clock = Stopwatch.StartNew();
+        for (int k = 0; k < rounds; k++)
+            for (int i = 0; i < runs.Count; i++)
+                if (!VerifyOne(i, true)) return 1;
+        double seconds = clock.Elapsed.TotalSeconds;
+        int worst = 0;
+        for (int i = 1; i < runs.Count; i++) if (perLevel[i] > perLevel[worst]) worst = i;
+        double mix = rounds * runs.Count / seconds;
+        double worstRate = rounds / perLevel[worst];
+        double meanSeconds = runs.Average(x => (x.CreateStep + x.EndStep) / 60.0);
+        Console.WriteLine($"levels: {runs.Count}, verified: {rounds * runs.Count} (all accepted), one thread, {seconds:0.000} s; mean run {meanSeconds:0.0} s of play");
+        Console.WriteLine($"the shipped levels' wins in turn: {mix:0.0} runs/s per core (goal: at least 150)");
+        Console.WriteLine($"worst level: level {runs[worst].Level}, {(runs[worst].CreateStep + runs[worst].EndStep) / 60.0:0.0} s of play, {worstRate:0.0} runs/s");
+        Console.WriteLine($"server-verify: {worstRate:0.0} runs/s per core (worst level)");
+        return 0;
+    }
+
+    public static int Load(string[] args)
+    {
+        int seconds = 10, reads = 1000;
+        var databases = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--seconds" when i + 1 < args.Length: seconds = Math.Clamp(int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture), 1, 60); break;
+                case "--reads" when i + 1 < args.Length: reads = Math.Clamp(int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture), 20, 5000); break;
+                case "--db" when i + 1 < args.Length: databases.Add(args[++i]); break;
+                default:
+                    Console.Error.WriteLine("usage: server-load [--seconds N (1-60)] [--reads PER_SECOND (20-5000)] [--db sqlite|postgres]...");
+                    return 2;
+            }
+        }
+        var admin = Environment.GetEnvironmentVariable("SPINFIRE_POSTGRES");
+        if (databases.Count == 0)
+        {
+            databases.Add("sqlite");
+            if (!string.IsNullOrWhiteSpace(admin)) databases.Add("postgres");
+            else Console.WriteLine("SPINFIRE_POSTGRES is not set: SQLite only");
+        }
+        GameBoot.Register();
+        var scripts = ReplayBench.ScriptsFolder();
+        var wins = scripts == null ? null : ReplayBench.ScriptedWins(ContentStore.Locate(), scripts);
+        if (wins == null || wins.Count == 0) return 1;
+        // The first ten levels: short runs, like most of what players send.
+        var runs = wins.Take(10).Select(w => (Text: w.ToText(), w.Version, w.Level)).ToList();
+        Result? last = null;
+        foreach (var db in databases)
+        {
+            if (db == "postgres" && string.IsNullOrWhiteSpace(admin))
+            {
+                Console.Error.WriteLine("--db postgres needs SPINFIRE_POSTGRES");
+                return 2;
+            }
+            var result = LoadOne(db, admin, runs, seconds, reads).GetAwaiter().GetResult();
+            if (result == null) return 1;
+            Console.WriteLine($"{db}: {result.Reads} reads at {result.ReadRate:0} /s, p50 {result.P50:0.00} ms, p99 {result.P99:0.00} ms, {result.Failed} failed; " +
+                $"{result.Submitted} runs sent, {result.Accepted} accepted ({result.Submitted - result.Accepted} lost), {result.AcceptRate:0.0} accepted/s");
+            last = result with { Db = db };
+        }
+        Console.WriteLine("goal: p99 under 20 ms at 1000 reads/s with PostgreSQL, no accepted run lost");
+        Console.WriteLine($"server-load: {last!.P99:0.00} ms p99 ({last.Db})");
+        return 0;
+    }
+
+    private sealed record Result(int Reads, double ReadRate, double P50, double P99, int Failed, int Submitted, int Accepted, double AcceptRate, string Db = "");
+
+    private static async Task<Result?> LoadOne(string db, string? admin, List<(string Text, string Version, string Level)> runs, int seconds, int readRate)
+    {
+        var data = Directory.CreateTempSubdirectory("spinfire-load-").FullName;
+        string? pgName = null, pg = null;
+        if (db == "postgres")
+        {
+            pgName = "spinfire_load_" + Guid.NewGuid().ToString("N")[..10];
+            await using (var c = new Npgsql.NpgsqlConnection(admin))
+            {
+                await c.OpenAsync();
+                await using var cmd = new Npgsql.NpgsqlCommand($"CREATE DATABASE {pgName}", c);
+                await cmd.ExecuteNonQueryAsync();
+            }
+            pg = new Npgsql.NpgsqlConnectionStringBuilder(admin) { Database = pgName }.ToString();
+        }
+        using var server = StartServer(data, pg, out var url);
+        try
+        {
+            if (server == null) return null;
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 128 }) { BaseAddress = url, Timeout = TimeSpan.FromSeconds(30) };
+            var tokens = new List<string>();
+            for (int i = 0; i < 50; i++)
+            {
+                using var reg = await http.PostAsJsonAsync("v1/players", new { name = $"load{i}" });
+                using var doc = JsonDocument.Parse(await reg.Content.ReadAsStringAsync());
+                tokens.Add(doc.RootElement.GetProperty("token").GetString()!);
+            }
+            // A board with entries before reads start: every player has a run of the first level.
+            var seeded = new List<(string Token, long Id)>();
+            foreach (var t in tokens) seeded.Add((t, await Submit(http, t, runs[0])));
+
+            // Reads before the measured ones, so the server's code has settled its JIT tiering.
+            var warm = new List<Task>();
+            for (int i = 0; i < 3000; i++)
+            {
+                var token = tokens[i % tokens.Count];
+                var level = runs[i % runs.Count].Level;
+                warm.Add(Read(http, token, level));
+                if (i % 100 == 99) await Task.WhenAll(warm);
+            }
+            await Task.WhenAll(warm);
+
+            var chance = new Random(7);
+            var latencies = new List<double>();
+            var submitted = new List<(string Token, long Id)>(seeded);
+            int failed = 0;
+            var inFlight = new List<Task>();
+            int total = seconds * readRate, sent = 0;
+            var clock = Stopwatch.StartNew();
+            // Open loop: requests leave on schedule whatever the answers do, so slow answers show as latency.
+            while (sent < total)
+            {
+                int due = (int)Math.Min(total, clock.Elapsed.TotalSeconds * readRate);
+                for (; sent < due; sent++)
+                {
+                    var token = tokens[chance.Next(tokens.Count)];
+                    var run = runs[chance.Next(runs.Count)];
+                    if (sent % 20 == 19)
+                        inFlight.Add(Task.Run(async () =>
+                        {
+                            long id = await Submit(http, token, run);
+                            lock (submitted) submitted.Add((token, id));
+                        }));
+                    var level = runs[chance.Next(runs.Count)].Level;
+                    inFlight.Add(Task.Run(async () =>
+                    {
+                        long start = Stopwatch.GetTimestamp();
+                        using var req = new HttpRequestMessage(HttpMethod.Get, $"v1/levels/{level}/leaderboard");
+                        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                        using var r = await http.SendAsync(req);
+                        await r.Content.ReadAsByteArrayAsync();
+                        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                        lock (latencies)
+                        {
+                            latencies.Add(ms);
+                            if (r.StatusCode != HttpStatusCode.OK) failed++;
+                        }
+                    }));
+                }
+                await Task.Delay(1);
+            }
+            await Task.WhenAll(inFlight);
+            double readSeconds = clock.Elapsed.TotalSeconds;
+
+            // Every sent run must end accepted; the wait for the queue to drain is bounded.
+            int accepted = 0;
+            var deadline = Stopwatch.StartNew();
+            foreach (var (token, id) in submitted)
+            {
+                while (deadline.Elapsed < TimeSpan.FromSeconds(180))
+                {
+                    using var req = new HttpRequestMessage(HttpMethod.Get, $"v1/runs/{id}");
+                    req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                    using var r = await http.SendAsync(req);
+                    using var doc = JsonDocument.Parse(await r.Content.ReadAsStringAsync());
+                    var state = doc.RootElement.GetProperty("state").GetString();
+                    if (state == "accepted") accepted++;
+                    if (state is "accepted" or "refused") break;
+                    await Task.Delay(50);
+                }
+            }
+            double acceptSeconds = clock.Elapsed.TotalSeconds;
+            latencies.Sort();
+            return new Result(latencies.Count, latencies.Count / readSeconds, Percentile(latencies, 0.50), Percentile(latencies, 0.99), failed,
+                submitted.Count, accepted, accepted / acceptSeconds);
+        }
+        finally
+        {
+            if (server != null && !server.HasExited) server.Kill(entireProcessTree: true);
+            server?.WaitForExit();
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+            if (pgName != null)
+            {
+                Npgsql.NpgsqlConnection.ClearAllPools();
+                await using var c = new Npgsql.NpgsqlConnection(admin);
+                await c.OpenAsync();
+                await using var cmd = new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS {pgName} WITH (FORCE)", c);
+                await cmd.ExecuteNonQueryAsync();
+            }
+        }
+    }
+
+    private static async Task Read(HttpClient http, string token, string level)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Get, $"v1/levels/{level}/leaderboard");
+        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var r = await http.SendAsync(req);
+        await r.Content.ReadAsByteArrayAsync();
+    }
+
+    private static double Percentile(List<double> sorted, double p) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
+
+    private static async Task<long> Submit(HttpClient http, string token, (string Text, string Version, string Level) run)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Post, "v1/runs")
+        {
+            Content = JsonContent.Create(new { run = run.Text, fingerprint = run.Version, idempotencyKey = Guid.NewGuid().ToString("N"), speed = 100 }),
+        };
+        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var r = await http.SendAsync(req);
+        using var doc = JsonDocument.Parse(await r.Content.ReadAsStringAsync());
+        return doc.RootElement.GetProperty("id").GetInt64();
+    }
+
+    private static Process? StartServer(string data, string? pg, out Uri url)
+    {
+        int port;
+        using (var l = new TcpListener(IPAddress.Loopback, 0))
+        {
+            l.Start();
+            port = ((IPEndPoint)l.LocalEndpoint).Port;
+        }
+        url = new Uri($"http://127.0.0.1:{port}/");
+        string? dll = null;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null && dll == null; dir = dir.Parent)
+        {
+            var d = Path.Combine(dir.FullName, "src", "Spinfire.Server", "bin", "Release", "net10.0", "Spinfire.Server.dll");
+            if (File.Exists(d)) dll = d;
+        }
+        if (dll == null)
+        {
+            Console.Error.WriteLine("build the server first: dotnet build src/Spinfire.Server -c Release");
+            return null;
+        }
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { dll, "--urls", $"http://127.0.0.1:{port}", $"--Spinfire:DataDir={data}", "--Spinfire:PollMilliseconds=50",
+                     "--Spinfire:TokenRequestsPerMinute=1000000", "--Spinfire:AddressRequestsPerMinute=1000000" })
+            psi.ArgumentList.Add(a);
+        if (pg != null) psi.ArgumentList.Add($"--ConnectionStrings:Postgres={pg}");
+        var p = Process.Start(psi)!;
+        var ready = new TaskCompletionSource();
+        p.OutputDataReceived += (_, e) => { if (e.Data?.StartsWith("spinfire-server: ", StringComparison.Ordinal) == true) ready.TrySetResult(); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("server: " + e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (ready.Task.Wait(TimeSpan.FromSeconds(60))) return p;
+        Console.Error.WriteLine("the server did not start");
+        p.Kill(entireProcessTree: true);
+        p.Dispose();
+        return null;
+    }
+}
