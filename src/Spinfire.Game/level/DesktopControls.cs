@@ -29,5 +29,6 @@ public static class DesktopControls
 
     // A key that pressed the focused button was the button's, not the level's.
     private static int Count(Key key)
-        => key is Key.Space or Key.PadA && Runtime.Current.UI.ConsumedPressKey ? 0 : Input.GetKeyDownCount(key);
+        => (key is Key.Space or Key.PadA || key == Runtime.Current.UI.ScanPressKey && Runtime.Current.UI.Scanning) && Runtime.Current.UI.ConsumedPressKey
+            ? 0 : Input.GetKeyDownCount(key);
 }

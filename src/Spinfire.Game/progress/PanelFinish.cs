@@ -115,7 +115,8 @@ public sealed class PanelFinish : Component
             record = true;
             if (winSentenceText != null) winSentenceText.text = Pick(winSentences).ToUpperInvariant();
             if (PrefKeys.Sound.Get() == 1) audioSource?.Play();
-            if (particles != null)
+            // The record's confetti and flash are left out for a player who turned flashes off.
+            if (particles != null && PrefKeys.Flashes.Get())
             {
                 Log.Info("<color=green>PARTICULAS</color>");
                 particles.SetActive(true);

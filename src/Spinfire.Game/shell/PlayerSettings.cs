@@ -69,7 +69,7 @@ public static class PlayerSettings
     public static void CopyTo(IPreferenceStore from, IPreferenceStore to)
     {
         foreach (var key in new[] { PrefKeys.Sound, PrefKeys.MusicVolume, PrefKeys.EffectsVolume, PrefKeys.Fullscreen, PrefKeys.FrameCap,
-                     PrefKeys.CameraShake.Key, PrefKeys.Ghost.Key, PrefKeys.GameSpeed })
+                     PrefKeys.CameraShake.Key, PrefKeys.Ghost.Key, PrefKeys.GameSpeed, PrefKeys.OneSwitch.Key, PrefKeys.Flashes.Key })
             if (key.Exists(from)) key.Set(to, key.Get(from));
         foreach (var key in new[] { PrefKeys.KeyPush, PrefKeys.KeyRestart, PrefKeys.KeyPause })
             if (key.Exists(from)) key.Set(to, key.Get(from));
