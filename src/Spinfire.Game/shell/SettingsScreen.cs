@@ -268,7 +268,7 @@ public sealed class SettingRow : Component
     private Button? button;
 
     public Button Button => button ??= GetComponent<Button>()!;
-    public bool IsKey => setting >= Setting.PushKey;
+    public bool IsKey => setting is Setting.PushKey or Setting.RestartKey or Setting.PauseKey;
     public GameAction Action => setting switch
     {
         Setting.RestartKey => GameAction.Restart,
