@@ -4,7 +4,7 @@
 
 using Spinfire.ContentGen;
 
-// "-- --music" only composes the music.
+// "-- --music" only composes the music; "-- --round-thumbnails" only rounds the level pictures' corners to their slots' frames.
 // "-- --thumbnails DIR" only scales the level pictures that the game captured into DIR into content.
 
 string? sheetDir = null, thumbnails = null;
@@ -12,6 +12,12 @@ bool musicOnly = false;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--music") musicOnly = true;
+    else if (args[i] == "--round-thumbnails")
+    {
+        int rounded = Thumbnails.RoundAll(Path.Combine(FindRepoRoot(Directory.GetCurrentDirectory()), "content", "resources", "LevelsImages"));
+        Console.Out.WriteLine($"rounded {rounded} thumbnails");
+        return 0;
+    }
     if (args[i] == "--sheet" && i + 1 < args.Length) sheetDir = args[++i];
     else if (args[i] == "--thumbnails" && i + 1 < args.Length) thumbnails = args[++i];
 }

@@ -75,8 +75,9 @@ public sealed partial class UISystem
     {
         var input = rt.InputState;
         ConsumedPressKey = false;
+        bool newScene = rt.Scenes.Active != focusScene;
         // A new scene starts without focus: in a level Space belongs to the ball until the player picks a button.
-        if (input.PointerDown || input.PointerMovedThisFrame || rt.Scenes.Active != focusScene)
+        if (input.PointerDown || input.PointerMovedThisFrame || newScene)
         {
             focusScene = rt.Scenes.Active;
             keyboardMode = false;
@@ -94,7 +95,9 @@ public sealed partial class UISystem
         bool back = tab && (input.KeyHeld(Key.LeftShift) || input.KeyHeld(Key.RightShift));
         bool press = input.KeyDown(Key.Return) || input.KeyDown(Key.Space) || input.KeyDown(Key.PadA) || Scanning && input.KeyDown(ScanPressKey);
 
-        if (Scanning && !press && !(dx != 0 || dy != 0 || tab))
+        // A new scene's game code says first whether the walk goes on there.
+        if (Scanning && newScene) scanClock = 0f;
+        else if (Scanning && !press && !(dx != 0 || dy != 0 || tab))
         {
             scanClock += rt.Clock.UnscaledDeltaTime;
             if (scanClock >= ScanSeconds || focused == null)

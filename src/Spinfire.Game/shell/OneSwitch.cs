@@ -15,6 +15,8 @@ public sealed class OneSwitch : Component
     {
         var ui = Runtime.Current.UI;
         bool on = PrefKeys.OneSwitch.Get() && (SettingsScreen.IsOpen || !InPlay());
+        // Back in play the push key is the ball's again, not the last focused button's.
+        if (ui.Scanning && !on) ui.Focus(null);
         ui.ScanSeconds = on ? StepSeconds : 0f;
         if (on) ui.ScanPressKey = KeyBindings.KeyFor(GameAction.Push);
     }

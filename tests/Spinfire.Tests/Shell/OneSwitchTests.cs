@@ -60,7 +60,14 @@ public class OneSwitchTests
             case "settings": Assert.True(SettingsScreen.IsOpen); break;
             case "stats": Assert.True(MenuKit.Shown(MenuKit.Find("Stats").GetComponent<Canvas>())); break;
             case "sound off": Assert.Equal(0, prefs.GetInt(PrefKeys.Sound, -1)); break;
-            case "level": Assert.Equal("level-1", t.Runtime.ActiveSceneName); break;
+            case "level":
+                Assert.Equal("level-1", t.Runtime.ActiveSceneName);
+                // In play the push key is the ball's: it launches, it presses no button.
+                t.Host.RunFrames(90);
+                Assert.Null(t.Runtime.UI.FocusedButton);
+                t.Press(Key.Space);
+                Assert.False(CanvasController.instance!.createBallClick!.ActiveSelf);
+                break;
             case "back from the level select": Assert.True(MenuKit.Shown(menu!.mainMenu)); Assert.False(MenuKit.Shown(menu.levelsMenu)); break;
             case "a setting changed": Assert.Equal(0, prefs.GetInt(PrefKeys.Ghost.Key, -1)); break;
             case "back from the settings": Assert.False(SettingsScreen.IsOpen); break;
