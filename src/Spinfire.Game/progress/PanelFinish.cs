@@ -28,6 +28,8 @@ public sealed class PanelFinish : Component
     public GameObject? redem_Fire;
     public Image? redem_button;
     public Text? redem_text;
+    /// <summary>The line over the offer: what is offered, then that it is won.</summary>
+    public Text? redem_caption;
     public GameObject? particles;
     /// <summary>The "ASSIST" tag beside the best time: the record was made below full speed.</summary>
     public GameObject? assistMark;
@@ -149,6 +151,7 @@ public sealed class PanelFinish : Component
         if (redem_Propulsor != null) redem_Propulsor.sprite = data.propulsor;
         redem_button?.GameObject.SetActive(true);
         if (redem_text != null) redem_text.text = Runtime.Current.Platform.Ads.IsRewardedVideoReady() ? Claim : NoVideo;
+        if (redem_caption != null) redem_caption.text = OfferCaption(data.skinName);
         if (redem_Fire != null) SkinPaint.Fires(redem_Fire.Transform, data.colorsFire);
     }
 
@@ -179,7 +182,12 @@ public sealed class PanelFinish : Component
     public void videoRewarded()
     {
         if (redem_text != null) redem_text.text = Equip;
+        if (redem_caption != null && skinRedem != null) redem_caption.text = WonCaption(skinRedem.skinData.skinName);
+        SkinReveal.On(redem_Sprite?.GameObject);
     }
+
+    public static string OfferCaption(string skin) => "WIN THE " + skin + " SKIN";
+    public static string WonCaption(string skin) => skin + " IS YOURS!";
 
     /// <summary>Called by the appearance animation: the closing sound, loud on a record.</summary>
     public void soundWinNewRecord()
