@@ -11,7 +11,7 @@ public sealed record SpriteMeta(float Ppu, float PivotX = 0.5f, float PivotY = 0
 public sealed class Output
 {
     // The folders this tool owns; anything else under content/resources (fonts, levels) is left alone.
-    private static readonly string[] OwnedDirs = ["Sprites", "Textures", "Backgrounds", "Sounds"];
+    private static readonly string[] OwnedDirs = ["Sprites", "Textures", "Backgrounds", "Sounds", "Music"];
 
     private readonly HashSet<string> written = new(StringComparer.Ordinal);
     private readonly List<string> problems = [];

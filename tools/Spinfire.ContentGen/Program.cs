@@ -4,11 +4,20 @@
 
 using Spinfire.ContentGen;
 
+// "-- --music" only composes the music; "-- --round-thumbnails" only rounds the level pictures' corners to their slots' frames.
 // "-- --thumbnails DIR" only scales the level pictures that the game captured into DIR into content.
 
 string? sheetDir = null, thumbnails = null;
+bool musicOnly = false;
 for (int i = 0; i < args.Length; i++)
 {
+    if (args[i] == "--music") musicOnly = true;
+    else if (args[i] == "--round-thumbnails")
+    {
+        int rounded = Thumbnails.RoundAll(Path.Combine(FindRepoRoot(Directory.GetCurrentDirectory()), "content", "resources", "LevelsImages"));
+        Console.Out.WriteLine($"rounded {rounded} thumbnails");
+        return 0;
+    }
     if (args[i] == "--sheet" && i + 1 < args.Length) sheetDir = args[++i];
     else if (args[i] == "--thumbnails" && i + 1 < args.Length) thumbnails = args[++i];
 }
@@ -21,6 +30,12 @@ if (thumbnails != null)
     return n > 0 ? 0 : 1;
 }
 var output = new Output(Path.Combine(root, "content", "resources"), Path.Combine(root, "content", "resources", "Fonts", "Comfortaa-Bold.ttf"));
+if (musicOnly)
+{
+    Music.Write(output);
+    output.Verify();
+    return 0;
+}
 
 BallArt.Write(output);
 SkinRecords.Write(output);
@@ -34,6 +49,7 @@ MenuArt.Write(output);
 DoorsAndLogo.Write(output);
 AppIcon.Write(output);
 Sounds.Write(output);
+Music.Write(output);
 
 output.RemoveStale();
 output.Verify();

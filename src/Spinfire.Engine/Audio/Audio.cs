@@ -95,6 +95,36 @@ public sealed class AudioSystem
     public bool Held { get; set; }
     public int ActiveVoices => active;
 
+    public const int MaxStreams = 4;
+    private readonly AudioStream?[] streams = new AudioStream?[MaxStreams];
+    private int streamCount;
+
+    /// <summary>Starts pulling a stream (music); it starts silent and glides up to its gain.</summary>
+    public void AddStream(AudioStream stream)
+    {
+        for (int i = 0; i < streamCount; i++)
+            if (streams[i] == stream) return;
+        if (streamCount == MaxStreams) throw new InvalidOperationException($"at most {MaxStreams} audio streams play at once");
+        stream.Applied = 0f;
+        streams[streamCount++] = stream;
+    }
+
+    public void RemoveStream(AudioStream stream)
+    {
+        for (int i = 0; i < streamCount; i++)
+        {
+            if (streams[i] != stream) continue;
+            streams[i] = streams[--streamCount];
+            streams[streamCount] = null;
+            return;
+        }
+    }
+
+    public int StreamCount => streamCount;
+
+    /// <summary>The level a stream is heard at now, its bus volume included (what the last block ended on).</summary>
+    public float HeardGain(AudioStream stream) => stream.Applied;
+
     internal void StartVoice(AudioSource source, AudioClip clip, float gain, bool main)
     {
         if (clip.Channels <= 0 || clip.SampleRate <= 0 || clip.Samples.Length < clip.Channels) return;
@@ -159,9 +189,10 @@ public sealed class AudioSystem
     {
         stereo.Clear();
         mixedThisFrame = true;
-        if (sampleRate <= 0 || active == 0 || Held) return;
+        if (sampleRate <= 0 || active == 0 && streamCount == 0 || Held) return;
         int frames = stereo.Length / 2;
         bool silent = Muted;
+        for (int i = 0; i < streamCount; i++) MixStream(streams[i]!, stereo, frames, sampleRate, silent);
         for (int i = 0; i < voices.Length; i++)
         {
             if (voices[i].Source == null) continue;
@@ -208,6 +239,16 @@ public sealed class AudioSystem
         v.Position = pos;
     }
 
+    private void MixStream(AudioStream s, Span<float> stereo, int frames, int sampleRate, bool silent)
+    {
+        float target = Math.Clamp(s.Gain, 0f, 1f) * (s.Bus == AudioBus.Music ? musicVolume : effectsVolume);
+        float from = silent ? 0f : s.Applied;
+        if (silent) target = 0f;
+        s.Applied = target;
+        if (from == 0f && target == 0f) s.Advance(frames, sampleRate);
+        else s.Render(stereo, frames, sampleRate, from, target);
+    }
+
     /// <summary>Moves a voice on by <paramref name="seconds"/> without producing sound.</summary>
     private void Skip(int index, double seconds)
     {
@@ -231,10 +272,17 @@ public sealed class AudioSystem
     internal void EndFrame(float realDelta)
     {
         if (mixedThisFrame) { mixedThisFrame = false; return; }
-        if (active == 0 || realDelta <= 0 || Held) return;
+        if (active == 0 && streamCount == 0 || realDelta <= 0 || Held) return;
+        for (int i = 0; i < streamCount; i++)
+        {
+            streams[i]!.Applied = 0f;
+            streams[i]!.Advance((int)(realDelta * HeadlessRate), HeadlessRate);
+        }
         for (int i = 0; i < voices.Length; i++)
             if (voices[i].Source != null) Skip(i, realDelta);
     }
+
+    private const int HeadlessRate = 48000;
 
     // Linear up to the knee, then bends smoothly towards full scale instead of clipping hard.
     private const float Knee = 0.8f;
@@ -251,5 +299,7 @@ public sealed class AudioSystem
     {
         Array.Clear(voices);
         active = 0;
+        Array.Clear(streams);
+        streamCount = 0;
     }
 }

@@ -15,6 +15,7 @@ public sealed partial class UISystem
     private readonly List<Vector2> candidateCentres = new();
     private Scene? focusScene;
     private Scene? padFocusScene;
+    private float scanClock;
 
     /// <summary>The button under the pointer, if any.</summary>
     public Button? HoveredButton => hovered;
@@ -39,6 +40,15 @@ public sealed partial class UISystem
     /// ball for A to push, and a pad player has no other way to start.
     /// </summary>
     public void LetPadTakeFocus(Scene? scene) => padFocusScene = scene;
+
+    /// <summary>
+    /// One-switch menus: above zero, the focus moves on to the next button by itself every that many seconds of
+    /// real time, and <see cref="ScanPressKey"/> presses the focused one. The game turns it off where the key
+    /// has another job (a level in play).
+    /// </summary>
+    public float ScanSeconds { get; set; }
+    public Key ScanPressKey { get; set; } = Key.Space;
+    public bool Scanning => ScanSeconds > 0f;
 
     /// <summary>Gives the focus to a button (or none) as if the player had moved to it.</summary>
     public void Focus(Button? b)
@@ -68,8 +78,9 @@ public sealed partial class UISystem
     {
         var input = rt.InputState;
         ConsumedPressKey = false;
+        bool newScene = rt.Scenes.Active != focusScene;
         // A new scene starts without focus: in a level Space belongs to the ball until the player picks a button.
-        if (input.PointerDown || input.PointerMovedThisFrame || rt.Scenes.Active != focusScene)
+        if (input.PointerDown || input.PointerMovedThisFrame || newScene)
         {
             focusScene = rt.Scenes.Active;
             keyboardMode = false;
@@ -86,7 +97,23 @@ public sealed partial class UISystem
         else if (input.KeyDown(Key.Down)) dy = 1;
         bool tab = input.KeyDown(Key.Tab);
         bool back = tab && (input.KeyHeld(Key.LeftShift) || input.KeyHeld(Key.RightShift));
-        bool press = input.KeyDown(Key.Return) || input.KeyDown(Key.Space) || input.KeyDown(Key.PadA);
+        bool press = input.KeyDown(Key.Return) || input.KeyDown(Key.Space) || input.KeyDown(Key.PadA) || Scanning && input.KeyDown(ScanPressKey);
+
+        // A new scene's game code says first whether the walk goes on there.
+        if (Scanning && newScene) scanClock = 0f;
+        else if (Scanning && !press && !(dx != 0 || dy != 0 || tab))
+        {
+            scanClock += rt.Clock.UnscaledDeltaTime;
+            if (scanClock >= ScanSeconds || focused == null)
+            {
+                scanClock = focused == null ? 0f : scanClock - ScanSeconds;
+                GatherCandidates(w, h);
+                keyboardMode = true;
+                focused = focused == null || !candidates.Contains(focused) ? First() : Step(1);
+                return;
+            }
+        }
+        else scanClock = 0f;
 
         if (dx != 0 || dy != 0 || tab)
         {
@@ -97,7 +124,7 @@ public sealed partial class UISystem
             else focused = Toward(dx, dy) ?? focused;
             return;
         }
-        if (keyboardMode && focused == null)
+        if (keyboardMode && focused == null && !Scanning)
         {
             // The screen changed under a player on the keys: carry on from the new screen's first button.
             GatherCandidates(w, h);

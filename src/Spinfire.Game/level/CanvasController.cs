@@ -1,3 +1,4 @@
+using System.Globalization;
 using Spinfire.Engine;
 
 namespace Spinfire.Game;
@@ -17,6 +18,8 @@ public sealed class CanvasController : Component
     public Text? seconds;
     public Text? miliseconds;
     public Text? start_Level;
+    /// <summary>The level's star times, shown with the create-ball control before the run.</summary>
+    public Text? starTimes;
 
     /// <summary>The create-ball notification: handlers run in the order they were added.</summary>
     public OnCreateBall? onCreateBall;
@@ -53,7 +56,15 @@ public sealed class CanvasController : Component
         seconds!.text = "0";
         miliseconds!.text = "00";
         if (start_Level != null) start_Level.text = "LVL " + LevelsManager.instance.currentLevelNumber;
+        if (starTimes != null && Alive(GAME.instance)) starTimes.text = StarTimesText(GAME.instance!.time3Stars, GAME.instance.time2Stars);
         timerStart = 0;
+    }
+
+    /// <summary>What a run needs for three and for two stars, e.g. "3 STARS IN 10 S   2 STARS IN 12.5 S".</summary>
+    public static string StarTimesText(float three, float two)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        return "3 STARS IN " + three.ToString("0.##", inv) + " S   2 STARS IN " + two.ToString("0.##", inv) + " S";
     }
 
     public void CreateBallClick()

@@ -143,7 +143,8 @@ public static class LevelActions
 
     // A key that pressed the focused button was the button's, not the level's.
     private static int Count(Key key)
-        => key is Key.Space or Key.PadA && Runtime.Current.UI.ConsumedPressKey ? 0 : Input.GetKeyDownCount(key);
+        => (key is Key.Space or Key.PadA || key == Runtime.Current.UI.ScanPressKey && Runtime.Current.UI.Scanning) && Runtime.Current.UI.ConsumedPressKey
+            ? 0 : Input.GetKeyDownCount(key);
 
     internal static void ResetClassState()
     {

@@ -65,7 +65,8 @@ public sealed class BolitaController : Component
             float y = Math.Clamp(GameRandom.Range(p.Y - d, p.Y + d), MinY, MaxY);
             newPosition = new Vector2(x, y);
         }
-        float f = Math.Clamp(Time.deltaTime * velocidad, 0f, 1f);
+        // In the menus the orbs keep still for a player who turned motion off; their web still draws.
+        float f = !PrefKeys.Flashes.Get() && !Alive(GAME.instance) ? 0f : Math.Clamp(Time.deltaTime * velocidad, 0f, 1f);
         p += (newPosition - p) * f;
         var moved = new Vector3(p, 2f);
         Transform.Position = moved;

@@ -41,6 +41,7 @@ public sealed class RunRecorder : Component
     private GhostCheckpoints? checkpoints;
     private float deltaHideAt = -1;
     private double playTime;
+    private int shownPlayed = -1;
     private int shownReplayState = -1;
     // The difference label is laid out once, with every character it can show, while it is still transparent,
     // so showing a difference during play builds nothing.
@@ -179,6 +180,8 @@ public sealed class RunRecorder : Component
             return;
         }
         playTime += Time.unscaledDeltaTime;
+        // The bottom line counts the flight in progress; its text is rebuilt only when a shown second turns.
+        if (RunStore.PlayTimeWith(playTime) != shownPlayed) ShowStats();
         // The frame's pushes as the ball takes them: they act before the frame's first physics step, so the
         // steps run before this frame place them exactly.
         int pushes = LevelActions.PushCount;
@@ -323,8 +326,9 @@ public sealed class RunRecorder : Component
         }
         var inv = CultureInfo.InvariantCulture;
         int speed = (int)MathF.Round(Time.gameSpeed * 100f);
+        shownPlayed = RunStore.PlayTimeWith(playTime);
         stats.text = "ATTEMPT " + RunStore.Attempts(levelId).ToString(inv) + "   DEATHS " + RunStore.Deaths(levelId).ToString(inv)
-                     + "   PLAYED " + RunStore.PlayTimeText(RunStore.PlayTimeSeconds)
+                     + "   PLAYED " + RunStore.PlayTimeText(shownPlayed)
                      + (speed < GameSpeed.Full ? "   SPEED " + speed.ToString(inv) + " %" : "");
     }
 

@@ -29,6 +29,8 @@ public sealed class PanelFinish : Component
     public GameObject? redem_Fire;
     public Image? redem_button;
     public Text? redem_text;
+    /// <summary>The line over the offer: what is offered, then that it is won.</summary>
+    public Text? redem_caption;
     public GameObject? particles;
     /// <summary>The "ASSIST" tag beside the best time: the record was made below full speed.</summary>
     public GameObject? assistMark;
@@ -97,7 +99,8 @@ public sealed class PanelFinish : Component
             Log.Info("<color=green>RECORD</color>");
             if (winSentenceText != null) winSentenceText.text = Pick(winSentences).ToUpperInvariant();
             if (PrefKeys.Sound.Get() == 1) audioSource?.Play();
-            if (particles != null)
+            // The record's confetti and flash are left out for a player who turned flashes off.
+            if (particles != null && PrefKeys.Flashes.Get())
             {
                 Log.Info("<color=green>PARTICULAS</color>");
                 particles.SetActive(true);
@@ -134,6 +137,7 @@ public sealed class PanelFinish : Component
         if (redem_Propulsor != null) redem_Propulsor.sprite = data.propulsor;
         redem_button?.GameObject.SetActive(true);
         if (redem_text != null) redem_text.text = Runtime.Current.Platform.Ads.IsRewardedVideoReady() ? Claim : NoVideo;
+        if (redem_caption != null) redem_caption.text = OfferCaption(data.skinName);
         if (redem_Fire != null) SkinPaint.Fires(redem_Fire.Transform, data.colorsFire);
     }
 
@@ -164,7 +168,12 @@ public sealed class PanelFinish : Component
     public void videoRewarded()
     {
         if (redem_text != null) redem_text.text = Equip;
+        if (redem_caption != null && skinRedem != null) redem_caption.text = WonCaption(skinRedem.skinData.skinName);
+        SkinReveal.On(redem_Sprite?.GameObject);
     }
+
+    public static string OfferCaption(string skin) => "WIN THE " + skin + " SKIN";
+    public static string WonCaption(string skin) => skin + " IS YOURS!";
 
     /// <summary>Called by the appearance animation: the closing sound, loud on a record.</summary>
     public void soundWinNewRecord()

@@ -97,6 +97,12 @@ public static class PrefKeys
     /// <summary>Int 1 on, 0 off: the camera jolts when the ball dies. Absent: on.</summary>
     public static readonly BoolPref CameraShake = new(new IntPref("cameraShake"), true);
 
+    /// <summary>Int 1 on, 0 off: the menus' focus moves on by itself each second and the push key presses it. Absent: off.</summary>
+    public static readonly BoolPref OneSwitch = new(new IntPref("oneSwitch"), false);
+
+    /// <summary>Int 1 on, 0 off: screen flashes, confetti and the menu orbs' drift. Absent: on.</summary>
+    public static readonly BoolPref Flashes = new(new IntPref("flashes"), true);
+
     /// <summary>Text: the key name (the engine's Key) that pushes the ball. Absent: Space.</summary>
     public static readonly TextPref KeyPush = new("keyPush");
 

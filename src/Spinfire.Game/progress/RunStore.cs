@@ -69,6 +69,9 @@ public static class RunStore
 
     public static int PlayTimeSeconds => PrefKeys.PlayTime.Get();
 
+    /// <summary>Whole seconds played, with what has not reached the store yet and <paramref name="pending"/> more.</summary>
+    public static int PlayTimeWith(double pending) => (int)Math.Min(PrefKeys.PlayTime.Get() + unsavedPlayTime + Math.Max(0, pending), int.MaxValue);
+
     /// <summary>h:mm:ss, or m:ss under an hour.</summary>
     public static string PlayTimeText(int seconds)
     {

@@ -46,6 +46,7 @@ public static class GameBoot
         MainMenuManager.startingMenu = Menu.Main;
         MainMenuManager.instance = null;
         SoundManager.i = null;
+        Music.i = null;
         AdManager.ResetClassState();
         SoundAssets.i = null;
         RunStore.ResetStatics();

@@ -80,7 +80,8 @@ public static class PlayerSettings
         var copy = new MemoryPreferenceStore();
         PrefKeys.Sound.Set(copy, PrefKeys.Sound.Get(saved, 1));
         foreach (var key in new[] { PrefKeys.MusicVolume, PrefKeys.EffectsVolume, PrefKeys.Fullscreen, PrefKeys.FrameCap,
-                     PrefKeys.CameraShake.Key, PrefKeys.Ghost.Key, PrefKeys.GameSpeed, PrefKeys.TutorialMenu })
+                     PrefKeys.CameraShake.Key, PrefKeys.Ghost.Key, PrefKeys.GameSpeed, PrefKeys.TutorialMenu,
+                     PrefKeys.OneSwitch.Key, PrefKeys.Flashes.Key })
             if (key.Exists(saved)) key.Set(copy, key.Get(saved));
         foreach (var key in new[] { PrefKeys.KeyPush, PrefKeys.KeyRestart, PrefKeys.KeyPause, PrefKeys.Tutorial })
             if (key.Exists(saved)) key.Set(copy, key.Get(saved));

@@ -4,7 +4,7 @@ using Spinfire.Engine;
 namespace Spinfire.Game;
 
 /// <summary>One line of the settings screen.</summary>
-public enum Setting { MusicVolume, EffectsVolume, Fullscreen, FrameRate, CameraShake, Ghost, GameSpeed, PushKey, RestartKey, PauseKey }
+public enum Setting { MusicVolume, EffectsVolume, Fullscreen, FrameRate, CameraShake, Ghost, GameSpeed, PushKey, RestartKey, PauseKey, OneSwitch, Flashes }
 
 /// <summary>
 /// The settings screen, the same in the menu and over a level's pause panel. Every change is stored and applied
@@ -201,6 +201,8 @@ public sealed class SettingsScreen : Component
             case Setting.CameraShake: PrefKeys.CameraShake.Set(!PrefKeys.CameraShake.Get()); break;
             case Setting.Ghost: PrefKeys.Ghost.Set(!PrefKeys.Ghost.Get()); break;
             case Setting.GameSpeed: PrefKeys.GameSpeed.Set(Step(GameSpeed.Choices, GameSpeed.Percent(), by)); break;
+            case Setting.OneSwitch: PrefKeys.OneSwitch.Set(!PrefKeys.OneSwitch.Get()); break;
+            case Setting.Flashes: PrefKeys.Flashes.Set(!PrefKeys.Flashes.Get()); break;
         }
         // Heard at the new effects volume.
         SoundManager.i?.PlayClickSound();
@@ -229,6 +231,8 @@ public sealed class SettingsScreen : Component
             case Setting.CameraShake: return PrefKeys.CameraShake.Get() ? "ON" : "OFF";
             case Setting.Ghost: return PrefKeys.Ghost.Get() ? "ON" : "OFF";
             case Setting.GameSpeed: return GameSpeed.Percent().ToString(inv) + " %";
+            case Setting.OneSwitch: return PrefKeys.OneSwitch.Get() ? "ON" : "OFF";
+            case Setting.Flashes: return PrefKeys.Flashes.Get() ? "ON" : "OFF";
             default: return capturing == row ? "PRESS A KEY" : KeyBindings.Name(KeyBindings.KeyFor(row.Action));
         }
     }
@@ -276,7 +280,7 @@ public sealed class SettingRow : Component
     private Button? button;
 
     public Button Button => button ??= GetComponent<Button>()!;
-    public bool IsKey => setting >= Setting.PushKey;
+    public bool IsKey => setting is Setting.PushKey or Setting.RestartKey or Setting.PauseKey;
     public GameAction Action => setting switch
     {
         Setting.RestartKey => GameAction.Restart,

@@ -196,6 +196,13 @@ public sealed class SelectSkinManager : Component
         if (shop == null) return;
         shop.RenderSkinPage(shop.currentSkinPageIndex, 0);
         shop.resetAnimation();
+        if (shop.skinSlots == null) return;
+        var slots = shop.skinSlots.Transform;
+        for (int i = 0; i < slots.ChildCount; i++)
+        {
+            var slot = slots.GetChild(i).GameObject.GetComponent<SkinSlot>();
+            if (slot != null && slot.skin == skin) SkinReveal.On(slot.imageSkin?.GameObject);
+        }
     }
 
     /// <summary>A random video skin the player does not own yet, or null.</summary>
@@ -316,6 +323,7 @@ public static class SkinCatalogueCheck
             if (s.productId == SelectSkinManager.DEFAULT_SKIN_ID) hasDefault = true;
             if (s.colorsFire.Count < SelectSkinManager.FireImages)
                 throw new ContentException(file, "", "colorsFire", $"needs at least {SelectSkinManager.FireImages} fire colours, has {s.colorsFire.Count}");
+            if (string.IsNullOrWhiteSpace(s.skinName)) throw new ContentException(file, "", "skinName", "a skin needs a name to show in the shop");
             if (s.sprite == null) throw new ContentException(file, "", "sprite", "a skin needs a ball picture");
             if (s.propulsor == null) throw new ContentException(file, "", "propulsor", "a skin needs a propulsor picture");
         }

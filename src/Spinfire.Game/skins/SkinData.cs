@@ -14,6 +14,8 @@ public enum TypeEnum
 public sealed class ScriptableSkin : DataAsset
 {
     public string productId = "";
+    /// <summary>What the shop and the offers call it.</summary>
+    public string skinName = "";
     public Sprite? sprite;
     public Sprite? propulsor;
     public bool video;

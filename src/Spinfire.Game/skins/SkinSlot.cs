@@ -13,6 +13,7 @@ public sealed class SkinSlot : Component
     public Image? advideoIcon;
     public Image? imageSelected;
     public Image? background;
+    public Text? skinName;
 
     public void RenderSkin(Skin _skin)
     {
@@ -20,6 +21,7 @@ public sealed class SkinSlot : Component
         var d = _skin.skinData;
         if (imageSkin != null) imageSkin.sprite = d.sprite;
         if (imagePropulsor != null) imagePropulsor.sprite = d.propulsor;
+        if (skinName != null) skinName.text = d.skinName;
         Paint(_skin);
         SkinPaint.Fires(fires, d.colorsFire);
         bool locked = !_skin.IsUnlocked() && d.productId != SelectSkinManager.DEFAULT_SKIN_ID;

@@ -117,7 +117,7 @@ public class SkinCatalogueTests
     private static string SkinJson(string id, bool video = false, int fires = 3, string type = "Normal")
     {
         var colours = string.Join(", ", Enumerable.Repeat("[255, 0, 0, 255]", fires));
-        return $$"""{"asset": "ScriptableSkin", "productId": "{{id}}", "sprite": "Ball/b", "propulsor": "Ball/b", "video": {{(video ? "true" : "false")}}, "type": "{{type}}", "colorsFire": [{{colours}}]}""";
+        return $$"""{"asset": "ScriptableSkin", "productId": "{{id}}", "skinName": "{{id}}", "sprite": "Ball/b", "propulsor": "Ball/b", "video": {{(video ? "true" : "false")}}, "type": "{{type}}", "colorsFire": [{{colours}}]}""";
     }
 
     private static string PageJson(params string[] files) =>
