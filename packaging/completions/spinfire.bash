@@ -5,14 +5,14 @@ _spinfire()
     local IFS=$'\n'
     for ((i = 1; i < COMP_CWORD; i++)); do
         case ${COMP_WORDS[i]} in
-            prefs|runs) cmd=${COMP_WORDS[i]}; at=$i; break ;;
+            prefs|runs|online) cmd=${COMP_WORDS[i]}; at=$i; break ;;
             --) return ;;
         esac
     done
     case $prev in
         --level|--input|--replay) COMPREPLY=($(compgen -f -- "$cur")); return ;;
         --data-dir) COMPREPLY=($(compgen -d -- "$cur")); return ;;
-        --scene) return ;;
+        --scene|--server) return ;;
         --frames) return ;;
         --ads) COMPREPLY=($(compgen -W 'normal
 nofill
@@ -46,6 +46,21 @@ export
                 COMPREPLY=($(compgen -f -- "$cur"))
             fi
             return ;;
+        online)
+            if ((COMP_CWORD == at + 1)) || [[ $cur == -* ]]; then
+                COMPREPLY=($(compgen -W 'register
+status
+leaderboard
+submit
+--data-dir
+-h
+--help
+--server
+--assisted' -- "$cur"))
+            else
+                COMPREPLY=($(compgen -f -- "$cur"))
+            fi
+            return ;;
     esac
     COMPREPLY=($(compgen -W '--scene
 --level
@@ -53,6 +68,7 @@ export
 --windowed
 --fullscreen
 --mute
+--server
 --ads
 --headless
 --frames
@@ -64,6 +80,7 @@ export
 -V
 --version
 prefs
-runs' -- "$cur"))
+runs
+online' -- "$cur"))
 }
 complete -o filenames -F _spinfire spinfire
