@@ -95,7 +95,6 @@ internal sealed unsafe class WindowHost : IDisposable
         }
         // Muted from the command line: no device is opened at all, so none is probed either.
         audio = runtime.Audio.Muted ? null : SdlAudioOutput.TryOpen();
-        if (runtime.Audio.Muted && audio == null) Log.Info("sound: none opened (muted from the command line)");
         if (audio == null) runtime.Audio.Muted = true;
         platform.CanCapture = true;
         foreach (var sig in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })

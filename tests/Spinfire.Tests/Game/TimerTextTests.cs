@@ -1,5 +1,5 @@
-using System.Globalization;
 using Spinfire.Game;
+using Spinfire.Tests.Prefs;
 using Xunit;
 
 namespace Spinfire.Tests.Game;
@@ -23,15 +23,10 @@ public class TimerTextTests
     {
         foreach (var culture in new[] { "en-US", "de-DE", "fr-FR" })
         {
-            var saved = CultureInfo.CurrentCulture;
-            CultureInfo.CurrentCulture = new CultureInfo(culture);
-            try
-            {
-                var timer = new TimerText();
-                Assert.True(timer.TrySplit(seconds, out var s, out var f));
-                Assert.Equal((whole, fraction), (s, f));
-            }
-            finally { CultureInfo.CurrentCulture = saved; }
+            using var scope = new CultureScope(culture);
+            var timer = new TimerText();
+            Assert.True(timer.TrySplit(seconds, out var s, out var f));
+            Assert.Equal((whole, fraction), (s, f));
         }
     }
 
