@@ -97,7 +97,6 @@ internal sealed unsafe class WindowHost : IDisposable
         }
         // Muted from the command line: no device is opened at all, so none is probed either.
         audio = runtime.Audio.Muted ? null : SdlAudioOutput.TryOpen();
-        if (runtime.Audio.Muted && audio == null) Log.Info("sound: none opened (muted from the command line)");
         if (audio == null) runtime.Audio.Muted = true;
         platform.CanCapture = true;
         foreach (var sig in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
@@ -120,8 +119,9 @@ internal sealed unsafe class WindowHost : IDisposable
         SDL_SetAppMetadata(Title, DesktopPlatform.AppVersion, "spinfire");
         var (drivers, reason) = VideoDriver.Choose(Environment.GetEnvironmentVariable);
         if (drivers != null) SDL_SetHint(SDL_HINT_VIDEO_DRIVER, drivers);
-        VideoChoice = $"{drivers ?? "SDL's own order"} ({reason})";
-        Sdl.Check(SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS), "SDL_Init");
+        VideoChoice = $"{drivers ?? "SDL's own order"} ({reason}{(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? ", DISPLAY=" + d : "")})";
+        // Which display it looked for goes with the failure: "x11 not available" alone does not say DISPLAY was wrong.
+        Sdl.Check(SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS), $"opening the display with {VideoChoice}");
         if (videoReported) return;
         videoReported = true;
         int v = SDL_GetVersion();

@@ -69,6 +69,8 @@ internal static class StartBench
     /// <summary>Hidden mode of this executable: the bare window the game is compared against.</summary>
     public static unsafe int BareWindow()
     {
+        // The same video driver as the game picks, so neither side pays for probing one the other skips.
+        if (Spinfire.Desktop.VideoDriver.Choose(Environment.GetEnvironmentVariable).drivers is { } drivers) SDL_SetHint(SDL_HINT_VIDEO_DRIVER, drivers);
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS)) return Fail("SDL_Init");
         var window = SDL_CreateWindow("bare", 1280, 720, SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
         if (window == null) return Fail("SDL_CreateWindow");

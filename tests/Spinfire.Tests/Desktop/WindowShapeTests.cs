@@ -36,64 +36,58 @@ public sealed partial class WindowShapeTests(LargeVirtualDisplay display, ITestO
         try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
     }
 
-    public static TheoryData<int, int> Shapes => new() { { 800, 600 }, { 1000, 1000 }, { 2560, 1080 }, { 1280, 720 } };
+    private static readonly (int width, int height)[] Shapes = [(800, 600), (1000, 1000), (2560, 1080), (1280, 720)];
 
-    [SkippableTheory, MemberData(nameof(Shapes))]
-    public void ALevelShowsWholeInAWindowOfAnyShape(int width, int height)
+    [SkippableFact]
+    public void ALevelAndTheMenuShowWholeInAWindowOfAnyShapeAsItIsResized()
     {
         display.Require();
-        // The window comes back at the size it was left at; that is how each shape is set up.
-        WindowSettings.Save(dataDir, new WindowPlacement(0, 0, width, height, false));
+        // One launch each, resized live through every shape: the picture follows the window as it changes.
         using var game = WindowTools.StartGame(display, output, dataDir, ["--scene", "level-1", "--mute"]);
         try
         {
             var id = FindWindow();
-            Assert.Equal((width, height), Geometry(id).size);
-            var shot = WaitForLevel(id, width, height, $"level-{width}x{height}.png");
-            CheckPicture(shot, width, height);
+            Assert.Equal((1280, 720), Geometry(id).size);
+            CheckPicture(WaitForLevel(id, 1280, 720, "level-1280x720-first.png"), 1280, 720);
+            foreach (var (width, height) in Shapes)
+                CheckPicture(ResizeAndShoot(id, width, height, $"level-{width}x{height}.png"), width, height);
             WindowTools.Close(game);
         }
         finally { WindowTools.Stop(game); }
 
         // The menu, framed the same way: a detailed picture inside, the bar colour around it.
-        using var menu = WindowTools.StartGame(display, output, dataDir, ["--scene", "00-Menu", "--mute"]);
+        using var menu = WindowTools.StartGame(display, output, dataDir, ["--scene", "00-Menu", "--mute", "--windowed"]);
         try
         {
             var id = FindWindow();
             Thread.Sleep(2500);
-            var shot = Path.Combine(dataDir, $"menu-{width}x{height}.png");
-            Assert.Equal(0, Tool("import", "-window", id, shot).code);
-            var img = WindowTools.Load(shot);
-            var e = Expected(width, height);
-            CheckBars(img, e);
-            var inside = new HashSet<(int, int, int)>();
-            for (int y = e.Picture.y; y < e.Picture.yMax; y += 5)
-                for (int x = e.Picture.x; x < e.Picture.xMax; x += 5) inside.Add(WindowTools.Pixel(img, x, y));
-            Assert.True(inside.Count > 64, $"the menu's picture has only {inside.Count} colours");
+            foreach (var (width, height) in Shapes)
+            {
+                var img = WindowTools.Load(ResizeAndShoot(id, width, height, $"menu-{width}x{height}.png"));
+                var e = Expected(width, height);
+                CheckBars(img, e);
+                var inside = new HashSet<(int, int, int)>();
+                for (int y = e.Picture.y; y < e.Picture.yMax; y += 5)
+                    for (int x = e.Picture.x; x < e.Picture.xMax; x += 5) inside.Add(WindowTools.Pixel(img, x, y));
+                Assert.True(inside.Count > 64, $"the menu's picture at {width}x{height} has only {inside.Count} colours");
+            }
             WindowTools.Close(menu);
         }
         finally { WindowTools.Stop(menu); }
     }
 
-    [SkippableFact]
-    public void ThePictureFollowsALiveResize()
+    private string ResizeAndShoot(string id, int width, int height, string name)
     {
-        display.Require();
-        using var game = WindowTools.StartGame(display, output, dataDir, ["--scene", "level-1", "--mute"]);
-        try
-        {
-            var id = FindWindow();
-            WaitForLevel(id, 1280, 720, "before-resize.png");
-            Assert.Equal(0, Tool("xdotool", "windowsize", id, "1000", "1000").code);
-            var until = Stopwatch.StartNew();
-            while (Geometry(id).size != (1000, 1000) && until.Elapsed < WindowTimeout) Thread.Sleep(100);
-            Thread.Sleep(500);
-            var shot = Path.Combine(dataDir, "after-resize.png");
-            Assert.Equal(0, Tool("import", "-window", id, shot).code);
-            CheckPicture(shot, 1000, 1000);
-            WindowTools.Close(game);
-        }
-        finally { WindowTools.Stop(game); }
+        // From the top left corner, so every shape stays on the screen.
+        Assert.Equal(0, Tool("xdotool", "windowmove", id, "0", "0", "windowsize", id, $"{width}", $"{height}").code);
+        var until = Stopwatch.StartNew();
+        while (Geometry(id).size != (width, height) && until.Elapsed < WindowTimeout) Thread.Sleep(100);
+        Assert.Equal((width, height), Geometry(id).size);
+        // A frame or two to draw at the new size.
+        Thread.Sleep(500);
+        var shot = Path.Combine(dataDir, name);
+        Assert.Equal(0, Tool("import", "-window", id, shot).code);
+        return shot;
     }
 
     [SkippableFact]

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Spinfire.Game;
 using Spinfire.Tests.Prefs;
 using Xunit;

@@ -149,23 +149,6 @@ public class PrefsCommandTests
         "null",
     };
 
-    [Theory]
-    [MemberData(nameof(MalformedImports))]
-    public void Malformed_import_is_refused_with_one_message_and_changes_nothing(string content)
-    {
-        using var dir = new TempDir();
-        using (var store = SqlitePreferenceStore.Open(dir.Path)) store.SetInt("totalStars", 3);
-        var before = Saved(dir.Path);
-        string file = dir.File("in.json");
-        File.WriteAllText(file, content);
-
-        var (code, _, err) = Run(dir.Path, "import", file);
-
-        Assert.Equal(1, code);
-        Assert.StartsWith($"spinfire prefs import: {file}: ", Assert.Single(err.TrimEnd('\n').Split('\n')), StringComparison.Ordinal);
-        Assert.Equal(before, Saved(dir.Path));
-    }
-
     public static TheoryData<byte[], string> BadBytes => new()
     {
         { [.. "{\"spinfirePrefs\":1,\"prefs\":{\"k\":\"cut \u20ac "u8, 0xE2, 0x82, .. "\"}}"u8], "not valid UTF-8" },
@@ -174,9 +157,18 @@ public class PrefsCommandTests
         { [.. "{\"spinfirePrefs\":1,\"prefs\":{\"k\":\"\n\"}}"u8], "not valid JSON" },
     };
 
+    /// <summary>Every malformed text, and the bytes that are not UTF-8 (which must not be stored as replacement characters).</summary>
+    public static TheoryData<byte[], string> BadImports()
+    {
+        var all = new TheoryData<byte[], string>();
+        foreach (object[] row in (IEnumerable<object[]>)MalformedImports) all.Add(System.Text.Encoding.UTF8.GetBytes((string)row[0]), "");
+        foreach (object[] row in (IEnumerable<object[]>)BadBytes) all.Add((byte[])row[0], (string)row[1]);
+        return all;
+    }
+
     [Theory]
-    [MemberData(nameof(BadBytes))]
-    public void Import_refuses_invalid_UTF8_instead_of_storing_replacement_characters(byte[] content, string why)
+    [MemberData(nameof(BadImports))]
+    public void A_bad_import_is_refused_with_one_line_naming_the_file_and_changes_nothing(byte[] content, string why)
     {
         using var dir = new TempDir();
         using (var store = SqlitePreferenceStore.Open(dir.Path)) store.SetInt("totalStars", 3);
@@ -187,7 +179,9 @@ public class PrefsCommandTests
         var (code, _, err) = Run(dir.Path, "import", file);
 
         Assert.Equal(1, code);
-        Assert.Contains(why, Assert.Single(err.TrimEnd('\n').Split('\n')), StringComparison.Ordinal);
+        var line = Assert.Single(err.TrimEnd('\n').Split('\n'));
+        Assert.StartsWith($"spinfire prefs import: {file}: ", line, StringComparison.Ordinal);
+        Assert.Contains(why, line, StringComparison.Ordinal);
         Assert.Equal(before, Saved(dir.Path));
     }
 

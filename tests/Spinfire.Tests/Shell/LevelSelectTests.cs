@@ -236,20 +236,15 @@ public class LevelSelectTests
     [MemberData(nameof(Records))]
     public void RecordsShowTheirStarsAndTimeWithColons(string culture, string stored, string shown, int stars)
     {
-        var before = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = new CultureInfo(culture);
-        try
-        {
-            var prefs = MenuKit.Returning();
-            prefs.SetString(PrefKeys.Level("1"), stored);
-            using var t = Levels(prefs);
-            var slot = Slots(LevelsManager.instance.levelSlots)[0];
-            Assert.Equal(shown, slot.record!.text);
-            Assert.Equal(stars, slot.stars.Count(s => s.GameObject.ActiveSelf));
-            Assert.Equal(new Color(1, 1, 1, 1), slot.border!.color);
-            Assert.Equal(0.85f, slot.backStars!.color.a);
-        }
-        finally { CultureInfo.CurrentCulture = before; }
+        using var scope = new Spinfire.Tests.Prefs.CultureScope(culture);
+        var prefs = MenuKit.Returning();
+        prefs.SetString(PrefKeys.Level("1"), stored);
+        using var t = Levels(prefs);
+        var slot = Slots(LevelsManager.instance.levelSlots)[0];
+        Assert.Equal(shown, slot.record!.text);
+        Assert.Equal(stars, slot.stars.Count(s => s.GameObject.ActiveSelf));
+        Assert.Equal(new Color(1, 1, 1, 1), slot.border!.color);
+        Assert.Equal(0.85f, slot.backStars!.color.a);
     }
 
     public static TheoryData<float, bool, int> Swipes => new()

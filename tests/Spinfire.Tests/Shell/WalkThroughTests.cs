@@ -52,72 +52,55 @@ public class WalkThroughTests
         Assert.False(menu.Politic!.ActiveSelf);
     }
 
-    [Fact]
-    public void TheKeysAloneReachALevelAndPlayIt()
+    // How: the menu's find-and-press, the level's push, pause and restart.
+    public static TheoryData<string, Key, Key, Key, Key> Controls => new()
+    {
+        { "keys", Key.Return, Key.Space, Key.Escape, Key.R },
+        { "pad", Key.PadA, Key.PadA, Key.PadStart, Key.PadY },
+    };
+
+    [Theory]
+    [MemberData(nameof(Controls))]
+    public void TheKeysOrThePadAloneReachALevelAndPlayIt(string how, Key press, Key push, Key pause, Key restart)
     {
         using var t = MenuKit.Start(MenuKit.Returning(), MainMenuManager.MenuScene);
-        // Return finds the first button (PLAY), Return presses it; the level select starts on its first slot.
-        t.Press(Key.Return);
-        Assert.True(t.Runtime.UI.FocusedButton!.GameObject.Name == "Play", "focused " + t.Runtime.UI.FocusedButton!.GameObject.Name + " " + t.Runtime.UI.FocusedButton.navigationPriority);
-        t.Press(Key.Return);
-        Assert.True(MenuKit.Shown(MainMenuManager.instance!.levelsMenu));
-        t.Host.RunFrames(1);
-        Assert.Equal("Slot1", t.Runtime.UI.FocusedButton!.GameObject.Name);
-        t.Press(Key.Right);
-        Assert.Equal("Slot2", t.Runtime.UI.FocusedButton!.GameObject.Name);
-        t.Press(Key.Left);
-        t.Press(Key.Space);
-        t.Host.RunFrames(2);
-        Assert.Equal("level-1", t.Runtime.ActiveSceneName);
-
-        // In the level Space launches and pushes, R starts over, Escape pauses.
-        t.Press(Key.Space);
-        Assert.Equal("alive", GameStatus.BallState());
-        t.Host.RunFrames(30);
-        var ball = BallController.instance!;
-        var before = ball.GetComponent<Rigidbody2D>()!.velocity;
-        t.Press(Key.Space);
-        t.Host.RunFrames(1);
-        Assert.NotEqual(before, ball.GetComponent<Rigidbody2D>()!.velocity);
-        t.Press(Key.Escape);
-        Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.MenuPause));
-        t.Press(Key.Escape);
-        Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.MenuPause));
-        // With the pause panel open its buttons are the ones the keys reach, Resume first.
-        t.Press(Key.Escape);
-        t.Host.RunSeconds(0.5f);
-        t.Press(Key.Down);
-        Assert.Equal("Resume", t.Runtime.UI.FocusedButton!.GameObject.Name);
-        t.Press(Key.Return);
-        Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.MenuPause));
-        t.Press(Key.R);
-        t.Host.RunFrames(2);
-        Assert.Equal("none", GameStatus.BallState());
-    }
-
-    [Fact]
-    public void ThePadAloneStartsFromTheMenuAndStillPushesInALevel()
-    {
-        using var t = MenuKit.Start(MenuKit.Returning(), MainMenuManager.MenuScene);
-        // With nothing focused the pad's A finds PLAY, as Return does; the next A presses it.
-        t.Press(Key.PadA);
+        // With nothing focused the first press finds PLAY, the next presses it; the level select starts on its first slot.
+        t.Press(press);
         Assert.Equal("Play", t.Runtime.UI.FocusedButton?.GameObject.Name);
-        t.Press(Key.PadA);
+        t.Press(press);
         Assert.True(MenuKit.Shown(MainMenuManager.instance!.levelsMenu));
         t.Host.RunFrames(1);
-        t.Press(Key.PadA);
+        Assert.Equal("Slot1", t.Runtime.UI.FocusedButton?.GameObject.Name);
+        t.Press(Key.Right);
+        Assert.Equal("Slot2", t.Runtime.UI.FocusedButton?.GameObject.Name);
+        t.Press(Key.Left);
+        t.Press(press);
         t.Host.RunFrames(2);
         Assert.Equal("level-1", t.Runtime.ActiveSceneName);
 
-        // In a level A launches and pushes and never takes the focus for a button.
-        t.Press(Key.PadA);
+        // In the level the push launches, then pushes, and never takes the focus for a button.
+        t.Press(push);
         Assert.Equal("alive", GameStatus.BallState());
         t.Host.RunFrames(30);
         var body = BallController.instance!.GetComponent<Rigidbody2D>()!;
         var before = body.velocity;
-        t.Press(Key.PadA);
+        t.Press(push);
         t.Host.RunFrames(1);
         Assert.NotEqual(before, body.velocity);
         Assert.Null(t.Runtime.UI.FocusedButton);
+        t.Press(pause);
+        Assert.Equal((how, 1), (how, PlayerPrefs.GetInt(PrefKeys.MenuPause)));
+        t.Press(pause);
+        Assert.Equal((how, 0), (how, PlayerPrefs.GetInt(PrefKeys.MenuPause)));
+        // With the pause panel open its buttons are the ones the arrows reach, Resume first.
+        t.Press(pause);
+        t.Host.RunSeconds(0.5f);
+        t.Press(Key.Down);
+        Assert.Equal("Resume", t.Runtime.UI.FocusedButton?.GameObject.Name);
+        t.Press(Key.Return);
+        Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.MenuPause));
+        t.Press(restart);
+        t.Host.RunFrames(2);
+        Assert.Equal("none", GameStatus.BallState());
     }
 }
