@@ -23,6 +23,8 @@ internal sealed class Options
     public int Frames;
     public string? InputFile;
     public string? ReplayFile;
+    /// <summary>A run (another player's, downloaded) to fly as the ghost of its level.</summary>
+    public string? RaceFile;
     /// <summary>Test hook: scripted input for the window, which then runs fixed frames of 1/60 s.</summary>
     public string? WindowScript;
     public int ScreenshotFrame;
@@ -40,10 +42,11 @@ internal static class CommandLine
         usage: spinfire [--scene NAME | --level FILE] [--data-dir DIR] [--windowed|--fullscreen] [--mute] [--ads MODE] [--server URL]
                spinfire --headless --frames N [--input FILE] [--scene NAME | --level FILE] [--data-dir DIR] [--ads MODE]
                spinfire --replay FILE [--data-dir DIR] [--windowed|--fullscreen] [--mute]
+               spinfire --race FILE [--data-dir DIR] [--windowed|--fullscreen] [--mute]
                spinfire --capture-levels [--data-dir DIR]
                spinfire [--data-dir DIR] prefs ARGS...
                spinfire [--data-dir DIR] runs list | export LEVEL FILE [--last]
-               spinfire [--data-dir DIR] online register NAME | status | leaderboard LEVEL | submit FILE [--server URL]
+               spinfire [--data-dir DIR] online register NAME | status | leaderboard LEVEL | submit FILE | download LEVEL FILE [--server URL]
                spinfire --version | --help
 
           --scene NAME     start in this scene instead of the first one
@@ -60,6 +63,7 @@ internal static class CommandLine
           --input FILE     scripted input for --headless, one event a line: "FRAME down|up|move X Y" or "FRAME key NAME"
           --replay FILE    watch a run file (from "runs export"): Space pause, R restart, F 2x speed, Escape leave;
                            with --headless, replay it without a window and print how it ended
+          --race FILE      play the level of a run file (from "online download") with that run as the ghost
           --capture-levels play every level scene of the build in turn, write its picture to
                            DIR/Resources/LevelsImages/level-ID.png, then quit (tools/make-thumbnails.sh)
           prefs ARGS...    look at or change the saved preferences
@@ -100,6 +104,7 @@ internal static class CommandLine
                 case "--frames": o.Frames = Count(args, ref i); break;
                 case "--input": o.InputFile = Value(args, ref i, "FILE"); break;
                 case "--replay": o.ReplayFile = Value(args, ref i, "FILE"); break;
+                case "--race": o.RaceFile = Value(args, ref i, "FILE"); break;
                 case "--ads":
                     o.Ads = Value(args, ref i, "MODE") switch
                     {
@@ -151,6 +156,8 @@ internal static class CommandLine
             if (o.InputFile != null) throw new UsageException("--input only goes with --headless");
         }
         if (o.ReplayFile != null && o.Scene != null) throw new UsageException("--replay plays the run's own level; leave out --scene");
+        if (o.RaceFile != null && (o.Scene != null || o.LevelFile != null || o.ReplayFile != null))
+            throw new UsageException("--race plays the run's own level against it; leave out --scene, --level and --replay");
         return o;
     }
 

@@ -54,6 +54,7 @@ public static class GameBoot
         KeyBindings.ResetClassState();
         PlayerSettings.ResetClassState();
         SettingsScreen.ResetClassState();
+        GhostRace.Rival = null;
     }
 
     /// <summary>Checks the skin records once at launch, so broken skin data is refused before play, not mid-level.</summary>
