@@ -10,7 +10,7 @@ _spinfire()
         esac
     done
     case $prev in
-        --level|--input|--replay) COMPREPLY=($(compgen -f -- "$cur")); return ;;
+        --level|--input|--replay|--race) COMPREPLY=($(compgen -f -- "$cur")); return ;;
         --data-dir) COMPREPLY=($(compgen -d -- "$cur")); return ;;
         --scene|--server) return ;;
         --frames) return ;;
@@ -52,6 +52,7 @@ export
 status
 leaderboard
 submit
+download
 --data-dir
 -h
 --help
@@ -74,6 +75,7 @@ submit
 --frames
 --input
 --replay
+--race
 --capture-levels
 -h
 --help

@@ -12,6 +12,7 @@ complete -c spinfire -n 'not __fish_seen_subcommand_from prefs runs online' -l h
 complete -c spinfire -n 'not __fish_seen_subcommand_from prefs runs online' -l frames -x -d 'how many frames of 1/60 s --headless runs'
 complete -c spinfire -n 'not __fish_seen_subcommand_from prefs runs online' -l input -r -F -d 'scripted input for --headless, one event a line: FRAME down|up|move X Y or FRAME key NAME'
 complete -c spinfire -n 'not __fish_seen_subcommand_from prefs runs online' -l replay -r -F -d 'watch a run file (from runs export): Space pause, R restart, F double speed, Escape leave; with --headless, replay it without a window and print how it ended'
+complete -c spinfire -n 'not __fish_seen_subcommand_from prefs runs online' -l race -r -F -d 'play the level of a run file (from online download) with that run as the ghost'
 complete -c spinfire -n 'not __fish_seen_subcommand_from prefs runs online' -l capture-levels -d 'play every level of the build in turn, write its picture to DIR/Resources/LevelsImages/level-ID.png, then quit'
 complete -c spinfire -n 'not __fish_seen_subcommand_from prefs runs online' -l help -s h -d 'show this help and exit; after a command, that command\'s help'
 complete -c spinfire -n 'not __fish_seen_subcommand_from prefs runs online' -l version -s V -d 'print the version and exit'
@@ -33,12 +34,13 @@ complete -c spinfire -n '__fish_seen_subcommand_from runs' -l help -s h -d 'show
 complete -c spinfire -n '__fish_seen_subcommand_from runs' -l last -d 'with export: the level\'s last run instead of its best'
 complete -c spinfire -n '__fish_seen_subcommand_from list export; and __fish_seen_subcommand_from runs' -F
 complete -c spinfire -n 'not __fish_seen_subcommand_from prefs runs online' -a online -d 'the games service: register a player, see a level\'s board, send a run file'
-complete -c spinfire -n '__fish_seen_subcommand_from online; and not __fish_seen_subcommand_from register status leaderboard submit' -a register -d 'register NAME on the server (or, registered already, take NAME as the new name)'
-complete -c spinfire -n '__fish_seen_subcommand_from online; and not __fish_seen_subcommand_from register status leaderboard submit' -a status -d 'the server, the player, whether the game goes online, runs waiting'
-complete -c spinfire -n '__fish_seen_subcommand_from online; and not __fish_seen_subcommand_from register status leaderboard submit' -a leaderboard -d 'the level\'s board: rank, player, time, one line each'
-complete -c spinfire -n '__fish_seen_subcommand_from online; and not __fish_seen_subcommand_from register status leaderboard submit' -a submit -d 'send a run file (from runs export); prints accepted with the rank, or the reason'
+complete -c spinfire -n '__fish_seen_subcommand_from online; and not __fish_seen_subcommand_from register status leaderboard submit download' -a register -d 'register NAME on the server (or, registered already, take NAME as the new name)'
+complete -c spinfire -n '__fish_seen_subcommand_from online; and not __fish_seen_subcommand_from register status leaderboard submit download' -a status -d 'the server, the player, whether the game goes online, runs waiting'
+complete -c spinfire -n '__fish_seen_subcommand_from online; and not __fish_seen_subcommand_from register status leaderboard submit download' -a leaderboard -d 'the level\'s board: rank, player, time, one line each'
+complete -c spinfire -n '__fish_seen_subcommand_from online; and not __fish_seen_subcommand_from register status leaderboard submit download' -a submit -d 'send a run file (from runs export); prints accepted with the rank, or the reason'
+complete -c spinfire -n '__fish_seen_subcommand_from online; and not __fish_seen_subcommand_from register status leaderboard submit download' -a download -d 'write the best run of the level\'s board to FILE, to race it with --race'
 complete -c spinfire -n '__fish_seen_subcommand_from online' -l data-dir -r -F -d 'the data folder to use (may also come before the command)'
 complete -c spinfire -n '__fish_seen_subcommand_from online' -l help -s h -d 'show the command\'s help and exit'
 complete -c spinfire -n '__fish_seen_subcommand_from online' -l server -r -F -d 'the games service to ask'
 complete -c spinfire -n '__fish_seen_subcommand_from online' -l assisted -d 'with leaderboard: the board of assisted runs'
-complete -c spinfire -n '__fish_seen_subcommand_from register status leaderboard submit; and __fish_seen_subcommand_from online' -F
+complete -c spinfire -n '__fish_seen_subcommand_from register status leaderboard submit download; and __fish_seen_subcommand_from online' -F

@@ -24,6 +24,8 @@ internal sealed class Options
     public int Frames;
     public string? InputFile;
     public string? ReplayFile;
+    /// <summary>A run (another player's, downloaded) to fly as the ghost of its level.</summary>
+    public string? RaceFile;
     /// <summary>Test hook: scripted input for the window, which then runs fixed frames of 1/60 s.</summary>
     public string? WindowScript;
     public int ScreenshotFrame;
@@ -68,6 +70,7 @@ internal static class CommandLine
         new("--frames", "N", ValueKind.Number, "how many frames of 1/60 s --headless runs"),
         new("--input", "FILE", ValueKind.File, "scripted input for --headless, one event a line: FRAME down|up|move X Y or FRAME key NAME"),
         new("--replay", "FILE", ValueKind.File, "watch a run file (from runs export): Space pause, R restart, F double speed, Escape leave; with --headless, replay it without a window and print how it ended"),
+        new("--race", "FILE", ValueKind.File, "play the level of a run file (from online download) with that run as the ghost"),
         new("--capture-levels", null, ValueKind.None, "play every level of the build in turn, write its picture to DIR/Resources/LevelsImages/level-ID.png, then quit"),
         new("--help", null, ValueKind.None, "show this help and exit; after a command, that command's help", Short: 'h'),
         new("--version", null, ValueKind.None, "print the version and exit", Short: 'V'),
@@ -103,6 +106,7 @@ internal static class CommandLine
             ("status", "the server, the player, whether the game goes online, runs waiting"),
             ("leaderboard LEVEL [--assisted]", "the level's board: rank, player, time, one line each"),
             ("submit FILE", "send a run file (from runs export); prints accepted with the rank, or the reason"),
+            ("download LEVEL FILE", "write the best run of the level's board to FILE, to race it with --race"),
         ], [CommandDataDir, CommandHelp, new("--server", "URL", ValueKind.Name, "the games service to ask"),
             new("--assisted", null, ValueKind.None, "with leaderboard: the board of assisted runs")]),
     ];
@@ -113,10 +117,11 @@ internal static class CommandLine
         "spinfire --headless --frames N [--input FILE] [--scene NAME | --level FILE] [--data-dir DIR] [--ads MODE]",
         "spinfire --replay FILE [--data-dir DIR] [--windowed | --fullscreen] [--mute]",
         "spinfire --headless --replay FILE [--data-dir DIR]",
+        "spinfire --race FILE [--data-dir DIR] [--windowed | --fullscreen] [--mute]",
         "spinfire --capture-levels [--data-dir DIR]",
         "spinfire [--data-dir DIR] prefs list | get KEY | set-int KEY N | set-text KEY TEXT | export FILE | import FILE",
         "spinfire [--data-dir DIR] runs list | export LEVEL FILE [--last]",
-        "spinfire [--data-dir DIR] online register NAME | status | leaderboard LEVEL [--assisted] | submit FILE [--server URL]",
+        "spinfire [--data-dir DIR] online register NAME | status | leaderboard LEVEL [--assisted] | submit FILE | download LEVEL FILE [--server URL]",
         "spinfire -h | --help | -V | --version",
     ];
 
@@ -341,6 +346,8 @@ internal static class CommandLine
             if (o.InputFile != null) throw new UsageException("--input only goes with --headless");
         }
         if (o.ReplayFile != null && o.Scene != null) throw new UsageException("--replay plays the run's own level; leave out --scene");
+        if (o.RaceFile != null && (o.Scene != null || o.LevelFile != null || o.ReplayFile != null))
+            throw new UsageException("--race plays the run's own level against it; leave out --scene, --level and --replay");
         return o;
     }
 
@@ -353,6 +360,7 @@ internal static class CommandLine
             case "--data-dir": o.DataDir = value; break;
             case "--input": o.InputFile = value; break;
             case "--replay": o.ReplayFile = value; break;
+            case "--race": o.RaceFile = value; break;
             case "--test-input": o.WindowScript = value; break;
             case "--write-shell-files": o.ShellFilesDir = value; break;
             case "--server":

@@ -21,7 +21,8 @@ public static class OnlineCommand
         "  register NAME      register NAME on the server (or, registered already, take NAME as the new name)\n" +
         "  status             the server, the player, whether the game goes online, runs waiting\n" +
         "  leaderboard LEVEL  the level's board: rank, player, time, one line each (--assisted: the assisted board)\n" +
-        "  submit FILE        send a run file (from \"runs export\"); prints accepted with the rank, or the reason";
+        "  submit FILE        send a run file (from \"runs export\"); prints accepted with the rank, or the reason\n" +
+        "  download LEVEL FILE  write the level's world best run to FILE, to race it: spinfire --race FILE";
 
     private static readonly TimeSpan VerifyWait = TimeSpan.FromSeconds(60);
 
@@ -51,7 +52,8 @@ public static class OnlineCommand
                 ("status", 1) => Status(server, dataDir, stdout, stderr),
                 ("leaderboard", 2) => Leaderboard(rest[1], assisted, server, dataDir, stdout, stderr),
                 ("submit", 2) => Submit(rest[1], server, dataDir, stdout, stderr),
-                ("register" or "leaderboard" or "submit" or "status", _) => Bad(stderr, $"{rest[0]}: wrong number of arguments"),
+                ("download", 3) => Download(rest[1], rest[2], assisted, server, dataDir, stdout, stderr),
+                ("register" or "leaderboard" or "submit" or "status" or "download", _) => Bad(stderr, $"{rest[0]}: wrong number of arguments"),
                 _ => Bad(stderr, $"unknown command \"{rest[0]}\""),
             };
         }
@@ -157,6 +159,30 @@ public static class OnlineCommand
         foreach (var e in body.GetProperty("top").EnumerateArray()) stdout.WriteLine(Line(e));
         if (body.GetProperty("you") is { ValueKind: JsonValueKind.Object } you)
             stdout.WriteLine($"you\t{you.GetProperty("rank").GetInt32().ToString(CultureInfo.InvariantCulture)}\t{TimeText(you.GetProperty("time").GetSingle())}");
+        return 0;
+    }
+
+    private static int Download(string level, string file, bool assisted, string? given, string? dataDir, TextWriter stdout, TextWriter stderr)
+    {
+        if (!int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return Bad(stderr, $"\"{level}\" is not a level number");
+        using var store = SqlitePreferenceStore.Open(DataFolder.Resolve(dataDir));
+        var server = ServerOf(store, given);
+        using var http = Client(server);
+        var path = $"v1/levels/{n.ToString(CultureInfo.InvariantCulture)}/leaderboard" + (assisted ? "?board=assisted" : "");
+        var (status, body) = Send(http, Request(HttpMethod.Get, path, null));
+        if (status != 200) return Fail(stderr, Detail(status, body));
+        var top = body.GetProperty("top");
+        if (top.GetArrayLength() == 0) return Fail(stderr, $"level {level} has no ranked run yet");
+        var first = top[0];
+        using var r = http.Send(Request(HttpMethod.Get, $"v1/runs/{first.GetProperty("runId").GetInt64().ToString(CultureInfo.InvariantCulture)}/file", null));
+        var text = r.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+        if (!r.IsSuccessStatusCode) return Fail(stderr, $"the run could not be fetched (answer {(int)r.StatusCode})");
+        // Checked like any run file before it is kept.
+        try { LevelRun.Parse(text, "the downloaded run"); }
+        catch (FormatException e) { return Fail(stderr, e.Message); }
+        try { File.WriteAllText(file, text); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail(stderr, $"{file}: {e.Message}"); }
+        stdout.WriteLine($"the best run of level {level}, {first.GetProperty("player").GetString()} in {TimeText(first.GetProperty("time").GetSingle())} s, is in {file}; race it: spinfire --race {file}");
         return 0;
     }
 

@@ -103,7 +103,9 @@ public static class Program
         Log.Sink = Tee(Log.Sink);
 
         if (o.ReplayFile != null) return ReplayHeadless(o, host, stdout);
-        host.LoadScene(o.LevelFile != null ? AddLevelFile(host.Runtime, o.LevelFile) : PickScene(host.Runtime, o.Scene));
+        var rival = o.RaceFile == null ? null : RunsCommand.LoadFile(o.RaceFile, host.Runtime.Content);
+        GhostRace.Rival = rival;
+        host.LoadScene(o.LevelFile != null ? AddLevelFile(host.Runtime, o.LevelFile) : PickScene(host.Runtime, rival?.Scene ?? o.Scene));
         GameBoot.CheckContent();
         // Won runs go online only from the player's own store, never from a level file.
         if (opened != null && o.LevelFile == null) platform.Games = OnlineSender.ForLaunch(opened, dataDir, o.Server);
@@ -219,6 +221,7 @@ public static class Program
         // A run file that does not fit, or a bad test script, is refused before anything starts.
         GameBoot.Register();
         var replay = o.ReplayFile == null ? null : RunsCommand.LoadFile(o.ReplayFile, new ContentStore(CheckedContentRoot()));
+        var rival = o.RaceFile == null ? null : RunsCommand.LoadFile(o.RaceFile, new ContentStore(CheckedContentRoot()));
         var script = o.WindowScript == null ? null : ReadScript(o.WindowScript);
         var dataDir = folders.Data;
         StartupProfile.Start(folders.Cache);
@@ -226,8 +229,9 @@ public static class Program
         var opening = Task.Run(() => DataPaths.OpenPreferences(dataDir));
         using var prefs = new PendingStore(opening);
 
-        var (made, platform, scene) = StartRuntimeAndVideo(folders, o.Scene, o.LevelFile);
+        var (made, platform, scene) = StartRuntimeAndVideo(folders, rival?.Scene ?? o.Scene, o.LevelFile);
         using var runtime = made;
+        GhostRace.Rival = rival;
         platform.Ads.Fill = o.Ads;
         if (o.Mute) runtime.Audio.Muted = true;
 

@@ -16,6 +16,7 @@ public sealed record SubmitRequest(string Run, string Fingerprint, string Idempo
 public static class Api
 {
     public const int MaxRunBytes = 256 * 1024;
+    public const int MaxRequestBytes = 4 * MaxRunBytes;
 
     // Strict: unknown or repeated fields, missing ones, nulls and numbers in strings are all refused.
     internal static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web)
@@ -79,7 +80,7 @@ public static class Api
         }
         catch (BadHttpRequestException e) when (e.StatusCode == 413)
         {
-            return (null, Problem(413, $"the request is larger than {MaxRunBytes / 1024} KB"));
+            return (null, Problem(413, $"the request is larger than {MaxRequestBytes / 1024} KB (a run is at most {MaxRunBytes / 1024} KB)"));
         }
     }
 

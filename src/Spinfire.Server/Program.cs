@@ -59,10 +59,11 @@ QuietLogs(builder.Logging);
 AddServices(builder.Services);
 builder.Services.AddSingleton(new Levels(options.ContentRoot));
 builder.Services.AddProblemDetails();
-// A run is at most 256 KB; the request around it gets a little room for its other fields.
+// A run is at most 256 KB; its request may be larger, as JSON escapes some of its characters (a client's
+// encoder may write '+' as six), so the body's own limit leaves room for that and the run is measured after.
 builder.WebHost.ConfigureKestrel(k =>
 {
-    k.Limits.MaxRequestBodySize = Api.MaxRunBytes + 4096;
+    k.Limits.MaxRequestBodySize = Api.MaxRequestBytes;
     k.AddServerHeader = false;
 });
 builder.Services.AddRateLimiter(r =>

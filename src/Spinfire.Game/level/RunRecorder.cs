@@ -134,12 +134,24 @@ public sealed class RunRecorder : Component
 
     private void StartGhost()
     {
-        if (ghost == null || !PrefKeys.Ghost.Get()) return;
+        if (ghost == null) return;
+        // A race against another player's run flies that run, whatever the ghost setting says.
+        if (GhostRace.For(run.Scene, run.Version) is { } rival)
+        {
+            FlyGhostOf(rival);
+            return;
+        }
+        if (!PrefKeys.Ghost.Get()) return;
         var stored = RunStore.Best(levelId);
         if (stored.Problem != null) Log.Info("no ghost: " + stored.Problem);
         if (!stored.Playable || stored.Run!.Poses.Count == 0) return;
-        best = stored.Run;
-        ghostBall = Instantiate(ghost).GetComponent<GhostBall>();
+        FlyGhostOf(stored.Run);
+    }
+
+    private void FlyGhostOf(LevelRun flown)
+    {
+        best = flown;
+        ghostBall = Instantiate(ghost!).GetComponent<GhostBall>();
         ghostBall?.Hide();
         checkpoints = new GhostCheckpoints(best.Poses);
     }

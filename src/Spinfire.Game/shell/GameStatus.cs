@@ -59,6 +59,7 @@ public static class GameBoot
         PanelPause.ResetClassState();
         LevelActions.ResetClassState();
         Tutorial.resumeStep = -1;
+        GhostRace.Rival = null;
     }
 
     /// <summary>Checks the skin records and the store page once at launch, so broken data is refused before play, not mid-level.</summary>

@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using Spinfire.Desktop;
+using Spinfire.Engine;
+using Spinfire.Game;
 using Xunit;
 
 namespace Spinfire.Tests.Server;
@@ -75,6 +77,44 @@ public sealed class OnlineCommandTests : IDisposable
         Assert.Equal(1, taken.Code);
         Assert.Contains("is taken", taken.Err);
         Assert.StartsWith("1\tfirst_one_b\t", Run("online", "leaderboard", "1", "--data-dir", Path.Combine(temp, "first_one")).Out);
+
+        // The second player fetches the world best and races it.
+        var second = Path.Combine(temp, "second_one");
+        var best = Path.Combine(second, "rival.run");
+        var got = Run("online", "download", "1", best, "--data-dir", second);
+        Assert.True(got.Code == 0, got.Err);
+        Assert.Contains("first_one_b", got.Out);
+        Assert.Equal(File.ReadAllText(Path.Combine(temp, "first_one", "best.run")), File.ReadAllText(best));
+        var race = Run("--headless", "--race", best, "--frames", "60", "--data-dir", second);
+        Assert.True(race.Code == 0, race.Err);
+        Assert.Contains("\"scene\":\"level-1\"", race.Out);
+    }
+
+    [Fact]
+    public void A_rival_run_flies_as_the_ghost_of_its_own_level_only()
+    {
+        var rival = WonRuns.Parsed("1");
+        try
+        {
+            using var t = TestHost.Game(new MemoryPreferenceStore());
+            // A race shows its ghost even when the player turned the own-best ghost off.
+            PrefKeys.Ghost.Set(false);
+            GhostRace.Rival = rival;
+            t.Host.LoadScene("level-1");
+            t.Host.RunFrames(3);
+            CanvasController.instance!.CreateBallClick();
+            t.Host.RunFrames(20);
+            var ghost = RunRecorder.instance!.Ghost;
+            Assert.NotNull(ghost);
+            Assert.True(ghost!.IsShown);
+            var pose = rival.Poses[RunRecorder.instance.StepsSinceLaunch];
+            Assert.Equal(new System.Numerics.Vector2(pose.X, pose.Y), ghost.Transform.Position2D);
+
+            t.Host.LoadScene("level-2");
+            t.Host.RunFrames(3);
+            Assert.Null(RunRecorder.instance!.Ghost);
+        }
+        finally { GhostRace.Rival = null; }
     }
 
     public static TheoryData<string[], int, string> Refusals => new()

@@ -39,6 +39,8 @@ public sealed class ServerProcess : IDisposable
         psi.ArgumentList.Add($"--Spinfire:DataDir={DataDir}");
         psi.ArgumentList.Add($"--Spinfire:Role={role}");
         psi.ArgumentList.Add("--Spinfire:PollMilliseconds=50");
+        // A run held by a killed server goes back to the queue after this; a flight takes well under it.
+        psi.ArgumentList.Add("--Spinfire:LeaseMilliseconds=5000");
         // Tests poll their runs quickly from one address; a test of the limits sets its own after these.
         psi.ArgumentList.Add("--Spinfire:TokenRequestsPerMinute=100000");
         psi.ArgumentList.Add("--Spinfire:AddressRequestsPerMinute=100000");

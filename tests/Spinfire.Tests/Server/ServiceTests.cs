@@ -129,6 +129,7 @@ public class ServiceTests(SharedServer shared) : IClassFixture<SharedServer>
                 HttpStatusCode.UnprocessableEntity, "does not know the level", Flown: false),
             new("truncated", t => t[..(t.Length / 2)], fp, 100, HttpStatusCode.UnprocessableEntity, "the run line", Flown: false),
             new("oversized", t => t + new string('\n', 300 * 1024), fp, 100, HttpStatusCode.RequestEntityTooLarge, "256 KB", Flown: false),
+            new("a request past the body limit", t => t + new string('\n', 1100 * 1024), fp, 100, HttpStatusCode.RequestEntityTooLarge, "larger than 1024 KB", Flown: false),
             new("a lost run", t => t.Replace("outcome won", "outcome died", StringComparison.Ordinal), fp, 100, HttpStatusCode.UnprocessableEntity, "won run", Flown: false),
             new("a slowed run claiming full speed", t => Edit(t, r => r.Speed = 50), fp, 100, HttpStatusCode.UnprocessableEntity, "50 % game speed", Flown: false),
             new("longer than the level allows", t => Edit(t, r => r.CreateStep += 36_000), fp, 100, HttpStatusCode.UnprocessableEntity, "limit", Flown: false),
@@ -241,15 +242,20 @@ public class ServiceLifeTests
         Assert.Equal(429, problem.GetProperty("status").GetInt32());
     }
 
-    [Fact]
-    public async Task A_server_killed_during_submissions_loses_nothing_and_doubles_nothing()
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task A_server_killed_during_submissions_loses_nothing_and_doubles_nothing(string database)
     {
+        using var pg = database == "postgres" ? new PostgresDatabase() : null;
+        pg?.Require();
+        string? connection = pg?.ConnectionString;
         var levels = new[] { "1", "2", "3", "4", "5", "6" };
         foreach (var l in levels) WonRuns.Of(l);
         var data = Path.Combine(Path.GetTempPath(), "spinfire-server-test-" + Guid.NewGuid().ToString("N"));
         string token;
         var keys = levels.ToDictionary(l => l, _ => Guid.NewGuid().ToString("N"));
-        using (var s = new ServerProcess(data))
+        using (var s = new ServerProcess(data, connection))
         {
             (token, _) = await s.Register("crashy");
             // Sent side by side; the process dies while they are on the way, some answered, some not.
@@ -263,7 +269,7 @@ public class ServiceLifeTests
             s.Kill();
             await Task.WhenAll(sends);
         }
-        using var again = new ServerProcess(data);
+        using var again = new ServerProcess(data, connection);
         var ids = new Dictionary<string, long>();
         // The client sends every run it has no answer for again, under its key.
         foreach (var l in levels)
@@ -276,6 +282,12 @@ public class ServiceLifeTests
         foreach (var l in levels)
             Assert.Single((await again.Leaderboard(l)).GetProperty("top").EnumerateArray(), e => e.GetProperty("player").GetString() == "crashy");
         again.Kill();
+        if (pg != null)
+        {
+            Assert.Equal(levels.Length, pg.Scalar("SELECT COUNT(*) FROM runs"));
+            Assert.Equal(levels.Length, pg.Scalar("SELECT COUNT(DISTINCT idem_key) FROM runs"));
+            return;
+        }
         using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(data, "spinfire-server.db")}");
         db.Open();
         using var count = db.CreateCommand();
