@@ -131,10 +131,14 @@ public static class PrefsCommand
         return file;
     }
 
+    // The games service's secret: it proves who the player is, so it is never printed nor written to a backup.
+    internal static bool IsSecret(string key) => key == Spinfire.Game.PrefKeys.OnlineToken.Name;
+
     private static int List(SqlitePreferenceStore store, TextWriter stdout)
     {
         foreach (var e in store.Entries())
         {
+            if (IsSecret(e.Key)) { stdout.WriteLine($"{e.Key}\ttext\t(secret, not shown)"); continue; }
             stdout.WriteLine(e.Type == PrefType.Int
                 ? $"{e.Key}\tint\t{e.IntValue.ToString(CultureInfo.InvariantCulture)}"
                 : $"{e.Key}\ttext\t{JsonSerializer.Serialize(e.TextValue, JsonOut)}");
@@ -147,6 +151,11 @@ public static class PrefsCommand
         if (!store.HasKey(key))
         {
             stderr.WriteLine($"spinfire prefs get: \"{key}\" is not set.");
+            return Failed;
+        }
+        if (IsSecret(key))
+        {
+            stderr.WriteLine($"spinfire prefs get: \"{key}\" is a secret and is not shown.");
             return Failed;
         }
         var entry = store.Entries().First(e => e.Key == key);
@@ -164,7 +173,8 @@ public static class PrefsCommand
     private static int Export(SqlitePreferenceStore store, string file, TextWriter stderr)
     {
         var prefs = new Dictionary<string, object>(StringComparer.Ordinal);
-        foreach (var e in store.Entries()) prefs[e.Key] = e.Type == PrefType.Int ? e.IntValue : e.TextValue;
+        foreach (var e in store.Entries())
+            if (!IsSecret(e.Key)) prefs[e.Key] = e.Type == PrefType.Int ? e.IntValue : e.TextValue;
         var doc = new Dictionary<string, object> { [FormatTag] = FormatVersion, ["prefs"] = prefs };
         string json = JsonSerializer.Serialize(doc, JsonOut) + "\n";
 

@@ -38,6 +38,24 @@ public class PrefsCommandTests
     }
 
     [Fact]
+    public void The_games_service_token_is_never_printed_nor_exported()
+    {
+        using var dir = new TempDir();
+        const string secret = "tok-3f9a1c0e5b7d";
+        Assert.Equal(0, Run(dir.Path, "set-text", "onlineToken", secret).Code);
+        Assert.Equal(0, Run(dir.Path, "set-text", "onlinePlayer", "ada").Code);
+        var file = System.IO.Path.Combine(dir.Path, "backup.json");
+        var outputs = new[] { Run(dir.Path, "list"), Run(dir.Path, "get", "onlineToken"), Run(dir.Path, "export", file) };
+        foreach (var (_, output, err) in outputs) Assert.DoesNotContain(secret, output + err);
+        Assert.Equal(1, outputs[1].Code);
+        Assert.Contains("onlineToken", outputs[0].Out);
+        Assert.DoesNotContain(secret, File.ReadAllText(file));
+        Assert.Contains("ada", File.ReadAllText(file));
+        // The store itself keeps it: the game still signs in.
+        Assert.Contains(Saved(dir.Path), e => e.Key == "onlineToken" && e.TextValue == secret);
+    }
+
+    [Fact]
     public void Get_of_an_absent_key_fails_with_one_line()
     {
         using var dir = new TempDir();
