@@ -95,7 +95,7 @@ public static class Program
 
         // The version label shows what --version prints, also without a window.
         host.Runtime.Platform = new NullPlatformServices(dataDir, DesktopPlatform.AppVersion);
-        if (o.ReplayFile != null) return ReplayHeadless(o, host, stdout);
+        if (o.ReplayFile != null) return ReplayHeadless(o, host, stdout, stderr);
         host.LoadScene(o.LevelFile != null ? AddLevelFile(host.Runtime, o.LevelFile) : PickScene(host.Runtime, o.Scene));
         GameBoot.CheckContent();
         host.RunScript(script, o.Frames);
@@ -114,7 +114,7 @@ public static class Program
         return ExitOk;
     }
 
-    private static int ReplayHeadless(Options o, HeadlessHost host, TextWriter stdout)
+    private static int ReplayHeadless(Options o, HeadlessHost host, TextWriter stdout, TextWriter stderr)
     {
         var run = RunsCommand.LoadFile(o.ReplayFile!, host.Runtime.Content);
         int frames = o.Frames > 0 ? o.Frames : Math.Max(run.CreateStep, 0) + run.EndStep + 120;
@@ -128,10 +128,14 @@ public static class Program
             w.WriteString("timer", GameStatus.TimerText());
             w.WriteNumber("steps", replayed?.EndStep ?? -1);
             w.WriteBoolean("sameEnd", replayed != null && replayed.SameEnd(run));
+            w.WriteBoolean("sameTime", replayed != null && replayed.SameTime(run));
             w.WriteEndObject();
         }
         stdout.WriteLine(Encoding.UTF8.GetString(json.GetBuffer(), 0, (int)json.Length));
-        return replayed != null && replayed.SameEnd(run) ? ExitOk : ExitFailed;
+        // The time a run file states is part of what it claims, as its end is.
+        if (replayed != null && replayed.SameEnd(run) && !replayed.SameTime(run))
+            stderr.WriteLine($"spinfire: {o.ReplayFile}: the run states a time of {RunTimes.Text(RunTimes.OfSeconds(run.Time))} s, but it flies {RunTimes.Text(RunTimes.OfSeconds(replayed.Time))} s; refused");
+        return replayed != null && replayed.SameEnd(run) && replayed.SameTime(run) ? ExitOk : ExitFailed;
     }
 
     private static List<ScriptedInput> ReadScript(string file)

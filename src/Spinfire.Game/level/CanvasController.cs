@@ -53,7 +53,11 @@ public sealed class CanvasController : Component
         miliseconds!.text = "00";
         if (start_Level != null) start_Level.text = "LVL " + LevelsManager.instance.currentLevelNumber;
         timerStart = 0;
+        Ready = true;
     }
+
+    /// <summary>The level's interface has started: the create-ball control waits for its launch.</summary>
+    public bool Ready { get; private set; }
 
     public void CreateBallClick()
     {
@@ -70,9 +74,8 @@ public sealed class CanvasController : Component
         if (LevelActions.Pause) TogglePause();
         // Leaving the window or losing the pad mid-flight must not cost the run.
         else if (LevelActions.AutoPause && Flying && !PanelPause.IsOpen) ActivePanelPause();
+        // The push key's launch is made as the input comes in (LevelActions.AfterInput), as a click's is.
         if (LevelActions.Restart) Restart();
-        // The push key (or, in a replay, the watched run) launches the ball while the create-ball control waits for it.
-        else if (createBallClick!.ActiveSelf && LevelActions.Launch && Alive(PortalStart.instance)) CreateBallClick();
     }
 
     /// <summary>The ball is in the air: launched, neither won nor dead.</summary>
