@@ -102,7 +102,7 @@ public static class Program
         using var host = new HeadlessHost(contentRoot, playOn, dataDir, platform: platform);
         Log.Sink = Tee(Log.Sink);
 
-        if (o.ReplayFile != null) return ReplayHeadless(o, host, stdout);
+        if (o.ReplayFile != null) return ReplayHeadless(o, host, stdout, stderr);
         var rival = o.RaceFile == null ? null : RunsCommand.LoadFile(o.RaceFile, host.Runtime.Content);
         GhostRace.Rival = rival;
         host.LoadScene(o.LevelFile != null ? AddLevelFile(host.Runtime, o.LevelFile) : PickScene(host.Runtime, rival?.Scene ?? o.Scene));
@@ -133,7 +133,7 @@ public static class Program
         return ExitOk;
     }
 
-    private static int ReplayHeadless(Options o, HeadlessHost host, TextWriter stdout)
+    private static int ReplayHeadless(Options o, HeadlessHost host, TextWriter stdout, TextWriter stderr)
     {
         var run = RunsCommand.LoadFile(o.ReplayFile!, host.Runtime.Content);
         int frames = o.Frames > 0 ? o.Frames : Math.Max(run.CreateStep, 0) + run.EndStep + 120;
@@ -147,10 +147,14 @@ public static class Program
             w.WriteString("timer", GameStatus.TimerText());
             w.WriteNumber("steps", replayed?.EndStep ?? -1);
             w.WriteBoolean("sameEnd", replayed != null && replayed.SameEnd(run));
+            w.WriteBoolean("sameTime", replayed != null && replayed.SameTime(run));
             w.WriteEndObject();
         }
         stdout.WriteLine(Encoding.UTF8.GetString(json.GetBuffer(), 0, (int)json.Length));
-        return replayed != null && replayed.SameEnd(run) ? ExitOk : ExitFailed;
+        // The time a run file states is part of what it claims, as its end is.
+        if (replayed != null && replayed.SameEnd(run) && !replayed.SameTime(run))
+            stderr.WriteLine($"spinfire: {o.ReplayFile}: the run states a time of {RunTimes.Text(RunTimes.OfSeconds(run.Time))} s, but it flies {RunTimes.Text(RunTimes.OfSeconds(replayed.Time))} s; refused");
+        return replayed != null && replayed.SameEnd(run) && replayed.SameTime(run) ? ExitOk : ExitFailed;
     }
 
     /// <summary>Largest input script read: a long scripted session is well under a megabyte.</summary>

@@ -52,7 +52,7 @@ public static class RunsCommand
             {
                 var run = LevelRun.Parse(e.TextValue, e.Key);
                 var problem = RunStore.Check(run, level, VersionOf(content, run.Scene));
-                line = $"{level}\t{kind}\t{run.Outcome.ToString().ToLowerInvariant()}\t{run.Time.ToString(CultureInfo.InvariantCulture)}\t{problem ?? "playable"}";
+                line = $"{level}\t{kind}\t{run.Outcome.ToString().ToLowerInvariant()}\t{RunTimes.Text(RunTimes.OfSeconds(run.Time))}\t{problem ?? "playable"}";
             }
             catch (FormatException x) { line = $"{level}\t{kind}\tdamaged\t-\t{x.Message}"; }
             stdout.WriteLine(line);

@@ -60,7 +60,9 @@ internal static class FrameBench
         private readonly HeadlessHost host;
         private readonly BallController ball;
         private int frame;
-        public int Presses, FastFrames, GhostFrames;
+        public int Presses, FastFrames, GhostFrames, Pauses, PausedFrames;
+        /// <summary>Opens and closes the pause panel as it flies.</summary>
+        public bool Pausing = true;
 
         public Pilot(HeadlessHost host)
         {
@@ -78,13 +80,16 @@ internal static class FrameBench
             for (int i = 0; i < frames; i++)
             {
                 frame++;
-                if (frame % 20 == 0)
+                bool pause = Pausing && frame % 600 == 310;
+                if (pause) host.Key(Key.Escape);
+                else if (frame % 20 == 0)
                 {
                     host.Press(640, 360);
                     host.Release(640, 360);
                     Presses++;
                 }
                 host.RunFrames(1);
+                if (pause) Pause();
                 var rb = ball.rb!;
                 var pos = ball.Transform.Position2D;
                 if (pos.X < -13f || pos.X > -3.5f || pos.Y < -3f || pos.Y > 7f)
@@ -93,6 +98,30 @@ internal static class FrameBench
                 if (RunRecorder.instance?.Ghost is { IsShown: true }) GhostFrames++;
                 if (!ball.alive || !EngineObject.Alive(ball))
                     throw new InvalidOperationException($"the ball died at frame {frame} near {pos}; the figure would not be steady play");
+            }
+        }
+
+        // The panel stays open for a second, then closes. Game time stands still meanwhile, so the flight goes on
+        // exactly as it would have without the pause: the measured play is the same play, with the panel's frames added.
+        private void Pause()
+        {
+            Pauses++;
+            if (!PanelPause.IsOpen) throw new InvalidOperationException("the pause key did not open the pause panel");
+            host.RunFrames(58);
+            host.Key(Key.Escape);
+            host.RunFrames(1);
+            PausedFrames += 59;
+        }
+
+        /// <summary>Opens and closes the pause panel <paramref name="turns"/> times, a frame each way.</summary>
+        public void PauseTurns(int turns)
+        {
+            for (int i = 0; i < 2 * turns; i++)
+            {
+                host.Key(Key.Escape);
+                host.RunFrames(1);
+                var pos = ball.Transform.Position2D;
+                if (pos.X < -13f || pos.X > -3.5f || pos.Y < -3f || pos.Y > 7f) ball.rb!.velocity = System.Numerics.Vector2.Normalize(Middle - pos) * 11f;
             }
         }
     }
@@ -121,24 +150,30 @@ internal static class FrameBench
         string best;
         using (var first = StartLevel(out _))
         {
-            new Pilot(first).Fly(6000 + 3000 + 600);
+            // Flown without pauses, so the ghost's run outlasts every measured frame of the flight beside it.
+            new Pilot(first) { Pausing = false }.Fly(6000 + 3000 + 600);
             best = RunRecorder.instance!.Run.ToText();
         }
         using (var host = StartLevel(out _, best, speed))
         {
             if (Math.Abs(Time.gameSpeed - speed / 100f) > 1e-6f) throw new InvalidOperationException($"the level plays at {Time.gameSpeed}, not at {speed} %");
             var pilot = new Pilot(host);
-            pilot.Fly(6000); // warm-up: past the JIT's tiering, caches, glyph atlases, pools
+            // Warm-up: past the JIT's tiering, caches, glyph atlases, pools. The pause panel, opened every ten seconds,
+            // gets extra turns so the JIT has tiered its paths too.
+            pilot.Fly(6000);
+            pilot.PauseTurns(60);
             const int frames = 3000;
             using var trace = Environment.GetEnvironmentVariable("SPINFIRE_BENCH_ALLOCTRACE") == "1" ? new AllocTrace() : null;
             if (trace != null) { trace.On = true; pilot.Fly(200000); trace.On = false; foreach (var kv in trace.Types) Console.WriteLine($"  {kv.Value} x {kv.Key}"); }
-            int presses0 = pilot.Presses, fast0 = pilot.FastFrames, ghost0 = pilot.GhostFrames;
+            int presses0 = pilot.Presses, fast0 = pilot.FastFrames, ghost0 = pilot.GhostFrames, pauses0 = pilot.Pauses, paused0 = pilot.PausedFrames;
             int passed0 = RunRecorder.instance!.Checkpoints?.Passed ?? 0;
             long before = GC.GetAllocatedBytesForCurrentThread();
             pilot.Fly(frames);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             Console.WriteLine($"level 1 steady play: {frames} frames, ball {GameStatus.BallState()}, {pilot.Presses - presses0} pushes, trail emitting in {pilot.FastFrames - fast0} frames, ghost shown in {pilot.GhostFrames - ghost0} (checkpoints passed here {(RunRecorder.instance!.Checkpoints?.Passed ?? 0) - passed0}, before {passed0}), timer {GameStatus.TimerText()} s");
-            Console.WriteLine($"  at game speed {speed} %: {bytes / (double)frames:0.##} bytes/frame");
+            int pausedFrames = pilot.PausedFrames - paused0;
+            Console.WriteLine($"  the pause panel opened and closed {pilot.Pauses - pauses0} times in the measured frames ({pausedFrames} more frames with it open)");
+            Console.WriteLine($"  at game speed {speed} %: {bytes / (double)(frames + pausedFrames):0.##} bytes/frame");
             Console.WriteLine($"level 1 flown a third time beside the ghost of the first: {cpBytes} bytes in {cpFrames} frames, {cpPasses} checkpoint differences shown");
         }
         return window ? WindowFlights() : HeadlessFlights();

@@ -58,6 +58,7 @@ public sealed class CanvasController : Component
         if (start_Level != null) start_Level.text = "LVL " + LevelsManager.instance.currentLevelNumber;
         if (starTimes != null && Alive(GAME.instance)) starTimes.text = StarTimesText(GAME.instance!.time3Stars, GAME.instance.time2Stars);
         timerStart = 0;
+        Ready = true;
     }
 
     /// <summary>What a run needs for three and for two stars, e.g. "3 STARS IN 10 S   2 STARS IN 12.5 S".</summary>
@@ -66,6 +67,9 @@ public sealed class CanvasController : Component
         var inv = CultureInfo.InvariantCulture;
         return "3 STARS IN " + three.ToString("0.##", inv) + " S   2 STARS IN " + two.ToString("0.##", inv) + " S";
     }
+
+    /// <summary>The level's interface has started: the create-ball control waits for its launch.</summary>
+    public bool Ready { get; private set; }
 
     public void CreateBallClick()
     {
@@ -82,9 +86,8 @@ public sealed class CanvasController : Component
         if (LevelActions.Pause) TogglePause();
         // Leaving the window or losing the pad mid-flight must not cost the run.
         else if (LevelActions.AutoPause && Flying && !PanelPause.IsOpen) ActivePanelPause();
+        // The push key's launch is made as the input comes in (LevelActions.AfterInput), as a click's is.
         if (LevelActions.Restart) Restart();
-        // The push key (or, in a replay, the watched run) launches the ball while the create-ball control waits for it.
-        else if (createBallClick!.ActiveSelf && LevelActions.Launch && Alive(PortalStart.instance)) CreateBallClick();
     }
 
     /// <summary>The ball is in the air: launched, neither won nor dead.</summary>

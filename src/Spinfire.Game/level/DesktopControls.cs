@@ -8,6 +8,12 @@ namespace Spinfire.Game;
 /// </summary>
 public static class DesktopControls
 {
+    /// <summary>The push key (or the pad's A) went down this frame for the level: this frame's actions say.</summary>
+    public static bool PushPressed() => LevelActions.LessonNext;
+
+    /// <summary>The level takes no presses now (the settings screen or the pause panel is over it).</summary>
+    public static bool Blocked => LevelActions.Blocked;
+
     /// <summary>Escape or the pad's B, for the menus' back controls.</summary>
     public static bool BackPressed() => !SettingsScreen.Blocking && (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.PadB));
 }

@@ -15,7 +15,7 @@ public static class LevelActions
     private static readonly RunPress[] pushes = new RunPress[MaxPushes];
     private static int pushCount;
     private static int frame = -1;
-    private static bool restart, pause, launch, lessonNext, pointerLaunch;
+    private static bool restart, pause, launch, lessonNext;
     private static int autoPauseFrame = -1;
     private static RunRecorder? cursorOwner;
     private static int replayNext;
@@ -82,7 +82,7 @@ public static class LevelActions
         if (frame == Time.frameCount) return;
         frame = Time.frameCount;
         pushCount = 0;
-        restart = pause = launch = lessonNext = pointerLaunch = false;
+        restart = pause = launch = lessonNext = false;
         var recorder = RunRecorder.instance;
         bool live = EngineObject.Alive(recorder);
         if (!ReferenceEquals(cursorOwner, recorder))
@@ -111,34 +111,29 @@ public static class LevelActions
         for (int i = 0; i < keys && pushCount < MaxPushes; i++) pushes[pushCount++] = new RunPress(step, 0, 0, Key: true);
     }
 
-    // The watched run's presses that came after as many steps as the scene has run. At its launch step a click
-    // launched it as the input came in (the create-ball control), the push key in the frame's update: each is
-    // played back where it acted, since a ball made before the frame's starts flies that frame's steps.
+    // The watched run's presses that came after as many steps as the scene has run; one at its launch step launches.
     private static void Replayed(LevelRun watched, RunRecorder recorder, int step)
     {
         var presses = watched.Presses;
         while (replayNext < presses.Count && presses[replayNext].Step <= step)
         {
             var p = presses[replayNext++];
-            if (p.Step == watched.CreateStep && recorder.Run.CreateStep < 0)
-            {
-                if (!p.Key) pointerLaunch = true;
-                else if (!pointerLaunch) launch = true;
-            }
+            if (p.Step == watched.CreateStep && recorder.Run.CreateStep < 0) launch = true;
             if (pushCount < MaxPushes) pushes[pushCount++] = p;
         }
-        if (pointerLaunch) launch = false;
     }
 
-    /// <summary>Installed as the runtime's after-input call: a replayed click on the create-ball control launches here.</summary>
+    /// <summary>
+    /// Installed as the runtime's after-input call. The push key's launch (and a replay's) happens here, where a
+    /// click on the create-ball control launches: a ball made before the frame's starts flies the frame's steps,
+    /// so a launch acts alike whatever made it and however many steps its frame runs.
+    /// </summary>
     public static void AfterInput()
     {
-        if (!ReplaySession.Active) return;
         Refresh();
-        if (!pointerLaunch) return;
-        pointerLaunch = false;
+        if (!launch) return;
         var cc = CanvasController.instance;
-        if (EngineObject.Alive(cc) && cc!.createBallClick!.ActiveSelf && EngineObject.Alive(PortalStart.instance)) cc.CreateBallClick();
+        if (EngineObject.Alive(cc) && cc!.Ready && cc.createBallClick!.ActiveSelf && EngineObject.Alive(PortalStart.instance)) cc.CreateBallClick();
     }
 
     // A key that pressed the focused button was the button's, not the level's.

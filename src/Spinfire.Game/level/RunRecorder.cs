@@ -336,13 +336,23 @@ public sealed class RunRecorder : Component
             shownReplayState = state;
             return;
         }
-        var inv = CultureInfo.InvariantCulture;
         int speed = (int)MathF.Round(Time.gameSpeed * 100f);
-        shownPlayed = RunStore.PlayTimeWith(playTime);
-        stats.text = "ATTEMPT " + RunStore.Attempts(levelId).ToString(inv) + "   DEATHS " + RunStore.Deaths(levelId).ToString(inv)
-                     + "   PLAYED " + RunStore.PlayTimeText(shownPlayed)
+        // The keys are made once: a key made here would be a string built on every closing of the pause panel.
+        attemptsKey ??= PrefKeys.Attempts(levelId);
+        deathsKey ??= PrefKeys.Deaths(levelId);
+        int attempts = attemptsKey.Value.Get(), deaths = deathsKey.Value.Get(), played = RunStore.PlayTimeWith(playTime);
+        shownPlayed = played;
+        // Asked for again whenever something might have changed (a pause panel closing): built only when it did.
+        if (shownStats == (attempts, deaths, played, speed)) return;
+        shownStats = (attempts, deaths, played, speed);
+        var inv = CultureInfo.InvariantCulture;
+        stats.text = "ATTEMPT " + attempts.ToString(inv) + "   DEATHS " + deaths.ToString(inv)
+                     + "   PLAYED " + RunStore.PlayTimeText(played)
                      + (speed < GameSpeed.Full ? "   SPEED " + speed.ToString(inv) + " %" : "");
     }
+
+    private (int, int, int, int) shownStats = (-1, -1, -1, -1);
+    private IntPref? attemptsKey, deathsKey;
 
     private void FlushPlayTime()
     {

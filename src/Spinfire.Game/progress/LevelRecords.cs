@@ -77,29 +77,6 @@ public static class LevelRecords
     public static bool IsAssisted(IPreferenceStore store, string levelId) => PrefKeys.Assisted(levelId).Get(store) == 1;
 
     /// <summary>
-    /// Whether a finished run takes the stored record: a better time always does; the same time does when it
-    /// was flown at full speed (which clears the mark) or when the record it meets is assisted too.
-    /// </summary>
-    public static bool TakesRecord(float time, bool assisted, float recordTime, bool recordAssisted)
-        => time < recordTime || (time == recordTime && (!assisted || recordAssisted));
-
-    public static int AddStarGain(string levelId, int newStars) => AddStarGain(PlayerPrefs.Store, levelId, newStars);
-
-    /// <summary>
-    /// Adds to the star total what this run earns beyond the stored record. Call it before the
-    /// record is rewritten. The total never goes down. Returns the stars added.
-    /// </summary>
-    public static int AddStarGain(IPreferenceStore store, string levelId, int newStars)
-    {
-        ArgumentNullException.ThrowIfNull(store);
-        int oldStars = getLevelInfo(store, levelId)?.stars ?? 0;
-        int gain = newStars - oldStars;
-        if (gain < 1) return 0;
-        PrefKeys.TotalStars.Set(store, PrefKeys.TotalStars.Get(store) + gain);
-        return gain;
-    }
-
-    /// <summary>
     /// A float as the record time text: 7 significant digits, trailing zeros dropped, always
     /// fixed-point, no group separators, the current culture's decimal separator.
     /// (.NET's own float.ToString() gives the shortest round-trip digits instead, e.g. 0.33333334.)

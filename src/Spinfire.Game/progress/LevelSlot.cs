@@ -40,7 +40,9 @@ public sealed class LevelSlot : Component
         if (levelImg != null) levelImg.sprite = Resources.Load<Sprite>("LevelsImages/level-" + levelID.ToString(CultureInfo.InvariantCulture)) ?? noPicture;
         if (border != null) border.color = Color.White;
         if (backStars != null) backStars.color = new Color(color.r, color.g, color.b, 0.85f);
-        if (this.record != null) this.record.text = record.Replace(',', ':');
+        // The record's time in the one form the level's own panel shows it; what does not read as a time stays as it is.
+        int time = RunTimes.OfRecord(record);
+        if (this.record != null) this.record.text = time >= 0 ? RunTimes.Text(time) : record;
         blocked = _blocked;
         string id = LevelId;
         if (attempts != null)

@@ -213,12 +213,7 @@ public class LevelRecordsTests
         });
     }
 
-    /// <summary>What the level-complete panel does with a finished run.</summary>
+    /// <summary>What a win does with a finished run: the level-result service.</summary>
     private static void Complete(IPreferenceStore store, string level, float time, (float three, float two) thresholds)
-    {
-        int stars = time <= thresholds.three ? 3 : time <= thresholds.two ? 2 : 1;
-        LevelRecords.AddStarGain(store, level, stars);
-        var record = LevelRecords.getLevelInfo(store, level);
-        if (record == null || time <= LevelRecords.ParseTime(record.record)) LevelRecords.setLevelInfo(store, level, stars, time);
-    }
+        => LevelResults.Win(store, level, RunTimes.OfSeconds(time), thresholds.three, thresholds.two, run: null, assisted: false);
 }

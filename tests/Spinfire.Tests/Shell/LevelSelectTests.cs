@@ -228,13 +228,15 @@ public class LevelSelectTests
     public static TheoryData<string, string, string, int> Records => new()
     {
         { "en-US", "3-9.87", "9.87", 3 },
-        { "de-DE", "2-12,34", "12:34", 2 },
+        // The slot shows the time as the level's panel does, whatever mark the record was written with.
+        { "de-DE", "2-12,34", "12.34", 2 },
         { "de-DE", "1-8.5", "8.5", 1 },
+        { "en-US", "2-63.16", "63.16", 2 },
     };
 
     [Theory]
     [MemberData(nameof(Records))]
-    public void RecordsShowTheirStarsAndTimeWithColons(string culture, string stored, string shown, int stars)
+    public void RecordsShowTheirStarsAndTheirTimeAsThePanelDoes(string culture, string stored, string shown, int stars)
     {
         using var scope = new Spinfire.Tests.Prefs.CultureScope(culture);
         var prefs = MenuKit.Returning();
