@@ -183,7 +183,7 @@ public sealed class CommandLineTests : IDisposable
     {
         { "scenes/build.json", "{\"scenes\": [\"level-1\"", "build.json" },
         { "scenes/start.json", "{\"objects\": [ {\"name\": ", "start.json" },
-        { "resources/Skins/skin_default.json", "{\"asset\": \"ScriptableSkin\", \"productId\": \"skin_default\"}", "content/resources/Skins/skin_default.json: sprite" },
+        { "resources/Skins/skin_default.json", "{\"asset\": \"ScriptableSkin\", \"productId\": \"skin_default\", \"skinName\": \"DEFAULT\"}", "content/resources/Skins/skin_default.json: sprite" },
     };
 
     [Theory]
