@@ -10,12 +10,12 @@ public sealed class CanvasController : Component
 
     public static CanvasController? instance;
 
-    public GameObject? createBallClick;
-    public GameObject? panelFinish;
-    public GameObject? panelPause;
-    public GameObject? puertas;
-    public Text? seconds;
-    public Text? miliseconds;
+    [Required] public GameObject? createBallClick;
+    [Required] public GameObject? panelFinish;
+    [Required] public GameObject? panelPause;
+    [Required] public GameObject? puertas;
+    [Required] public Text? seconds;
+    [Required] public Text? miliseconds;
     public Text? start_Level;
 
     /// <summary>The create-ball notification: handlers run in the order they were added.</summary>

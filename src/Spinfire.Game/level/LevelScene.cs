@@ -1,11 +1,10 @@
-using System.Reflection;
 using Spinfire.Engine;
 
 namespace Spinfire.Game;
 
 /// <summary>
-/// What a level scene must hold to be played: the parts the level run reaches through their instances and the
-/// fields those parts use without asking. Checked as the scene is read, so a level made elsewhere that lacks
+/// What a level scene must hold to be played: the parts the level run reaches through their instances, and no
+/// more than it runs at full speed. Checked as the scene is read, so a level made elsewhere that lacks
 /// one is refused with one line instead of failing when the ball is launched or lands.
 /// </summary>
 public static class LevelScene
@@ -21,15 +20,14 @@ public static class LevelScene
     public const int MaxColliders = 1000;
     public const int MaxMovingBodies = 100;
 
-    private static readonly (Type type, string what, string[] fields)[] Needs =
+    // The fields each of them always uses are marked [Required] on the component, and checked wherever it is used.
+    private static readonly (Type type, string what)[] Needs =
     {
-        (typeof(GAME), "the level controller", []),
-        (typeof(CanvasController), "the level interface", [
-            nameof(CanvasController.createBallClick), nameof(CanvasController.panelFinish), nameof(CanvasController.panelPause),
-            nameof(CanvasController.puertas), nameof(CanvasController.seconds), nameof(CanvasController.miliseconds)]),
-        (typeof(PortalStart), "a start portal", [nameof(PortalStart.ballPrefab), nameof(PortalStart.pointCreate), nameof(PortalStart.pointFinish)]),
-        (typeof(PortalFinish), "a finish portal", []),
-        (typeof(CameraShake), "the camera's shake", []),
+        (typeof(GAME), "the level controller"),
+        (typeof(CanvasController), "the level interface"),
+        (typeof(PortalStart), "a start portal"),
+        (typeof(PortalFinish), "a finish portal"),
+        (typeof(CameraShake), "the camera's shake"),
     };
 
     /// <summary>The first thing a level scene lacks (object path, field, message), or null; other scenes need none of these.</summary>
@@ -38,18 +36,9 @@ public static class LevelScene
         if (!scene.StartsWith(Prefix, StringComparison.Ordinal)) return null;
         var limits = Limits(roots);
         if (limits != null) return limits;
-        foreach (var (type, what, fields) in Needs)
-        {
-            var found = Find(roots, type);
-            if (found == null)
+        foreach (var (type, what) in Needs)
+            if (Find(roots, type) == null)
                 return ("", "objects", $"a level needs {what} ({type.Name} on an active object), and none is in the scene");
-            foreach (var name in fields)
-            {
-                var field = type.GetField(name, BindingFlags.Public | BindingFlags.Instance)!;
-                if (field.GetValue(found) is null or EngineObject { IsAlive: false })
-                    return (PathOf(found.GameObject) + ":" + type.Name, name, $"a level's {what} needs it set");
-            }
-        }
         return null;
     }
 

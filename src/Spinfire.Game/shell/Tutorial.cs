@@ -22,7 +22,7 @@ public sealed class Tutorial : Component
         "Click or press Space to propulsate.",
     };
 
-    public Text? tutorialDisplayText;
+    [Required] public Text? tutorialDisplayText;
     /// <summary>The level's own label; the level interface's when not given.</summary>
     public Text? levelTutorial;
     public GameObject? textContinue;
@@ -35,9 +35,9 @@ public sealed class Tutorial : Component
     public BallController? ballController;
     /// <summary>Entry 1: where the camera looks while the first push is taught; entry 2: the orange portal.</summary>
     public List<Transform> zoomPoints = new();
-    public RectTransform? textTopPos;
+    [Required] public RectTransform? textTopPos;
     public Vector3 textOriginPos;
-    public Button? buttonClick;
+    [Required] public Button? buttonClick;
 
     private CanvasController? canvas;
     private Vector2 originAnchorMin, originAnchorMax;
@@ -67,7 +67,7 @@ public sealed class Tutorial : Component
         Time.timeScale = 1f;
         canvas = CanvasController.instance;
         canvas!.onCreateBall += OnBallCreated;
-        levelTutorial!.text = LabelRunning;
+        if (levelTutorial != null) levelTutorial.text = LabelRunning;
         textStrings = new List<string>(Texts);
         cameraZoom = GameObject.FindObjectOfType<CameraZoom>();
         tutorialDisplayText!.text = "";
@@ -192,11 +192,15 @@ public sealed class Tutorial : Component
 
     private void ZoomOn(Transform point)
     {
-        cameraZoom!.target = point;
+        if (cameraZoom == null) return;
+        cameraZoom.target = point;
         cameraZoom.zoomActive = true;
     }
 
-    private void ZoomOff() => cameraZoom!.zoomActive = false;
+    private void ZoomOff()
+    {
+        if (cameraZoom != null) cameraZoom.zoomActive = false;
+    }
 
     private RectTransform TextLayout => tutorialDisplayText!.GetComponent<RectTransform>()!;
 
