@@ -46,6 +46,18 @@ internal sealed class BuildContext
     {
         for (int i = 0; i < Pending.Count; i++) Pending[i].plan.Members.Apply(Pending[i].c, this, Pending[i].owner);
         for (int i = 0; i < PendingOverrides.Count; i++) PendingOverrides[i].plan.Apply(PendingOverrides[i].instance, this, PendingOverrides[i].path);
+        // What a component always uses is there, now that every field and override is set.
+        for (int i = 0; i < Pending.Count; i++)
+        {
+            var (c, plan, _) = Pending[i];
+            var (components, fields) = Needs(plan.Type);
+            foreach (var needed in components)
+                if (c.GameObject.GetComponent(needed) == null)
+                    throw new ContentException(File, plan.ObjectPath + ":" + plan.Type.Name, "type", $"a {plan.Type.Name} needs a {needed.Name} on the same object");
+            foreach (var f in fields)
+                if (f.GetValue(c) is null or EngineObject { IsAlive: false })
+                    throw new ContentException(File, plan.ObjectPath + ":" + plan.Type.Name, f.Name, $"a {plan.Type.Name} needs it set");
+        }
         // Players bind their clips against the finished tree: a path, property or event that does not
         // resolve refuses the content here, not on the first play. Overridden players bind again.
         for (int i = 0; i < Pending.Count; i++)
@@ -63,6 +75,13 @@ internal sealed class BuildContext
         Pending.Clear();
         PendingOverrides.Clear();
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (Type[] components, FieldInfo[] fields)> needs = new();
+
+    // Looked up once per type: the components beside it and the fields it cannot do without.
+    private static (Type[] components, FieldInfo[] fields) Needs(Type t) => needs.GetOrAdd(t, static t => (
+        Array.ConvertAll((RequireComponentAttribute[])t.GetCustomAttributes(typeof(RequireComponentAttribute), inherit: true), a => a.Type),
+        Array.FindAll(t.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance), f => f.IsDefined(typeof(RequiredAttribute)))));
 
     /// <summary>Clip shapes of the template being copied, by the plan that made the player; null for a scene, built once.</summary>
     public Dictionary<(object plan, AnimationClip clip), (ClipBinding first, ClipShape shape)>? Shapes;

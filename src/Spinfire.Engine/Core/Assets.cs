@@ -298,3 +298,14 @@ public abstract class DataAsset
 /// <summary>Marks a non-public field that the content loader may set.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class SerializeFieldAttribute : Attribute { }
+
+/// <summary>A reference a component always uses: content that leaves it unset is refused as it loads, naming the field.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class RequiredAttribute : Attribute { }
+
+/// <summary>A component that works only beside another on the same object; content without it is refused as it loads.</summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = true)]
+public sealed class RequireComponentAttribute(Type type) : Attribute
+{
+    public Type Type { get; } = type;
+}

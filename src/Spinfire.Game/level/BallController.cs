@@ -4,6 +4,7 @@ using Spinfire.Engine;
 namespace Spinfire.Game;
 
 /// <summary>The player's ball: spins at a constant rate and is pushed the way it points on every press.</summary>
+[RequireComponent(typeof(Rigidbody2D))]
 public sealed class BallController : Component
 {
     public static BallController? instance;

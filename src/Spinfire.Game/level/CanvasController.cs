@@ -10,13 +10,13 @@ public sealed class CanvasController : Component
 
     public static CanvasController? instance;
 
-    public GameObject? createBallClick;
-    public GameObject? panelFinish;
-    public GameObject? panelPause;
-    public GameObject? puertas;
+    [Required] public GameObject? createBallClick;
+    [Required] public GameObject? panelFinish;
+    [Required] public GameObject? panelPause;
+    [Required] public GameObject? puertas;
     [ContentName(ContentNameKind.AnimatorParameter, On = nameof(puertas))] internal const string CloseDoorsParameter = "cerrar";
-    public Text? seconds;
-    public Text? miliseconds;
+    [Required] public Text? seconds;
+    [Required] public Text? miliseconds;
     public Text? start_Level;
     /// <summary>The level's star times, shown with the create-ball control before the run.</summary>
     public Text? starTimes;

@@ -9,9 +9,9 @@ public sealed class PortalStart : Component
     public static PortalStart? instance;
 
     public ParticleSystem? particulas;
-    public Template? ballPrefab;
-    public Transform? pointCreate;
-    public Transform? pointFinish;
+    [Required] public Template? ballPrefab;
+    [Required] public Transform? pointCreate;
+    [Required] public Transform? pointFinish;
     public float jumpForce;
     public BoxCollider2D? bC;
 

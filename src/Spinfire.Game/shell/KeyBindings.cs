@@ -93,25 +93,32 @@ public static class KeyBindings
         var store = PlayerPrefs.Store;
         if (ReferenceEquals(store, readFrom)) return;
         readFrom = store;
-        for (int i = 0; i < current.Length; i++) current[i] = Read(store, i);
+        Span<bool> stored = stackalloc bool[current.Length];
+        for (int i = 0; i < current.Length; i++) current[i] = Read(store, i, out stored[i]);
         for (int i = 0; i < current.Length; i++)
             for (int j = i + 1; j < current.Length; j++)
                 if (current[i] == current[j])
                 {
-                    Warn("keys", $"preferences: {Prefs[i]} and {Prefs[j]} both name {current[i]}; the default keys are used (the stored values are kept)");
+                    // Said as it is stored: a key that fell back to its default is not one the player gave.
+                    string line = stored[i] && stored[j] ? $"{Prefs[i]} and {Prefs[j]} both name {current[i]}"
+                        : stored[i] ? $"{Prefs[i]} names {current[i]}, which is {Prefs[j]}'s default"
+                        : $"{Prefs[j]} names {current[j]}, which is {Prefs[i]}'s default";
+                    Warn("keys", $"preferences: {line}; the default keys are used (the stored values are kept)");
                     Array.Copy(Defaults, current, Defaults.Length);
                     return;
                 }
     }
 
-    private static Key Read(IPreferenceStore store, int i)
+    private static Key Read(IPreferenceStore store, int i, out bool stored)
     {
         var pref = Prefs[i];
+        stored = false;
         if (!pref.Exists(store)) return Defaults[i];
         var text = pref.Get(store);
         // By its exact name only: the parser would also take a number or a list of names, and a number that
         // names no key prints as itself.
-        if (Enum.TryParse<Key>(text, ignoreCase: false, out var k) && Enum.IsDefined(k) && k.ToString() == text && WhyNot(k) == null) return k;
+        stored = Enum.TryParse<Key>(text, ignoreCase: false, out var k) && Enum.IsDefined(k) && k.ToString() == text && WhyNot(k) == null;
+        if (stored) return k;
         Warn(pref.Name, $"preferences: {pref.Name} holds '{text}', which is not a key that can be used; {Defaults[i]} is used (the stored value is kept)");
         return Defaults[i];
     }

@@ -269,6 +269,7 @@ public sealed class SettingsScreen : Component
 /// A line of the settings screen: the whole line is one button (a press moves the value on, Left and Right step
 /// it), with arrows either side of the value for the mouse. A key line's press waits for the new key.
 /// </summary>
+[RequireComponent(typeof(Button))]
 public sealed class SettingRow : Component
 {
     public Setting setting;
@@ -290,7 +291,6 @@ public sealed class SettingRow : Component
 
     protected override void Awake()
     {
-        if (GetComponent<Button>() == null) throw new InvalidOperationException($"settings row '{Name}' has no Button");
         Button.takesSideKeys = !IsKey;
         Button.onClick.AddListener(OnPressed);
         previous?.onClick.AddListener(OnPrevious);

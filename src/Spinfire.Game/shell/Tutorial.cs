@@ -29,7 +29,7 @@ public sealed class Tutorial : Component
     /// <summary>Caption <paramref name="index"/> in the words of the device in the player's hand.</summary>
     public static string Caption(int index) => Prompts.For(Texts[index], KeyTexts[index], PadTexts[index]);
 
-    public Text? tutorialDisplayText;
+    [Required] public Text? tutorialDisplayText;
     /// <summary>The level's own label; the level interface's when not given.</summary>
     public Text? levelTutorial;
     public GameObject? textContinue;
@@ -42,9 +42,9 @@ public sealed class Tutorial : Component
     public BallController? ballController;
     /// <summary>Entry 1: where the camera looks while the first push is taught; entry 2: the orange portal.</summary>
     public List<Transform> zoomPoints = new();
-    public RectTransform? textTopPos;
+    [Required] public RectTransform? textTopPos;
     public Vector3 textOriginPos;
-    public Button? buttonClick;
+    [Required] public Button? buttonClick;
 
     /// <summary>
     /// The step a ball that died in the lesson had reached: the reloaded level goes on from there instead of
@@ -96,7 +96,7 @@ public sealed class Tutorial : Component
         Time.timeScale = 1f;
         canvas = CanvasController.instance;
         canvas!.onCreateBall += OnBallCreated;
-        levelTutorial!.text = LabelRunning;
+        if (levelTutorial != null) levelTutorial.text = LabelRunning;
         textStrings = new List<string>(Texts);
         cameraZoom = GameObject.FindObjectOfType<CameraZoom>();
         tutorialDisplayText!.text = "";
@@ -387,11 +387,15 @@ public sealed class Tutorial : Component
 
     private void ZoomOn(Transform point)
     {
-        cameraZoom!.target = point;
+        if (cameraZoom == null) return;
+        cameraZoom.target = point;
         cameraZoom.zoomActive = true;
     }
 
-    private void ZoomOff() => cameraZoom!.zoomActive = false;
+    private void ZoomOff()
+    {
+        if (cameraZoom != null) cameraZoom.zoomActive = false;
+    }
 
     private RectTransform TextLayout => tutorialDisplayText!.GetComponent<RectTransform>()!;
 

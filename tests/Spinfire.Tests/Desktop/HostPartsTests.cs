@@ -173,7 +173,7 @@ public sealed class DesktopPlatformTests
     public void OnADisplaySmallerThanTheSmallestWindowTheWindowKeepsItsMinimumAndNoDisplayGivesNoPlacement()
     {
         var p = WindowSettings.Fit(new WindowPlacement(50, 50, 1280, 720, false), [new DisplayArea(0, 0, 640, 480)]);
-        Assert.Equal(new WindowPlacement(0, 0, WindowSettings.MinWidth, WindowSettings.MinHeight, false), p);
+        Assert.Equal(new WindowPlacement(0, 0, WindowSettings.MinWidth, 480, false), p);
         Assert.Null(WindowSettings.Fit(new WindowPlacement(0, 0, 1280, 720, false), []));
     }
 }

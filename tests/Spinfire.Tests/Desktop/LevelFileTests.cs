@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Spinfire.Game;
 using Xunit;
 
 namespace Spinfire.Tests.Desktop;
@@ -101,6 +102,46 @@ public class LevelFileTests
         Assert.Single(stderr.Split('\n'));
         Assert.Contains("my-level.json", stderr);
         Assert.Contains(mentions, stderr);
+    }
+
+    public static TheoryData<string, int, string?> Crowded => new()
+    {
+        // what is added to level 2, how many, what the refusal names (null: it loads)
+        { "orbs", LevelScene.MaxOrbs, null },
+        { "orbs", LevelScene.MaxOrbs + 1, "Spawner:CreadorBolitas: cantidadBolitas" },
+        { "moving bodies", LevelScene.MaxMovingBodies - 5, null },
+        { "moving bodies", LevelScene.MaxMovingBodies + 1, "moving bodies" },
+        { "colliders", LevelScene.MaxColliders + 1, "colliders" },
+        { "objects", LevelScene.MaxObjects + 1, "objects" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Crowded))]
+    public void ALevelBeyondWhatRunsAtFullSpeedIsRefusedAtLoad(string kind, int count, string? refusal)
+    {
+        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(TestHost.RepoContent(), "scenes", "level-2.json")))!;
+        var objects = scene["objects"]!.AsArray();
+        if (kind == "orbs") objects.Add(JsonNode.Parse($$"""{"name": "Spawner", "components": [{"type": "CreadorBolitas", "cantidadBolitas": {{count}}, "prefab": "FX/Orb"}]}"""));
+        else
+            for (int i = 0; i < count; i++)
+                objects.Add(JsonNode.Parse(kind switch
+                {
+                    "moving bodies" => $$"""{"name": "B{{i}}", "position": [{{(i % 40) - 20}}, {{3 + (i / 40)}}], "components": [{"type": "Rigidbody2D"}, {"type": "CircleCollider2D", "radius": 0.1}]}""",
+                    "colliders" => $$"""{"name": "C{{i}}", "components": [{"type": "BoxCollider2D"}]}""",
+                    _ => $$"""{"name": "O{{i}}"}""",
+                }));
+        var file = Temp("my-level.json", scene.ToJsonString());
+        var (code, stdout, stderr) = Run("--headless", "--level", file, "--frames", "5");
+        if (refusal == null)
+        {
+            Assert.True(code == 0, stderr);
+            return;
+        }
+        Assert.Equal(1, code);
+        Assert.Equal("", stdout);
+        Assert.Single(stderr.Split('\n'));
+        Assert.Contains("my-level.json", stderr);
+        Assert.Contains(refusal, stderr);
     }
 
     [Fact]

@@ -51,6 +51,8 @@ public class ContentLoaderTests
         { """{"objects": [{"name": "A", "colour": 1}]}""", "content/scenes/bad.json: A: colour: unknown key" },
         { """{"objects": [{"name": "A", "components": [{"type": "Holder", "count": 1, "count": 2}]}]}""", "content/scenes/bad.json: objects[0].components[0].count: key given twice in one object" },
         { """{"objects": [{"name": "A", "name": "B"}]}""", "content/scenes/bad.json: objects[0].name: key given twice in one object" },
+        { """{"objects": [{"name": "A", "components": [{"type": "PortalStart"}]}]}""", "content/scenes/bad.json: A:PortalStart: ballPrefab: a PortalStart needs it set" },
+        { """{"objects": [{"name": "A", "components": [{"type": "SettingRow"}]}]}""", "content/scenes/bad.json: A:SettingRow: type: a SettingRow needs a Button on the same object" },
         { """{"objects": [{"name": "A", "template": "Missing"}]}""", "content/scenes/bad.json: A: template: content/templates/Missing.json: template 'Missing' not found" },
         { """{"objects": [{"name": "A", "components": [{"type": "Holder", "spawn": "Broken"}]}]}""", "content/scenes/bad.json: A:Holder: spawn: content/templates/Broken.json: Thing: type: unknown component type 'Nope'" },
     };

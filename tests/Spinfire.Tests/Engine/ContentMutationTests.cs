@@ -94,7 +94,7 @@ public class ContentMutationTests : IClassFixture<ContentCopy>
         store.Load<Template>(name[..^5]);
     }
 
-    private static byte[] Mutate(byte[] bytes, Random r)
+    internal static byte[] Mutate(byte[] bytes, Random r)
     {
         var text = Encoding.UTF8.GetString(bytes);
         switch (r.Next(8))

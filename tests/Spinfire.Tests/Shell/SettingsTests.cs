@@ -453,7 +453,7 @@ public class SettingsTests
         { "keyPush", "Banana", "keyPush holds 'Banana'" },
         { "keyPush", "3", "keyPush holds '3'" },
         { "keyRestart", "F11", "keyRestart holds 'F11'" },
-        { "keyPause", "Space", "both name Space" },
+        { "keyPause", "Space", "keyPause names Space, which is keyPush's default" },
         // Numbers that name no key at all.
         { "keyPause", "-1", "keyPause holds '-1'" },
         { "keyPush", "999", "keyPush holds '999'" },
