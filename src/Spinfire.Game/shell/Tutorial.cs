@@ -64,6 +64,7 @@ public sealed class Tutorial : Component
     private RectTransform? captionArea;
     private Canvas? captionCanvas;
     private float captionAt = float.NaN;
+    private string? placedText;
     private readonly List<Renderer> keepClear = new();
     private readonly List<SpriteRenderer> rendererScratch = new();
     private readonly List<WallShape> wallScratch = new();
@@ -312,7 +313,7 @@ public sealed class Tutorial : Component
             TryHeight(preferred, target, ref best, ref bestScore);
             for (int i = 0; i < captionHeights.Count && bestScore != 0; i++) TryHeight(captionHeights[i], target, ref best, ref bestScore);
         }
-        if (best != current || captionAt != best) PlaceCaption(best);
+        if (best != current || captionAt != best || !ReferenceEquals(placedText, tutorialDisplayText.text)) PlaceCaption(best);
     }
 
     private Rect CaptionBoxTarget()
@@ -375,20 +376,25 @@ public sealed class Tutorial : Component
         var prompt = textContinue?.GetComponent<Text>();
         var promptRt = textContinue?.GetComponent<RectTransform>();
         if (prompt != null && promptRt != null)
-            box = CaptionLayout.Union(box, CaptionLayout.TextBox(prompt, promptRt.sizeDelta.X, centre + new Vector2(0, -(y - continueGap) * scale), scale));
+            box = CaptionLayout.Union(box, CaptionLayout.TextBox(prompt, promptRt.sizeDelta.X, centre + new Vector2(0, -(y - ContinueGap()) * scale), scale));
         return box;
     }
+
+    // A caption of two lines pushes its prompt further down.
+    private float ContinueGap()
+        => tutorialDisplayText == null ? continueGap : MathF.Max(continueGap, tutorialDisplayText.PreferredSize(TextLayout.sizeDelta.X).Y * 0.5f + 30f);
 
     private void PlaceCaption(float y)
     {
         captionAt = y;
+        placedText = tutorialDisplayText?.text;
         var half = new Vector2(0.5f, 0.5f);
         MoveText(new Vector2(textOriginPos.X, y), half, half);
         var promptRt = textContinue?.GetComponent<RectTransform>();
         if (promptRt == null) return;
         promptRt.anchorMin = half;
         promptRt.anchorMax = half;
-        promptRt.anchoredPosition = new Vector2(0, y - continueGap);
+        promptRt.anchoredPosition = new Vector2(0, y - ContinueGap());
     }
 
     private void WaitAndPrompt() => Invoker.InvokeDelayed(EnableNextStep, delayStep);
