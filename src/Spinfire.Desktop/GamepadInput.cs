@@ -68,7 +68,8 @@ internal sealed unsafe class GamepadInput(Runtime runtime) : IDisposable
         var p = (SDL_Gamepad*)pad;
         runtime.LastInput.SawGamepad(
             Label(SDL_GetGamepadButtonLabel(p, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH), LastInput.DefaultSouth),
-            Label(SDL_GetGamepadButtonLabel(p, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST), LastInput.DefaultEast));
+            Label(SDL_GetGamepadButtonLabel(p, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST), LastInput.DefaultEast),
+            Label(SDL_GetGamepadButtonLabel(p, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_NORTH), LastInput.DefaultNorth));
     }
 
     internal static string Label(SDL_GamepadButtonLabel l, string fallback) => l switch

@@ -9,12 +9,14 @@ public enum InputDevice { Mouse, Keyboard, Gamepad }
 /// </summary>
 public sealed class LastInput
 {
-    public const string DefaultSouth = "A", DefaultEast = "B";
+    public const string DefaultSouth = "A", DefaultEast = "B", DefaultNorth = "Y";
 
     public InputDevice Device { get; private set; } = InputDevice.Mouse;
     /// <summary>What the last pad prints on its bottom and right face buttons ("A" and "B" on most, "B" and "A" on Nintendo's).</summary>
     public string PadSouth { get; private set; } = DefaultSouth;
     public string PadEast { get; private set; } = DefaultEast;
+    /// <summary>What it prints on its top face button ("Y" on most, "X" on Nintendo's).</summary>
+    public string PadNorth { get; private set; } = DefaultNorth;
     /// <summary>Goes up whenever any of the above changes, so a prompt rebuilds its text only then.</summary>
     public int Version { get; private set; }
 
@@ -26,12 +28,13 @@ public sealed class LastInput
     }
 
     /// <summary>A pad was used (its d-pad and stick arrive as arrow keys, so the platform says so after posting them).</summary>
-    public void SawGamepad(string south, string east)
+    public void SawGamepad(string south, string east, string north = DefaultNorth)
     {
-        if (PadSouth != south || PadEast != east)
+        if (PadSouth != south || PadEast != east || PadNorth != north)
         {
             PadSouth = south;
             PadEast = east;
+            PadNorth = north;
             Version++;
         }
         Set(InputDevice.Gamepad);

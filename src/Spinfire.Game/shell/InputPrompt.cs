@@ -13,14 +13,15 @@ public static class Prompts
     /// <summary>The push key's name as the keyboard shows it.</summary>
     public static string PushKey => KeyBindings.Name(KeyBindings.KeyFor(GameAction.Push));
 
-    /// <summary>Fills a prompt's tokens: {push} the push key, {south} and {east} the pad's bottom and right buttons.</summary>
+    /// <summary>Fills a prompt's tokens: {push} the push key, {south}, {east} and {north} the pad's bottom, right and top buttons.</summary>
     public static string Fill(string template)
     {
         if (template.IndexOf('{') < 0) return template;
         var last = Runtime.Current.LastInput;
         return template.Replace("{push}", PushKey, StringComparison.Ordinal)
             .Replace("{south}", last.PadSouth, StringComparison.Ordinal)
-            .Replace("{east}", last.PadEast, StringComparison.Ordinal);
+            .Replace("{east}", last.PadEast, StringComparison.Ordinal)
+            .Replace("{north}", last.PadNorth, StringComparison.Ordinal);
     }
 
     /// <summary>The one of three wordings that fits the device used last, tokens filled.</summary>

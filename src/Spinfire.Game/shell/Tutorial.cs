@@ -56,16 +56,19 @@ public sealed class Tutorial : Component
     /// Heights the caption may take (reference pixels above the picture's centre), tried after the step's own:
     /// the first that covers neither what the step points at nor a portal or an enemy wins.
     /// </summary>
-    public List<float> captionHeights = new() { -170f, 190f, -250f, 100f, -60f };
+    public List<float> captionHeights = new() { -170f, 190f, 220f, -250f, 100f, -60f };
     /// <summary>Reference pixels from the caption's centre down to the continue prompt's.</summary>
-    public float continueGap = 70f;
+    public float continueGap = 58f;
 
     private CanvasController? canvas;
     private RectTransform? captionArea;
     private Canvas? captionCanvas;
     private float captionAt = float.NaN;
+    private string? placedText;
     private readonly List<Renderer> keepClear = new();
     private readonly List<SpriteRenderer> rendererScratch = new();
+    private readonly List<WallShape> wallScratch = new();
+    private RectTransform? hudTimer;
     private Vector2 originAnchorMin, originAnchorMax;
     private bool handBackPending;
     private bool done;
@@ -266,6 +269,7 @@ public sealed class Tutorial : Component
     private void FindWhatCaptionsKeepClearOf()
     {
         keepClear.Clear();
+        hudTimer = Alive(canvas) ? canvas!.seconds?.Transform.Parent?.GameObject.GetComponent<RectTransform>() : null;
         rendererScratch.Clear();
         SceneManager.FindObjectsOfType(rendererScratch);
         foreach (var r in rendererScratch)
@@ -281,6 +285,15 @@ public sealed class Tutorial : Component
             }
         }
         rendererScratch.Clear();
+        // Walls inside the level (a pillar), not the frame around it, whose box is the whole level.
+        wallScratch.Clear();
+        SceneManager.FindObjectsOfType(wallScratch);
+        float largest = 0;
+        foreach (var w in wallScratch)
+            if (w.TryGetWorldBounds(out var min, out var max)) largest = MathF.Max(largest, (max.X - min.X) * (max.Y - min.Y));
+        foreach (var w in wallScratch)
+            if (w.TryGetWorldBounds(out var min, out var max) && (max.X - min.X) * (max.Y - min.Y) < largest * 0.25f) keepClear.Add(w);
+        wallScratch.Clear();
     }
 
     private static SpriteRenderer? FirstRenderer(GameObject? o) => o?.GetComponentInChildren<SpriteRenderer>();
@@ -294,13 +307,13 @@ public sealed class Tutorial : Component
         float current = TextLayout.anchoredPosition.Y;
         float preferred = tutorialStep == 3 && textTopPos != null ? textTopPos.anchoredPosition.Y : textOriginPos.Y;
         float best = current;
-        int bestScore = Score(current, target);
+        float bestScore = Score(current, target);
         if (bestScore != 0)
         {
             TryHeight(preferred, target, ref best, ref bestScore);
             for (int i = 0; i < captionHeights.Count && bestScore != 0; i++) TryHeight(captionHeights[i], target, ref best, ref bestScore);
         }
-        if (best != current || captionAt != best) PlaceCaption(best);
+        if (best != current || captionAt != best || !ReferenceEquals(placedText, tutorialDisplayText.text)) PlaceCaption(best);
     }
 
     private Rect CaptionBoxTarget()
@@ -309,9 +322,9 @@ public sealed class Tutorial : Component
         return CaptionLayout.ScreenBox(CaptionTarget, cam);
     }
 
-    private void TryHeight(float y, in Rect target, ref float best, ref int bestScore)
+    private void TryHeight(float y, in Rect target, ref float best, ref float bestScore)
     {
-        int s = Score(y, target);
+        float s = Score(y, target);
         if (s < bestScore)
         {
             best = y;
@@ -319,23 +332,26 @@ public sealed class Tutorial : Component
         }
     }
 
-    // 0: clear; each portal or enemy covered adds one; covering what the step points at outweighs them all.
-    private int Score(float y, in Rect target)
+    // 0: clear; the pixels of portals and enemies covered count; covering what the step points at, or leaving
+    // the picture, outweighs them all.
+    private float Score(float y, in Rect target)
     {
         var box = CaptionBoxAt(y);
         if (box.width <= 0) return 0;
-        int score = CaptionLayout.Overlap(box, target) ? 1000 : 0;
+        float score = CaptionLayout.Overlap(box, target) ? 1e9f : 0;
         var cam = Camera.main;
         var aim = CaptionTarget;
         for (int i = 0; i < keepClear.Count; i++)
         {
             var r = keepClear[i];
             if (!Alive(r) || ReferenceEquals(r, aim)) continue;
-            if (CaptionLayout.Overlap(box, CaptionLayout.ScreenBox(r, cam))) score++;
+            score += CaptionLayout.OverlapArea(box, CaptionLayout.ScreenBox(r, cam));
         }
+        // The timer above it stays readable.
+        if (hudTimer != null) score += CaptionLayout.OverlapArea(box, hudTimer.ScreenRect);
         // Kept inside the picture.
         var area = CaptionArea();
-        if (box.y < area.y || box.yMax > area.yMax) score += 500;
+        if (box.y < area.y || box.yMax > area.yMax) score += 1e8f;
         return score;
     }
 
@@ -360,20 +376,25 @@ public sealed class Tutorial : Component
         var prompt = textContinue?.GetComponent<Text>();
         var promptRt = textContinue?.GetComponent<RectTransform>();
         if (prompt != null && promptRt != null)
-            box = CaptionLayout.Union(box, CaptionLayout.TextBox(prompt, promptRt.sizeDelta.X, centre + new Vector2(0, -(y - continueGap) * scale), scale));
+            box = CaptionLayout.Union(box, CaptionLayout.TextBox(prompt, promptRt.sizeDelta.X, centre + new Vector2(0, -(y - ContinueGap()) * scale), scale));
         return box;
     }
+
+    // A caption of two lines pushes its prompt further down.
+    private float ContinueGap()
+        => tutorialDisplayText == null ? continueGap : MathF.Max(continueGap, tutorialDisplayText.PreferredSize(TextLayout.sizeDelta.X).Y * 0.5f + 30f);
 
     private void PlaceCaption(float y)
     {
         captionAt = y;
+        placedText = tutorialDisplayText?.text;
         var half = new Vector2(0.5f, 0.5f);
         MoveText(new Vector2(textOriginPos.X, y), half, half);
         var promptRt = textContinue?.GetComponent<RectTransform>();
         if (promptRt == null) return;
         promptRt.anchorMin = half;
         promptRt.anchorMax = half;
-        promptRt.anchoredPosition = new Vector2(0, y - continueGap);
+        promptRt.anchoredPosition = new Vector2(0, y - ContinueGap());
     }
 
     private void WaitAndPrompt() => Invoker.InvokeDelayed(EnableNextStep, delayStep);

@@ -244,7 +244,8 @@ public sealed class tutorialMenu : Component
     {
         if (hint == null) return;
         var target = TargetBox;
-        if (laidOutStage != action || !Same(laidOutArea, area) || !Same(laidOutTarget, target))
+        // A control that pulses or slides a little keeps its hint where it is.
+        if (laidOutStage != action || !Near(laidOutArea, area, 0.5f) || !Near(laidOutTarget, target, 6f))
         {
             laidOutStage = action;
             laidOutArea = area;
@@ -320,7 +321,8 @@ public sealed class tutorialMenu : Component
         return false;
     }
 
-    private static bool Same(in Rect a, in Rect b) => a.x == b.x && a.y == b.y && a.width == b.width && a.height == b.height;
+    private static bool Near(in Rect a, in Rect b, float by)
+        => MathF.Abs(a.x - b.x) <= by && MathF.Abs(a.y - b.y) <= by && MathF.Abs(a.xMax - b.xMax) <= by && MathF.Abs(a.yMax - b.yMax) <= by;
 
     private static void Place(RectTransform? t, Vector2 min, Vector2 max)
     {

@@ -23,7 +23,7 @@ public class PromptTests
                 break;
             // A pad's d-pad arrives as an arrow key; the platform then says a pad pressed it.
             case Used.Xbox: t.Runtime.PostInput(new InputEvent(InputEventType.KeyDown, Key: Key.Down)); last.SawGamepad("A", "B"); break;
-            case Used.Nintendo: t.Runtime.PostInput(new InputEvent(InputEventType.KeyDown, Key: Key.Down)); last.SawGamepad("B", "A"); break;
+            case Used.Nintendo: t.Runtime.PostInput(new InputEvent(InputEventType.KeyDown, Key: Key.Down)); last.SawGamepad("B", "A", "X"); break;
         }
         t.Host.RunFrames(1);
     }
@@ -60,6 +60,14 @@ public class PromptTests
         Assert.Equal(caption, tut.tutorialDisplayText.text);
         t.Host.RunSeconds(1.05f);
         Assert.Equal(launch.Replace("LAUNCH", "CONTINUE", StringComparison.Ordinal), Label("Continue"));
+    }
+
+    [Fact]
+    public void TheSettingsPadLineNamesANintendoPadsOwnButtons()
+    {
+        using var t = MenuKit.Start(MenuKit.Returning(), MainMenuManager.MenuScene);
+        Use(t, Used.Nintendo);
+        Assert.Equal("PRESS A LINE, THEN ITS NEW KEY\nGAMEPAD: B PUSH   X RESTART   START PAUSE", MenuKit.Find("SettingsScreen/Box/KeysHint").GetComponent<Text>()!.text);
     }
 
     public static TheoryData<Used, string> Back => new()
