@@ -72,4 +72,57 @@ public class ContrastTests
         }
         Assert.True(problems.Count == 0, "outlines that do not stand out: " + string.Join(", ", problems));
     }
+
+    public static readonly TheoryData<string> Pieces = new()
+    {
+        "Sprites/Enemies/spike", "Sprites/Enemies/saw", "Sprites/Mechanisms/attractor_core",
+        "Sprites/Portals/portal_start", "Sprites/Portals/portal_finish",
+    };
+
+    /// <summary>What can kill or move the ball has an outline as light as a ball's, on every world.</summary>
+    [Theory]
+    [MemberData(nameof(Pieces))]
+    public void HazardsAndMechanismsHaveAnOutlineThatStandsOut(string sprite)
+    {
+        using var t = TestHost.Game();
+        var content = t.Runtime.Content;
+        double rim = RimLuminance(content.Load<Sprite>(sprite)!.Texture);
+        for (int w = 1; w <= 5; w++)
+        {
+            double back = BrightLuminance(content.Load<Texture>("Backgrounds/bg_world" + w)!);
+            double ratio = (Math.Max(rim, back) + 0.05) / (Math.Min(rim, back) + 0.05);
+            Assert.True(ratio >= Least, $"{sprite} on world {w}: {ratio:0.00}:1");
+        }
+    }
+
+    /// <summary>
+    /// The drifting decorations of a world's backdrop stay faint, well under the outlines of the pieces, so nothing
+    /// in the backdrop reads as something to steer round; only specks and glints (one drawn pixel in twenty) may be brighter.
+    /// </summary>
+    [Fact]
+    public void BackdropDecorationsStayFaint()
+    {
+        using var t = TestHost.Game();
+        var content = t.Runtime.Content;
+        var problems = new List<string>();
+        for (int w = 1; w <= 5; w++)
+        {
+            var layer = content.Load<Texture>("Backgrounds/bg_world" + w + "_layer")!;
+            double sky = BrightLuminance(content.Load<Texture>("Backgrounds/bg_world" + w)!);
+            var px = layer.Pixels;
+            var lit = new List<double>();
+            // Over the sky's bright parts at the layer's own 80 % (Backgrounds/WorldN): how far above the sky it lifts.
+            for (int i = 0; i < px.Length; i += 4)
+            {
+                double a = px[i + 3] / 255.0 * 0.8;
+                if (a <= 0.01) continue;
+                lit.Add(sky * (1 - a) + Luminance(px, i) * a);
+            }
+            lit.Sort();
+            double top = lit.Count == 0 ? sky : lit[(int)(lit.Count * 0.95)];
+            double ratio = (top + 0.05) / (sky + 0.05);
+            if (ratio >= Least) problems.Add($"world {w}: {ratio:0.00}:1");
+        }
+        Assert.True(problems.Count == 0, "decorations as bright as a piece's outline: " + string.Join(", ", problems));
+    }
 }
