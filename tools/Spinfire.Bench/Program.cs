@@ -14,6 +14,7 @@
 //   start-to-first-frame  process start to first presented frame, game window / bare SDL window (goal: <= 2)
 //   menu-frame-alloc  bytes per frame in the menu, idle and while the level-select grids slide (goal: 0);
 //                     with --lesson, a new player's menu with the lesson overlay at each of its stages (goal: 0)
+//   music-mix         share of real time the music's synthesiser takes on the game-loop thread, worst piece, beside one looping clip
 //   start-to-menu     real window: as start-to-first-frame (the first frame is the loading scene's), and
 //                     how much later than the logo animation the menu shows (goal: none)
 namespace Spinfire.Bench;
@@ -37,6 +38,7 @@ public static class Program
         ["start-to-menu"] = StartMenuBench.Run,
         ["orbs-frame"] = LevelBench.OrbsFrame,
         ["level-load"] = LevelBench.LevelLoad,
+        ["music-mix"] = MusicBench.Run,
     };
 
     // Goals of the benchmarks that do not print their own, printed first so a run shows what it is measured against.
