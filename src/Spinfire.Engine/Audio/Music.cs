@@ -147,6 +147,7 @@ public sealed class MusicStream : AudioStream
     private readonly float[] echo;
     private readonly int echoDelay;
     private int echoWrite;
+    private bool echoSilent = true;
     private long played;
     private int frameInStep, step, nextEvent;
     // The sounding voices in the order their notes began: the mix adds them in that order, so each pass rounds alike.
@@ -211,7 +212,9 @@ public sealed class MusicStream : AudioStream
         // A jump: the notes that were sounding stop, the echo forgets, and the score goes on from the new place.
         for (int i = 0; i < voices.Length; i++) voices[i].On = false;
         sounding = 0;
-        Array.Clear(echo);
+        // Muted or without a device this runs every frame: the echo needs forgetting only once.
+        if (!echoSilent) Array.Clear(echo);
+        echoSilent = true;
         long total = ((long)step * stepFrames + frameInStep + frames) % LoopFrames;
         played += frames;
         step = (int)(total / stepFrames);
@@ -233,6 +236,7 @@ public sealed class MusicStream : AudioStream
         while (done < frames)
         {
             if (frameInStep == 0) StartNotes();
+            echoSilent = false;
             int n = Math.Min(Math.Min(Block, frames - done), stepFrames - frameInStep);
             RenderBlock(n);
             for (int k = 0; k < n; k++)

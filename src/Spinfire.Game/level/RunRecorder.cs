@@ -42,7 +42,6 @@ public sealed class RunRecorder : Component
     private GhostCheckpoints? checkpoints;
     private float deltaHideAt = -1;
     private double playTime;
-    private int shownPlayed = -1;
     private int shownReplayState = -1;
     // The difference label is laid out once, with every character it can show, while it is still transparent,
     // so showing a difference during play builds nothing.
@@ -163,8 +162,6 @@ public sealed class RunRecorder : Component
             return;
         }
         playTime += Time.unscaledDeltaTime;
-        // The bottom line counts the flight in progress; its text is rebuilt only when a shown second turns.
-        if (RunStore.PlayTimeWith(playTime) != shownPlayed) ShowStats();
         // Every press of the frame, in order: pushes act before the frame's first physics step, so the steps
         // run before this frame place them exactly.
         // Presses that went to the settings screen pushed nothing, so they are not part of the run.
@@ -344,7 +341,9 @@ public sealed class RunRecorder : Component
         }
         var inv = CultureInfo.InvariantCulture;
         int speed = (int)MathF.Round(Time.gameSpeed * 100f);
-        shownPlayed = RunStore.PlayTimeWith(playTime);
+        // The flight in progress counts too; the line is rebuilt when it is shown anew (launch, pause, the end),
+        // not every second, which would build a new text a second.
+        int shownPlayed = RunStore.PlayTimeWith(playTime);
         stats.text = "ATTEMPT " + RunStore.Attempts(levelId).ToString(inv) + "   DEATHS " + RunStore.Deaths(levelId).ToString(inv)
                      + "   PLAYED " + RunStore.PlayTimeText(shownPlayed)
                      + (speed < GameSpeed.Full ? "   SPEED " + speed.ToString(inv) + " %" : "");

@@ -37,6 +37,8 @@ public class LevelScreenTests
         Assert.Contains(atStart, stats.text);
         CanvasController.instance!.CreateBallClick();
         t.Host.RunFrames(3 * 60);
+        CanvasController.instance.ActivePanelPause();
+        t.Host.RunFrames(1);
         Assert.Contains(later, stats.text);
     }
 
