@@ -85,7 +85,9 @@ public static class BallArt
         using (var p = Stroke(s.Rim.A(0.5f), 14).Blur(7)) c.DrawCircle(cx, cy, R, p);
         c.Restore();
 
-        using (var p = Stroke(s.Rim, 4.5f)) c.DrawCircle(cx, cy, R - 2.5f, p);
+        // A light outline, wide enough to read at the ball's size, so a dark skin stands out on every world's sky.
+        using (var p = Stroke(s.Rim, 4.5f)) c.DrawCircle(cx, cy, R - 9f, p);
+        using (var p = Stroke(Outline(s.Rim), 7f)) c.DrawCircle(cx, cy, R - 3.5f, p);
 
         // Gloss highlight, upper left.
         c.Save();
@@ -499,4 +501,24 @@ public static class BallArt
         p.Close();
         return p;
     }
+
+    // The rim colour lightened until it is at least half as bright as white (relative luminance 0.5).
+    private static SKColor Outline(SKColor rim)
+    {
+        for (float t = 0.55f; t < 1f; t += 0.05f)
+        {
+            var c = Blend(rim, SKColors.White, t);
+            if (Luminance(c) >= 0.5) return c;
+        }
+        return SKColors.White;
+    }
+
+    private static double Luminance(SKColor c)
+    {
+        static double L(byte v) { double x = v / 255.0; return x <= 0.04045 ? x / 12.92 : Math.Pow((x + 0.055) / 1.055, 2.4); }
+        return 0.2126 * L(c.Red) + 0.7152 * L(c.Green) + 0.0722 * L(c.Blue);
+    }
+
+    private static SKColor Blend(SKColor a, SKColor b, float t) => new(
+        (byte)(a.Red + (b.Red - a.Red) * t), (byte)(a.Green + (b.Green - a.Green) * t), (byte)(a.Blue + (b.Blue - a.Blue) * t), a.Alpha);
 }

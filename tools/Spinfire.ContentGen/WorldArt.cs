@@ -195,7 +195,8 @@ public static class WorldArt
         c.ClipPath(blade, antialias: true);
         using (var p = Stroke(Hex(0xFF3A6A, 0.85f), 9).Blur(3)) c.DrawPath(blade, p);
         c.Restore();
-        using (var p = Stroke(Hex(0xFFD0E0), 2f)) c.DrawPath(blade, p);
+        // A light outline round the teeth: the blade reads by its edge on the brightest sky too.
+        using (var p = Stroke(Hex(0xFFD0E0), 5f)) c.DrawPath(blade, p);
 
         using (var p = Stroke(Hex(0x2A2444, 0.8f), 3)) c.DrawCircle(cx, cy, 90, p);
         using (var p = Stroke(SKColors.White.A(0.35f), 2)) c.DrawCircle(cx, cy, 86, p);

@@ -257,9 +257,15 @@ public static class WorldLooks
                 p.AddCircle(-s * 0.6f, s * 0.6f, s * 0.18f);
                 break;
             default:
-                // Broken rings drifting towards the core.
-                p.AddArc(new SKRect(-s, -s, s, s), 20, 260);
-                p.AddArc(new SKRect(-s * 0.6f, -s * 0.6f, s * 0.6f, s * 0.6f), 200, 220);
+                // A jagged shard of rock drifting towards the core: all corners, so it never reads as the round
+                // field and spiral of an attractor.
+                float[] reach = [1f, 0.55f, 0.85f, 0.4f, 0.95f, 0.6f, 0.75f];
+                for (int k = 0; k < reach.Length; k++)
+                {
+                    var pt = Polar(0, 0, s * reach[k], 0.3f + k * MathF.Tau / reach.Length);
+                    if (k == 0) p.MoveTo(pt); else p.LineTo(pt);
+                }
+                p.Close();
                 break;
         }
         return p;

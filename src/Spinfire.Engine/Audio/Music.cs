@@ -129,7 +129,9 @@ public sealed class MusicStream : AudioStream
         public float Inc1, Inc2, Phase1, Phase2;
         public int Age, Gate;
         public float Vel, ReleaseFrom;
-        public float Ic1, Ic2, G, K;
+        public float Ic1, Ic2, G, K, A1, A2, A3;
+        // Drum decays, stepped by one multiply a sample: the same for every pass, and no exp per sample.
+        public float Decay, DecayStep, Sweep, SweepStep, Ping, PingStep;
         public uint Noise;
         public float LastNoise;
     }
@@ -145,6 +147,7 @@ public sealed class MusicStream : AudioStream
     private readonly float[] echo;
     private readonly int echoDelay;
     private int echoWrite;
+    private bool echoSilent = true;
     private long played;
     private int frameInStep, step, nextEvent;
     // The sounding voices in the order their notes began: the mix adds them in that order, so each pass rounds alike.
@@ -209,7 +212,9 @@ public sealed class MusicStream : AudioStream
         // A jump: the notes that were sounding stop, the echo forgets, and the score goes on from the new place.
         for (int i = 0; i < voices.Length; i++) voices[i].On = false;
         sounding = 0;
-        Array.Clear(echo);
+        // Muted or without a device this runs every frame: the echo needs forgetting only once.
+        if (!echoSilent) Array.Clear(echo);
+        echoSilent = true;
         long total = ((long)step * stepFrames + frameInStep + frames) % LoopFrames;
         played += frames;
         step = (int)(total / stepFrames);
@@ -231,6 +236,7 @@ public sealed class MusicStream : AudioStream
         while (done < frames)
         {
             if (frameInStep == 0) StartNotes();
+            echoSilent = false;
             int n = Math.Min(Math.Min(Block, frames - done), stepFrames - frameInStep);
             RenderBlock(n);
             for (int k = 0; k < n; k++)
@@ -281,6 +287,12 @@ public sealed class MusicStream : AudioStream
         v.Gate = evLen[e] * stepFrames;
         v.Vel = evVel[e] / 127f;
         v.K = 1f / Math.Max(0.05f, part.resonance);
+        v.Decay = 1f;
+        v.DecayStep = MathF.Exp(-1f / (part.decay * rate));
+        v.Sweep = 1f;
+        v.SweepStep = MathF.Exp(-28f / rate);
+        v.Ping = 1f;
+        v.PingStep = MathF.Exp(-30f / rate);
         // Noise is seeded by the note's place in the loop, so each pass hisses the same.
         v.Noise = (uint)(e * 2654435761u) ^ 0x9E3779B9u;
         if (v.Noise == 0) v.Noise = 1;
@@ -336,7 +348,8 @@ public sealed class MusicStream : AudioStream
             int age = v.Age;
             if (drum)
             {
-                env = MathF.Exp(-age / decay);
+                env = v.Decay;
+                v.Decay *= v.DecayStep;
                 if (env < 0.001f) { v.On = false; return; }
             }
             else if (age < v.Gate)
@@ -362,14 +375,15 @@ public sealed class MusicStream : AudioStream
                 if ((age & 15) == 0 || v.G == 0f)
                 {
                     float fc = MathF.Min(part.cutoff + part.envCutoff * env, 0.45f * rate);
-                    v.G = MathF.Tan(MathF.PI * fc / rate);
+                    float g = v.G = MathF.Tan(MathF.PI * fc / rate);
+                    v.A1 = 1f / (1f + g * (g + v.K));
+                    v.A2 = g * v.A1;
+                    v.A3 = g * v.A2;
                 }
                 // Zero-delay-feedback state-variable low-pass.
-                float g = v.G, kk = v.K;
-                float a1 = 1f / (1f + g * (g + kk)), a2 = g * a1, a3 = g * a2;
                 float v3 = x - v.Ic2;
-                float v1 = a1 * v.Ic1 + a2 * v3;
-                float v2 = v.Ic2 + a2 * v.Ic1 + a3 * v3;
+                float v1 = v.A1 * v.Ic1 + v.A2 * v3;
+                float v2 = v.Ic2 + v.A2 * v.Ic1 + v.A3 * v3;
                 v.Ic1 = 2f * v1 - v.Ic1;
                 v.Ic2 = 2f * v2 - v.Ic2;
                 x = v2;
@@ -388,18 +402,19 @@ public sealed class MusicStream : AudioStream
         {
             case Wave.Kick:
             {
-                float t = age / (float)rate;
-                float hz = 45f + 120f * MathF.Exp(-t * 28f);
+                float hz = 45f + 120f * v.Sweep;
+                v.Sweep *= v.SweepStep;
                 v.Phase1 += hz / rate;
                 if (v.Phase1 >= 1f) v.Phase1 -= 1f;
                 return MathF.Sin(Tau * v.Phase1) + (age < 48 ? 0.3f * (1f - age / 48f) : 0f);
             }
             case Wave.Snare:
             {
-                float t = age / (float)rate;
                 v.Phase1 += 185f / rate;
                 if (v.Phase1 >= 1f) v.Phase1 -= 1f;
-                return 0.8f * NextNoise(ref v) + 0.6f * MathF.Exp(-t * 30f) * Tri(v.Phase1);
+                float ping = v.Ping;
+                v.Ping *= v.PingStep;
+                return 0.8f * NextNoise(ref v) + 0.6f * ping * Tri(v.Phase1);
             }
             case Wave.Hat:
             {

@@ -11,6 +11,11 @@ public sealed class Camera : Component
     public Rect rect { get; set; } = new(0, 0, 1, 1);
     public float depth { get; set; }
     public bool clearColor { get; set; } = true;
+    /// <summary>
+    /// Instead of its colour, the camera clears to this picture scaled to cover the window, drawn only where the
+    /// main camera's picture (which clears itself) is not: letterbox bars that carry a screen's backdrop.
+    /// </summary>
+    public Sprite? backgroundSprite { get; set; }
     /// <summary>0 draws no objects (a camera that only clears, like the bar camera); any other value draws them all.</summary>
     public int cullingMask { get; set; } = -1;
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Spinfire.Engine;
 
 /// <summary>Collects renderers and canvases and draws them: world cameras by depth, then canvases.</summary>
@@ -66,7 +68,11 @@ public sealed class RenderSystem
             var view = cam.View(width, height);
             if (view.Viewport.Width <= 0 || view.Viewport.Height <= 0) continue;
             batch.SetClip(view.Viewport);
-            if (cam.clearColor) batch.FillRect(view.Viewport, cam.backgroundColor);
+            if (cam.clearColor)
+            {
+                if (cam.backgroundSprite != null) DrawBars(cam.backgroundSprite, view.Viewport, width, height);
+                else batch.FillRect(view.Viewport, cam.backgroundColor);
+            }
             if (cam.cullingMask == 0) continue;
             for (int i = 0; i < renderers.Count; i++)
             {
@@ -83,6 +89,35 @@ public sealed class RenderSystem
         backend.EndFrame();
         LastDrawCalls = batch.DrawCalls;
         LastRenderersDrawn = drawn;
+    }
+
+    // The picture covers the window; each bar outside the main camera's picture is one quad of it, so no
+    // pixel is drawn twice.
+    private void DrawBars(Sprite sprite, PixelRect area, int width, int height)
+    {
+        var main = FindMainCamera();
+        var hole = main != null && main.clearColor ? main.View(width, height).Viewport : new PixelRect(0, 0, 0, 0);
+        var tex = sprite.Texture;
+        var region = sprite.Region;
+        float k = MathF.Max(width / region.width, height / region.height);
+        float dw = region.width * k, dh = region.height * k, dx = (width - dw) / 2f, dy = (height - dh) / 2f;
+        int ax1 = area.X + area.Width, ay1 = area.Y + area.Height;
+        int hx0 = Math.Clamp(hole.X, area.X, ax1), hx1 = Math.Clamp(hole.X + hole.Width, area.X, ax1);
+        int hy0 = Math.Clamp(hole.Y, area.Y, ay1), hy1 = Math.Clamp(hole.Y + hole.Height, area.Y, ay1);
+        if (hole.Width <= 0 || hole.Height <= 0) { hx0 = hx1 = area.X; hy0 = hy1 = area.Y; }
+        BarQuad(tex, region, dx, dy, dw, dh, area.X, area.Y, hx0, ay1);
+        BarQuad(tex, region, dx, dy, dw, dh, hx1, area.Y, ax1, ay1);
+        BarQuad(tex, region, dx, dy, dw, dh, hx0, area.Y, hx1, hy0);
+        BarQuad(tex, region, dx, dy, dw, dh, hx0, hy1, hx1, ay1);
+    }
+
+    private void BarQuad(Texture tex, Rect region, float dx, float dy, float dw, float dh, int x0, int y0, int x1, int y1)
+    {
+        if (x1 <= x0 || y1 <= y0) return;
+        float tw = tex.Width, th = tex.Height;
+        float U(float x) => (region.x + (x - dx) / dw * region.width) / tw;
+        float V(float y) => (region.y + (y - dy) / dh * region.height) / th;
+        batch.Quad(tex, new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1), new Vector2(x0, y1), Color.White, U(x0), V(y0), U(x1), V(y1));
     }
 
     // Insertion sort: stable, allocation-free, and linear on the nearly sorted list of a steady scene.

@@ -162,6 +162,8 @@ public sealed class CanvasController : Component
         if (ReplaySession.Active || panelFinish!.ActiveSelf) return;
         panelPause!.SetActive(true);
         panelPause.GetComponent<PanelPause>()?.Activate();
+        // Paused, the bottom line shows the play time with this flight so far.
+        if (Alive(RunRecorder.instance)) RunRecorder.instance!.ShowStats();
     }
 
     public void ActivePanelFinishLevel()

@@ -41,7 +41,6 @@ public sealed class RunRecorder : Component
     private GhostCheckpoints? checkpoints;
     private float deltaHideAt = -1;
     private double playTime;
-    private int shownPlayed = -1;
     private int shownReplayState = -1;
     // The difference label is laid out once, with every character it can show, while it is still transparent,
     // so showing a difference during play builds nothing.
@@ -192,8 +191,6 @@ public sealed class RunRecorder : Component
             return;
         }
         playTime += Time.unscaledDeltaTime;
-        // The bottom line counts the flight in progress; its text is rebuilt only when a shown second turns.
-        if (RunStore.PlayTimeWith(playTime) != shownPlayed) ShowStats();
         // The frame's pushes as the ball takes them: they act before the frame's first physics step, so the
         // steps run before this frame place them exactly.
         int pushes = LevelActions.PushCount;
@@ -341,7 +338,8 @@ public sealed class RunRecorder : Component
         attemptsKey ??= PrefKeys.Attempts(levelId);
         deathsKey ??= PrefKeys.Deaths(levelId);
         int attempts = attemptsKey.Value.Get(), deaths = deathsKey.Value.Get(), played = RunStore.PlayTimeWith(playTime);
-        shownPlayed = played;
+        // The flight in progress counts too. The line is rebuilt when it is shown anew (launch, pause, the end),
+        // not every second, which would build a new text a second.
         // Asked for again whenever something might have changed (a pause panel closing): built only when it did.
         if (shownStats == (attempts, deaths, played, speed)) return;
         shownStats = (attempts, deaths, played, speed);

@@ -100,6 +100,8 @@ public sealed class ForceCameraRatio : Component
     public bool createCameraForLetterBoxRendering = true;
     public bool findCamerasAutomatically = true;
     public Color letterBoxCameraColor = new(0, 0, 0, 1);
+    /// <summary>When set, the bars show this picture (a menu's backdrop) instead of their colour.</summary>
+    public Sprite? letterBoxBackdrop;
     public List<CameraRatio>? cameras;
     public Camera? letterBoxCamera;
 
@@ -138,6 +140,7 @@ public sealed class ForceCameraRatio : Component
             letterBoxCamera.cullingMask = 0;
             letterBoxCamera.depth = LetterBoxDepth;
             letterBoxCamera.clearColor = true;
+            letterBoxCamera.backgroundSprite = letterBoxBackdrop;
             foreach (var c in cameras)
                 if (c.camera!.depth == LetterBoxDepth)
                     Log.Error(c.camera.GameObject.Name + " has a depth of -100 and may conflict with the Letter Box Camera in Forced Camera Ratio!");

@@ -323,9 +323,9 @@ public static class SkinCatalogueCheck
             if (s.productId == SelectSkinManager.DEFAULT_SKIN_ID) hasDefault = true;
             if (s.colorsFire.Count < SelectSkinManager.FireImages)
                 throw new ContentException(file, "", "colorsFire", $"needs at least {SelectSkinManager.FireImages} fire colours, has {s.colorsFire.Count}");
-            if (string.IsNullOrWhiteSpace(s.skinName)) throw new ContentException(file, "", "skinName", "a skin needs a name to show in the shop");
             if (s.sprite == null) throw new ContentException(file, "", "sprite", "a skin needs a ball picture");
             if (s.propulsor == null) throw new ContentException(file, "", "propulsor", "a skin needs a propulsor picture");
+            if (string.IsNullOrWhiteSpace(s.skinName)) throw new ContentException(file, "", "skinName", "a skin needs a name to show in the shop");
         }
         if (!hasDefault)
             throw new ContentException("content/resources/" + SelectSkinManager.SkinsPath, "", "", $"no skin has the id '{SelectSkinManager.DEFAULT_SKIN_ID}'");

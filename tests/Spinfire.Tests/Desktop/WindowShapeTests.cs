@@ -55,7 +55,7 @@ public sealed partial class WindowShapeTests(LargeVirtualDisplay display, ITestO
         }
         finally { WindowTools.Stop(game); }
 
-        // The menu, framed the same way: a detailed picture inside, the bar colour around it.
+        // The menu, framed the same way: a detailed picture inside, bars that carry the menu's backdrop.
         using var menu = WindowTools.StartGame(display, output, dataDir, ["--scene", "00-Menu", "--mute", "--windowed"]);
         try
         {
@@ -65,7 +65,7 @@ public sealed partial class WindowShapeTests(LargeVirtualDisplay display, ITestO
             {
                 var img = WindowTools.Load(ResizeAndShoot(id, width, height, $"menu-{width}x{height}.png"));
                 var e = Expected(width, height);
-                CheckBars(img, e);
+                CheckBackdropBars(img, e);
                 var inside = new HashSet<(int, int, int)>();
                 for (int y = e.Picture.y; y < e.Picture.yMax; y += 5)
                     for (int x = e.Picture.x; x < e.Picture.xMax; x += 5) inside.Add(WindowTools.Pixel(img, x, y));
@@ -256,6 +256,30 @@ public sealed partial class WindowShapeTests(LargeVirtualDisplay display, ITestO
             if (p.x >= 2) Assert.Equal(bar, WindowTools.Pixel(img, p.x / 2, y));
             if (width - p.xMax >= 2) Assert.Equal(bar, WindowTools.Pixel(img, (p.xMax + width) / 2, y));
         }
+    }
+
+    /// <summary>Where a window leaves bars beside the menu's picture, they show its backdrop, not the plain bar colour.</summary>
+    private static void CheckBackdropBars(StbImageSharp.ImageResult img, Layout e)
+    {
+        var p = e.Picture;
+        var seen = new HashSet<(int, int, int)>();
+        int samples = 0, plain = 0;
+        void Sample(int x, int y)
+        {
+            var c = WindowTools.Pixel(img, x, y);
+            seen.Add(c);
+            samples++;
+            if (c == e.BarColour) plain++;
+        }
+        for (int y = 0; y < img.Height; y += 3)
+            for (int x = 0; x < img.Width; x += 3)
+            {
+                bool inBar = x < p.x - 1 || x > p.xMax + 1 || y < p.y - 1 || y > p.yMax + 1;
+                if (inBar) Sample(x, y);
+            }
+        if (samples < 50) return;
+        Assert.True(seen.Count > 16, $"the menu's bars show only {seen.Count} colours");
+        Assert.True(plain < samples / 4, $"{plain} of {samples} bar pixels are the plain bar colour");
     }
 
     private static int Near(StbImageSharp.ImageResult img, (int x, int y) at, int radius, Func<(int r, int g, int b), bool> match)
