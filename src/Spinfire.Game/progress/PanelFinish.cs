@@ -31,6 +31,8 @@ public sealed class PanelFinish : Component
     public GameObject? particles;
     /// <summary>The "ASSIST" tag beside the best time: the record was made below full speed.</summary>
     public GameObject? assistMark;
+    /// <summary>The fourth mark: this run came in at or under the level's author time.</summary>
+    public GameObject? authorMark;
 
     public Skin? skinRedem;
     public string level_id = "";
@@ -80,7 +82,21 @@ public sealed class PanelFinish : Component
         if (level != null) level.text = "LVL " + LevelsManager.instance.currentLevelNumber;
         YourTime();
         BestTime();
+        AuthorTime(GAME.instance != null ? GAME.instance.authorTime : 0f);
         setPanelRedem();
+    }
+
+    /// <summary>
+    /// After three stars the author time is the next target; a run at or under it earns the fourth mark,
+    /// kept beside the level's record (once earned it stays).
+    /// </summary>
+    public void AuthorTime(float author)
+    {
+        bool beaten = author > 0 && level_yourTime <= author;
+        authorMark?.SetActive(beaten);
+        if (beaten) PrefKeys.AuthorBeaten(level_id).Set(1);
+        if (nextStar != null && author > 0 && level_yourTime <= level_3Stars)
+            nextStar.text = beaten ? "AUTHOR TIME BEATEN" : "NEXT: AUTHOR TIME " + ShortTime(author);
     }
 
     /// <summary>This run's time and stars, the star total, and the time missing for the next star.</summary>
