@@ -30,4 +30,16 @@ public class AuthorTimeTests
         panel.Set("1", 7f, 11.5f, time);
         Assert.Equal((line, mark, stored), (panel.nextStar!.text, panel.authorMark!.ActiveSelf, PrefKeys.AuthorBeaten("1").Get(prefs) == 1));
     }
+
+    [Fact]
+    public void Every_level_has_its_author_time_at_or_under_its_three_star_time()
+    {
+        foreach (var scene in PlayThroughTests.Levels().Cast<object[]>().Select(r => (string)r[0]))
+        {
+            using var t = TestHost.Game(new MemoryPreferenceStore());
+            t.Host.LoadScene(scene);
+            var game = GAME.instance!;
+            Assert.True(game.authorTime > 0 && game.authorTime <= game.time3Stars, $"{scene}: author time {game.authorTime}, three stars {game.time3Stars}");
+        }
+    }
 }
