@@ -149,12 +149,18 @@ class Level:
         self.orb_count = count
         return self
 
+    def drop(self, *names):
+        """Takes out pieces the flight never meets."""
+        gone = set(names)
+        self.items = [o for o in self.items if o["name"] not in gone]
+        return self
+
     def via(self, *pts):
         self.route.extend([list(p) for p in pts])
         return self
 
     # ----- output -----
-    def scene(self, t3, t2):
+    def scene(self, t3, t2, author=None):
         w = self.world
         fill, edge = f"Textures/Walls/rock_world{w}", f"Textures/Walls/edge_world{w}"
         border = [("WallBottom", [[-15, -9.5], [15, -9.5], [15, -6.6], [-15, -6.6]]),
@@ -168,7 +174,7 @@ class Level:
         objects = [{"name": "Main Camera", "template": "LevelCamera"},
                    {"name": "SoundManager", "template": "SoundManager"},
                    {"name": "AdManager", "template": "AdManager"},
-                   {"name": "GAME", "components": [{"type": "GAME", "time3Stars": t3, "time2Stars": t2}]},
+                   {"name": "GAME", "components": [dict({"type": "GAME", "time3Stars": t3, "time2Stars": t2}, **({"authorTime": author} if author else {}))]},
                    {"name": "Level", "tag": "scalefordevice", "children": children}]
         if getattr(self, 'orb_count', 0):
             objects.append({"name": "Orbs", "template": "FX/Orbs",
@@ -224,6 +230,9 @@ from worlds import build_all  # noqa: E402  (the levels themselves, world by wor
 
 def main():
     build_all(level, call)
+    from worlds import UNMET
+    for n, names in UNMET.items():
+        LEVELS[n].drop(*names)
     routes = json.load(open(ROUTES)) if os.path.exists(ROUTES) else {}
     for n, lv in sorted(LEVELS.items()):
         path = os.path.join(SCENES, f"level-{n}.json")
@@ -232,8 +241,12 @@ def main():
             old = open(path).read()
             m3, m2 = re.search(r'"time3Stars": ([0-9.]+)', old), re.search(r'"time2Stars": ([0-9.]+)', old)
             if m3 and m2: t3, t2 = float(m3.group(1)), float(m2.group(1))
+            ma = re.search(r'"authorTime": ([0-9.]+)', old)
+            author = float(ma.group(1)) if ma else None
+        else:
+            author = None
         with open(path, 'w') as f:
-            json.dump(lv.scene(t3, t2), f, indent=1)
+            json.dump(lv.scene(t3, t2, author), f, indent=1)
             f.write('\n')
         routes[f"level-{n}"] = lv.route
     with open(ROUTES, 'w') as f:

@@ -14,17 +14,19 @@ namespace Spinfire.LevelCheck;
 /// sliding door's speed.</para>
 /// <para>Interface rule: no hazard (a piece tagged "Enemy", the start portal) reaches into the boxes of
 /// the level interface: the level label, the timer panel, the pause button and the create-ball control
-/// with its hint, given in pixels of the 1280x720 reference view.</para>
+/// with its hint, given in pixels of the 1280x720 reference view; and no wall but the border reaches
+/// under the timer panel, which would sit on it.</para>
 /// </summary>
 public static class Pieces
 {
     public const float MinThickness = 0.3f;
+    public const string TimerPanel = "the timer panel";
 
     /// <summary>Interface boxes in reference pixels: left, top, right, bottom.</summary>
     public static readonly (string what, float x0, float y0, float x1, float y1)[] Interface =
     {
         ("the level label", 0, 0, 371, 106),
-        ("the timer panel", 467, 0, 813, 120),
+        (TimerPanel, 467, 0, 813, 120),
         ("the pause button", 1149, 0, 1280, 120),
         ("the create-ball control", 555, 543, 725, 713),
         ("the launch hint", 450, 503, 830, 563),
@@ -68,20 +70,36 @@ public static class Pieces
                 if (s >= r) refusals.Add($"{Path(go)}: moves the ball {s:0.###} per step against it, not less than the ball's radius {r:0.###}");
                 else if (thick.Value < need - 1e-4f) refusals.Add($"{Path(go)}: {c.GetType().Name} is {thick.Value:0.###} thick, the rule asks for {need:0.###}");
             }
+            // A wall under the interface hides what it shows; the border only frames the view.
+            if (go.GetComponent<WallShape>() is { } wall && !Border.Contains(go.Name))
+            {
+                var pts = World(go, wall.points);
+                var lo = new Vector2(float.MaxValue);
+                var hi = new Vector2(float.MinValue);
+                foreach (var p in pts) { lo = Vector2.Min(lo, p); hi = Vector2.Max(hi, p); }
+                Under(go, "a wall", lo, hi, camAt, ppu, refusals, timerOnly: true);
+            }
             if (go.Tag == Tags.Enemy || go.Tag == Tags.PortalStart)
             {
                 foreach (var c in go.Components)
                 {
                     if (c is not Collider2D col || !Bounds(col, out var min, out var max)) continue;
-                    // World to reference pixels; y grows downwards on screen.
-                    float px0 = (min.X - camAt.X) * ppu + 640, px1 = (max.X - camAt.X) * ppu + 640;
-                    float py0 = 360 - (max.Y - camAt.Y) * ppu, py1 = 360 - (min.Y - camAt.Y) * ppu;
-                    foreach (var (what, x0, y0, x1, y1) in Interface)
-                        if (px0 < x1 && px1 > x0 && py0 < y1 && py1 > y0) refusals.Add($"{Path(go)}: a hazard under {what}");
+                    Under(go, "a hazard", min, max, camAt, ppu, refusals);
                 }
             }
         }
         return refusals;
+    }
+
+    private static readonly HashSet<string> Border = new() { "WallBottom", "WallTop", "WallLeft", "WallRight" };
+
+    private static void Under(GameObject go, string what, Vector2 min, Vector2 max, Vector2 camAt, float ppu, List<string> refusals, bool timerOnly = false)
+    {
+        // World to reference pixels; y grows downwards on screen.
+        float px0 = (min.X - camAt.X) * ppu + 640, px1 = (max.X - camAt.X) * ppu + 640;
+        float py0 = 360 - (max.Y - camAt.Y) * ppu, py1 = 360 - (min.Y - camAt.Y) * ppu;
+        foreach (var (box, x0, y0, x1, y1) in Interface)
+            if ((!timerOnly || box == TimerPanel) && px0 < x1 && px1 > x0 && py0 < y1 && py1 > y0) refusals.Add($"{Path(go)}: {what} under {box}");
     }
 
     private static void Collect(GameObject go, List<GameObject> all)

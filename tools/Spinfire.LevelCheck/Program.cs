@@ -21,7 +21,7 @@ public static partial class Program
     /// <summary>Attempts tried after the first win, keeping the fastest.</summary>
     public const int ExtraAttempts = 12;
 
-    public static bool Verbose;
+    public static bool Verbose, ReplayMargin, NoMargin;
     public static int Attempts = 4 * Tuning.Count;
 
     /// <summary>
@@ -43,6 +43,7 @@ public static partial class Program
         string? scriptDir = null;
         bool writeThresholds = false;
         int jobs = 1;
+        (int attempt, int first, int end, float three)? chunk = null;
         var only = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -50,12 +51,30 @@ public static partial class Program
             else if (args[i] == "--write-thresholds") writeThresholds = true;
             else if (args[i] == "--jobs" && i + 1 < args.Length && int.TryParse(args[++i], out jobs) && jobs >= 1) { }
             else if (args[i] == "--verbose") Verbose = true;
+            else if (args[i] == "--replay-margin") ReplayMargin = true;
+            else if (args[i] == "--no-margin") NoMargin = true;
+            else if (args[i] == "--strict-curve") Rules.StrictCurve = true;
+            else if (args[i] == "--margin-trials" && i + 4 < args.Length)
+            {
+                // A share of the margin's flights for one attempt: --margin-trials ATTEMPT FIRST END THREE
+                var v = args.Skip(i + 1).Take(4).Select(a => float.Parse(a, CultureInfo.InvariantCulture)).ToArray();
+                chunk = ((int)v[0], (int)v[1], (int)v[2], v[3]);
+                i += 4;
+            }
             else if (args[i] == "--attempts" && i + 1 < args.Length && int.TryParse(args[++i], out int n) && n >= 1) Attempts = n;
             else if (args[i].StartsWith("--", StringComparison.Ordinal)) { Console.Error.WriteLine($"unknown option '{args[i]}'"); return 2; }
             else only.Add(args[i]);
         }
         GameBoot.Register();
         var content = ContentStore.Locate(null);
+        var routesFile = Path.Combine(AppContext.BaseDirectory, "routes.json");
+        var routes = JsonSerializer.Deserialize<Dictionary<string, float[][]>>(File.ReadAllText(routesFile))!;
+        if (chunk is { } c && only.Count == 1)
+        {
+            var (w, f) = HumanFlights(only[0], ToRoute(routes[only[0]]), c.attempt, c.three, c.first, c.end);
+            Console.WriteLine($"  flights: {w} {f}");
+            return 0;
+        }
         // Every shipped file first, also those no level shows: a damaged one fails the check by name.
         try { new ContentStore(content).CheckAll(); }
         catch (ContentException e)
@@ -68,31 +87,29 @@ public static partial class Program
         var levels = build.Where(s => s.StartsWith("level-", StringComparison.Ordinal) && (only.Count == 0 || only.Contains(s))).ToList();
         foreach (var o in only)
             if (!build.Contains(o)) { Console.Error.WriteLine($"{o}: not in the build list"); return 2; }
-        if (jobs > 1 && levels.Count > 1) return RunInParallel(levels, jobs, args);
+        if (jobs > 1 && levels.Count > 1) return RunInParallel(levels, jobs, args, content);
 
-        var routesFile = Path.Combine(AppContext.BaseDirectory, "routes.json");
-        var routes = JsonSerializer.Deserialize<Dictionary<string, float[][]>>(File.ReadAllText(routesFile))!;
         int failures = 0;
         foreach (var scene in levels)
         {
             if (!routes.TryGetValue(scene, out var points) || points.Length == 0)
             {
-                Console.WriteLine($"{scene}: NO ROUTE in routes.json");
+                Say($"{scene}: NO ROUTE in routes.json");
                 failures++;
                 continue;
             }
             var refusals = Pieces.Check(scene);
             if (refusals.Count > 0)
             {
-                foreach (var r in refusals) Console.WriteLine($"{scene}: REFUSED {r}");
+                foreach (var r in refusals) Say($"{scene}: REFUSED {r}");
                 failures++;
                 continue;
             }
-            var route = points.Select(p => new Waypoint(new Vector2(p[0], p[1]), p.Length > 2 ? p[2] : float.MaxValue)).ToList();
+            var route = ToRoute(points);
             var result = Solve(scene, route);
             if (result == null)
             {
-                Console.WriteLine($"{scene}: NOT BEATEN");
+                Say($"{scene}: NOT BEATEN");
                 failures++;
                 continue;
             }
@@ -101,14 +118,16 @@ public static partial class Program
             var (three, two) = Thresholds(best);
             string sceneFile = Path.Combine(content, "scenes", scene + ".json");
             var (has3, has2) = ReadThresholds(sceneFile);
+            float hasAuthor = ReadAuthorTime(sceneFile);
             string note = "";
             if (writeThresholds)
             {
                 if (has3 != three || has2 != two) WriteThresholds(sceneFile, three, two);
+                if (hasAuthor != best) WriteAuthorTime(sceneFile, best);
             }
-            else if (has3 != three || has2 != two)
+            else if (has3 != three || has2 != two || hasAuthor != best)
             {
-                note = $"  STALE stars {F(has3)}/{F(has2)}, the rule gives {F(three)}/{F(two)} (run with --write-thresholds)";
+                note = $"  STALE stars {F(has3)}/{F(has2)} author {F(hasAuthor)}, the rule gives {F(three)}/{F(two)} author {s.time} (run with --write-thresholds)";
                 failures++;
             }
             if (!(best <= three && three < two))
@@ -116,15 +135,50 @@ public static partial class Program
                 note += "  thresholds out of order";
                 failures++;
             }
-            Console.WriteLine($"{scene}: beaten in {s.time} s, {s.presses} pushes, {s.attempt + 1} attempts; stars {F(three)} / {F(two)}{note}");
+            var pieces = new List<Flight.Piece>();
+            if (Flight.Fly(scene, s.taps, s.frames + 1, pieces) < 0)
+            {
+                note += "  the best run does not win when flown again from its presses";
+                failures++;
+            }
+            string margin = MarginToken;
+            if (!NoMargin)
+            {
+                var (w, f) = HumanFlights(scene, route, s.tried, three, 0, Flight.Trials);
+                margin = MarginText(w, f);
+            }
+            if (ReplayMargin)
+            {
+                var (replay, _) = Flight.Margin(scene, s.taps, s.frames, three);
+                note += $"  replayed presses shifted: {replay:0.0} %";
+            }
+            var met = string.Join(' ', pieces.Where(p => p.met).Select(p => p.name));
+            Say($"{scene}: best {s.time} s, {s.presses} pushes, {s.attempt + 1} attempts, {margin}, met {(met.Length > 0 ? met : "nothing")}; stars {F(three)} / {F(two)}{note}");
+            Say($"  presses: {string.Join(' ', s.taps)}");
+            Say($"  attempt: {s.tried} {F(three)}");
+            var unmet = pieces.Where(p => !p.met).Select(p => p.name).ToList();
+            if (unmet.Count > 0)
+            {
+                Say($"  {scene}: UNMET {string.Join(' ', unmet)}: the best run never meets them (move them onto the route or remove them)");
+                failures++;
+            }
             if (scriptDir != null)
             {
                 Directory.CreateDirectory(scriptDir);
                 File.WriteAllText(Path.Combine(scriptDir, scene + ".input"), s.script);
             }
         }
+        if (levels.Count > 1) failures += Rules.Check(Rules.Parse(Said), levels, content);
         Console.WriteLine(failures == 0 ? "all levels beaten" : $"{failures} level(s) failed");
         return failures == 0 ? 0 : 1;
+    }
+
+    private static readonly List<string> Said = new();
+
+    private static void Say(string line)
+    {
+        Console.WriteLine(line);
+        Said.AddRange(line.Split('\n'));
     }
 
     private static string F(float v) => v.ToString("0.0##", CultureInfo.InvariantCulture);
@@ -147,6 +201,23 @@ public static partial class Program
                 b.Success ? float.Parse(b.Groups[1].Value, CultureInfo.InvariantCulture) : -1);
     }
 
+    [GeneratedRegex("\"authorTime\": ([0-9.]+)")] private static partial Regex Author();
+
+    /// <summary>The level's author time, the checker's best time; -1 when the scene has none.</summary>
+    private static float ReadAuthorTime(string file)
+    {
+        var m = Author().Match(File.ReadAllText(file));
+        return m.Success ? float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : -1;
+    }
+
+    private static void WriteAuthorTime(string file, float best)
+    {
+        var text = File.ReadAllText(file);
+        string value = "\"authorTime\": " + best.ToString("0.0#", CultureInfo.InvariantCulture);
+        text = Author().IsMatch(text) ? Author().Replace(text, value, 1) : Two().Replace(text, m => m.Value + ",\n     " + value, 1);
+        File.WriteAllText(file, text);
+    }
+
     private static void WriteThresholds(string file, float three, float two)
     {
         var text = File.ReadAllText(file);
@@ -156,9 +227,16 @@ public static partial class Program
     }
 
     /// <summary>Splits the levels over child processes of this tool and prints their reports in level order.</summary>
-    private static int RunInParallel(List<string> levels, int jobs, string[] args)
+    /// <summary>Flights of the margin per child process: long levels are shared out, so none holds the run up.</summary>
+    private const int TrialsPerJob = 25;
+
+    /// <summary>
+    /// Splits the levels over child processes of this tool and prints their reports in level order: first
+    /// each level is solved, then the margin's flights of every level are shared out in pieces.
+    /// </summary>
+    private static int RunInParallel(List<string> levels, int jobs, string[] args, string content)
     {
-        var passOn = new List<string>();
+        var passOn = new List<string> { "--no-margin" };
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--jobs") { i++; continue; }
@@ -167,28 +245,56 @@ public static partial class Program
         }
         var outputs = new string[levels.Count];
         int failed = 0;
-        var exe = Environment.ProcessPath!;
-        var dll = typeof(Program).Assembly.Location;
         Parallel.For(0, levels.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
         {
-            var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
-            if (!exe.EndsWith(Path.GetFileNameWithoutExtension(dll), StringComparison.Ordinal)) psi.ArgumentList.Add(dll);
-            foreach (var a in passOn) psi.ArgumentList.Add(a);
-            psi.ArgumentList.Add(levels[i]);
-            using var p = Process.Start(psi)!;
-            var text = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            if (p.ExitCode != 0) Interlocked.Increment(ref failed);
+            var (code, text) = Child(passOn.Append(levels[i]));
+            if (code != 0) Interlocked.Increment(ref failed);
             outputs[i] = string.Join('\n', text.Split('\n').Where(l => l.StartsWith("level-", StringComparison.Ordinal) || l.StartsWith("  ", StringComparison.Ordinal)));
         });
+        var pieces = new List<(int level, string[] args)>();
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var m = AttemptLine().Match(outputs[i]);
+            if (!m.Success) continue;
+            for (int t = 0; t < Flight.Trials; t += TrialsPerJob)
+                pieces.Add((i, new[] { "--margin-trials", m.Groups[1].Value, t.ToString(CultureInfo.InvariantCulture), Math.Min(Flight.Trials, t + TrialsPerJob).ToString(CultureInfo.InvariantCulture), m.Groups[2].Value, levels[i] }));
+        }
+        var wins = new int[levels.Count];
+        var fast = new int[levels.Count];
+        Parallel.ForEach(pieces, new ParallelOptions { MaxDegreeOfParallelism = jobs }, piece =>
+        {
+            var (_, text) = Child(piece.args);
+            var m = FlightsLine().Match(text);
+            if (!m.Success) throw new InvalidOperationException($"{levels[piece.level]}: a margin piece gave no result:\n{text}");
+            Interlocked.Add(ref wins[piece.level], int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+            Interlocked.Add(ref fast[piece.level], int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+        });
+        for (int i = 0; i < levels.Count; i++) outputs[i] = outputs[i].Replace(MarginToken, MarginText(wins[i], fast[i]), StringComparison.Ordinal);
         foreach (var o in outputs) Console.WriteLine(o);
+        failed += Rules.Check(Rules.Parse(outputs.SelectMany(o => o.Split('\n'))), levels, content);
         Console.WriteLine(failed == 0 ? "all levels beaten" : $"{failed} level(s) failed");
         return failed == 0 ? 0 : 1;
     }
 
+    private static (int code, string text) Child(IEnumerable<string> args)
+    {
+        var exe = Environment.ProcessPath!;
+        var dll = typeof(Program).Assembly.Location;
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (!exe.EndsWith(Path.GetFileNameWithoutExtension(dll), StringComparison.Ordinal)) psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, text);
+    }
+
+    [GeneratedRegex(@"^  attempt: (\d+) ([0-9.]+)$", RegexOptions.Multiline)] private static partial Regex AttemptLine();
+    [GeneratedRegex(@"^  flights: (\d+) (\d+)", RegexOptions.Multiline)] private static partial Regex FlightsLine();
+
     public readonly record struct Waypoint(Vector2 at, float reach);
 
-    public readonly record struct Solution(string script, string time, int presses, int attempt, int frames);
+    public readonly record struct Solution(string script, string time, int presses, int attempt, int frames, List<int> taps, int tried);
 
     /// <summary>Tries the steering policy with a few tunings until one wins, then a few more for a faster run.</summary>
     public static Solution? Solve(string scene, List<Waypoint> route) => Solve(scene, route, Attempts);
@@ -200,12 +306,41 @@ public static partial class Program
         {
             if (best != null && a > best.Value.attempt + ExtraAttempts) break;
             // Past the first round of tunings the ball is launched a little later, so the spin starts elsewhere.
-            var r = Play(scene, route, Tuning.For(a % Tuning.Count), a, launchFrame: 10 + 4 * (a / Tuning.Count % 3));
+            var r = Play(scene, route, a, null);
             if (r == null) continue;
             if (best == null) best = r;
             else if (r.Value.frames < best.Value.frames) best = r.Value with { attempt = best.Value.attempt };
         }
         return best;
+    }
+
+    public const string MarginToken = "margin ?";
+
+    public static string MarginText(int wins, int fast)
+        => string.Create(CultureInfo.InvariantCulture, $"margin {100f * wins / Flight.Trials:0.0} % (three stars {100f * fast / Flight.Trials:0.0} %)");
+
+    private static List<Waypoint> ToRoute(float[][] points)
+        => points.Select(p => new Waypoint(new Vector2(p[0], p[1]), p.Length > 2 ? p[2] : float.MaxValue)).ToList();
+
+    /// <summary>
+    /// How much the route forgives a person: the best attempt's policy flown as a player would
+    /// (<see cref="Play"/>), flight t seeded by the level and t; the margin is the share of the
+    /// <see cref="Flight.Trials"/> flights that win. Returns, of flights first..end-1, how many win and
+    /// how many of those within the three-star time. A flight not home within twice the three-star time counts as lost.
+    /// </summary>
+    public static (int wins, int fast) HumanFlights(string scene, List<Waypoint> route, int attempt, float three, int first, int end)
+    {
+        int maxFrames = (int)(three * 60 * 2) + 60;
+        int wins = 0, fast = 0;
+        for (int t = first; t < end; t++)
+        {
+            // A person would have restarted long before.
+            var r = Play(scene, route, attempt, new Random(Flight.Seed(scene) * 7919 + t), maxFrames);
+            if (r == null) continue;
+            wins++;
+            if (float.Parse(r.Value.time, CultureInfo.InvariantCulture) <= three) fast++;
+        }
+        return (wins, fast);
     }
 
     public readonly record struct Tuning(float angle, float cruise, float reach, int cooldown, float lookahead)
@@ -224,8 +359,19 @@ public static partial class Program
         }
     }
 
-    private static Solution? Play(string scene, List<Waypoint> route, Tuning tuning, int attempt, int launchFrame)
+    /// <summary>
+    /// Flies the policy of one attempt. With <paramref name="human"/> it flies as a player would: it
+    /// judges the moment to press from where the ball will point two steps ahead, and each press lands
+    /// 0 to 4 steps after it is judged (drawn uniformly), so every press is up to two steps early or
+    /// late; the launch is shifted by up to two steps either way.
+    /// </summary>
+    public static Solution? Play(string scene, List<Waypoint> route, int attempt, Random? human, int maxFrames = 60 * 60)
     {
+        var tuning = Tuning.For(attempt % Tuning.Count);
+        // Past the first round of tunings the ball is launched a little later, so the spin starts elsewhere.
+        int launchFrame = 10 + 4 * (attempt / Tuning.Count % 3);
+        if (human != null) launchFrame += human.Next(-2, 3);
+        int pendingAt = -1;
         using var host = new HeadlessHost();
         // The checker proves the level, not the first-level lesson.
         PrefKeys.Tutorial.Set("");
@@ -233,14 +379,18 @@ public static partial class Program
         var script = new StringBuilder();
         script.Append("# ").Append(scene).Append(": pushes found by the level checker\n");
         int frame = 0, wp = 0, lastPress = -100, presses = 0;
+        var taps = new List<int>();
         // Later rounds let a press wait now and then, seeded by the attempt, so they try other paths.
         var hesitate = attempt >= Tuning.Count ? new Random(attempt) : null;
         double patience = 0.1 + 0.1 * (attempt / Tuning.Count % 4);
-        const int maxFrames = 60 * 60;
         while (frame < maxFrames)
         {
             frame++;
-            if (frame == launchFrame) Tap(host, script, frame, CreateBallX, CreateBallY);
+            if (frame == launchFrame)
+            {
+                Tap(host, script, frame, CreateBallX, CreateBallY);
+                taps.Add(frame);
+            }
             var ball = BallController.instance;
             if (frame > launchFrame + 1 && EngineObject.Alive(ball) && ball!.alive)
             {
@@ -253,14 +403,25 @@ public static partial class Program
                 var want = toGoal.LengthSquared() > 1e-6f ? Vector2.Normalize(toGoal) * tuning.cruise : Vector2.Zero;
                 var fix = want - ball.rb!.velocity;
                 var up = ball.Transform.Up;
+                if (human != null)
+                {
+                    float turn = ball.rb.angularVelocity * Time.fixedDeltaTime * 2f * MathF.PI / 180f;
+                    up = new Vector2(up.X * MathF.Cos(turn) - up.Y * MathF.Sin(turn), up.X * MathF.Sin(turn) + up.Y * MathF.Cos(turn));
+                }
                 float cos = fix.LengthSquared() > 1e-6f ? Vector2.Dot(Vector2.Normalize(fix), up) : -1;
-                if (frame - lastPress >= tuning.cooldown && fix.Length() > 2.5f && cos > MathF.Cos(tuning.angle * MathF.PI / 180)
+                if (pendingAt < 0 && frame - lastPress >= tuning.cooldown && fix.Length() > 2.5f && cos > MathF.Cos(tuning.angle * MathF.PI / 180)
                     && (hesitate == null || hesitate.NextDouble() > patience))
                 {
-                    Tap(host, script, frame, PressX, PressY);
-                    lastPress = frame;
-                    presses++;
+                    pendingAt = frame + (human?.Next(0, 5) ?? 0);
+                    lastPress = pendingAt;
                 }
+            }
+            if (pendingAt == frame)
+            {
+                Tap(host, script, frame, PressX, PressY);
+                taps.Add(frame);
+                presses++;
+                pendingAt = -1;
             }
             host.RunFrames(1);
             var state = GameStatus.BallState();
@@ -272,7 +433,7 @@ public static partial class Program
             if (state == "won")
             {
                 script.Append("# beaten at frame ").Append(frame).Append('\n');
-                return new Solution(script.ToString(), GameStatus.TimerText(), presses, attempt, frame);
+                return new Solution(script.ToString(), GameStatus.TimerText(), presses, attempt, frame, taps, attempt);
             }
         }
         if (Verbose) Console.WriteLine($"  attempt {attempt}: out of time at waypoint {wp}");

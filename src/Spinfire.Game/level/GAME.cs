@@ -10,6 +10,8 @@ public sealed class GAME : Component
 
     public float time3Stars;
     public float time2Stars;
+    /// <summary>The level checker's best time: the target after three stars (0: none).</summary>
+    public float authorTime;
     public GameObject? scaleForDevice;
 
     /// <summary>The picture shape every level is laid out for.</summary>

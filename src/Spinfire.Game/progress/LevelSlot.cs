@@ -25,6 +25,8 @@ public sealed class LevelSlot : Component
     public GameObject? watch;
     /// <summary>The "ASSIST" tag: the record was made below full speed.</summary>
     public GameObject? assistMark;
+    /// <summary>The fourth mark: the level's author time has been beaten.</summary>
+    public GameObject? authorMark;
 
     public const string ChangedNotice = "LEVEL {0} HAS CHANGED SINCE THIS RUN: IT IS KEPT, BUT IT CANNOT BE REPLAYED";
     public const string DamagedNotice = "THE RUN OF LEVEL {0} IS DAMAGED: IT IS KEPT, BUT IT CANNOT BE REPLAYED";
@@ -51,6 +53,7 @@ public sealed class LevelSlot : Component
             attempts.text = n <= 0 ? "" : n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " ATTEMPT" : " ATTEMPTS");
         }
         assistMark?.SetActive(_stars > 0 && LevelRecords.IsAssisted(id));
+        authorMark?.SetActive(_stars > 0 && PrefKeys.AuthorBeaten(id).Get() == 1);
         // Only whether a run is stored: reading one is left for the press.
         watch?.SetActive(!blocked && (PrefKeys.BestRun(id).Exists() || PrefKeys.LastRun(id).Exists()));
     }

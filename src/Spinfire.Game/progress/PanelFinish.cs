@@ -34,6 +34,8 @@ public sealed class PanelFinish : Component
     public GameObject? particles;
     /// <summary>The "ASSIST" tag beside the best time: the record was made below full speed.</summary>
     public GameObject? assistMark;
+    /// <summary>The fourth mark: this run came in at or under the level's author time.</summary>
+    public GameObject? authorMark;
 
     public Skin? skinRedem;
     public string level_id = "";
@@ -114,8 +116,22 @@ public sealed class PanelFinish : Component
         ShowStars(bestStars, noBest ? result.Stars : result.BestStars);
         if (bestTime != null) bestTime.text = RunTimes.Text(noBest ? result.Hundredths : result.BestHundredths);
         assistMark?.SetActive(!noBest && result.BestAssisted);
+        AuthorTime(GAME.instance != null ? GAME.instance.authorTime : 0f);
         if (replay) miniPanelSkinRedem?.SetActive(false);
         else setPanelRedem();
+    }
+
+    /// <summary>
+    /// After three stars the author time is the next target; a run at or under it earns the fourth mark, kept
+    /// beside the level's record (once earned it stays). A replay shows it and keeps nothing.
+    /// </summary>
+    public void AuthorTime(float author)
+    {
+        bool beaten = author > 0 && level_yourTime <= author;
+        authorMark?.SetActive(beaten);
+        if (beaten && !replay) PrefKeys.AuthorBeaten(level_id).Set(1);
+        if (nextStar != null && author > 0 && level_yourTime <= level_3Stars)
+            nextStar.text = beaten ? "AUTHOR TIME BEATEN" : "NEXT: AUTHOR TIME " + RunTimes.Text(RunTimes.OfSeconds(author));
     }
 
     // The time from the run down to the next star's threshold, in the run's own form.

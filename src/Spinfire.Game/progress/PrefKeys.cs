@@ -64,6 +64,9 @@ public static class PrefKeys
     /// <summary>Int 1: the level's record was made below full speed (assist), written with the record. Absent or 0: at full speed.</summary>
     public static IntPref Assisted(string levelId) => new("assisted-" + levelId);
 
+    /// <summary>Int 1: a run of the level came in at or under its author time (the fourth mark). Absent or 0: not yet.</summary>
+    public static IntPref AuthorBeaten(string levelId) => new("author-" + levelId);
+
     /// <summary>Text: the last run of the level that ended, won or lost. Absent: none.</summary>
     public static TextPref LastRun(string levelId) => new("run-last-" + levelId);
 

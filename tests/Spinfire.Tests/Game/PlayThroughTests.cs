@@ -53,6 +53,47 @@ public class PlayThroughTests
         Assert.Equal(3, panel.calculateStars(panel.level_yourTime));
     }
 
+    /// <summary>
+    /// Every hazard and mechanism of a level acts on the recorded run: flown again from its presses, the run
+    /// meets each piece the level file places (walls, portals and the hidden texts aside), so none is decoration.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void TheRecordedRunMeetsEveryPieceOfItsLevel(string scene)
+    {
+        var presses = new List<int>();
+        foreach (var line in File.ReadAllLines(ScriptFile(scene)))
+        {
+            var f = line.Split('#')[0].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (f.Length == 4 && f[1] == "down") presses.Add(int.Parse(f[0], System.Globalization.CultureInfo.InvariantCulture));
+        }
+        var placed = PiecesOf(scene);
+        var pieces = new List<Spinfire.LevelCheck.Flight.Piece>();
+        using var t = TestHost.Game(new MemoryPreferenceStore());
+        Assert.True(Spinfire.LevelCheck.Flight.Fly(t.Host, scene, presses, presses[^1] + 600, pieces) > 0, "the recorded run does not win");
+        Assert.Equal(placed, pieces.Select(p => p.name).Order(StringComparer.Ordinal));
+        Assert.Empty(pieces.Where(p => !p.met).Select(p => p.name));
+    }
+
+    /// <summary>The hazards and mechanisms the level file places under its level root.</summary>
+    private static List<string> PiecesOf(string scene)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(TestHost.RepoContent(), "scenes", scene + ".json")));
+        var names = new List<string>();
+        foreach (var o in doc.RootElement.GetProperty("objects").EnumerateArray())
+        {
+            if (!o.TryGetProperty("tag", out var tag) || tag.GetString() != Tags.ScaleForDevice) continue;
+            foreach (var c in o.GetProperty("children").EnumerateArray())
+            {
+                string template = c.TryGetProperty("template", out var tp) ? tp.GetString()! : "";
+                if (template.Length == 0 || template is "PortalStart" or "PortalFinish" or "Mechanisms/HiddenText") continue;
+                names.Add(c.GetProperty("name").GetString()!);
+            }
+        }
+        names.Sort(StringComparer.Ordinal);
+        return names;
+    }
+
     [Fact]
     public void TheHeadlessCommandLineReplaysLevelOne()
     {

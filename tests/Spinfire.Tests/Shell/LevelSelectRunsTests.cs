@@ -30,6 +30,7 @@ public class LevelSelectRunsTests
         var best = RunRecordingTests.Fly(t, "level-1");
         prefs.SetInt(PrefKeys.Attempts("1"), 12);
         prefs.SetInt(PrefKeys.Assisted("1"), 1);
+        prefs.SetInt(PrefKeys.AuthorBeaten("1"), 1);
         prefs.SetInt(PrefKeys.Attempts("3"), 1);
         // The page the slot is on is remembered by a watch as by a play.
         prefs.SetInt(PrefKeys.CurrentPageIndex, 0);
@@ -39,8 +40,9 @@ public class LevelSelectRunsTests
         Assert.Equal("12 ATTEMPTS", one.attempts!.text);
         Assert.True(one.watch!.ActiveSelf);
         Assert.True(one.assistMark!.ActiveSelf);
+        Assert.True(one.authorMark!.ActiveSelf);
         var two = Slot(Slot2);
-        Assert.Equal(("", false, false), (two.attempts!.text, two.watch!.ActiveSelf, two.assistMark!.ActiveSelf));
+        Assert.Equal(("", false, false, false), (two.attempts!.text, two.watch!.ActiveSelf, two.assistMark!.ActiveSelf, two.authorMark!.ActiveSelf));
         Assert.Equal("1 ATTEMPT", Slot("LevelSelect/Grids/LevelSlots/Slot3").attempts!.text);
 
         var before = prefs.Entries();

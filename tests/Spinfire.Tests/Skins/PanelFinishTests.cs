@@ -33,8 +33,9 @@ public class PanelFinishTests
             {
                 new Completion(12.34f, "12.34", 2, "12.34", 2, true, 2, "2-12.34", "2.34 UNTIL THE NEXT STAR"),
                 new Completion(16f, "16", 1, "12.34", 2, false, 2, "2-12.34", "1 UNTIL THE NEXT STAR"),
-                new Completion(9.5f, "9.5", 3, "9.5", 3, true, 3, "3-9.5", ""),
-                new Completion(9.5f, "9.5", 3, "9.5", 3, true, 3, "3-9.5", ""),
+                // With three stars the next target is the level's author time.
+                new Completion(9.5f, "9.5", 3, "9.5", 3, true, 3, "3-9.5", "NEXT: AUTHOR TIME 5.51"),
+                new Completion(9.5f, "9.5", 3, "9.5", 3, true, 3, "3-9.5", "NEXT: AUTHOR TIME 5.51"),
             }
         },
         {
@@ -50,7 +51,7 @@ public class PanelFinishTests
             "en-US", new[]
             {
                 new Completion(15f, "15", 2, "15", 2, true, 2, "2-15", "5 UNTIL THE NEXT STAR"),
-                new Completion(10f, "10", 3, "10", 3, true, 3, "3-10", ""),
+                new Completion(10f, "10", 3, "10", 3, true, 3, "3-10", "NEXT: AUTHOR TIME 5.51"),
             }
         },
     };
