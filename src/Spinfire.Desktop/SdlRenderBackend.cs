@@ -38,12 +38,10 @@ internal sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
         Sdl.Check(SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND), "SDL_SetRenderDrawBlendMode");
     }
 
-    /// <summary>Clears the whole output to black before the engine draws; the host calls it once a frame.</summary>
+    /// <summary>Starts a frame; the host calls it once a frame. The engine paints every pixel, so nothing is cleared here.</summary>
     public void StartHostFrame()
     {
         Sdl.Check(SDL_SetRenderClipRect(renderer, null), "SDL_SetRenderClipRect");
-        Sdl.Check(SDL_SetRenderDrawColorFloat(renderer, 0, 0, 0, 1), "SDL_SetRenderDrawColorFloat");
-        Sdl.Check(SDL_RenderClear(renderer), "SDL_RenderClear");
         if (++framesSinceSweep >= 600) { framesSinceSweep = 0; FreeDroppedTextures(); }
     }
 

@@ -7,7 +7,7 @@ namespace Spinfire.Bench;
 /// <summary>The menu scene on the headless host, drawn to a null backend: idle, and paging the level select.</summary>
 internal static class MenuBench
 {
-    private static HeadlessHost StartMenu(bool lesson = false)
+    internal static HeadlessHost StartMenu(bool lesson = false)
     {
         GameBoot.Register();
         var prefs = new MemoryPreferenceStore();

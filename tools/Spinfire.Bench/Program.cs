@@ -1,12 +1,15 @@
 // Benchmarks: dotnet run --project tools/Spinfire.Bench -c Release -- NAME
 // Each prints its figure as the last line: "NAME: VALUE UNIT".
 //   missed-taps       short clicks through the window's input path that gave no push (goal: 0; latency goal: 1 step)
-//   frame-alloc       managed bytes per frame of steady play of a level with a live ball and its ghost (goal: 0); --speed N plays it at N %
+//   frame-alloc       managed bytes per frame of steady play of level 1 with a live ball and its ghost (--speed N plays it at N %),
+//                     then of every shipped level's recorded win, the worst last (goal: 0); --window flies them in the real window
 //   sim-speed         how many times faster than real time the headless host plays a level with a live ball (goal: >= 1000)
-//   physics-overhead  engine fixed step / bare physics step on the same bodies (goal: <= 1.1)
+//   physics-overhead  engine fixed step / bare physics step on the same bodies (goal: <= 1.1), then every shipped
+//                     level's engine step / the Aether step inside it, the worst last (goal: <= 1.2)
 //   prefs-set, prefs-get  cost of one durable set and one read of the preference store
 //   render-alloc      bytes one frame of a busy drawing scene allocates in steady play (goal: 0)
-//   render-time       engine-side microseconds of such a frame (update, layout, geometry), draw calls beside it
+//   render-time       engine-side microseconds of such a frame, then the area painted per frame / the window's area on the
+//                     menu and every shipped level, the worst last (goal: <= 2); --window: unpaced fps of the menu and level 48
 //   replay-verify     replays of every level's recorded winning run on the headless host, each checked against its end (runs/s)
 //   orbs-frame        frames per second of 200 wandering orbs in the real window, and their draw calls (goal: 60 fps, <= 5 calls)
 //   level-load        milliseconds to load a level scene and run its first frame, worst of the build's levels (goal: < 50)
@@ -33,7 +36,7 @@ public static class Program
         ["prefs-set"] = PrefsBench.RunSet,
         ["prefs-get"] = PrefsBench.RunGet,
         ["render-alloc"] = _ => RenderBench.Run("render-alloc"),
-        ["render-time"] = _ => RenderBench.Run("render-time"),
+        ["render-time"] = a => a.Length > 0 && a[0] == "--window" ? RenderBench.WindowFps(a) : RenderBench.Run("render-time"),
         ["template-copy"] = TemplateBench.Run,
         ["start-to-first-frame"] = StartBench.Run,
         ["replay-verify"] = ReplayBench.Run,

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Spinfire.Engine;
+using Spinfire.Game;
 
 namespace Spinfire.Bench;
 
@@ -39,13 +40,123 @@ internal static class RenderBench
             System.Console.Error.WriteLine($"{backend.Triangles / frame} triangles a frame; blocks {times[0]:0} to {times[^1]:0} us/frame");
             System.Console.Out.WriteLine($"draw calls: {host.Runtime.Render.LastDrawCalls} per frame");
             if (name == "render-alloc") System.Console.Out.WriteLine($"render-alloc: {bytes / (double)(block * blocks):0.##} bytes/frame");
-            else System.Console.Out.WriteLine($"render-time: {times[blocks / 2]:0.#} us/frame");
-            return 0;
+            else System.Console.Out.WriteLine($"busy test scene: {times[blocks / 2]:0.#} us/frame (engine side)");
         }
         finally
         {
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
+        return name == "render-alloc" ? 0 : PaintedArea();
+    }
+
+    /// <summary>
+    /// render-time --window: frames per second, unpaced, of the menu's level select and of the level the painted
+    /// area finds busiest, in the real window (under DISPLAY), several blocks in turns, the median of each.
+    /// </summary>
+    public static int WindowFps(string[] args)
+    {
+        string level = args.Length > 1 ? args[1] : "level-48";
+        GameBoot.Register();
+        var dataDir = Path.Combine(Path.GetTempPath(), "spinfire-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(dataDir);
+        try
+        {
+            var prefs = new MemoryPreferenceStore();
+            prefs.SetInt("sound", 1);
+            prefs.SetInt("policity", 1);
+            prefs.SetInt("tutorialMenu", 1);
+            PlayerPrefs.Store = prefs;
+            PrefKeys.Tutorial.Set("");
+            var platform = new Spinfire.Desktop.DesktopPlatform(dataDir);
+            using var runtime = new Runtime(new ContentStore(ContentStore.Locate()), platform);
+            runtime.Audio.Muted = true;
+            using var window = new Spinfire.Desktop.WindowHost(runtime, platform, fullscreen: false);
+            platform.Display.SetFrameCap(FrameCap.Unlimited);
+            var scenes = new[] { MainMenuManager.MenuScene, level };
+            var fps = scenes.ToDictionary(s => s, _ => new List<double>());
+            var calls = scenes.ToDictionary(s => s, _ => 0);
+            const int blocks = 7, frames = 120;
+            for (int b = -1; b < blocks; b++)
+                foreach (var scene in scenes)
+                {
+                    runtime.LoadSceneNow(scene);
+                    for (int i = 0; i < 30; i++) window.StepFrame();
+                    if (scene == MainMenuManager.MenuScene) MainMenuManager.instance!.ShowMenu(Menu.Levels);
+                    for (int i = 0; i < 30; i++) window.StepFrame();
+                    long start = Stopwatch.GetTimestamp();
+                    for (int i = 0; i < frames; i++) window.StepFrame();
+                    // The first round is warm-up.
+                    if (b >= 0) fps[scene].Add(frames / Stopwatch.GetElapsedTime(start).TotalSeconds);
+                    calls[scene] = runtime.Render.LastDrawCalls;
+                }
+            foreach (var scene in scenes)
+            {
+                var l = fps[scene].OrderBy(x => x).ToList();
+                Console.WriteLine($"{scene}: {l[l.Count / 2]:0.0} fps unpaced (blocks {l[0]:0.0} to {l[^1]:0.0}), {calls[scene]} draw calls");
+            }
+            var worst = fps.Values.Select(l => l.OrderBy(x => x).ElementAt(l.Count / 2)).Min();
+            Console.WriteLine($"render-time: {worst:0.0} fps");
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// The pixels a frame paints over the window's, on the menu and over every shipped level's winning run,
+    /// with the window host's own clear of the whole window counted as it paints it every frame.
+    /// </summary>
+    private static int PaintedArea()
+    {
+        const double window = 1280.0 * 720.0;
+        // The window host clears nothing of its own: the engine paints every pixel (see RenderSystem.Draw).
+        const double hostClear = 0.0;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        double menu, menuCalls;
+        using (var host = MenuBench.StartMenu())
+        {
+            var area = new AreaBackend();
+            host.Backend = area;
+            host.RunFrames(60);
+            area.Painted = 0;
+            area.Calls = 0;
+            const int frames = 120;
+            host.RunFrames(frames);
+            menu = area.Painted / frames / window + hostClear;
+            menuCalls = area.Calls / (double)frames;
+        }
+        var worst = ("00-Menu", menu, menuCalls);
+        var all = new List<double>();
+        using (var host = new HeadlessHost())
+        {
+            var area = new AreaBackend();
+            host.Backend = area;
+            PrefKeys.Tutorial.Set("");
+            var flights = LevelFlight.All(host.Runtime.BuildList);
+            if (flights == null) return 1;
+            foreach (var f in flights)
+            {
+                area.Painted = 0;
+                area.Calls = 0;
+                int frames = 0;
+                if (!f.Fly(host.Runtime, () => { host.RunFrames(1); frames++; }).Won)
+                {
+                    System.Console.Error.WriteLine($"{f.Scene}: the recorded win does not win");
+                    return 1;
+                }
+                double ratio = area.Painted / frames / window + hostClear;
+                all.Add(ratio);
+                if (ratio > worst.Item2) worst = (f.Scene, ratio, area.Calls / (double)frames);
+            }
+        }
+        all.Sort();
+        System.Console.Out.WriteLine(string.Format(inv, "menu: {0:F2} x the window's area a frame, {1:F0} draw calls", menu, menuCalls));
+        System.Console.Out.WriteLine(string.Format(inv, "{0} levels' winning runs: median {1:F2}, worst {2} {3:F2} with {4:F0} draw calls a frame", all.Count, all[all.Count / 2], worst.Item1, worst.Item2, worst.Item3));
+        System.Console.Out.WriteLine("reference: the window's area (1280x720) painted once; goal: at most 2.0 on the menu and on every level");
+        System.Console.Out.WriteLine(string.Format(inv, "render-time: {0:F2} x window area", worst.Item2));
+        return 0;
     }
 
     private static void Step(HeadlessHost host, Transform ball, int i)

@@ -102,6 +102,26 @@ public sealed class Texture
 
     public void MarkChanged() => Version++;
 
+    private int opaqueVersion = -1;
+    private bool opaque;
+
+    /// <summary>Every pixel fully opaque, looked at once per change; false while the pixels are not at hand.</summary>
+    internal bool IsOpaque
+    {
+        get
+        {
+            if (pixels == null) return false;
+            if (opaqueVersion != Version)
+            {
+                opaqueVersion = Version;
+                opaque = true;
+                var p = pixels;
+                for (int i = 3; i < p.Length && opaque; i += 4) opaque = p[i] == 255;
+            }
+            return opaque;
+        }
+    }
+
     /// <summary>Starts decoding on a worker thread, so the first frame that shows the texture finds it ready. Game-loop thread only.</summary>
     public void Prefetch()
     {

@@ -14,6 +14,7 @@ public sealed partial class PhysicsSystem
     private Fixture? senseFixture;
     private ATransform senseXf;
     private readonly List<AABB> kinematicBoxes = new(64);
+    private readonly List<Fixture> senseTested = new(64);
 
     /// <summary>Trigger overlaps between bodies that are not dynamic; at least one side is kinematic.</summary>
     private void SenseStillBodies()
@@ -77,6 +78,7 @@ public sealed partial class PhysicsSystem
             var fx = list[f];
             if (!fx.IsSensor || fx.Tag is not Collider2D) continue;
             senseFixture = fx;
+            senseTested.Clear();
             b.GetTransform(out senseXf);
             for (int p = 0; p < fx.ProxyCount; p++)
             {
@@ -109,11 +111,23 @@ public sealed partial class PhysicsSystem
         if (mine.Tag is not Collider2D ca || other.Tag is not Collider2D cb) return true;
         long key = KeyOf(ca, cb);
         if (pairs.TryGetValue(key, out var pair) && pair.SeenStep == stepIndex && pair.Sensed) return true;
+        // The tree reports a chain once for each of its edges near the area: one look at the whole chain will do.
+        if (senseTested.Contains(other)) return true;
+        senseTested.Add(other);
         bodyB.GetTransform(out ATransform xfB);
         bool touching = false;
-        for (int i = 0; i < mine.Shape.ChildCount && !touching; i++)
-            for (int j = 0; j < other.Shape.ChildCount && !touching; j++)
-                touching = ShapeOverlap.Test(mine.Shape, i, senseXf, other.Shape, j, xfB);
+        var shapeA = mine.Shape;
+        var shapeB = other.Shape;
+        for (int i = 0; i < shapeA.ChildCount && !touching; i++)
+        {
+            shapeA.ComputeAABB(out AABB boxA, ref senseXf, i);
+            for (int j = 0; j < shapeB.ChildCount && !touching; j++)
+            {
+                // Only the pieces whose boxes meet are worth the exact test.
+                shapeB.ComputeAABB(out AABB boxB, ref xfB, j);
+                touching = AABB.TestOverlap(ref boxA, ref boxB) && ShapeOverlap.Test(shapeA, i, senseXf, shapeB, j, xfB);
+            }
+        }
         if (!touching) return true;
         if (pair == null)
         {

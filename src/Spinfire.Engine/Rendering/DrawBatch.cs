@@ -42,6 +42,8 @@ internal sealed class DrawBatch
 
     public void FillRect(PixelRect r, Color c)
     {
+        // Straight alpha blending: a colour with no alpha leaves every pixel as it was.
+        if (c.a <= 0f) return;
         Flush();
         backend!.FillRect(r, c);
         DrawCalls++;
@@ -97,6 +99,8 @@ internal sealed class DrawBatch
     /// <summary>A textured quad from four screen corners (top-left, top-right, bottom-right, bottom-left).</summary>
     public void Quad(Texture? tex, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Color c, float u0, float v0, float u1, float v1)
     {
+        // Invisible (a faded-out shade, a hidden highlight): nothing to paint.
+        if (c.a <= 0f) return;
         int b = Reserve(tex, 4, 6);
         AddVertex(tl, c, u0, v0);
         AddVertex(tr, c, u1, v0);

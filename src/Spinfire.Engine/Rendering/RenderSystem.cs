@@ -60,6 +60,9 @@ public sealed class RenderSystem
         SortCameras();
         backend.BeginFrame(width, height);
         batch.Begin(backend);
+        // Every pixel is painted each frame, so a window need not clear what was there before: black where
+        // no camera clears the whole window with a solid colour.
+        if (!ClearsWindow(width, height)) batch.FillRect(new PixelRect(0, 0, width, height), new Color(0, 0, 0, 1));
         int drawn = 0;
         for (int ci = 0; ci < cameras.Count; ci++)
         {
@@ -68,12 +71,22 @@ public sealed class RenderSystem
             var view = cam.View(width, height);
             if (view.Viewport.Width <= 0 || view.Viewport.Height <= 0) continue;
             batch.SetClip(view.Viewport);
+            if (cam.cullingMask == 0)
+            {
+                // A camera that only clears (the bars around a fixed picture): a later camera that clears its
+                // own viewport paints over that part anyway, so only the rest is filled, or carries the backdrop.
+                if (cam.clearColor)
+                {
+                    if (cam.backgroundSprite != null) DrawBars(cam.backgroundSprite, view.Viewport, width, height);
+                    else ClearAround(view.Viewport, NextClear(ci, width, height), cam.backgroundColor);
+                }
+                continue;
+            }
             if (cam.clearColor)
             {
                 if (cam.backgroundSprite != null) DrawBars(cam.backgroundSprite, view.Viewport, width, height);
-                else batch.FillRect(view.Viewport, cam.backgroundColor);
+                else if (!OpaqueFirst(in view)) batch.FillRect(view.Viewport, cam.backgroundColor);
             }
-            if (cam.cullingMask == 0) continue;
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
@@ -118,6 +131,65 @@ public sealed class RenderSystem
         float U(float x) => (region.x + (x - dx) / dw * region.width) / tw;
         float V(float y) => (region.y + (y - dy) / dh * region.height) / th;
         batch.Quad(tex, new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1), new Vector2(x0, y1), Color.White, U(x0), V(y0), U(x1), V(y1));
+    }
+
+    /// <summary>The first picture the camera draws is opaque and covers its viewport: clearing under it paints nothing seen.</summary>
+    private bool OpaqueFirst(in CameraView view)
+    {
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsActiveAndEnabled || !r.GetBounds(out var min, out var max) || !view.Overlaps(min, max)) continue;
+            return r is SpriteRenderer sr && sr.CoversOpaque(in view);
+        }
+        return false;
+    }
+
+    private bool ClearsWindow(int width, int height)
+    {
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            if (!c.IsActiveAndEnabled || !c.clearColor || c.backgroundColor.a < 1f) continue;
+            var v = c.View(width, height).Viewport;
+            if (v.X <= 0 && v.Y <= 0 && v.X + v.Width >= width && v.Y + v.Height >= height) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The viewport of the first camera after <paramref name="index"/> that clears it with a solid colour.</summary>
+    private PixelRect? NextClear(int index, int width, int height)
+    {
+        for (int i = index + 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            if (!c.IsActiveAndEnabled || !c.clearColor || c.backgroundColor.a < 1f) continue;
+            var v = c.View(width, height).Viewport;
+            if (v.Width > 0 && v.Height > 0) return v;
+        }
+        return null;
+    }
+
+    /// <summary>Fills <paramref name="area"/> except where it meets <paramref name="hole"/>: up to four bands.</summary>
+    private void ClearAround(PixelRect area, PixelRect? hole, Color color)
+    {
+        if (hole is not { } h)
+        {
+            batch.FillRect(area, color);
+            return;
+        }
+        int ax1 = area.X + area.Width, ay1 = area.Y + area.Height;
+        int hx0 = Math.Clamp(h.X, area.X, ax1), hx1 = Math.Clamp(h.X + h.Width, area.X, ax1);
+        int hy0 = Math.Clamp(h.Y, area.Y, ay1), hy1 = Math.Clamp(h.Y + h.Height, area.Y, ay1);
+        if (hx1 <= hx0 || hy1 <= hy0)
+        {
+            batch.FillRect(area, color);
+            return;
+        }
+        if (hy0 > area.Y) batch.FillRect(new PixelRect(area.X, area.Y, area.Width, hy0 - area.Y), color);
+        if (ay1 > hy1) batch.FillRect(new PixelRect(area.X, hy1, area.Width, ay1 - hy1), color);
+        if (hx0 > area.X) batch.FillRect(new PixelRect(area.X, hy0, hx0 - area.X, hy1 - hy0), color);
+        if (ax1 > hx1) batch.FillRect(new PixelRect(hx1, hy0, ax1 - hx1, hy1 - hy0), color);
     }
 
     // Insertion sort: stable, allocation-free, and linear on the nearly sorted list of a steady scene.

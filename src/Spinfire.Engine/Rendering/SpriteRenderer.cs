@@ -42,6 +42,19 @@ public sealed class SpriteRenderer : Renderer
         return true;
     }
 
+    /// <summary>After <see cref="GetBounds"/>: the picture is opaque and, unturned, covers the whole viewport.</summary>
+    internal bool CoversOpaque(in CameraView view)
+    {
+        var t = sprite?.Texture;
+        if (t == null || color.a < 1f || !t.IsOpaque) return false;
+        Vector2 a = view.ToScreen(c0), b = view.ToScreen(c1), c = view.ToScreen(c2), d = view.ToScreen(c3);
+        // Screen y runs down: top-left, top-right, bottom-right, bottom-left of an unturned picture.
+        if (a.Y != b.Y || c.Y != d.Y || a.X != d.X || b.X != c.X) return false;
+        float x0 = MathF.Min(a.X, b.X), x1 = MathF.Max(a.X, b.X), y0 = MathF.Min(a.Y, d.Y), y1 = MathF.Max(a.Y, d.Y);
+        var v = view.Viewport;
+        return x0 <= v.X && y0 <= v.Y && x1 >= v.X + v.Width && y1 >= v.Y + v.Height;
+    }
+
     internal override void Draw(DrawBatch batch, in CameraView view)
     {
         var s = sprite!;

@@ -87,9 +87,55 @@ public class CameraTests
         t.Host.RunFrames(1);
 
         // Lower depth first: the right camera (depth 0) draws before the left one, and only the left one clears.
-        var fill = Assert.Single(rec.Fills);
-        Assert.Equal(new PixelRect(0, 0, 640, 720), fill.rect);
+        // No camera clears the whole window, so the frame starts black: nothing from the last one shows through.
+        Assert.Equal(new[] { new PixelRect(0, 0, 1280, 720), new PixelRect(0, 0, 640, 720) }, rec.Fills.Select(f => f.rect));
+        Assert.Equal(new Color(0, 0, 0, 1), rec.Fills[0].color);
         Assert.Equal(new PixelRect(640, 0, 640, 720), rec.Draws[0].Clip);
         Assert.Equal(new PixelRect(0, 0, 640, 720), rec.Draws[1].Clip);
+    }
+
+    [Fact]
+    public void ACameraThatOnlyClearsFillsTheBarsAroundTheNextOne()
+    {
+        using var t = TestHost.Empty();
+        var rec = new RecordingBackend();
+        t.Host.Backend = rec;
+        var bars = Scene2D.Camera(Vector2.Zero, tag: "Untagged");
+        bars.depth = -100;
+        bars.cullingMask = 0;
+        bars.backgroundColor = new Color(0.1f, 0, 0, 1);
+        var main = Scene2D.Camera(Vector2.Zero);
+        main.rect = new Rect(0.125f, 0, 0.75f, 1);
+        t.Host.RunFrames(1);
+
+        Assert.Equal(new[] { new PixelRect(0, 0, 160, 720), new PixelRect(1120, 0, 160, 720), new PixelRect(160, 0, 960, 720) },
+            rec.Fills.Select(f => f.rect));
+        Assert.Equal(bars.backgroundColor, rec.Fills[0].color);
+        Assert.Equal(main.backgroundColor, rec.Fills[2].color);
+    }
+
+    public static TheoryData<string, float, float, bool> Backdrops => new()
+    {
+        // picture, its alpha, its size in world units (the view is about 18 x 10), cleared under it
+        { "opaque, over the whole view", 1f, 20f, false },
+        { "opaque, smaller than the view", 1f, 5f, true },
+        { "half transparent", 0.5f, 20f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Backdrops))]
+    public void AViewIsClearedOnlyWhereItsFirstPictureLetsItShow(string backdrop, float alpha, float size, bool cleared)
+    {
+        using var t = TestHost.Empty();
+        var rec = new RecordingBackend();
+        t.Host.Backend = rec;
+        Scene2D.Camera(Vector2.Zero);
+        var sr = Scene2D.Sprite(Scene2D.Solid("back", new Color(0.2f, 0.3f, 0.4f, alpha)), Vector2.Zero);
+        sr.Transform.LocalScale = new Vector3(size, size, 1);
+        Scene2D.Sprite(Scene2D.Solid("ball", Color.White), Vector2.Zero, order: 1);
+        t.Host.RunFrames(1);
+
+        Assert.True(cleared == (rec.Fills.Count == 1), $"{backdrop}: {rec.Fills.Count} fills");
+        Assert.Equal(2, rec.Draws.Sum(d => d.Indices.Length) / 6);
     }
 }
