@@ -41,7 +41,22 @@ public interface IGamesService
 
     /// <summary>A run that won its level, in the run file's text: an online service sends it; offline, nothing happens.</summary>
     void RunWon(string runText) { }
+
+    /// <summary>What the service said about the last won run; read on the game-loop thread, changed only there.</summary>
+    RunAnswer Answer => default;
+
+    /// <summary>The player turned online on or off: off, the service stops touching the network at once.</summary>
+    void SetOnline(bool enabled) { }
 }
+
+/// <summary>How far the service got with a won run.</summary>
+public enum RunAnswerState { None, Waiting, Ranked, Refused, Offline }
+
+/// <summary>
+/// The service's word on the <see cref="Serial"/>-th won run of this launch: a value, so a screen can poll it
+/// each frame without allocating and redraw only when it changes.
+/// </summary>
+public readonly record struct RunAnswer(int Serial, RunAnswerState State, int Rank);
 
 /// <summary>The desktop has no games service: the local player is signed in at once.</summary>
 public sealed class LocalGamesService : IGamesService

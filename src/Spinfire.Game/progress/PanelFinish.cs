@@ -34,6 +34,8 @@ public sealed class PanelFinish : Component
     public GameObject? particles;
     /// <summary>The "ASSIST" tag beside the best time: the record was made below full speed.</summary>
     public GameObject? assistMark;
+    /// <summary>The run's place on the world board, once the games service has flown it; "OFFLINE" when it could not say.</summary>
+    public Text? worldRank;
 
     public Skin? skinRedem;
     public string level_id = "";
@@ -62,6 +64,12 @@ public sealed class PanelFinish : Component
 
     private AudioSource? audioSource;
     private Animator? animator;
+    // Answers up to this serial are about earlier runs; the one shown is kept so the label is written only when it changes.
+    private int answersBefore = int.MaxValue;
+    private RunAnswer shownAnswer;
+
+    public const string Offline = "OFFLINE";
+    public const string WorldRankCaption = "WORLD RANK ";
 
     protected override void Awake()
     {
@@ -116,7 +124,27 @@ public sealed class PanelFinish : Component
         assistMark?.SetActive(!noBest && result.BestAssisted);
         if (replay) miniPanelSkinRedem?.SetActive(false);
         else setPanelRedem();
+        // This run reaches the games service after the panel opens: only a later answer is about it.
+        answersBefore = replay ? int.MaxValue : Runtime.Current.Platform.Games.Answer.Serial;
+        shownAnswer = default;
+        if (worldRank != null) worldRank.text = "";
     }
+
+    protected override void Update()
+    {
+        var a = Runtime.Current.Platform.Games.Answer;
+        if (a.Serial <= answersBefore || a == shownAnswer || worldRank == null) return;
+        shownAnswer = a;
+        worldRank.text = RankText(a);
+    }
+
+    /// <summary>The line for an answer: the rank when the service ranked the run, quietly offline when it could not.</summary>
+    public static string RankText(RunAnswer a) => a.State switch
+    {
+        RunAnswerState.Ranked when a.Rank > 0 => WorldRankCaption + a.Rank.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        RunAnswerState.Offline => Offline,
+        _ => "",
+    };
 
     // The time from the run down to the next star's threshold, in the run's own form.
     private static int MissingForNextStar(LevelResult r)
