@@ -74,6 +74,68 @@ public sealed class OnlineSender : IGamesService, IDisposable
 
     public RunAnswer Answer => answer;
 
+    public bool IsOnline => enabled;
+
+    private BoardAnswer? board;
+    private int boardSerial;
+    public BoardAnswer? Board => board;
+
+    /// <summary>The top ten, the player's own line and, when asked, the world best's run; on a worker, never a frame's wait.</summary>
+    public int AskBoard(string level, bool withBestRun)
+    {
+        int serial = ++boardSerial;
+        var to = Runtime.Current.Services;
+        if (!enabled)
+        {
+            board = new BoardAnswer(serial, level, false, [], null, null);
+            return serial;
+        }
+        _ = Task.Run(() =>
+        {
+            var answer = FetchBoard(serial, level, withBestRun);
+            if (!stop.IsCancellationRequested) to.Post(() => { if (serial == boardSerial) board = answer; });
+        });
+        return serial;
+    }
+
+    private BoardAnswer FetchBoard(int serial, string level, bool withBestRun)
+    {
+        var offline = new BoardAnswer(serial, level, false, [], null, null);
+        try
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Get, $"v1/levels/{Uri.EscapeDataString(level)}/leaderboard");
+            req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            using var r = http.Send(req, stop.Token);
+            if (!r.IsSuccessStatusCode) return offline;
+            using var doc = JsonDocument.Parse(r.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+            var top = new List<BoardLine>(10);
+            long bestId = -1;
+            foreach (var e in doc.RootElement.GetProperty("top").EnumerateArray())
+            {
+                if (bestId < 0) bestId = e.GetProperty("runId").GetInt64();
+                if (top.Count < 10) top.Add(new BoardLine(e.GetProperty("rank").GetInt32(), e.GetProperty("player").GetString() ?? "", e.GetProperty("time").GetSingle()));
+            }
+            BoardLine? you = null;
+            if (doc.RootElement.TryGetProperty("you", out var y) && y.ValueKind == JsonValueKind.Object)
+                you = new BoardLine(y.GetProperty("rank").GetInt32(), "", y.GetProperty("time").GetSingle());
+            string? run = null;
+            if (withBestRun && bestId >= 0)
+            {
+                using var rr = http.Send(new HttpRequestMessage(HttpMethod.Get, "v1/runs/" + bestId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/file"), stop.Token);
+                if (!rr.IsSuccessStatusCode) return offline;
+                run = rr.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+            }
+            return new BoardAnswer(serial, level, true, top, you, run);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or JsonException
+            or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            Log.Info($"online: the board of level {level} could not be fetched ({e.Message})");
+            return offline;
+        }
+    }
+
+
     public void SetOnline(bool enabled)
     {
         this.enabled = enabled;

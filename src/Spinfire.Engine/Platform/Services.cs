@@ -47,7 +47,28 @@ public interface IGamesService
 
     /// <summary>The player turned online on or off: off, the service stops touching the network at once.</summary>
     void SetOnline(bool enabled) { }
+
+    /// <summary>True while the service may be asked for boards: online on, and registered.</summary>
+    bool IsOnline => false;
+
+    /// <summary>
+    /// Asks for a level's board (and, with <paramref name="withBestRun"/>, the world best's run file); the answer
+    /// replaces <see cref="Board"/> later, on the game-loop thread. Returns the serial the answer will carry.
+    /// </summary>
+    int AskBoard(string level, bool withBestRun) => 0;
+
+    /// <summary>The last board answer; null before the first.</summary>
+    BoardAnswer? Board => null;
 }
+
+/// <summary>One line of a level's board.</summary>
+public sealed record BoardLine(int Rank, string Player, float Time);
+
+/// <summary>
+/// What the service answered for a board: <see cref="Reached"/> false when it could not be asked. Made once
+/// per answer, so a screen that polls it allocates nothing while it waits.
+/// </summary>
+public sealed record BoardAnswer(int Serial, string Level, bool Reached, IReadOnlyList<BoardLine> Top, BoardLine? You, string? BestRun);
 
 /// <summary>How far the service got with a won run.</summary>
 public enum RunAnswerState { None, Waiting, Ranked, Refused, Offline }

@@ -24,6 +24,8 @@ public sealed partial class LevelsManager
     public GameObject? Points;
     /// <summary>A line for the player under the grid (a run that cannot be replayed); fades by itself.</summary>
     public Text? notice;
+    /// <summary>The LEADERBOARD panel a slot opens.</summary>
+    public LeaderboardPanel? leaderboard;
     public float noticeSeconds = 4f;
     /// <summary>The dots' colours: every page, and the page shown.</summary>
     public Color pointColor = Color.White;

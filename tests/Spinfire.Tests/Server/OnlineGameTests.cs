@@ -2,6 +2,7 @@ using Spinfire.Desktop;
 using Spinfire.Engine;
 using Spinfire.Game;
 using Spinfire.Tests.Game;
+using Spinfire.Tests.Shell;
 using Xunit;
 
 namespace Spinfire.Tests.Server;
@@ -68,4 +69,61 @@ public sealed class OnlineGameTests : IDisposable
         }
         finally { s.Dispose(); }
     }
+
+    private const string Slot1 = "LevelSelect/Grids/LevelSlots/Slot1";
+
+    private static void Until(TestHost t, Func<bool> done)
+    {
+        for (int i = 0; i < 2000 && !done(); i++)
+        {
+            t.Host.RunFrames(1);
+            Thread.Sleep(15);
+        }
+    }
+
+    [Fact]
+    public void A_slot_opens_the_world_board_and_races_the_best_run_as_the_ghost()
+    {
+        using var s = new ServerProcess();
+        var url = s.Url.ToString();
+        var first = Path.Combine(temp, "first");
+        var file = Path.Combine(temp, "level-1.run");
+        File.WriteAllText(file, WonRuns.Of("1"));
+        Assert.Equal(0, Run("online", "register", "fast_one", "--server", url, "--data-dir", first));
+        Assert.Equal(0, Run("online", "submit", file, "--data-dir", first));
+        var second = Path.Combine(temp, "second");
+        Assert.Equal(0, Run("online", "register", "late_one", "--server", url, "--data-dir", second));
+
+        using var store = SqlitePreferenceStore.Open(second);
+        foreach (var k in new[] { PrefKeys.Sound, PrefKeys.Policity, PrefKeys.TutorialMenu, PrefKeys.Online.Key }) k.Set(store, 1);
+        using var t = TestHost.Game(store);
+        using var sender = Assert.IsType<OnlineSender>(OnlineSender.ForLaunch(store, second, null));
+        ((NullPlatformServices)t.Runtime.Platform).Games = sender;
+        t.Host.LoadScene(MainMenuManager.MenuScene);
+        t.Host.RunFrames(2);
+        MainMenuManager.LoadMenu(Menu.Levels);
+        t.Host.RunFrames(3);
+
+        var slot = MenuKit.Find(Slot1).GetComponent<LevelSlot>()!;
+        Assert.True(slot.board!.ActiveSelf);
+        t.Click(Slot1 + "/Board");
+        var panel = LevelsManager.instance.leaderboard!;
+        Assert.True(panel.IsOpen);
+        Until(t, () => panel.status!.text != LeaderboardPanel.Loading);
+        Assert.Equal("", panel.status!.text);
+        Assert.Matches(@"^1\.  fast_one   [0-9.]+$", panel.lines!.text);
+        Assert.StartsWith("WORLD BEST ", panel.best!.text);
+        Assert.EndsWith("fast_one", panel.best.text);
+        Assert.Equal("YOUR RANK -", panel.you!.text);
+        Assert.True(panel.race!.ActiveSelf);
+
+        t.Click("LevelSelect/Leaderboard/Box/Race");
+        Until(t, () => SceneManager.ActiveSceneName == "level-1" && RunRecorder.instance != null);
+        Assert.Equal(WonRuns.Of("1"), GhostRace.Rival?.ToText());
+        t.Host.RunFrames(3);
+        CanvasController.instance!.CreateBallClick();
+        t.Host.RunFrames(20);
+        Assert.True(RunRecorder.instance!.Ghost?.IsShown);
+    }
 }
+
