@@ -92,8 +92,8 @@ public sealed class OnlineSender : IGamesService, IDisposable
         }
         _ = Task.Run(() =>
         {
-            var answer = FetchBoard(serial, level, withBestRun);
-            if (!stop.IsCancellationRequested) to.Post(() => { if (serial == boardSerial) board = answer; });
+            var got = FetchBoard(serial, level, withBestRun);
+            if (!stop.IsCancellationRequested) to.Post(() => { if (serial == boardSerial) board = got; });
         });
         return serial;
     }
@@ -121,7 +121,8 @@ public sealed class OnlineSender : IGamesService, IDisposable
             string? run = null;
             if (withBestRun && bestId >= 0)
             {
-                using var rr = http.Send(new HttpRequestMessage(HttpMethod.Get, "v1/runs/" + bestId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/file"), stop.Token);
+                using var fileReq = new HttpRequestMessage(HttpMethod.Get, "v1/runs/" + bestId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/file");
+                using var rr = http.Send(fileReq, stop.Token);
                 if (!rr.IsSuccessStatusCode) return offline;
                 run = rr.Content.ReadAsStringAsync().GetAwaiter().GetResult();
             }
@@ -134,7 +135,6 @@ public sealed class OnlineSender : IGamesService, IDisposable
             return offline;
         }
     }
-
 
     public void SetOnline(bool enabled)
     {

@@ -30,7 +30,11 @@ public sealed class LeaderboardPanel : Component
     private bool racing;
     private BoardAnswer? shown;
 
+    private int closedOnFrame = -1;
+
     public bool IsOpen => GameObject.ActiveSelf;
+    /// <summary>Open, or closed during this frame: the grid behind takes none of this frame's presses.</summary>
+    public bool Blocking => IsOpen || closedOnFrame == Time.frameCount;
     public int Level => levelId;
 
     /// <summary>Opens the board of a level and asks for it.</summary>
@@ -51,6 +55,7 @@ public sealed class LeaderboardPanel : Component
     {
         SoundManager.i?.PlayClickSound();
         asked = -1;
+        closedOnFrame = Time.frameCount;
         GameObject.SetActive(false);
     }
 
@@ -66,6 +71,11 @@ public sealed class LeaderboardPanel : Component
 
     protected override void Update()
     {
+        if (DesktopControls.BackPressed())
+        {
+            Close();
+            return;
+        }
         var a = Runtime.Current.Platform.Games.Board;
         if (a == null || a.Serial != asked || ReferenceEquals(a, shown)) return;
         shown = a;
@@ -82,10 +92,10 @@ public sealed class LeaderboardPanel : Component
         }
         var text = new StringBuilder();
         foreach (var e in a.Top)
-            text.Append(e.Rank.ToString(CultureInfo.InvariantCulture)).Append(".  ").Append(e.Player).Append("   ").Append(Time(e.Time)).Append('\n');
+            text.Append(e.Rank.ToString(CultureInfo.InvariantCulture)).Append(".  ").Append(e.Player).Append("   ").Append(TimeText(e.Time)).Append('\n');
         if (lines != null) lines.text = text.ToString().TrimEnd('\n');
-        if (you != null) you.text = a.You is { } y ? "YOUR RANK " + y.Rank.ToString(CultureInfo.InvariantCulture) + "   " + Time(y.Time) : "YOUR RANK -";
-        if (best != null) best.text = a.Top.Count > 0 ? "WORLD BEST " + Time(a.Top[0].Time) + "  " + a.Top[0].Player : "";
+        if (you != null) you.text = a.You is { } y ? "YOUR RANK " + y.Rank.ToString(CultureInfo.InvariantCulture) + "   " + TimeText(y.Time) : "YOUR RANK -";
+        if (best != null) best.text = a.Top.Count > 0 ? "WORLD BEST " + TimeText(a.Top[0].Time) + "  " + a.Top[0].Player : "";
         if (status != null) status.text = a.Top.Count == 0 ? Empty : "";
         race?.SetActive(a.Top.Count > 0);
     }
@@ -132,5 +142,5 @@ public sealed class LeaderboardPanel : Component
     }
 
     private string LevelId => levelId.ToString(CultureInfo.InvariantCulture);
-    private static string Time(float seconds) => RunTimes.Text(RunTimes.OfSeconds(seconds));
+    private static string TimeText(float seconds) => RunTimes.Text(RunTimes.OfSeconds(seconds));
 }

@@ -68,6 +68,8 @@ public sealed partial class LevelsManager
     protected override void Update()
     {
         if (!Shown) return;
+        // The board over the grid has the pointer and Escape to itself.
+        if (Alive(leaderboard) && leaderboard!.Blocking) return;
         if (Input.GetMouseButtonDown(0))
         {
             // Where the touch began, even when it moved on within the same frame.

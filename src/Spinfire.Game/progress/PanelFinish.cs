@@ -67,6 +67,9 @@ public sealed class PanelFinish : Component
     // Answers up to this serial are about earlier runs; the one shown is kept so the label is written only when it changes.
     private int answersBefore = int.MaxValue;
     private RunAnswer shownAnswer;
+    private Color rankColor;
+    // Offline is said in passing, dimmer than a rank.
+    private static readonly Color OfflineColor = new(0.6f, 0.6f, 0.75f, 0.8f);
 
     public const string Offline = "OFFLINE";
     public const string WorldRankCaption = "WORLD RANK ";
@@ -77,6 +80,7 @@ public sealed class PanelFinish : Component
         noRecordSentences = new List<string>(NoRecordSentences);
         audioSource = GetComponent<AudioSource>();
         animator = GetComponent<Animator>();
+        if (worldRank != null) rankColor = worldRank.color;
     }
 
     /// <summary>Shown instead of a sentence when a replay finishes: it is the run again, not a new result.</summary>
@@ -136,6 +140,7 @@ public sealed class PanelFinish : Component
         if (a.Serial <= answersBefore || a == shownAnswer || worldRank == null) return;
         shownAnswer = a;
         worldRank.text = RankText(a);
+        worldRank.color = a.State == RunAnswerState.Offline ? OfflineColor : rankColor;
     }
 
     /// <summary>The line for an answer: the rank when the service ranked the run, quietly offline when it could not.</summary>

@@ -116,7 +116,14 @@ public sealed class OnlineGameTests : IDisposable
         Assert.EndsWith("fast_one", panel.best.text);
         Assert.Equal("YOUR RANK -", panel.you!.text);
         Assert.True(panel.race!.ActiveSelf);
+        // Escape closes the board, not the level select behind it.
+        t.Press(Key.Escape);
+        t.Host.RunFrames(2);
+        Assert.False(panel.IsOpen);
+        Assert.True(MenuKit.Shown(MainMenuManager.instance!.levelsMenu));
 
+        t.Click(Slot1 + "/Board");
+        Until(t, () => panel.race!.ActiveSelf);
         t.Click("LevelSelect/Leaderboard/Box/Race");
         Until(t, () => SceneManager.ActiveSceneName == "level-1" && RunRecorder.instance != null);
         Assert.Equal(WonRuns.Of("1"), GhostRace.Rival?.ToText());
