@@ -23,6 +23,7 @@ public sealed class LeaderboardPanel : Component
     public Text? best;
     public Text? status;
     public GameObject? race;
+    public Button? close;
 
     private int levelId;
     private LevelSlot? slot;
@@ -31,6 +32,7 @@ public sealed class LeaderboardPanel : Component
     private BoardAnswer? shown;
 
     private int closedOnFrame = -1;
+    private bool focusClose, onKeys;
 
     public bool IsOpen => GameObject.ActiveSelf;
     /// <summary>Open, or closed during this frame: the grid behind takes none of this frame's presses.</summary>
@@ -49,6 +51,8 @@ public sealed class LeaderboardPanel : Component
         if (title != null) title.text = "LEADERBOARD  LVL " + level.ToString(CultureInfo.InvariantCulture);
         Clear(Loading);
         asked = Runtime.Current.Platform.Games.AskBoard(LevelId, withBestRun: false);
+        // A player on the keys lands on the panel, not on the grid behind it, once the panel is live.
+        focusClose = onKeys = Runtime.Current.UI.FocusedButton != null;
     }
 
     public void Close()
@@ -57,6 +61,7 @@ public sealed class LeaderboardPanel : Component
         asked = -1;
         closedOnFrame = Time.frameCount;
         GameObject.SetActive(false);
+        if (onKeys && Alive(slot) && slot!.board != null) Runtime.Current.UI.Focus(slot.board.GetComponent<Button>());
     }
 
     /// <summary>RACE THE BEST: the world best's run is fetched, then its level opens with it as the ghost.</summary>
@@ -75,6 +80,11 @@ public sealed class LeaderboardPanel : Component
         {
             Close();
             return;
+        }
+        if (focusClose)
+        {
+            focusClose = false;
+            if (close != null) Runtime.Current.UI.Focus(close);
         }
         var a = Runtime.Current.Platform.Games.Board;
         if (a == null || a.Serial != asked || ReferenceEquals(a, shown)) return;

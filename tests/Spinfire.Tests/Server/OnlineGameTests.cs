@@ -122,6 +122,16 @@ public sealed class OnlineGameTests : IDisposable
         Assert.False(panel.IsOpen);
         Assert.True(MenuKit.Shown(MainMenuManager.instance!.levelsMenu));
 
+        // From the keys: the focus goes to the panel and comes back to the slot's button.
+        var boardButton = slot.board.GetComponent<Button>()!;
+        t.Runtime.UI.Focus(boardButton);
+        t.Press(Key.Return);
+        t.Host.RunFrames(1);
+        Assert.True(panel.IsOpen);
+        Assert.Same(panel.close, t.Runtime.UI.FocusedButton);
+        t.Press(Key.Escape);
+        Assert.Same(boardButton, t.Runtime.UI.FocusedButton);
+
         t.Click(Slot1 + "/Board");
         Until(t, () => panel.race!.ActiveSelf);
         t.Click("LevelSelect/Leaderboard/Box/Race");
