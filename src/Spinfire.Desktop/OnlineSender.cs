@@ -23,13 +23,22 @@ public sealed class OnlineSender : IGamesService, IDisposable
     private readonly Thread thread;
     private readonly SemaphoreSlim wake = new(0, int.MaxValue);
     private readonly CancellationTokenSource stop = new();
+    private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(30);
     private int sending;
     private volatile bool lastFailed;
+    private volatile bool enabled;
+
+    // The last won run, whose rank the level-complete panel waits for: its key and serial, set on the game-loop thread.
+    private volatile string? askKey;
+    private int askSerial;
+    private ServiceEventQueue? answers;
+    private RunAnswer answer;
 
     public string Server { get; }
 
-    private OnlineSender(string dataDir, string server, string token)
+    private OnlineSender(string dataDir, string server, string token, bool on)
     {
+        enabled = on;
         queue = QueueFolder(dataDir);
         Server = server;
         this.token = token;
@@ -44,27 +53,105 @@ public sealed class OnlineSender : IGamesService, IDisposable
     public static string KeyOf(string runText) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(runText)))[..32];
 
     /// <summary>
-    /// The games service for this launch: online when the player turned it on and is registered on the server
-    /// (<paramref name="serverForLaunch"/>, else the stored one); otherwise the local one, which opens no connection.
+    /// The games service for this launch: the sender when the player is registered on the server
+    /// (<paramref name="serverForLaunch"/>, else the stored one), which touches the network only while the setting
+    /// ONLINE is on; otherwise the local one, which opens no connection.
     /// </summary>
     public static IGamesService ForLaunch(IPreferenceStore store, string dataDir, string? serverForLaunch)
     {
-        if (!PrefKeys.Online.Get(store)) return new LocalGamesService();
-        var server = (serverForLaunch ?? PrefKeys.Server.Get(store, PrefKeys.DefaultServer)).TrimEnd('/') + "/";
+        OnlineSettings.ServerForLaunch = serverForLaunch;
+        var server = OnlineSettings.Server(store);
         var token = PrefKeys.OnlineToken.Get(store);
+        bool on = PrefKeys.Online.Get(store);
         if (token.Length == 0 || PrefKeys.OnlineTokenServer.Get(store) != server)
         {
-            Log.Info($"online: not registered on {server} (spinfire online register NAME); runs are not sent");
+            if (on) Log.Info($"online: not registered on {server} (spinfire online register NAME); runs are not sent");
             return new LocalGamesService();
         }
-        Log.Info($"online: won runs go to {server}");
-        return new OnlineSender(dataDir, server, token);
+        if (on) Log.Info($"online: won runs go to {server}");
+        return new OnlineSender(dataDir, server, token, on);
+    }
+
+    public RunAnswer Answer => answer;
+
+    public bool IsOnline => enabled;
+
+    private BoardAnswer? board;
+    private int boardSerial;
+    public BoardAnswer? Board => board;
+
+    /// <summary>The top ten, the player's own line and, when asked, the world best's run; on a worker, never a frame's wait.</summary>
+    public int AskBoard(string level, bool withBestRun)
+    {
+        int serial = ++boardSerial;
+        var to = Runtime.Current.Services;
+        if (!enabled)
+        {
+            board = new BoardAnswer(serial, level, false, [], null, null);
+            return serial;
+        }
+        _ = Task.Run(() =>
+        {
+            var got = FetchBoard(serial, level, withBestRun);
+            if (!stop.IsCancellationRequested) to.Post(() => { if (serial == boardSerial) board = got; });
+        });
+        return serial;
+    }
+
+    private BoardAnswer FetchBoard(int serial, string level, bool withBestRun)
+    {
+        var offline = new BoardAnswer(serial, level, false, [], null, null);
+        try
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Get, $"v1/levels/{Uri.EscapeDataString(level)}/leaderboard");
+            req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            using var r = http.Send(req, stop.Token);
+            if (!r.IsSuccessStatusCode) return offline;
+            using var doc = JsonDocument.Parse(r.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+            var top = new List<BoardLine>(10);
+            long bestId = -1;
+            foreach (var e in doc.RootElement.GetProperty("top").EnumerateArray())
+            {
+                if (bestId < 0) bestId = e.GetProperty("runId").GetInt64();
+                if (top.Count < 10) top.Add(new BoardLine(e.GetProperty("rank").GetInt32(), e.GetProperty("player").GetString() ?? "", e.GetProperty("time").GetSingle()));
+            }
+            BoardLine? you = null;
+            if (doc.RootElement.TryGetProperty("you", out var y) && y.ValueKind == JsonValueKind.Object)
+                you = new BoardLine(y.GetProperty("rank").GetInt32(), "", y.GetProperty("time").GetSingle());
+            string? run = null;
+            if (withBestRun && bestId >= 0)
+            {
+                using var fileReq = new HttpRequestMessage(HttpMethod.Get, "v1/runs/" + bestId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/file");
+                using var rr = http.Send(fileReq, stop.Token);
+                if (!rr.IsSuccessStatusCode) return offline;
+                run = rr.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+            }
+            return new BoardAnswer(serial, level, true, top, you, run);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or JsonException
+            or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            Log.Info($"online: the board of level {level} could not be fetched ({e.Message})");
+            return offline;
+        }
+    }
+
+    public void SetOnline(bool enabled)
+    {
+        this.enabled = enabled;
+        Log.Info(enabled ? $"online: won runs go to {Server}" : "online: off; nothing is sent");
+        if (enabled) wake.Release();
     }
 
     public void SignIn(Action<bool>? completed) => new LocalGamesService().SignIn(completed);
 
     public void RunWon(string runText)
     {
+        // Off means off: the run is not even kept for later.
+        if (!enabled) return;
+        answers = Runtime.Current.Services;
+        answer = new RunAnswer(++askSerial, RunAnswerState.Waiting, 0);
+        askKey = KeyOf(runText);
         // Kept before it is sent: written whole under a temporary name, then renamed into the queue.
         try
         {
@@ -93,6 +180,7 @@ public sealed class OnlineSender : IGamesService, IDisposable
     /// <summary>Waits up to <paramref name="limit"/> for the queue to be sent (at the end of a launch).</summary>
     public void Flush(TimeSpan limit)
     {
+        if (!enabled) return;
         var until = DateTime.UtcNow + limit;
         wake.Release();
         Thread.Sleep(20);
@@ -106,14 +194,16 @@ public sealed class OnlineSender : IGamesService, IDisposable
         while (!stop.IsCancellationRequested)
         {
             bool allSent = true;
+            long? asked = null;
+            string? key = askKey;
             Interlocked.Exchange(ref sending, 1);
             try
             {
-                var files = Directory.Exists(queue) ? Directory.GetFiles(queue, "*.run") : [];
+                var files = enabled && Directory.Exists(queue) ? Directory.GetFiles(queue, "*.run") : [];
                 Array.Sort(files, StringComparer.Ordinal);
                 foreach (var file in files)
                 {
-                    if (stop.IsCancellationRequested || !SendOne(file))
+                    if (stop.IsCancellationRequested || !enabled || !SendOne(file, key, ref asked))
                     {
                         allSent = false;
                         break;
@@ -130,6 +220,12 @@ public sealed class OnlineSender : IGamesService, IDisposable
                 lastFailed = !allSent;
                 Interlocked.Exchange(ref sending, 0);
             }
+            // The panel hears of the last run: its rank once the server has flown it, or that it could not be sent.
+            if (key != null && key == askKey)
+            {
+                if (asked is { } id) AwaitVerdict(key, id);
+                else if (!allSent && enabled && File.Exists(Path.Combine(queue, key + ".run"))) Tell(key, RunAnswerState.Offline, 0);
+            }
             retry = allSent ? FirstRetry : (retry * 2 > LastRetry ? LastRetry : retry * 2);
             try { wake.Wait(allSent ? Timeout.InfiniteTimeSpan : retry, stop.Token); }
             catch (OperationCanceledException) { return; }
@@ -137,7 +233,7 @@ public sealed class OnlineSender : IGamesService, IDisposable
     }
 
     /// <summary>False when the server could not take the run now, so it stays and the rest wait too.</summary>
-    private bool SendOne(string file)
+    private bool SendOne(string file, string? key, ref long? asked)
     {
         string text = BoundedFile.ReadText(file, RunsCommand.MaxFileBytes, "a run file");
         LevelRun run;
@@ -168,11 +264,78 @@ public sealed class OnlineSender : IGamesService, IDisposable
                 Log.Info($"online: the server answered {status}; the run waits");
                 return false;
             }
-            if (r.StatusCode is HttpStatusCode.OK or HttpStatusCode.Accepted) Log.Info($"online: level {run.Level} sent");
-            else Log.Info($"online: level {run.Level} refused: {Detail(r)}");
+            if (r.StatusCode is HttpStatusCode.OK or HttpStatusCode.Accepted)
+            {
+                Log.Info($"online: level {run.Level} sent");
+                if (key != null && Path.GetFileNameWithoutExtension(file) == key) asked = IdOf(r);
+            }
+            else
+            {
+                Log.Info($"online: level {run.Level} refused: {Detail(r)}");
+                if (key != null && Path.GetFileNameWithoutExtension(file) == key) Tell(key, RunAnswerState.Refused, 0);
+            }
         }
         File.Delete(file);
         return true;
+    }
+
+    private static long? IdOf(HttpResponseMessage r)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(r.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+            return doc.RootElement.TryGetProperty("id", out var id) && id.TryGetInt64(out long v) ? v : null;
+        }
+        catch (JsonException) { return null; }
+    }
+
+    /// <summary>Asks after a sent run until the server has flown it, then tells the panel; gives up quietly.</summary>
+    private void AwaitVerdict(string key, long id)
+    {
+        var until = DateTime.UtcNow + AnswerWait;
+        while (!stop.IsCancellationRequested && key == askKey && DateTime.UtcNow < until)
+        {
+            try
+            {
+                using var req = new HttpRequestMessage(HttpMethod.Get, "v1/runs/" + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                using var r = http.Send(req, stop.Token);
+                if (!r.IsSuccessStatusCode) break;
+                using var doc = JsonDocument.Parse(r.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+                var body = doc.RootElement;
+                var state = body.GetProperty("state").GetString();
+                if (state == "accepted")
+                {
+                    var rank = body.GetProperty("rank");
+                    Tell(key, RunAnswerState.Ranked, rank.ValueKind == JsonValueKind.Number ? rank.GetInt32() : 0);
+                    return;
+                }
+                if (state == "refused")
+                {
+                    Tell(key, RunAnswerState.Refused, 0);
+                    return;
+                }
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or JsonException
+                or KeyNotFoundException or InvalidOperationException)
+            {
+                break;
+            }
+            try { Task.Delay(100, stop.Token).Wait(); }
+            catch (AggregateException) { return; }
+        }
+        Tell(key, RunAnswerState.Offline, 0);
+    }
+
+    // From the sender's thread to the game loop's: the answer changes there, between frames.
+    private void Tell(string key, RunAnswerState state, int rank)
+    {
+        var to = answers;
+        if (to == null || stop.IsCancellationRequested) return;
+        to.Post(() =>
+        {
+            if (key == askKey) answer = new RunAnswer(askSerial, state, rank);
+        });
     }
 
     private static string Detail(HttpResponseMessage r)

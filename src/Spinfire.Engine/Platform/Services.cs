@@ -41,7 +41,43 @@ public interface IGamesService
 
     /// <summary>A run that won its level, in the run file's text: an online service sends it; offline, nothing happens.</summary>
     void RunWon(string runText) { }
+
+    /// <summary>What the service said about the last won run; read on the game-loop thread, changed only there.</summary>
+    RunAnswer Answer => default;
+
+    /// <summary>The player turned online on or off: off, the service stops touching the network at once.</summary>
+    void SetOnline(bool enabled) { }
+
+    /// <summary>True while the service may be asked for boards: online on, and registered.</summary>
+    bool IsOnline => false;
+
+    /// <summary>
+    /// Asks for a level's board (and, with <paramref name="withBestRun"/>, the world best's run file); the answer
+    /// replaces <see cref="Board"/> later, on the game-loop thread. Returns the serial the answer will carry.
+    /// </summary>
+    int AskBoard(string level, bool withBestRun) => 0;
+
+    /// <summary>The last board answer; null before the first.</summary>
+    BoardAnswer? Board => null;
 }
+
+/// <summary>One line of a level's board.</summary>
+public sealed record BoardLine(int Rank, string Player, float Time);
+
+/// <summary>
+/// What the service answered for a board: <see cref="Reached"/> false when it could not be asked. Made once
+/// per answer, so a screen that polls it allocates nothing while it waits.
+/// </summary>
+public sealed record BoardAnswer(int Serial, string Level, bool Reached, IReadOnlyList<BoardLine> Top, BoardLine? You, string? BestRun);
+
+/// <summary>How far the service got with a won run.</summary>
+public enum RunAnswerState { None, Waiting, Ranked, Refused, Offline }
+
+/// <summary>
+/// The service's word on the <see cref="Serial"/>-th won run of this launch: a value, so a screen can poll it
+/// each frame without allocating and redraw only when it changes.
+/// </summary>
+public readonly record struct RunAnswer(int Serial, RunAnswerState State, int Rank);
 
 /// <summary>The desktop has no games service: the local player is signed in at once.</summary>
 public sealed class LocalGamesService : IGamesService

@@ -27,6 +27,8 @@ public sealed class LevelSlot : Component
     public GameObject? assistMark;
     /// <summary>The fourth mark: the level's author time has been beaten.</summary>
     public GameObject? authorMark;
+    /// <summary>Opens the level's world board; shown while the games service is online.</summary>
+    public GameObject? board;
 
     public const string ChangedNotice = "LEVEL {0} HAS CHANGED SINCE THIS RUN: IT IS KEPT, BUT IT CANNOT BE REPLAYED";
     public const string DamagedNotice = "THE RUN OF LEVEL {0} IS DAMAGED: IT IS KEPT, BUT IT CANNOT BE REPLAYED";
@@ -56,6 +58,15 @@ public sealed class LevelSlot : Component
         authorMark?.SetActive(_stars > 0 && PrefKeys.AuthorBeaten(id).Get() == 1);
         // Only whether a run is stored: reading one is left for the press.
         watch?.SetActive(!blocked && (PrefKeys.BestRun(id).Exists() || PrefKeys.LastRun(id).Exists()));
+        board?.SetActive(!blocked && Runtime.Current.Platform.Games.IsOnline);
+    }
+
+    /// <summary>The board button: the level's LEADERBOARD panel.</summary>
+    public void ShowBoard()
+    {
+        if (blocked || !Alive(LevelsManager.instance.leaderboard)) return;
+        SoundManager.i?.PlayClickSound();
+        LevelsManager.instance.leaderboard!.Open(this);
     }
 
     private string LevelId => levelID.ToString(CultureInfo.InvariantCulture);
@@ -73,6 +84,8 @@ public sealed class LevelSlot : Component
     public void LoadLevel()
     {
         if (blocked) return;
+        // Picked from the grid, a level flies the player's own ghost again.
+        GhostRace.Rival = null;
         SoundManager.i?.PlayClickSound();
         PointCursor();
         SceneManager.LoadScene(SceneName);
@@ -98,7 +111,7 @@ public sealed class LevelSlot : Component
         ReplaySession.Begin(chosen.Run!, quitOnLeave: false, backToLevels: true);
     }
 
-    private void PointCursor()
+    internal void PointCursor()
     {
         var levels = LevelsManager.instance;
         levels.currentLevelNumber = displayLevel.ToString(CultureInfo.InvariantCulture);

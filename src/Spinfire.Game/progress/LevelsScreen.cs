@@ -24,6 +24,8 @@ public sealed partial class LevelsManager
     public GameObject? Points;
     /// <summary>A line for the player under the grid (a run that cannot be replayed); fades by itself.</summary>
     public Text? notice;
+    /// <summary>The LEADERBOARD panel a slot opens.</summary>
+    public LeaderboardPanel? leaderboard;
     public float noticeSeconds = 4f;
     /// <summary>The dots' colours: every page, and the page shown.</summary>
     public Color pointColor = Color.White;
@@ -66,6 +68,8 @@ public sealed partial class LevelsManager
     protected override void Update()
     {
         if (!Shown) return;
+        // The board over the grid has the pointer and Escape to itself.
+        if (Alive(leaderboard) && leaderboard!.Blocking) return;
         if (Input.GetMouseButtonDown(0))
         {
             // Where the touch began, even when it moved on within the same frame.

@@ -36,6 +36,8 @@ public sealed class PanelFinish : Component
     public GameObject? assistMark;
     /// <summary>The fourth mark: this run came in at or under the level's author time.</summary>
     public GameObject? authorMark;
+    /// <summary>The run's place on the world board, once the games service has flown it; "OFFLINE" when it could not say.</summary>
+    public Text? worldRank;
 
     public Skin? skinRedem;
     public string level_id = "";
@@ -64,6 +66,15 @@ public sealed class PanelFinish : Component
 
     private AudioSource? audioSource;
     private Animator? animator;
+    // Answers up to this serial are about earlier runs; the one shown is kept so the label is written only when it changes.
+    private int answersBefore = int.MaxValue;
+    private RunAnswer shownAnswer;
+    private Color rankColor;
+    // Offline is said in passing, dimmer than a rank.
+    private static readonly Color OfflineColor = new(0.6f, 0.6f, 0.75f, 0.8f);
+
+    public const string Offline = "OFFLINE";
+    public const string WorldRankCaption = "WORLD RANK ";
 
     protected override void Awake()
     {
@@ -71,6 +82,7 @@ public sealed class PanelFinish : Component
         noRecordSentences = new List<string>(NoRecordSentences);
         audioSource = GetComponent<AudioSource>();
         animator = GetComponent<Animator>();
+        if (worldRank != null) rankColor = worldRank.color;
     }
 
     /// <summary>Shown instead of a sentence when a replay finishes: it is the run again, not a new result.</summary>
@@ -119,6 +131,10 @@ public sealed class PanelFinish : Component
         AuthorTime(GAME.instance != null ? GAME.instance.authorTime : 0f);
         if (replay) miniPanelSkinRedem?.SetActive(false);
         else setPanelRedem();
+        // This run reaches the games service after the panel opens: only a later answer is about it.
+        answersBefore = replay ? int.MaxValue : Runtime.Current.Platform.Games.Answer.Serial;
+        shownAnswer = default;
+        if (worldRank != null) worldRank.text = "";
     }
 
     /// <summary>
@@ -133,6 +149,23 @@ public sealed class PanelFinish : Component
         if (nextStar != null && author > 0 && level_yourTime <= level_3Stars)
             nextStar.text = beaten ? "AUTHOR TIME BEATEN" : "NEXT: AUTHOR TIME " + RunTimes.Text(RunTimes.OfSeconds(author));
     }
+
+    protected override void Update()
+    {
+        var a = Runtime.Current.Platform.Games.Answer;
+        if (a.Serial <= answersBefore || a == shownAnswer || worldRank == null) return;
+        shownAnswer = a;
+        worldRank.text = RankText(a);
+        worldRank.color = a.State == RunAnswerState.Offline ? OfflineColor : rankColor;
+    }
+
+    /// <summary>The line for an answer: the rank when the service ranked the run, quietly offline when it could not.</summary>
+    public static string RankText(RunAnswer a) => a.State switch
+    {
+        RunAnswerState.Ranked when a.Rank > 0 => WorldRankCaption + a.Rank.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        RunAnswerState.Offline => Offline,
+        _ => "",
+    };
 
     // The time from the run down to the next star's threshold, in the run's own form.
     private static int MissingForNextStar(LevelResult r)

@@ -60,6 +60,7 @@ public static class GameBoot
         LevelActions.ResetClassState();
         Tutorial.resumeStep = -1;
         GhostRace.Rival = null;
+        OnlineSettings.ServerForLaunch = null;
     }
 
     /// <summary>Checks the skin records and the store page once at launch, so broken data is refused before play, not mid-level.</summary>

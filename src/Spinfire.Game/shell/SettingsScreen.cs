@@ -4,7 +4,7 @@ using Spinfire.Engine;
 namespace Spinfire.Game;
 
 /// <summary>One line of the settings screen.</summary>
-public enum Setting { MusicVolume, EffectsVolume, Fullscreen, FrameRate, CameraShake, Ghost, GameSpeed, PushKey, RestartKey, PauseKey, OneSwitch, Flashes }
+public enum Setting { MusicVolume, EffectsVolume, Fullscreen, FrameRate, CameraShake, Ghost, GameSpeed, PushKey, RestartKey, PauseKey, OneSwitch, Flashes, Online, PlayerName, Server }
 
 /// <summary>
 /// The settings screen, the same in the menu and over a level's pause panel. Every change is stored and applied
@@ -203,6 +203,16 @@ public sealed class SettingsScreen : Component
             case Setting.GameSpeed: PrefKeys.GameSpeed.Set(Step(GameSpeed.Choices, GameSpeed.Percent(), by)); break;
             case Setting.OneSwitch: PrefKeys.OneSwitch.Set(!PrefKeys.OneSwitch.Get()); break;
             case Setting.Flashes: PrefKeys.Flashes.Set(!PrefKeys.Flashes.Get()); break;
+            case Setting.Online:
+                bool on = !PrefKeys.Online.Get();
+                PrefKeys.Online.Set(on);
+                Runtime.Current.Platform.Games.SetOnline(on);
+                SoundManager.i?.PlayClickSound();
+                Say(on && OnlineSettings.PlayerName(PlayerPrefs.Store) == null ? "NOT REGISTERED HERE: SPINFIRE ONLINE REGISTER NAME" : "");
+                row.Refresh();
+                return;
+            // Shown only: a name is registered from the command line, an address given there or with --server.
+            case Setting.PlayerName or Setting.Server: return;
         }
         // Heard at the new effects volume.
         SoundManager.i?.PlayClickSound();
@@ -233,6 +243,9 @@ public sealed class SettingsScreen : Component
             case Setting.GameSpeed: return GameSpeed.Percent().ToString(inv) + " %";
             case Setting.OneSwitch: return PrefKeys.OneSwitch.Get() ? "ON" : "OFF";
             case Setting.Flashes: return PrefKeys.Flashes.Get() ? "ON" : "OFF";
+            case Setting.Online: return PrefKeys.Online.Get() ? "ON" : "OFF";
+            case Setting.PlayerName: return OnlineSettings.PlayerName(PlayerPrefs.Store) ?? "NOT REGISTERED";
+            case Setting.Server: return OnlineSettings.Server(PlayerPrefs.Store).TrimEnd('/');
             default: return capturing == row ? "PRESS A KEY" : KeyBindings.Name(KeyBindings.KeyFor(row.Action));
         }
     }
@@ -282,6 +295,8 @@ public sealed class SettingRow : Component
 
     public Button Button => button ??= GetComponent<Button>()!;
     public bool IsKey => setting is Setting.PushKey or Setting.RestartKey or Setting.PauseKey;
+    /// <summary>A line that shows a value the screen does not change.</summary>
+    public bool IsShownOnly => setting is Setting.PlayerName or Setting.Server;
     public GameAction Action => setting switch
     {
         Setting.RestartKey => GameAction.Restart,
@@ -296,7 +311,7 @@ public sealed class SettingRow : Component
         previous?.onClick.AddListener(OnPrevious);
         next?.onClick.AddListener(OnNext);
         // A key line has no values to step through.
-        if (IsKey)
+        if (IsKey || IsShownOnly)
         {
             previous?.GameObject.SetActive(false);
             next?.GameObject.SetActive(false);

@@ -22,7 +22,7 @@ public sealed class SettingsWindowTests(VirtualDisplay display, ITestOutputHelpe
         foreach (var key in new[] { "policity", "tutorialMenu", "sound" }) Run(data, "prefs", "set-int", key, "1");
         // The gear at the bottom right, then FULL SCREEN, then the frame rate's right arrow (1280x720 window).
         var script = Path.Combine(root, "clicks.input");
-        File.WriteAllText(script, "40 down 1206 650\n41 up 1206 650\n60 down 360 336\n61 up 360 336\n80 down 594 398\n81 up 594 398\n");
+        File.WriteAllText(script, "40 down 1206 650\n41 up 1206 650\n60 down 360 284\n61 up 360 284\n80 down 594 336\n81 up 594 336\n");
         var shot = Path.Combine(root, "settings.png");
         Run(data, "--scene", "00-Menu", "--windowed", "--mute", "--test-input", script, "--screenshot-at", "100", shot, "--quit-after", "102");
 
@@ -32,7 +32,7 @@ public sealed class SettingsWindowTests(VirtualDisplay display, ITestOutputHelpe
         // The title's gold stands where the screen puts it, over the menu.
         var img = WindowTools.Load(shot);
         int gold = 0;
-        for (int y = img.Height * 70 / 720; y < img.Height * 120 / 720; y++)
+        for (int y = img.Height * 40 / 720; y < img.Height * 90 / 720; y++)
             for (int x = img.Width * 500 / 1280; x < img.Width * 780 / 1280; x++)
             {
                 var (r, g, b) = WindowTools.Pixel(img, x, y);

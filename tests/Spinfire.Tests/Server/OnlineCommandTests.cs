@@ -183,8 +183,19 @@ public sealed class OnlineCommandTests : IDisposable
         listener.Start();
         var url = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
         var dir = WonLevelOne("offline", server: url);
-        Assert.Equal(0, Run("--data-dir", dir, "prefs", "set-text", "playerName", "someone").Code);
+        // Registered on that server, so the game has all it needs to send, and the setting alone keeps it off.
+        using (var store = SqlitePreferenceStore.Open(dir))
+        {
+            PrefKeys.PlayerName.Set(store, "someone");
+            PrefKeys.OnlineToken.Set(store, "secret");
+            PrefKeys.OnlineTokenServer.Set(store, url + "/");
+        }
+        // A run left waiting from a launch with online on stays where it is.
+        var waiting = WonRuns.Of("1");
+        Directory.CreateDirectory(OnlineSender.QueueFolder(dir));
+        File.WriteAllText(Path.Combine(OnlineSender.QueueFolder(dir), OnlineSender.KeyOf(waiting) + ".run"), waiting);
         Assert.Equal(0, Run("--headless", "--scene", "level-1", "--frames", "600", "--data-dir", dir).Code);
         Assert.False(listener.Pending(), "the game connected to the server with online off");
+        Assert.Equal(1, OnlineSender.Waiting(dir));
     }
 }

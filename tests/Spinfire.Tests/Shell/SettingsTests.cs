@@ -522,4 +522,58 @@ public class SettingsTests
         if (stored is int kept) Assert.Equal(kept, prefs.GetInt(PrefKeys.EffectsVolume));
         else Assert.Equal("loud", prefs.GetString(PrefKeys.EffectsVolume));
     }
+
+    /// <summary>A games service that only notes when the screen turns it on or off.</summary>
+    private sealed class SwitchedGames : IGamesService
+    {
+        public List<bool> Switched { get; } = new();
+        public void SignIn(Action<bool>? completed) { }
+        public void SetOnline(bool enabled) => Switched.Add(enabled);
+    }
+
+    private const string Default = "http://127.0.0.1:5080";
+    private const string Other = "http://127.0.0.1:9";
+
+    // (server the token is for, --server of this launch, the name shown, the server shown)
+    public static TheoryData<string?, string?, string, string> OnlineLines => new()
+    {
+        { null, null, "NOT REGISTERED", Default },
+        { Default + "/", null, "someone", Default },
+        { Default + "/", Other, "NOT REGISTERED", Other },
+        { Other + "/", Other + "/", "someone", Other },
+    };
+
+    [Theory]
+    [MemberData(nameof(OnlineLines))]
+    public void The_online_lines_show_the_player_on_the_server_in_use_and_online_turns_the_service_on_and_off(
+        string? tokenServer, string? launchServer, string name, string server)
+    {
+        var prefs = MenuKit.Returning();
+        if (tokenServer != null)
+        {
+            PrefKeys.OnlineToken.Set(prefs, "secret");
+            PrefKeys.OnlineTokenServer.Set(prefs, tokenServer);
+            PrefKeys.PlayerName.Set(prefs, "someone");
+        }
+        using var t = MenuKit.Start(prefs, MainMenuManager.MenuScene);
+        var games = new SwitchedGames();
+        ((NullPlatformServices)t.Runtime.Platform).Games = games;
+        OnlineSettings.ServerForLaunch = launchServer;
+        t.Click("MainMenu/Settings");
+        Assert.Equal(("OFF", name, server), (Shown("Online"), Shown("PlayerName"), Shown("Server")));
+        // The shown lines change nothing when pressed or stepped.
+        t.Click(Screen + "PlayerName");
+        t.Click(Screen + "Server");
+        Assert.Equal((name, server), (Shown("PlayerName"), Shown("Server")));
+
+        t.Click(Screen + "Online");
+        Assert.Equal("ON", Shown("Online"));
+        Assert.True(PrefKeys.Online.Get(prefs));
+        // On without a name on this server: the player is told how to get one.
+        Assert.Equal(name == "someone" ? "" : "NOT REGISTERED HERE: SPINFIRE ONLINE REGISTER NAME", Message());
+        t.Click(Screen + "Online/Next");
+        Assert.Equal("OFF", Shown("Online"));
+        Assert.False(PrefKeys.Online.Get(prefs));
+        Assert.Equal(new[] { true, false }, games.Switched);
+    }
 }
