@@ -126,6 +126,8 @@ public class LevelScreenTests
         t.Host.LoadScene("level-1");
         t.Host.RunFrames(2);
         Assert.DoesNotContain(rec.Draws, d => d.Texture == backdrop);
-        Assert.Contains(rec.Fills, f => f.rect.Width == width && f.rect.Height == height);
+        // Plain bars: colour fills of the bands around the picture only, never the window under it.
+        Assert.Contains(rec.Fills, f => f.rect.X == 0 && f.rect.Y == 0 && (f.rect.Width == width) != (f.rect.Height == height));
+        Assert.DoesNotContain(rec.Fills, f => f.rect.Width == width && f.rect.Height == height);
     }
 }
