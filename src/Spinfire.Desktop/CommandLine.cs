@@ -44,10 +44,10 @@ internal sealed class Options
 internal enum ValueKind { None, File, Dir, Name, Number, Choice }
 
 /// <param name="Value">The value's name in the help (FILE, N), or null for a switch.</param>
-internal sealed record OptionSpec(string Name, string? Value, ValueKind Kind, string Help, char Short = '\0', string[]? Choices = null, bool Hidden = false);
+internal sealed record OptionDef(string Name, string? Value, ValueKind Kind, string Help, char Short = '\0', string[]? Choices = null, bool Hidden = false);
 
 /// <param name="Actions">Each action's usage and what it does.</param>
-internal sealed record CommandSpec(string Name, string Help, (string Usage, string Help)[] Actions, OptionSpec[] Options);
+internal sealed record CommandDef(string Name, string Help, (string Usage, string Help)[] Actions, OptionDef[] Options);
 
 /// <summary>
 /// The program's command line: one table of options and commands, from which the parser, the help, the manual
@@ -56,7 +56,7 @@ internal sealed record CommandSpec(string Name, string Help, (string Usage, stri
 /// </summary>
 internal static class CommandLine
 {
-    public static readonly OptionSpec[] Main =
+    public static readonly OptionDef[] Main =
     [
         new("--scene", "NAME", ValueKind.Name, "start in this scene instead of the first one (e.g. level-2)"),
         new("--level", "FILE", ValueKind.File, "play a level scene from this file; it is checked like the game's own, and the run leaves saved progress as it was"),
@@ -81,10 +81,10 @@ internal static class CommandLine
         new("--write-shell-files", "DIR", ValueKind.Dir, "", Hidden: true),
     ];
 
-    private static readonly OptionSpec CommandDataDir = new("--data-dir", "DIR", ValueKind.Dir, "the data folder to use (may also come before the command)");
-    private static readonly OptionSpec CommandHelp = new("--help", null, ValueKind.None, "show the command's help and exit", Short: 'h');
+    private static readonly OptionDef CommandDataDir = new("--data-dir", "DIR", ValueKind.Dir, "the data folder to use (may also come before the command)");
+    private static readonly OptionDef CommandHelp = new("--help", null, ValueKind.None, "show the command's help and exit", Short: 'h');
 
-    public static readonly CommandSpec[] Commands =
+    public static readonly CommandDef[] Commands =
     [
         new("prefs", "look at or change the saved preferences",
         [
@@ -224,7 +224,7 @@ internal static class CommandLine
         var o = new Options();
         bool headless = false, windowed = false, fullscreen = false, version = false, help = false;
         bool anyOtherThanDataDir = false, endOfOptions = false;
-        CommandSpec? command = null;
+        CommandDef? command = null;
         var commandArgs = new List<string>();
         // The first fault is the one reported, but only after the whole line is read: a --help anywhere wins.
         UsageException? fault = null;
@@ -239,23 +239,23 @@ internal static class CommandLine
                 // Everything after the command word is the command's, but for its few options.
                 if (endOfOptions || !a.StartsWith('-') || a == "-") { commandArgs.Add(a); continue; }
                 var (cname, cvalue) = Split(a);
-                var spec = Find(command.Options, cname);
-                if (spec == null)
+                var known = Find(command.Options, cname);
+                if (known == null)
                 {
                     // A single dash and a digit is a value (set-int KEY -5); other dashed words are options.
                     if (a.Length > 1 && (char.IsDigit(a[1]) || !a.StartsWith("--", StringComparison.Ordinal) && a.Length > 2)) { commandArgs.Add(a); continue; }
                     Fault(Unknown(a, command.Options, $" for {command.Name}", $"spinfire {command.Name} --help"));
                     continue;
                 }
-                if (spec.Name == "--help") help = true;
-                else if (spec.Name == "--data-dir") { if (TakeValue(args, ref i, spec, cvalue, Fault) is { } dir) o.DataDir = dir; }
-                else if (spec.Value != null)
+                if (known.Name == "--help") help = true;
+                else if (known.Name == "--data-dir") { if (TakeValue(args, ref i, known, cvalue, Fault) is { } dir) o.DataDir = dir; }
+                else if (known.Value != null)
                 {
                     // A command's own option with a value goes to the command whole.
-                    if (TakeValue(args, ref i, spec, cvalue, Fault) is { } v) { commandArgs.Add(spec.Name); commandArgs.Add(v); }
+                    if (TakeValue(args, ref i, known, cvalue, Fault) is { } v) { commandArgs.Add(known.Name); commandArgs.Add(v); }
                 }
-                else if (cvalue != null) Fault($"{spec.Name} takes no value");
-                else commandArgs.Add(spec.Name);
+                else if (cvalue != null) Fault($"{known.Name} takes no value");
+                else commandArgs.Add(known.Name);
                 continue;
             }
             if (endOfOptions)
@@ -394,14 +394,14 @@ internal static class CommandLine
         return (a, null);
     }
 
-    private static OptionSpec? Find(OptionSpec[] specs, string name)
+    private static OptionDef? Find(OptionDef[] specs, string name)
     {
         foreach (var s in specs)
             if (s.Name == name || (s.Short != '\0' && name.Length == 2 && name[0] == '-' && name[1] == s.Short)) return s;
         return null;
     }
 
-    private static string? TakeValue(string[] args, ref int i, OptionSpec option, string? inline, Action<string> fault)
+    private static string? TakeValue(string[] args, ref int i, OptionDef option, string? inline, Action<string> fault)
     {
         if (inline != null)
         {
@@ -427,7 +427,7 @@ internal static class CommandLine
         return n;
     }
 
-    private static string Unknown(string given, OptionSpec[] specs, string where, string helpCommand)
+    private static string Unknown(string given, OptionDef[] specs, string where, string helpCommand)
     {
         var (name, _) = Split(given);
         string? best = null;

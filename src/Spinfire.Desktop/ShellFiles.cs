@@ -38,7 +38,7 @@ internal static class ShellFiles
         }
     }
 
-    private static IEnumerable<OptionSpec> Visible => CommandLine.Main.Where(o => !o.Hidden);
+    private static IEnumerable<OptionDef> Visible => CommandLine.Main.Where(o => !o.Hidden);
 
     // roff: a backslash and a minus are escaped, and a line may not start with a control character.
     private static string Roff(string text)
@@ -87,7 +87,7 @@ internal static class ShellFiles
 
     private static string Words(IEnumerable<string> words) => string.Join(' ', words);
 
-    private static IEnumerable<string> Spellings(IEnumerable<OptionSpec> specs)
+    private static IEnumerable<string> Spellings(IEnumerable<OptionDef> specs)
         => specs.SelectMany(o => o.Short != '\0' ? new[] { "-" + o.Short, o.Name } : [o.Name]);
 
     public static string BashCompletion()
@@ -172,7 +172,7 @@ internal static class ShellFiles
         return b.ToString();
     }
 
-    private static string ZshOption(OptionSpec o)
+    private static string ZshOption(OptionDef o)
     {
         string value = o.Kind switch
         {
