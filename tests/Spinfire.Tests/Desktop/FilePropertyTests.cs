@@ -128,7 +128,7 @@ public sealed class FilePropertyTests(BaitedContent bait) : IClassFixture<Baited
     [Property(MaxTest = 40, Replay = "(20261225,17)")]
     public void AnyLevelFileIsPlayedOrRefusedWithOneLineNamingIt(int a, int b)
     {
-        int seed = HashCode.Combine(a, b);
+        int seed = Seeds.Of(a, b);
         using var dir = new TempDir();
         var file = dir.File("my-level.json");
         File.WriteAllBytes(file, MutateLevel(new Random(seed)));
@@ -175,7 +175,7 @@ public sealed class FilePropertyTests(BaitedContent bait) : IClassFixture<Baited
     [Property(MaxTest = 40, Replay = "(20261225,29)")]
     public void AnyRunFileIsReplayedOrRefusedWithOneLineNamingIt(int a, int b)
     {
-        int seed = HashCode.Combine(a, b);
+        int seed = Seeds.Of(a, b);
         using var dir = new TempDir();
         var file = dir.File("my.run");
         File.WriteAllBytes(file, MutateRun(new Random(seed)));
@@ -186,7 +186,10 @@ public sealed class FilePropertyTests(BaitedContent bait) : IClassFixture<Baited
             // Replayed: how it ended, and exit 1 when that is not how the run said it ended.
             Assert.True(code is 0 or 1, $"{what}: exit {code}");
             using var doc = JsonDocument.Parse(stdout);
-            Assert.Equal(code == 0, doc.RootElement.GetProperty("sameEnd").GetBoolean());
+            bool sameEnd = doc.RootElement.GetProperty("sameEnd").GetBoolean(), sameTime = doc.RootElement.GetProperty("sameTime").GetBoolean();
+            Assert.True(code == 0 == (sameEnd && sameTime), $"{what}: exit {code}, sameEnd {sameEnd}, sameTime {sameTime}: {stderr}");
+            // A run that flies to its end but states another time is refused in one line naming it.
+            if (sameEnd && !sameTime) OneLineNaming(stderr, file, what);
             Assert.False(stderr.Contains(BaitedContent.BaitType, StringComparison.Ordinal), $"{what}: read outside its folder: {stderr}");
             return;
         }
@@ -199,7 +202,7 @@ public sealed class FilePropertyTests(BaitedContent bait) : IClassFixture<Baited
     [Property(MaxTest = 150, Replay = "(20261225,41)")]
     public void AnyWindowPlacementIsUsedFittedOrIgnoredWithOneLine(int a, int b)
     {
-        int seed = HashCode.Combine(a, b);
+        int seed = Seeds.Of(a, b);
         var r = new Random(seed);
         using var dir = new TempDir();
         var file = dir.File(WindowSettings.FileName);
@@ -231,7 +234,7 @@ public sealed class FilePropertyTests(BaitedContent bait) : IClassFixture<Baited
     [Property(MaxTest = 20, Replay = "(20261225,53)")]
     public void AnyStoredSettingIsReadAsAChoiceOrItsDefaultSaidOnceAndKept(int a, int b)
     {
-        int seed = HashCode.Combine(a, b);
+        int seed = Seeds.Of(a, b);
         var r = new Random(seed);
         int[] numbers = [0, 1, 2, -1, 50, 55, 60, 100, 144, 999, int.MinValue, int.MaxValue, 80, 120];
         string[] texts = ["", "Space", "R", "Escape", "P", "-1", "999", "0", "F11", "Return", "None", "space", "A,B", "Banana", "\u00e9", " Space"];

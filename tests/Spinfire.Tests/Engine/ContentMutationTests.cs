@@ -57,7 +57,7 @@ public class ContentMutationTests : IClassFixture<ContentCopy>
     [Property(MaxTest = 200, Replay = "(20261223,1)")]
     public void AMutatedShippedFileLoadsOrIsRefusedNamingIt(int a, int b)
     {
-        int seed = HashCode.Combine(a, b);
+        int seed = Seeds.Of(a, b);
         var r = new Random(seed);
         // Half the cases go to scenes and templates, where most of the loader's paths are.
         var pool = r.Next(2) == 0 ? copy.Files.FindAll(f => !f.StartsWith("resources/", StringComparison.Ordinal)) : copy.Files;
