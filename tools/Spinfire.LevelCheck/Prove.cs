@@ -66,7 +66,7 @@ public static class Prove
     }
 
     /// <summary>The star times the shipped levels' one rule gives for a best time (three, two).</summary>
-    public static (float three, float two) StarTimes(float best) => Program.Thresholds(best);
+    public static (float three, float two) StarTimes(float best) => StarRule.Thresholds(best);
 
     // ---------- the route ----------
 

@@ -162,6 +162,23 @@ public sealed class CustomLevelStore
         }
     }
 
+    /// <summary>
+    /// A shipped level opened as a template: a copy of its scene under a fresh id, named <paramref name="name"/>, without
+    /// the first level's lesson and without its author time (the copy is the player's to change). The shipped file is untouched.
+    /// </summary>
+    public CustomLevelEntry CreateFromShipped(string scene, string name)
+    {
+        if (!scene.StartsWith(LevelScene.Prefix, StringComparison.Ordinal) || !content.ReadBuildList().Contains(scene))
+            throw new CustomLevelException($"\"{Clip(scene)}\" is not a shipped level");
+        var root = ParseScene(ReadText(Path.Combine(content.ScenesDir, scene + ".json")));
+        var objects = root["objects"]!.AsArray();
+        for (int i = objects.Count - 1; i >= 0; i--)
+            if (objects[i] is JsonObject o && o["template"]?.GetValue<string>() == "Tutorial") objects.RemoveAt(i);
+        foreach (var c in Components(objects))
+            if (c["type"]?.GetValue<string>() == nameof(GAME)) c[nameof(GAME.authorTime)] = 0;
+        return Create(name, root.ToJsonString(WriteOptions));
+    }
+
     /// <summary>DUPLICATE: a copy under a fresh id with its own (empty) records; named <paramref name="name"/>, or "NAME copy".</summary>
     public CustomLevelEntry Duplicate(string id, string? name = null)
     {
@@ -340,7 +357,7 @@ public sealed class CustomLevelStore
     /// <summary>
     /// VERIFY: the author won the level in a test flight. The run must be a win of this level as saved (its version is the
     /// level's fingerprint); it becomes the level's first record, best run (the ghost) and last run, with the mark, in one
-    /// transaction. Returns the stored result; a run that does not fit throws <see cref="CustomLevelException"/> and stores nothing.
+    /// transaction. A level that breaks an editor rule cannot be verified. Returns the stored result; a run that does not fit, or a broken rule, throws <see cref="CustomLevelException"/> and stores nothing.
     /// </summary>
     public LevelResult MarkVerified(string id, LevelRun run)
     {
@@ -353,6 +370,9 @@ public sealed class CustomLevelStore
             if (run.Outcome != RunOutcome.Won) throw new CustomLevelException($"the run of level {id} did not win");
             if (run.Speed != LevelRun.FullSpeed) throw new CustomLevelException($"the run of level {id} was flown at {run.Speed} %; a verifying run is flown at full speed");
             if (run.Version != version) throw new CustomLevelException($"the run was made on another version of level {id} ({run.Version}, now {version}); fly it again");
+            // A draft may break the editor's rules; a verified level may not.
+            var breaks = LevelRules.Check(content.BuildDry(CustomLevelId.SceneName(id)));
+            if (breaks.Count > 0) throw new CustomLevelException($"level {id} breaks {breaks.Count} rule(s) and cannot be verified, first {breaks[0]}");
             var (three, two) = StarTimes(Load(id));
             int time = RunTimes.OfSeconds(run.Time);
             int stars = LevelResults.Stars(RunTimes.Seconds(time), three, two);
@@ -464,6 +484,31 @@ public sealed class CustomLevelStore
             if (c["type"]?.GetValue<string>() == nameof(GAME))
                 return (Number(c, nameof(GAME.time3Stars)), Number(c, nameof(GAME.time2Stars)));
         return (0, 0);
+    }
+
+    /// <summary>The scene text with its level controller's star times set (see <see cref="StarRule"/> for the defaults).</summary>
+    public static string WithStarTimes(string sceneText, float three, float two)
+    {
+        var root = ParseScene(sceneText);
+        foreach (var c in Components(root["objects"]!.AsArray()))
+            if (c["type"]?.GetValue<string>() == nameof(GAME))
+            {
+                c[nameof(GAME.time3Stars)] = three;
+                c[nameof(GAME.time2Stars)] = two;
+            }
+        return root.ToJsonString(WriteOptions) + "\n";
+    }
+
+    /// <summary>
+    /// The default star times of a level: the one rule applied to its best known time, the level's record or
+    /// <paramref name="provedSeconds"/> (a PROVE result) when that is faster; null when neither is known.
+    /// </summary>
+    public (float three, float two)? DefaultStarTimes(string id, float provedSeconds = float.NaN)
+    {
+        int best = BestHundredths(id);
+        float known = best >= 0 ? RunTimes.Seconds(best) : float.NaN;
+        if (float.IsFinite(provedSeconds) && provedSeconds > 0 && !(known <= provedSeconds)) known = provedSeconds;
+        return float.IsFinite(known) ? StarRule.Thresholds(known) : null;
     }
 
     private static float Number(JsonObject c, string field) => c[field] is JsonValue v && v.TryGetValue<double>(out var d) ? (float)d : 0;
