@@ -15,8 +15,9 @@ public static class EditorBench
 
     /// <summary>
     /// level-save-load: a generated level of 500 pieces saved (checked by the loader, replaced atomically) and loaded (read and
-    /// checked) through the store, after a warm-up; the median of 21 of each, the worse of the two last. Beside it, the same
-    /// for the blank level, the floor any save pays.
+    /// checked) through the store, after a warm-up; the median of 21 of each, the worse of the two last. Each load is by a
+    /// fresh store on the warm content (the game's templates read once), so it reads and checks the file as a first open
+    /// does, not what the store remembers of its own save. Beside it, the same for the blank level, the floor any save pays.
     /// </summary>
     public static int SaveLoad(string[] args)
     {
@@ -24,13 +25,15 @@ public static class EditorBench
         var data = Directory.CreateTempSubdirectory("spinfire-bench-levels-").FullName;
         try
         {
-            var store = new CustomLevelStore(data, new MemoryPreferenceStore());
+            var content = new ContentStore(ContentStore.Locate());
+            var prefs = new MemoryPreferenceStore();
+            var store = new CustomLevelStore(data, prefs, content);
             var big = store.Create("Bench", Generated(Pieces));
             var blank = store.Create("Blank");
             var bigText = store.Load(big.Id);
             var blankText = store.Load(blank.Id);
-            var (bigSave, bigLoad) = Time(store, big.Id, bigText);
-            var (blankSave, blankLoad) = Time(store, blank.Id, blankText);
+            var (bigSave, bigLoad) = Time(store, () => new CustomLevelStore(data, prefs, content), big.Id, bigText);
+            var (blankSave, blankLoad) = Time(store, () => new CustomLevelStore(data, prefs, content), blank.Id, blankText);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {Pieces} pieces, {bigText.Length / 1024} KB: save {bigSave:0.00} ms, load {bigLoad:0.00} ms"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  blank level: save {blankSave:0.00} ms, load {blankLoad:0.00} ms"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level-save-load: {Math.Max(bigSave, bigLoad):0.00} ms"));
@@ -39,9 +42,9 @@ public static class EditorBench
         finally { Directory.Delete(data, recursive: true); }
     }
 
-    private static (double save, double load) Time(CustomLevelStore store, string id, string text)
+    private static (double save, double load) Time(CustomLevelStore store, Func<CustomLevelStore> fresh, string id, string text)
     {
-        for (int i = 0; i < 5; i++) { store.Save(id, text); store.Load(id); }
+        for (int i = 0; i < 5; i++) { store.Save(id, text); fresh().Load(id); }
         var saves = new List<double>();
         var loads = new List<double>();
         for (int i = 0; i < 21; i++)
@@ -49,8 +52,9 @@ public static class EditorBench
             var clock = Stopwatch.StartNew();
             store.Save(id, text);
             saves.Add(clock.Elapsed.TotalMilliseconds);
+            var reader = fresh();
             clock.Restart();
-            if (store.Load(id).Length != text.Length) throw new InvalidOperationException("the level did not load back as saved");
+            if (reader.Load(id).Length != text.Length) throw new InvalidOperationException("the level did not load back as saved");
             loads.Add(clock.Elapsed.TotalMilliseconds);
         }
         saves.Sort();

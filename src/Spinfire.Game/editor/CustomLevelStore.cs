@@ -144,21 +144,15 @@ public sealed class CustomLevelStore
         lock (gate)
         {
             var file = FileOf(id);
-            string? before = null;
-            string title = "";
-            if (File.Exists(file))
-            {
-                var problem = Check(id, file);
-                if (problem != null) throw new CustomLevelException($"{problem}; the damaged file is kept as it is");
-                before = ReadText(file);
-                title = TitleIn(before) ?? "";
-            }
-            var given = TitleIn(sceneText);
-            if (!string.IsNullOrEmpty(given)) title = given;
-            if (title.Length == 0) title = id;
+            bool exists = File.Exists(file);
+            if (exists && Check(id, file) is string problem) throw new CustomLevelException($"{problem}; the damaged file is kept as it is");
+            var root = ParseScene(sceneText);
+            var title = FindMark(root["objects"]!.AsArray())?["title"] is JsonValue v && v.TryGetValue<string>(out var t) && t.Length > 0 ? t
+                : exists ? TitleIn(ReadText(file)) ?? id : id;
             RequireTitle(title);
-            Write(id, WithMark(sceneText, id, title), before);
-            return Describe(id);
+            var text = Marked(root, id, title);
+            Write(id, text, exists && IsMarked(id) ? ReadText(file) : null);
+            return Describe(id, title);
         }
     }
 
@@ -245,7 +239,7 @@ public sealed class CustomLevelStore
     {
         lock (gate)
         {
-            var problem = Check(id, FileOf(id));
+            var problem = Check(id, FileOf(id), register: true);
             if (problem != null) throw new CustomLevelException(problem);
             return LevelRules.Check(content.BuildDry(CustomLevelId.SceneName(id)));
         }
@@ -327,7 +321,7 @@ public sealed class CustomLevelStore
     {
         lock (gate)
         {
-            var problem = Check(id, FileOf(id));
+            var problem = Check(id, FileOf(id), register: true);
             if (problem != null) throw new CustomLevelException(problem);
             return content.SceneVersion(CustomLevelId.SceneName(id));
         }
@@ -350,7 +344,7 @@ public sealed class CustomLevelStore
         lock (gate)
         {
             var mark = PrefKeys.Verified(id).Get(records);
-            return mark.Length > 0 && Check(id, FileOf(id)) == null && mark == content.SceneVersion(CustomLevelId.SceneName(id));
+            return mark.Length > 0 && Check(id, FileOf(id), register: true) == null && mark == content.SceneVersion(CustomLevelId.SceneName(id));
         }
     }
 
@@ -448,9 +442,10 @@ public sealed class CustomLevelStore
     /// The scene text with its mark (the <see cref="CustomLevel"/> object) saying <paramref name="id"/> and <paramref name="title"/>,
     /// added when missing; the rest of the text is kept as it is. Text that is not a JSON object with "objects" is refused.
     /// </summary>
-    public static string WithMark(string sceneText, string id, string title)
+    public static string WithMark(string sceneText, string id, string title) => Marked(ParseScene(sceneText), id, title);
+
+    private static string Marked(JsonObject root, string id, string title)
     {
-        var root = ParseScene(sceneText);
         var objects = root["objects"]!.AsArray();
         var mark = FindMark(objects);
         if (mark == null)
@@ -541,21 +536,44 @@ public sealed class CustomLevelStore
 
     // ---------- inside ----------
 
-    private CustomLevelEntry Describe(string id)
+    private CustomLevelEntry Describe(string id, string? title = null)
     {
         var file = FileOf(id);
         var problem = Check(id, file);
         if (problem != null) return new CustomLevelEntry(id, id, file, problem, false, -1);
-        string name = id;
-        try { name = TitleIn(ReadText(file)) ?? id; }
-        catch (CustomLevelException) { }
-        bool verified = records != null && PrefKeys.Verified(id).Get(records) is { Length: > 0 } mark && mark == content.SceneVersion(CustomLevelId.SceneName(id));
+        string name = title ?? id;
+        if (title == null)
+        {
+            try { name = TitleIn(ReadText(file)) ?? id; }
+            catch (CustomLevelException) { }
+        }
+        bool verified = IsMarked(id) && Check(id, file, register: true) == null
+            && PrefKeys.Verified(id).Get(records!) == content.SceneVersion(CustomLevelId.SceneName(id));
         return new CustomLevelEntry(id, name, file, null, verified, BestHundredths(id));
     }
 
-    /// <summary>The loader's one line for the file as the level of that id, or null when it loads; its mark must name the id too.</summary>
-    private string? Check(string id, string file)
+    private bool IsMarked(string id) => records != null && PrefKeys.Verified(id).Get(records).Length > 0;
+
+    // Files that passed the check, by size and time of their last write: a level listed or saved again is not read
+    // twice. Anything that asks the loader about the level itself (its fingerprint, its pieces) reads it afresh.
+    private readonly Dictionary<string, (long size, DateTime written)> passed = new(StringComparer.Ordinal);
+
+    private static (long, DateTime)? Stamp(string file)
     {
+        var info = new FileInfo(file);
+        return info.Exists ? (info.Length, info.LastWriteTimeUtc) : null;
+    }
+
+    /// <summary>
+    /// The loader's one line for the file as the level of that id, or null when it loads; its mark must name the id too.
+    /// With <paramref name="register"/> the file is read whatever the last check found, and it is the scene the content
+    /// store then holds under the level's scene name.
+    /// </summary>
+    private string? Check(string id, string file, bool register = false)
+    {
+        var stamp = Stamp(file);
+        if (!register && stamp != null && passed.TryGetValue(file, out var seen) && seen == stamp.Value) return null;
+        passed.Remove(file);
         try { content.AddSceneFile(CustomLevelId.SceneName(id), file); }
         catch (ContentException e) { return e.Message; }
         catch (CustomLevelException e) { return e.Message; }
@@ -564,6 +582,7 @@ public sealed class CustomLevelStore
         catch (CustomLevelException e) { return e.Message; }
         var marked = IdIn(text);
         if (marked != id) return $"{file}: {CustomLevel.ObjectName}: id: expected \"{id}\" (the file's name), found {(marked == null ? "no mark" : "\"" + Clip(marked) + "\"")}";
+        if (stamp != null) passed[file] = stamp.Value;
         return null;
     }
 
@@ -577,7 +596,12 @@ public sealed class CustomLevelStore
         var temp = Path.Combine(Folder, id + ".check.tmp");
         try
         {
-            AtomicFile.Write(temp, bytes);
+            // The checked bytes are the ones that replace the file: written once, to the disk, then renamed.
+            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+            {
+                f.Write(bytes);
+                f.Flush(flushToDisk: true);
+            }
             string? problem;
             try
             {
@@ -587,6 +611,7 @@ public sealed class CustomLevelStore
             catch (ContentException e) { problem = e.Message.Replace(temp, file, StringComparison.Ordinal); }
             if (problem != null) throw new CustomLevelException(problem);
             File.Move(temp, file, overwrite: true);
+            if (Stamp(file) is { } stamp) passed[file] = stamp;
         }
         finally
         {
