@@ -513,8 +513,10 @@ public sealed class CustomLevelStore
     private static JsonObject ParseScene(string sceneText)
     {
         JsonNode? node;
-        try { node = JsonNode.Parse(sceneText, documentOptions: new JsonDocumentOptions { MaxDepth = 64 }); }
+        // Read as the loader reads content: comments and a trailing comma are allowed there, so here too.
+        try { node = JsonNode.Parse(sceneText, documentOptions: new JsonDocumentOptions { MaxDepth = 64, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
         catch (JsonException e) { throw new CustomLevelException($"not a level scene: not valid JSON (line {e.LineNumber + 1})", e); }
+        catch (ArgumentException e) { throw new CustomLevelException($"not a level scene: {e.Message}", e); }
         if (node is not JsonObject root || root["objects"] is not JsonArray) throw new CustomLevelException("not a level scene: expected an object with \"objects\"");
         return root;
     }

@@ -181,6 +181,20 @@ public sealed class CustomLevelStoreTests : IDisposable
     }
 
     [Fact]
+    public void APlainSceneWithCommentsAsTheLoaderTakesThemImportsUnderItsFileName()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "spinfire-import-" + Guid.NewGuid().ToString("N"), "my level.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "// made by hand\n" + BlankLevel.Text.TrimEnd().TrimEnd('}') + ",}");
+        try
+        {
+            var imported = Store().Import(file);
+            Assert.Equal(("my level", false), (imported.Name, imported.Damaged));
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(file)!, recursive: true); }
+    }
+
+    [Fact]
     public void AnExportedLevelImportsIntoAnotherDataFolderWithItsNameAndThumbnail()
     {
         var store = Store();

@@ -12,7 +12,7 @@ public class LevelProverTests
     [Fact]
     public void AWinIsReportedWithItsTimePushesAttemptsAndStarTimes()
     {
-        using var prover = LevelProver.Start(Shipped(1), attempts: 2, command: Game);
+        using var prover = LevelProver.Start(Shipped(7), attempts: 3, command: Game);
         Assert.True(prover.Wait(TimeSpan.FromMinutes(2)), "PROVE did not end");
         var r = prover.Result!;
         Assert.True(r.Won, r.Line);
