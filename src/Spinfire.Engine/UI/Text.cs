@@ -12,13 +12,18 @@ public sealed class Text : Graphic
             Localize();
             return shownText;
         }
-        set => shownText = value;
+        // A text the code gives replaces the keyed one for good: the code that set it sets it again in the new language.
+        set
+        {
+            shownText = value;
+            textKey = null;
+        }
     }
     private string shownText = "";
 
     /// <summary>
     /// The string-table key this label shows; the text follows the language in use. Null for a label whose text
-    /// the code sets (from the tables too).
+    /// the code sets (from the tables too); setting <see cref="text"/> lets go of the key.
     /// </summary>
     public string? key
     {

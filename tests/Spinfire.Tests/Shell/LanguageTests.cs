@@ -273,6 +273,19 @@ public partial class LanguageTests
     }
 
     [Fact]
+    public void A_keyed_label_the_code_writes_keeps_the_codes_words_in_the_language_of_the_launch()
+    {
+        var prefs = MenuKit.Returning();
+        PrefKeys.Language.Set(prefs, "es");
+        using var t = TestHost.Game(prefs);
+        t.Host.Backend = new Rendering.RecordingBackend();
+        t.Host.LoadScene("level-2");
+        t.Host.RunFrames(3);
+        Assert.Equal("NIV. 2", CanvasController.instance!.start_Level!.text);
+        Assert.Equal("PAUSA", MenuKit.Find("LevelUI/PanelPause/Box/Title").GetComponent<Text>()!.text);
+    }
+
+    [Fact]
     public void A_label_naming_a_missing_key_is_refused_with_its_file_and_object()
     {
         var e = Assert.Throws<ContentException>(() =>
