@@ -4,8 +4,8 @@ namespace Spinfire.Engine;
 
 /// <summary>
 /// The words the game shows, one table per language under content/strings (a flat object of key and text). English
-/// is the reference: every key the game uses is in it, and every other table has exactly its keys (a test holds them
-/// to it). A key missing from a table is shown in English, never as the key.
+/// is the reference: every key the game uses is in it, and every other table has exactly its keys. All tables are
+/// read and checked together at the first word asked for; a damaged one is refused naming its file and key.
 /// </summary>
 public sealed class Strings
 {
@@ -80,7 +80,33 @@ public sealed class Strings
 
     private Dictionary<string, string> Table(string language)
     {
-        if (tables.TryGetValue(language, out var t)) return t;
+        if (tables.Count == 0) LoadAll();
+        return tables[language];
+    }
+
+    // Every table is read and checked at the first word asked for, so a damaged one is refused at launch, not
+    // when a player switches to it: each holds exactly the reference's keys.
+    private void LoadAll()
+    {
+        var en = Read(Reference);
+        var loaded = new Dictionary<string, Dictionary<string, string>> { [Reference] = en };
+        foreach (var language in Languages)
+        {
+            if (language == Reference) continue;
+            var t = Read(language);
+            var rel = "content/strings/" + language + ".json";
+            foreach (var key in en.Keys)
+                if (!t.ContainsKey(key)) throw new ContentException(rel, "", key, $"the text is missing (content/strings/{Reference}.json has it)");
+            foreach (var key in t.Keys)
+                if (!en.ContainsKey(key)) throw new ContentException(rel, "", key, $"no such text in content/strings/{Reference}.json");
+            loaded[language] = t;
+        }
+        foreach (var (language, t) in loaded) tables[language] = t;
+    }
+
+    private Dictionary<string, string> Read(string language)
+    {
+        Dictionary<string, string> t;
         var path = Path.Combine(folder, language + ".json");
         var rel = "content/strings/" + language + ".json";
         if (!File.Exists(path)) throw new ContentException(rel, "", "", "the string table is missing");
@@ -97,7 +123,6 @@ public sealed class Strings
                 if (!t.TryAdd(p.Name, p.Value.GetString()!)) throw new ContentException(rel, "", p.Name, "the key is given twice");
             }
         }
-        tables[language] = t;
         return t;
     }
 

@@ -171,6 +171,40 @@ public partial class LanguageTests
         }
     }
 
+    public static TheoryData<string, string, string> DamagedTables => new()
+    {
+        // table, what is done to it, what the refusal names
+        { "de", "drop:menu.play", "content/strings/de.json: menu.play: the text is missing" },
+        { "fr", "add:menu.plya", "content/strings/fr.json: menu.plya: no such text" },
+        { "es", "text:{\"menu.play\": 3}", "content/strings/es.json" },
+        { "pt-BR", "text:[1, 2", "content/strings/pt-BR.json" },
+        { "en", "text:{\"a\": \"x\", \"a\": \"y\"}", "content/strings/en.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedTables))]
+    public void A_damaged_table_is_refused_at_the_first_word_naming_its_file(string language, string damage, string named)
+    {
+        var dir = Directory.CreateTempSubdirectory("spinfire-strings-").FullName;
+        try
+        {
+            foreach (var f in Directory.GetFiles(Path.Combine(Content, "strings"))) File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
+            var file = Path.Combine(dir, language + ".json");
+            var table = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file))!;
+            var (how, what) = (damage[..damage.IndexOf(':')], damage[(damage.IndexOf(':') + 1)..]);
+            if (how == "drop") table.Remove(what);
+            if (how == "add") table[what] = "X";
+            File.WriteAllText(file, how == "text" ? what : JsonSerializer.Serialize(table));
+            var e = Assert.Throws<ContentException>(() => new Strings(dir).Get("menu.play"));
+            Assert.StartsWith(named, e.Message.Replace("\\", "/", StringComparison.Ordinal), StringComparison.Ordinal);
+            Assert.DoesNotContain('\n', e.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     public static TheoryData<string, string?> Locales => new()
     {
         // the variables (NAME=value;...), the language the game picks
