@@ -153,19 +153,17 @@ internal sealed unsafe class FontAtlas
             boxes[s] = (x0, y0, x1, y1, present);
             area += (long)(x1 - x0 + 2 * pad) * (y1 - y0 + 2 * pad);
         }
-        int width = 64;
-        while ((long)width * width < area * 2) width *= 2;
-        int penX = pad, penY = pad, shelf = 0;
-        for (int s = 0; s < Slots; s++)
+        // The power-of-two width whose packing needs the smallest texture (the squarer one on a tie).
+        int width = 0, height = 0;
+        for (int w = 64; w <= 4096; w *= 2)
         {
-            int w = boxes[s].x1 - boxes[s].x0, h = boxes[s].y1 - boxes[s].y0;
-            if (penX + w + pad > width) { penX = pad; penY += shelf + pad; shelf = 0; }
-            placed[s] = (penX, penY);
-            penX += w + pad;
-            shelf = Math.Max(shelf, h);
+            if ((long)w * w * 4 < area) continue;
+            int h = Pack(boxes, w, pad, null);
+            if (width == 0 || (long)w * h < (long)width * height || ((long)w * h == (long)width * height && Math.Abs(w - h) < Math.Abs(width - height)))
+                (width, height) = (w, h);
+            if (w >= h) break;
         }
-        int height = 16;
-        while (height < penY + shelf + pad) height *= 2;
+        Pack(boxes, width, pad, placed);
 
         // White everywhere, so the vertex colour tints the glyphs; alpha is their coverage once drawn.
         var px = new byte[width * height * 4];
@@ -188,6 +186,22 @@ internal sealed unsafe class FontAtlas
         }
         for (int s = 0; s < Slots; s++)
             if (!present[s]) glyphs[s] = glyphs[question];
+    }
+
+    // Shelves left to right, top to bottom: the texture height the glyphs need at this width.
+    private static int Pack((int x0, int y0, int x1, int y1, bool present)[] boxes, int width, int pad, (int x, int y)[]? placed)
+    {
+        int penX = pad, penY = pad, shelf = 0;
+        for (int s = 0; s < boxes.Length; s++)
+        {
+            int w = boxes[s].x1 - boxes[s].x0, h = boxes[s].y1 - boxes[s].y0;
+            if (penX + w + pad > width) { penX = pad; penY += shelf + pad; shelf = 0; }
+            if (placed != null) placed[s] = (penX, penY);
+            penX += w + pad;
+            shelf = Math.Max(shelf, h);
+        }
+        // Rows of 16: a texture's height need not be a power of two, and doubling it was most of its size.
+        return (penY + shelf + pad + 15) / 16 * 16;
     }
 
     private StbTrueType.stbtt_fontinfo FontOf(int slot) => borrowed[slot] ? fallback! : info;
