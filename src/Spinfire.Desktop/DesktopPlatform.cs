@@ -47,6 +47,8 @@ internal sealed class DesktopPlatform(string dataFolder) : IPlatformServices
     public IGamesService Games { get; set; } = new LocalGamesService();
     public WindowDisplay Display { get; } = new();
     IDisplayControl IPlatformServices.Display => Display;
+    /// <summary>From the POSIX locale variables, read at each ask: the game asks once, at launch.</summary>
+    public string? SystemLanguage => Strings.FromLocale(Environment.GetEnvironmentVariable);
 
     public bool CaptureScreenshot(string pngPath)
     {

@@ -26,6 +26,8 @@ public sealed class TestHost : IDisposable
         Directory.CreateDirectory(Path.Combine(root, "scenes"));
         Directory.CreateDirectory(Path.Combine(root, "templates"));
         Directory.CreateDirectory(Path.Combine(root, "resources"));
+        // The game's words come with every content folder.
+        Directory.CreateSymbolicLink(Path.Combine(root, "strings"), Path.Combine(RepoContent(), "strings"));
         var scenes = new List<string> { "empty" };
         File.WriteAllText(Path.Combine(root, "scenes", "empty.json"), "{\"objects\": []}");
         foreach (var (path, json) in files)
@@ -64,6 +66,7 @@ public sealed class TestHost : IDisposable
         Directory.CreateDirectory(Path.Combine(root, "scenes"));
         Directory.CreateSymbolicLink(Path.Combine(root, "templates"), Path.Combine(repo, "templates"));
         Directory.CreateSymbolicLink(Path.Combine(root, "resources"), Path.Combine(repo, "resources"));
+        Directory.CreateSymbolicLink(Path.Combine(root, "strings"), Path.Combine(repo, "strings"));
         var names = new ContentStore(repo).ReadBuildList();
         foreach (var n in names) File.Copy(Path.Combine(repo, "scenes", n + ".json"), Path.Combine(root, "scenes", n + ".json"));
         foreach (var (name, json) in scenes)

@@ -46,7 +46,8 @@ public static class SkinRecords
             if (!arts.Contains(r.Art)) throw new InvalidOperationException($"skin {r.Art} has no ball picture");
             var sb = new StringBuilder();
             sb.Append("{\"asset\": \"ScriptableSkin\", \"productId\": \"skin_").Append(r.Art).Append("\", ");
-            sb.Append("\"skinName\": \"").Append(r.Art == "default" ? "CLASSIC" : r.Art.ToUpperInvariant()).Append("\", ");
+            // The name is a key of the string tables.
+            sb.Append("\"skinName\": \"skin.").Append(r.Art == "default" ? "classic" : r.Art).Append("\", ");
             sb.Append("\"sprite\": \"Sprites/Ball/ball_").Append(r.Art).Append("\", \"propulsor\": \"Sprites/Ball/propulsor_").Append(r.Art).Append("\",\n");
             sb.Append(" \"video\": ").Append(r.Video ? "true" : "false").Append(", \"type\": \"").Append(r.Type).Append("\", \"colorsFire\": [");
             sb.Append(Col(r.Core)).Append(", ").Append(Col(r.Mid)).Append(", ").Append(Col(r.Outer)).Append("]}\n");

@@ -72,8 +72,22 @@ internal sealed class BuildContext
         }
         // Names the code hands to a player (animator parameters and states, clip names) are in that player.
         for (int i = 0; i < Pending.Count; i++) ContentNames.Check(Pending[i].c, File, Pending[i].plan.ObjectPath);
+        // A label's key names a text of the string tables.
+        for (int i = 0; i < Pending.Count; i++)
+            if (Pending[i].c is Text { key: { } k }) CheckKey(k, Pending[i].plan.ObjectPath);
+        for (int i = 0; i < PendingOverrides.Count; i++)
+        {
+            var (instance, plan, path) = PendingOverrides[i];
+            if (plan.Touched(instance, this) is Text { key: { } k }) CheckKey(k, path);
+        }
         Pending.Clear();
         PendingOverrides.Clear();
+    }
+
+    private void CheckKey(string key, string objectPath)
+    {
+        if (!Store.Strings.Has(key))
+            throw new ContentException(File, objectPath + ":Text", "key", $"names the text '{key}', which content/strings/{Strings.Reference}.json does not have");
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (Type[] components, FieldInfo[] fields)> needs = new();

@@ -51,6 +51,11 @@ public sealed class ContentStore
     public string ScenesDir => Path.Combine(Root, "scenes");
     public string TemplatesDir => Path.Combine(Root, "templates");
     public string ResourcesDir => Path.Combine(Root, "resources");
+    public string StringsDir => Path.Combine(Root, "strings");
+
+    private Strings? strings;
+    /// <summary>The string tables of this content, and the language in use.</summary>
+    public Strings Strings => strings ??= new Strings(StringsDir);
     private string BuildFile => Path.Combine(ScenesDir, "build.json");
 
     /// <summary>Finds the content folder: an explicit path, $SPINFIRE_CONTENT, or the nearest "content" beside or above the program.</summary>

@@ -16,6 +16,8 @@ public interface IPlatformServices
     IGamesService Games { get; }
     /// <summary>Full screen and frame pacing.</summary>
     IDisplayControl Display { get; }
+    /// <summary>The shipped language the system's locale asks for (see <see cref="Strings.Languages"/>), or null.</summary>
+    string? SystemLanguage => null;
 }
 
 /// <summary>Platform services of a host without a window: nothing opens, nothing is captured.</summary>
@@ -36,6 +38,7 @@ public sealed class NullPlatformServices : IPlatformServices
     public IRewardedVideoService Ads { get; set; } = new LocalRewardedVideoService();
     public IGamesService Games { get; set; } = new LocalGamesService();
     public IDisplayControl Display { get; set; } = new NullDisplayControl();
+    public string? SystemLanguage { get; set; }
 }
 
 /// <summary>A video service with nothing to show: never ready, reports nothing.</summary>

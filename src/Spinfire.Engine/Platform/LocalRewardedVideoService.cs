@@ -200,7 +200,7 @@ internal sealed class SponsorClipPlayer : Component
         picture.preserveAspect = true;
         pic.GameObject.AddComponent<Button>().onClick.AddListener(service.ClipClicked);
 
-        caption = Label(root, "Caption", new Vector2(0, -190), new Vector2(1000, 70), 46, font, TextAnchor.MiddleCenter);
+        caption = Label(root, "Caption", new Vector2(0, -190), new Vector2(1180, 70), 46, font, TextAnchor.MiddleCenter);
         var logo = Element(root, "Logo", new Vector2(40, -28), new Vector2(220, 70), new Vector2(0, 1), new Vector2(0, 1));
         var logoImage = logo.GameObject.AddComponent<Image>();
         logoImage.sprite = reel.logo;
@@ -208,7 +208,7 @@ internal sealed class SponsorClipPlayer : Component
         logoImage.raycastTarget = false;
         if (reel.logo == null) logoImage.color = Color.Clear;
         var tag = Label(root, "Sponsored", new Vector2(40, -104), new Vector2(500, 34), 22, font, TextAnchor.MiddleLeft, new Vector2(0, 1));
-        tag.text = "SPONSORED - REWARDED VIDEO";
+        tag.text = Strings.Text("clip.tag");
         tag.color = new Color(0.7f, 0.7f, 0.9f, 1f);
 
         var badge = Element(root, "Countdown", new Vector2(-150, -30), new Vector2(76, 76), new Vector2(1, 1), new Vector2(1, 1));
@@ -272,7 +272,7 @@ internal sealed class SponsorClipPlayer : Component
         slide = index;
         var s = reel.slides[index];
         picture.sprite = s.picture;
-        caption.text = s.caption;
+        caption.text = Strings.Name(s.caption);
         glow.color = s.glow.WithAlpha(0.6f);
     }
 
@@ -308,7 +308,7 @@ internal sealed class SponsorClipPlayer : Component
             {
                 finished = true;
                 picture.Transform.LocalRotation = 0;
-                caption.text = "REWARD EARNED!";
+                caption.text = Strings.Text("clip.reward");
                 countdownBadge.SetActive(false);
                 service.ClipFinished();
             }

@@ -10,6 +10,9 @@ public sealed class Font
 
     private readonly StbTrueType.stbtt_fontinfo info;
     private readonly Dictionary<int, FontAtlas> atlases = new();
+
+    /// <summary>Draws the characters this font lacks; null: they show as '?'.</summary>
+    public Font? Fallback { get; init; }
     private static readonly Dictionary<string, Font?> defaults = new();
 
     private Font(string name, byte[] data)
@@ -21,11 +24,20 @@ public sealed class Font
     /// <summary>Largest font file read.</summary>
     public const int MaxFileBytes = 16 << 20;
 
+    private Font(string name, StbTrueType.stbtt_fontinfo info)
+    {
+        Name = name;
+        this.info = info;
+    }
+
     public static Font Load(string ttfFile) => new(Path.GetFileNameWithoutExtension(ttfFile), BoundedFile.Read(ttfFile, MaxFileBytes, "a font"));
 
     public static Font FromBytes(string name, byte[] ttfData) => new(name, ttfData);
 
-    /// <summary>The first font (by file name) under the content's resources/Fonts, or null when there is none.</summary>
+    /// <summary>
+    /// The first font (by file name) under the content's resources/Fonts, with the second as its fallback for the
+    /// characters it lacks; null when there is none.
+    /// </summary>
     private static ContentStore? lastStore;
     private static Font? lastDefault;
 
@@ -45,7 +57,12 @@ public sealed class Font
             {
                 var files = Directory.GetFiles(dir, "*.ttf");
                 Array.Sort(files, StringComparer.Ordinal);
-                if (files.Length > 0) f = Load(files[0]);
+                if (files.Length > 0)
+                {
+                    var fallback = files.Length > 1 ? Load(files[1]) : null;
+                    var main = Load(files[0]);
+                    f = fallback == null ? main : new Font(main.Name, main.info) { Fallback = fallback };
+                }
             }
             defaults[dir] = f;
             lastDefault = f;
@@ -59,7 +76,7 @@ public sealed class Font
         pixelSize = Math.Clamp(pixelSize, 1, 512);
         if (!atlases.TryGetValue(pixelSize, out var a))
         {
-            a = new FontAtlas(this, info, pixelSize);
+            a = new FontAtlas(this, info, Fallback?.info, pixelSize);
             atlases[pixelSize] = a;
         }
         return a;
@@ -75,21 +92,30 @@ internal struct Glyph
 }
 
 /// <summary>
-/// One pixel size of a font: printable ASCII and Latin-1 in one texture; anything else shows as '?'. Every glyph
-/// has its place from the start, but is drawn into the texture only when a label first shows it: a screen uses a
-/// few dozen of the 191.
+/// One pixel size of a font: printable ASCII, Latin-1, Latin Extended-A and the common punctuation (quotes, dashes,
+/// ellipsis, euro) in one texture. A character the font lacks is drawn from its fallback font, scaled to the same em;
+/// one neither has shows as '?'. Every glyph has its place from the start, but is drawn into the texture only when a
+/// label first shows it: a screen uses a few dozen.
 /// </summary>
 internal sealed unsafe class FontAtlas
 {
-    private const int AsciiFirst = 32, AsciiLast = 126, LatinFirst = 160, LatinLast = 255;
-    private const int Slots = AsciiLast - AsciiFirst + 1 + LatinLast - LatinFirst + 1;
+    // The characters an atlas holds, as ranges of code points; a slot is a place in this list.
+    private static readonly (int first, int last)[] Ranges =
+    [
+        (32, 126), (160, 255), (256, 383), (0x2010, 0x2027), (0x2030, 0x2030), (0x2039, 0x203A), (0x20AC, 0x20AC), (0x2122, 0x2122),
+    ];
+    private const int AsciiFirst = 32, AsciiLast = 126;
+    private static readonly int Slots = CountSlots();
 
     private readonly StbTrueType.stbtt_fontinfo info;
+    private readonly StbTrueType.stbtt_fontinfo? fallback;
     private readonly Glyph[] glyphs = new Glyph[Slots];
     private readonly bool[] present = new bool[Slots];
+    // True where the fallback font draws the slot.
+    private readonly bool[] borrowed = new bool[Slots];
     private readonly bool[] drawn = new bool[Slots];
     private readonly (int x, int y)[] placed = new (int x, int y)[Slots];
-    private readonly float scale;
+    private readonly float scale, fallbackScale;
     private byte[] coverage = Array.Empty<byte>();
 
     public int PixelSize { get; }
@@ -99,11 +125,13 @@ internal sealed unsafe class FontAtlas
     public float Descent { get; }
     public float LineHeight { get; }
 
-    public FontAtlas(Font font, StbTrueType.stbtt_fontinfo info, int pixelSize)
+    public FontAtlas(Font font, StbTrueType.stbtt_fontinfo info, StbTrueType.stbtt_fontinfo? fallback, int pixelSize)
     {
         this.info = info;
+        this.fallback = fallback;
         PixelSize = pixelSize;
         scale = StbTrueType.stbtt_ScaleForMappingEmToPixels(info, pixelSize);
+        fallbackScale = fallback == null ? 0 : StbTrueType.stbtt_ScaleForMappingEmToPixels(fallback, pixelSize);
         Scale = scale;
         int asc, desc, gap;
         StbTrueType.stbtt_GetFontVMetrics(info, &asc, &desc, &gap);
@@ -119,24 +147,23 @@ internal sealed unsafe class FontAtlas
         {
             int cp = CodepointOf(s);
             bool present = cp == ' ' || StbTrueType.stbtt_FindGlyphIndex(info, cp) != 0;
+            if (!present && fallback != null && StbTrueType.stbtt_FindGlyphIndex(fallback, cp) != 0) present = borrowed[s] = true;
             int x0 = 0, y0 = 0, x1 = 0, y1 = 0;
-            if (present) StbTrueType.stbtt_GetCodepointBitmapBox(info, cp, scale, scale, &x0, &y0, &x1, &y1);
+            if (present) StbTrueType.stbtt_GetCodepointBitmapBox(FontOf(s), cp, ScaleOf(s), ScaleOf(s), &x0, &y0, &x1, &y1);
             boxes[s] = (x0, y0, x1, y1, present);
             area += (long)(x1 - x0 + 2 * pad) * (y1 - y0 + 2 * pad);
         }
-        int width = 64;
-        while ((long)width * width < area * 2) width *= 2;
-        int penX = pad, penY = pad, shelf = 0;
-        for (int s = 0; s < Slots; s++)
+        // The power-of-two width whose packing needs the smallest texture (the squarer one on a tie).
+        int width = 0, height = 0;
+        for (int w = 64; w <= 4096; w *= 2)
         {
-            int w = boxes[s].x1 - boxes[s].x0, h = boxes[s].y1 - boxes[s].y0;
-            if (penX + w + pad > width) { penX = pad; penY += shelf + pad; shelf = 0; }
-            placed[s] = (penX, penY);
-            penX += w + pad;
-            shelf = Math.Max(shelf, h);
+            if ((long)w * w * 4 < area) continue;
+            int h = Pack(boxes, w, pad, null);
+            if (width == 0 || (long)w * h < (long)width * height || ((long)w * h == (long)width * height && Math.Abs(w - h) < Math.Abs(width - height)))
+                (width, height) = (w, h);
+            if (w >= h) break;
         }
-        int height = 16;
-        while (height < penY + shelf + pad) height *= 2;
+        Pack(boxes, width, pad, placed);
 
         // White everywhere, so the vertex colour tints the glyphs; alpha is their coverage once drawn.
         var px = new byte[width * height * 4];
@@ -148,10 +175,10 @@ internal sealed unsafe class FontAtlas
         {
             int cp = CodepointOf(s);
             int adv, lsb;
-            StbTrueType.stbtt_GetCodepointHMetrics(info, cp, &adv, &lsb);
+            StbTrueType.stbtt_GetCodepointHMetrics(FontOf(s), cp, &adv, &lsb);
             var b = boxes[s];
             ref var g = ref glyphs[s];
-            g.Advance = adv * scale;
+            g.Advance = adv * ScaleOf(s);
             g.X0 = b.x0; g.Y0 = b.y0; g.Width = b.x1 - b.x0; g.Height = b.y1 - b.y0;
             g.U0 = placed[s].x / (float)width; g.V0 = placed[s].y / (float)height;
             g.U1 = (placed[s].x + g.Width) / (float)width; g.V1 = (placed[s].y + g.Height) / (float)height;
@@ -161,14 +188,57 @@ internal sealed unsafe class FontAtlas
             if (!present[s]) glyphs[s] = glyphs[question];
     }
 
-    private static int CodepointOf(int slot) => slot <= AsciiLast - AsciiFirst ? AsciiFirst + slot : LatinFirst + slot - (AsciiLast - AsciiFirst + 1);
+    // Shelves left to right, top to bottom: the texture height the glyphs need at this width.
+    private static int Pack((int x0, int y0, int x1, int y1, bool present)[] boxes, int width, int pad, (int x, int y)[]? placed)
+    {
+        int penX = pad, penY = pad, shelf = 0;
+        for (int s = 0; s < boxes.Length; s++)
+        {
+            int w = boxes[s].x1 - boxes[s].x0, h = boxes[s].y1 - boxes[s].y0;
+            if (penX + w + pad > width) { penX = pad; penY += shelf + pad; shelf = 0; }
+            if (placed != null) placed[s] = (penX, penY);
+            penX += w + pad;
+            shelf = Math.Max(shelf, h);
+        }
+        // Rows of 16: a texture's height need not be a power of two, and doubling it was most of its size.
+        return (penY + shelf + pad + 15) / 16 * 16;
+    }
+
+    private StbTrueType.stbtt_fontinfo FontOf(int slot) => borrowed[slot] ? fallback! : info;
+    private float ScaleOf(int slot) => borrowed[slot] ? fallbackScale : scale;
+
+    private static int CountSlots()
+    {
+        int n = 0;
+        foreach (var (first, last) in Ranges) n += last - first + 1;
+        return n;
+    }
+
+    private static int CodepointOf(int slot)
+    {
+        foreach (var (first, last) in Ranges)
+        {
+            if (slot <= last - first) return first + slot;
+            slot -= last - first + 1;
+        }
+        return '?';
+    }
 
     private static int SlotOf(int cp)
     {
+        // Printable ASCII is the first range and nearly every character asked for.
         if (cp >= AsciiFirst && cp <= AsciiLast) return cp - AsciiFirst;
-        if (cp >= LatinFirst && cp <= LatinLast) return cp - LatinFirst + AsciiLast - AsciiFirst + 1;
+        int slot = 0;
+        foreach (var (first, last) in Ranges)
+        {
+            if (cp >= first && cp <= last) return slot + cp - first;
+            slot += last - first + 1;
+        }
         return '?' - AsciiFirst;
     }
+
+    /// <summary>True when the character is drawn from the fallback font.</summary>
+    public bool Borrowed(char c) => Has(c) && borrowed[SlotOf(c)];
 
     /// <summary>True when the character has its own glyph here (not the '?' stand-in).</summary>
     public bool Has(char c)
@@ -191,7 +261,7 @@ internal sealed unsafe class FontAtlas
         if (w <= 0 || h <= 0) return;
         if (coverage.Length < w * h) coverage = new byte[Math.Max(w * h, coverage.Length * 2)];
         fixed (byte* dst = coverage)
-            StbTrueType.stbtt_MakeCodepointBitmap(info, dst, w, h, w, scale, scale, CodepointOf(s));
+            StbTrueType.stbtt_MakeCodepointBitmap(FontOf(s), dst, w, h, w, ScaleOf(s), ScaleOf(s), CodepointOf(s));
         var px = Texture.Pixels;
         int stride = Texture.Width * 4;
         var (x, y) = placed[s];
@@ -209,7 +279,8 @@ internal sealed unsafe class FontAtlas
 
     public float Kern(char a, char b)
     {
-        if (!Has(a) || !Has(b)) return 0;
+        // Pairs are kerned within the main font only.
+        if (!Has(a) || !Has(b) || borrowed[SlotOf(a)] || borrowed[SlotOf(b)]) return 0;
         if (a < AsciiFirst || a > AsciiLast || b < AsciiFirst || b > AsciiLast)
             return StbTrueType.stbtt_GetCodepointKernAdvance(info, a, b) * Scale;
         const int n = AsciiLast - AsciiFirst + 1;

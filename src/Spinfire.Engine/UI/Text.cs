@@ -5,7 +5,49 @@ namespace Spinfire.Engine;
 /// <summary>A text label; its glyphs are rebuilt only when the text or its look changes.</summary>
 public sealed class Text : Graphic
 {
-    public string text { get; set; } = "";
+    public string text
+    {
+        get
+        {
+            Localize();
+            return shownText;
+        }
+        // A text the code gives replaces the keyed one for good: the code that set it sets it again in the new language.
+        set
+        {
+            shownText = value;
+            textKey = null;
+        }
+    }
+    private string shownText = "";
+
+    /// <summary>
+    /// The string-table key this label shows; the text follows the language in use. Null for a label whose text
+    /// the code sets (from the tables too); setting <see cref="text"/> lets go of the key.
+    /// </summary>
+    public string? key
+    {
+        get => textKey;
+        set
+        {
+            textKey = string.IsNullOrEmpty(value) ? null : value;
+            keyVersion = -1;
+            Localize();
+        }
+    }
+    private string? textKey;
+    private int keyVersion = -1;
+
+    /// <summary>A keyed label fetches its text again once the language changed.</summary>
+    private void Localize()
+    {
+        if (textKey == null || Runtime.CurrentOrNull is not { } rt) return;
+        var s = rt.Content.Strings;
+        if (s.Version == keyVersion) return;
+        keyVersion = s.Version;
+        // A key the tables lack is refused when the content loads; one set later by code shows as itself.
+        shownText = s.Has(textKey) ? s.Get(textKey) : textKey;
+    }
     public Font? font { get; set; }
     public float fontSize { get; set; } = 32f;
     public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
@@ -43,6 +85,7 @@ public sealed class Text : Graphic
 
     internal override void Populate(DrawBatch batch)
     {
+        Localize();
         var f = font ?? Font.Default;
         if (f == null || string.IsNullOrEmpty(text)) return;
         var a = f.Atlas(PixelSize);
@@ -90,6 +133,7 @@ public sealed class Text : Graphic
     {
         get
         {
+            Localize();
             var f = font ?? Font.Default;
             if (f == null || string.IsNullOrEmpty(text)) return 0;
             var laidOutWith = atlas;
@@ -128,6 +172,7 @@ public sealed class Text : Graphic
     /// </summary>
     public Vector2 PreferredSize(float width)
     {
+        Localize();
         var f = font ?? Font.Default;
         if (f == null || string.IsNullOrEmpty(text)) return Vector2.Zero;
         var laidOutWith = atlas;
@@ -146,6 +191,42 @@ public sealed class Text : Graphic
     }
 
     private readonly List<Line> measured = new();
+
+    /// <summary>
+    /// How far this label, laid out as it was last drawn, runs past its box, in window pixels: x for a line or a
+    /// word wider than the box (a word is cut where it overflows), y for lines below its foot. Zero when it fits.
+    /// </summary>
+    public Vector2 Overflow()
+    {
+        Localize();
+        var f = font ?? Font.Default;
+        if (f == null || string.IsNullOrEmpty(text)) return Vector2.Zero;
+        var laidOutWith = atlas;
+        atlas = f.Atlas(PixelSize);
+        BreakLines(measured, rect.width);
+        float widest = 0;
+        foreach (var line in measured)
+        {
+            int end = line.End;
+            while (end > line.Start && (text[end - 1] == ' ' || text[end - 1] == '\r')) end--;
+            widest = MathF.Max(widest, Measure(line.Start, end));
+        }
+        // A word wider than the box is cut in two by the line breaking, so it is measured whole.
+        for (int i = 0, start = 0; i <= text.Length; i++)
+        {
+            if (i < text.Length && text[i] != ' ' && text[i] != '\n') continue;
+            widest = MathF.Max(widest, Measure(start, i));
+            start = i + 1;
+        }
+        // The last line ends at its ink, not at the gap below it.
+        float height = (measured.Count - 1) * atlas.LineHeight + atlas.Ascent - atlas.Descent;
+        var over = new Vector2(MathF.Max(0, widest - rect.width), MathF.Max(0, height - rect.height));
+        atlas = laidOutWith;
+        return over;
+    }
+
+    /// <summary>The pixel height of the font's em as this label is drawn, in window pixels.</summary>
+    public int DrawnPixelSize => PixelSize;
 
     private void BreakLines() => BreakLines(lines, rect.width);
 

@@ -55,7 +55,7 @@ public sealed class CanvasController : Component
         puertas!.SetActive(true);
         seconds!.text = "0";
         miliseconds!.text = "00";
-        if (start_Level != null) start_Level.text = "LVL " + LevelsManager.instance.currentLevelNumber;
+        if (start_Level != null) start_Level.text = Strings.Text("level.lvl") + " " + LevelsManager.instance.currentLevelNumber;
         if (starTimes != null && Alive(GAME.instance)) starTimes.text = StarTimesText(GAME.instance!.time3Stars, GAME.instance.time2Stars);
         timerStart = 0;
         Ready = true;
@@ -65,7 +65,7 @@ public sealed class CanvasController : Component
     public static string StarTimesText(float three, float two)
     {
         var inv = CultureInfo.InvariantCulture;
-        return "3 STARS IN " + three.ToString("0.##", inv) + " S   2 STARS IN " + two.ToString("0.##", inv) + " S";
+        return Strings.Format("level.star_times", three.ToString("0.##", inv), two.ToString("0.##", inv));
     }
 
     /// <summary>The level's interface has started: the create-ball control waits for its launch.</summary>

@@ -51,10 +51,10 @@ public sealed class RunRecorder : Component
 
     private static readonly string[] ReplayTexts =
     {
-        "REPLAY   SPACE pause   R restart   F speed   ESC leave",
-        "REPLAY 2x   SPACE pause   R restart   F speed   ESC leave",
-        "REPLAY PAUSED   SPACE play   R restart   F speed   ESC leave",
-        "REPLAY 2x PAUSED   SPACE play   R restart   F speed   ESC leave",
+        "replay.keys",
+        "replay.keys_fast",
+        "replay.keys_paused",
+        "replay.keys_fast_paused",
     };
 
     public bool Replaying => replay != null;
@@ -329,7 +329,7 @@ public sealed class RunRecorder : Component
         if (replay != null)
         {
             int state = (ReplaySession.Speed == 2 ? 1 : 0) + (ReplaySession.Paused ? 2 : 0);
-            if (state != shownReplayState) stats.text = ReplayTexts[state];
+            if (state != shownReplayState) stats.text = Strings.Text(ReplayTexts[state]);
             shownReplayState = state;
             return;
         }
@@ -344,9 +344,8 @@ public sealed class RunRecorder : Component
         if (shownStats == (attempts, deaths, played, speed)) return;
         shownStats = (attempts, deaths, played, speed);
         var inv = CultureInfo.InvariantCulture;
-        stats.text = "ATTEMPT " + attempts.ToString(inv) + "   DEATHS " + deaths.ToString(inv)
-                     + "   PLAYED " + RunStore.PlayTimeText(played)
-                     + (speed < GameSpeed.Full ? "   SPEED " + speed.ToString(inv) + " %" : "");
+        stats.text = Strings.Format("level.stats", attempts.ToString(inv), deaths.ToString(inv), RunStore.PlayTimeText(played))
+                     + (speed < GameSpeed.Full ? Strings.Format("level.stats_speed", speed.ToString(inv)) : "");
     }
 
     private (int, int, int, int) shownStats = (-1, -1, -1, -1);

@@ -10,11 +10,11 @@ namespace Spinfire.Game;
 /// </summary>
 public sealed class LeaderboardPanel : Component
 {
-    public const string Loading = "LOADING...";
-    public const string Offline = "OFFLINE";
-    public const string Empty = "NO RANKED RUN YET";
-    public const string Downloading = "DOWNLOADING THE BEST RUN...";
-    public const string CannotRace = "THE BEST RUN CANNOT BE RACED ON THIS VERSION";
+    public static string Loading => Strings.Text("board.loading");
+    public static string Offline => Strings.Text("online.offline");
+    public static string Empty => Strings.Text("board.empty");
+    public static string Downloading => Strings.Text("board.downloading");
+    public static string CannotRace => Strings.Text("board.cannot_race");
 
     public Text? title;
     /// <summary>The top ten, one line each: rank, player, time.</summary>
@@ -48,7 +48,7 @@ public sealed class LeaderboardPanel : Component
         racing = false;
         shown = null;
         GameObject.SetActive(true);
-        if (title != null) title.text = "LEADERBOARD  LVL " + level.ToString(CultureInfo.InvariantCulture);
+        if (title != null) title.text = Strings.Format("board.title_level", level.ToString(CultureInfo.InvariantCulture));
         Clear(Loading);
         asked = Runtime.Current.Platform.Games.AskBoard(LevelId, withBestRun: false);
         // A player on the keys lands on the panel, not on the grid behind it, once the panel is live.
@@ -104,8 +104,8 @@ public sealed class LeaderboardPanel : Component
         foreach (var e in a.Top)
             text.Append(e.Rank.ToString(CultureInfo.InvariantCulture)).Append(".  ").Append(e.Player).Append("   ").Append(TimeText(e.Time)).Append('\n');
         if (lines != null) lines.text = text.ToString().TrimEnd('\n');
-        if (you != null) you.text = a.You is { } y ? "YOUR RANK " + y.Rank.ToString(CultureInfo.InvariantCulture) + "   " + TimeText(y.Time) : "YOUR RANK -";
-        if (best != null) best.text = a.Top.Count > 0 ? "WORLD BEST " + TimeText(a.Top[0].Time) + "  " + a.Top[0].Player : "";
+        if (you != null) you.text = a.You is { } y ? Strings.Format("board.your_rank", y.Rank.ToString(CultureInfo.InvariantCulture), TimeText(y.Time)) : Strings.Text("board.your_rank_none");
+        if (best != null) best.text = a.Top.Count > 0 ? Strings.Format("board.world_best", TimeText(a.Top[0].Time), a.Top[0].Player) : "";
         if (status != null) status.text = a.Top.Count == 0 ? Empty : "";
         race?.SetActive(a.Top.Count > 0);
     }

@@ -30,8 +30,8 @@ public sealed class LevelSlot : Component
     /// <summary>Opens the level's world board; shown while the games service is online.</summary>
     public GameObject? board;
 
-    public const string ChangedNotice = "LEVEL {0} HAS CHANGED SINCE THIS RUN: IT IS KEPT, BUT IT CANNOT BE REPLAYED";
-    public const string DamagedNotice = "THE RUN OF LEVEL {0} IS DAMAGED: IT IS KEPT, BUT IT CANNOT BE REPLAYED";
+    public static string ChangedNotice => Strings.Text("slot.run_changed");
+    public static string DamagedNotice => Strings.Text("slot.run_damaged");
 
     public void SetLevelInfo(int _levelID, int _displayLevel, string record, Color color, bool _blocked, int _stars)
     {
@@ -52,7 +52,7 @@ public sealed class LevelSlot : Component
         if (attempts != null)
         {
             int n = RunStore.Attempts(id);
-            attempts.text = n <= 0 ? "" : n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " ATTEMPT" : " ATTEMPTS");
+            attempts.text = n <= 0 ? "" : Strings.Format(n == 1 ? "slot.attempt" : "slot.attempts", n.ToString(CultureInfo.InvariantCulture));
         }
         assistMark?.SetActive(_stars > 0 && LevelRecords.IsAssisted(id));
         authorMark?.SetActive(_stars > 0 && PrefKeys.AuthorBeaten(id).Get() == 1);

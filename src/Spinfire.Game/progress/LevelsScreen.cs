@@ -54,7 +54,7 @@ public sealed partial class LevelsManager
         if (worlds.Count > 0 && (currentWorldIndex < 0 || currentWorldIndex >= worlds.Count))
             currentWorldIndex = Math.Clamp(currentWorldIndex, 0, worlds.Count - 1);
         if (worlds.Count == 0) return;
-        if (worldTitle != null) worldTitle.text = worlds[currentWorldIndex].worldName;
+        if (worldTitle != null) worldTitle.text = Strings.Name(worlds[currentWorldIndex].worldName);
         if (currentWorldIndex == 0) buttonPreviousPage?.SetActive(false);
         if (currentWorldIndex == worlds.Count - 1) buttonNextPage?.SetActive(false);
         if (totalStarsText != null) totalStarsText.text = PrefKeys.TotalStars.Get().ToString(CultureInfo.InvariantCulture);
@@ -190,7 +190,7 @@ public sealed partial class LevelsManager
     /// <summary>Locked, opening or open; drives the overlay and says whether the page's slots are blocked.</summary>
     private bool LockStep(int w, ScriptableWorld world, PanelStarsRequired? panel)
     {
-        if (worldTitle != null) worldTitle.text = world.worldName;
+        if (worldTitle != null) worldTitle.text = Strings.Name(world.worldName);
         int total = PrefKeys.TotalStars.Get();
         int required = world.starsRequired;
         bool blocked;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Spinfire.Engine;
 
 namespace Spinfire.Game;
@@ -9,9 +10,9 @@ namespace Spinfire.Game;
 /// </summary>
 public sealed class PanelFinish : Component
 {
-    public const string Claim = "CLAIM";
+    public static string Claim => Strings.Text("offer.claim");
     public const string NoVideo = "-";
-    public const string Equip = "EQUIP";
+    public static string Equip => Strings.Text("offer.equip");
     [ResourcePath(typeof(AudioClip))] public const string WinSoundPath = "Sounds/Quenby/win";
     [ResourcePath(typeof(AudioClip))] public const string OkSoundPath = "Sounds/Quenby/ok";
     [ContentName(ContentNameKind.AnimatorParameter)] internal const string RecordParameter = "record";
@@ -48,20 +49,21 @@ public sealed class PanelFinish : Component
     public List<string> winSentences = new();
     public List<string> noRecordSentences = new();
 
+    /// <summary>The keys of the sentences a record may get.</summary>
     public static readonly string[] WinSentences =
     {
-        "GREAT JOB!", "BETTER THAN AN AI", "FASTER THAN A TORTOISE", "FASTER THAN A GRANDMA", "FANTASTIC",
-        "UNBELIEVABLE", "NO F****** WAY", "AMAZING", "ARE YOU REAL? OMG", "THAT SKILL, SICK!", "PURE SKILL",
-        "M-M-MONSTER KILL", "SICK!", "THAT SPEED, ARE YOU HACKING?", "ARE YOU A PROFESSIONAL? DAMN", "OH GOD!",
-        "YOU'RE GOOD", "FLASH?", "ARE YOU A SUPERHERO?", "DRINK MILK", "THAT SCORE WAS THICC",
-        "WAIT FOR IT... LEGENDARY!", "WUBBA LUBBA DUB DUB", "GG", "easy peasy lemon squeezy", "GET REKT M8",
+        "finish.win.01", "finish.win.02", "finish.win.03", "finish.win.04", "finish.win.05", "finish.win.06",
+        "finish.win.07", "finish.win.08", "finish.win.09", "finish.win.10", "finish.win.11", "finish.win.12",
+        "finish.win.13", "finish.win.14", "finish.win.15", "finish.win.16", "finish.win.17", "finish.win.18",
+        "finish.win.19", "finish.win.20", "finish.win.21", "finish.win.22", "finish.win.23", "finish.win.24",
+        "finish.win.25", "finish.win.26",
     };
 
+    /// <summary>The keys of the sentences a finish without a record may get.</summary>
     public static readonly string[] NoRecordSentences =
     {
-        "NEXT TIME", "THAT WAS CLOSE", "REMEMBER TO STAY HYDRATED", "YOU CAN DO IT BETTER, NO PRESSURE",
-        "I BELIEVE IN YOU", "KEEP TRYING", "A CLOSE ONE", "YOU CAN!", "I KNOW THAT YOU CAN DO IT BETTER",
-        "CLOOOOSEEE <3", "LAG..", "PRACTICE MAKES PERFECT",
+        "finish.close.01", "finish.close.02", "finish.close.03", "finish.close.04", "finish.close.05", "finish.close.06",
+        "finish.close.07", "finish.close.08", "finish.close.09", "finish.close.10", "finish.close.11", "finish.close.12",
     };
 
     private AudioSource? audioSource;
@@ -73,8 +75,8 @@ public sealed class PanelFinish : Component
     // Offline is said in passing, dimmer than a rank.
     private static readonly Color OfflineColor = new(0.6f, 0.6f, 0.75f, 0.8f);
 
-    public const string Offline = "OFFLINE";
-    public const string WorldRankCaption = "WORLD RANK ";
+    public static string Offline => Strings.Text("online.offline");
+    public static string WorldRankCaption => Strings.Text("finish.world_rank");
 
     protected override void Awake()
     {
@@ -86,7 +88,7 @@ public sealed class PanelFinish : Component
     }
 
     /// <summary>Shown instead of a sentence when a replay finishes: it is the run again, not a new result.</summary>
-    public const string ReplaySentence = "REPLAY";
+    public static string ReplaySentence => Strings.Text("replay");
 
     /// <summary>This completion was a replay: nothing was earned and no skin is offered.</summary>
     public bool replay;
@@ -104,14 +106,14 @@ public sealed class PanelFinish : Component
         level_yourTime = RunTimes.Seconds(result.Hundredths);
         record = result.NewRecord;
         replay = result.Replay;
-        if (level != null) level.text = "LVL " + LevelsManager.instance.currentLevelNumber;
+        if (level != null) level.text = Strings.Text("level.lvl") + " " + LevelsManager.instance.currentLevelNumber;
         if (yourTime != null) yourTime.text = RunTimes.Text(result.Hundredths);
         ShowStars(yourStars, result.Stars);
-        if (nextStar != null) nextStar.text = result.Stars == 3 ? "" : RunTimes.Text(MissingForNextStar(result)) + " UNTIL THE NEXT STAR";
+        if (nextStar != null) nextStar.text = result.Stars == 3 ? "" : Strings.Format("finish.until_next_star", RunTimes.Text(MissingForNextStar(result)));
         if (record)
         {
             Log.Info("<color=green>RECORD</color>");
-            if (winSentenceText != null) winSentenceText.text = Pick(winSentences).ToUpperInvariant();
+            if (winSentenceText != null) winSentenceText.text = Sentence(winSentences);
             if (PrefKeys.Sound.Get() == 1) audioSource?.Play();
             // The record's confetti and flash are left out for a player who turned flashes off.
             if (particles != null && PrefKeys.Flashes.Get())
@@ -122,7 +124,7 @@ public sealed class PanelFinish : Component
             }
             animator?.SetBool(RecordParameter, true);
         }
-        else if (winSentenceText != null) winSentenceText.text = replay ? ReplaySentence : Pick(noRecordSentences).ToUpperInvariant();
+        else if (winSentenceText != null) winSentenceText.text = replay ? ReplaySentence : Sentence(noRecordSentences);
         // The best as stored (a replay shows the player's record, which it never claims); the run itself when there is none.
         bool noBest = result.BestHundredths < 0;
         ShowStars(bestStars, noBest ? result.Stars : result.BestStars);
@@ -147,7 +149,7 @@ public sealed class PanelFinish : Component
         authorMark?.SetActive(beaten);
         if (beaten && !replay) PrefKeys.AuthorBeaten(level_id).Set(1);
         if (nextStar != null && author > 0 && level_yourTime <= level_3Stars)
-            nextStar.text = beaten ? "AUTHOR TIME BEATEN" : "NEXT: AUTHOR TIME " + RunTimes.Text(RunTimes.OfSeconds(author));
+            nextStar.text = beaten ? Strings.Text("finish.author_beaten") : Strings.Format("finish.next_author", RunTimes.Text(RunTimes.OfSeconds(author)));
     }
 
     protected override void Update()
@@ -186,7 +188,7 @@ public sealed class PanelFinish : Component
         if (redem_Propulsor != null) redem_Propulsor.sprite = data.propulsor;
         redem_button?.GameObject.SetActive(true);
         if (redem_text != null) redem_text.text = Runtime.Current.Platform.Ads.IsRewardedVideoReady() ? Claim : NoVideo;
-        if (redem_caption != null) redem_caption.text = OfferCaption(data.skinName);
+        if (redem_caption != null) redem_caption.text = OfferCaption(Strings.Name(data.skinName));
         if (redem_Fire != null) SkinPaint.Fires(redem_Fire.Transform, data.colorsFire);
     }
 
@@ -217,12 +219,12 @@ public sealed class PanelFinish : Component
     public void videoRewarded()
     {
         if (redem_text != null) redem_text.text = Equip;
-        if (redem_caption != null && skinRedem != null) redem_caption.text = WonCaption(skinRedem.skinData.skinName);
+        if (redem_caption != null && skinRedem != null) redem_caption.text = WonCaption(Strings.Name(skinRedem.skinData.skinName));
         SkinReveal.On(redem_Sprite?.GameObject);
     }
 
-    public static string OfferCaption(string skin) => "WIN THE " + skin + " SKIN";
-    public static string WonCaption(string skin) => skin + " IS YOURS!";
+    public static string OfferCaption(string skin) => Strings.Format("offer.win_skin", skin);
+    public static string WonCaption(string skin) => Strings.Format("offer.yours", skin);
 
     /// <summary>Called by the appearance animation: the closing sound, loud on a record.</summary>
     public void soundWinNewRecord()
@@ -236,7 +238,8 @@ public sealed class PanelFinish : Component
     /// <summary>3 stars at or under the first threshold, 2 at or under the second, else 1 (also for NaN).</summary>
     public int calculateStars(float time) => LevelResults.Stars(time, level_3Stars, level_2Stars);
 
-    private static string Pick(List<string> list) => list.Count == 0 ? "" : list[GameRandom.Range(0, list.Count)];
+    // One sentence of the list of keys, in capitals whatever the table holds.
+    private static string Sentence(List<string> keys) => keys.Count == 0 ? "" : Strings.Text(keys[GameRandom.Range(0, keys.Count)]).ToUpperInvariant();
 
     private static void PlayParticles(GameObject root)
     {

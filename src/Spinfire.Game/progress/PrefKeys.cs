@@ -109,6 +109,9 @@ public static class PrefKeys
     /// <summary>Int 1 on, 0 off: screen flashes, confetti and the menu orbs' drift. Absent: on.</summary>
     public static readonly BoolPref Flashes = new(new IntPref("flashes"), true);
 
+    /// <summary>Text: the language the game speaks, one of the shipped ones ("en", "pt-BR"). Absent: the system's locale, else English.</summary>
+    public static readonly TextPref Language = new("language");
+
     /// <summary>Text: the key name (the engine's Key) that pushes the ball. Absent: Space.</summary>
     public static readonly TextPref KeyPush = new("keyPush");
 

@@ -24,13 +24,13 @@ public static class Prompts
             .Replace("{north}", last.PadNorth, StringComparison.Ordinal);
     }
 
-    /// <summary>The one of three wordings that fits the device used last, tokens filled.</summary>
-    public static string For(string mouse, string keys, string pad) => Fill(Device switch
+    /// <summary>The one of three wordings (string keys) that fits the device used last, in the language in use, tokens filled.</summary>
+    public static string For(string mouse, string keys, string pad) => Fill(Strings.Text(Device switch
     {
         InputDevice.Keyboard => keys,
         InputDevice.Gamepad => pad,
         _ => mouse,
-    });
+    }));
 }
 
 /// <summary>
@@ -39,6 +39,7 @@ public static class Prompts
 /// </summary>
 public sealed class InputPrompt : Component
 {
+    /// <summary>String keys of the wording for each device.</summary>
     public string mouse = "";
     public string keys = "";
     public string pad = "";
@@ -46,6 +47,7 @@ public sealed class InputPrompt : Component
     private Text? label;
     private int seenVersion = -1;
     private Key seenKey = Key.None;
+    private int seenLanguage = -1;
 
     protected override void Awake() => label = GetComponent<Text>();
 
@@ -58,9 +60,11 @@ public sealed class InputPrompt : Component
         if (label == null) return;
         int version = Runtime.Current.LastInput.Version;
         var key = KeyBindings.KeyFor(GameAction.Push);
-        if (version == seenVersion && key == seenKey) return;
+        int language = Runtime.Current.Content.Strings.Version;
+        if (version == seenVersion && key == seenKey && language == seenLanguage) return;
         seenVersion = version;
         seenKey = key;
+        seenLanguage = language;
         label.text = Prompts.For(mouse, keys, pad);
     }
 }

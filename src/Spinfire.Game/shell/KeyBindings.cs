@@ -40,9 +40,9 @@ public static class KeyBindings
     public static string? WhyNot(Key key) => key switch
     {
         Key.F11 => "F11 IS KEPT FOR FULL SCREEN",
-        Key.Return => "RETURN PRESSES THE BUTTONS",
-        Key.Tab or Key.Left or Key.Right or Key.Up or Key.Down or Key.LeftShift or Key.RightShift => "ARROWS, TAB AND SHIFT MOVE THE FOCUS",
-        Key.None or Key.PadA or Key.PadB or Key.PadY or Key.PadStart => "THAT KEY CANNOT BE USED",
+        Key.Return => Strings.Text("keys.return_taken"),
+        Key.Tab or Key.Left or Key.Right or Key.Up or Key.Down or Key.LeftShift or Key.RightShift => Strings.Text("keys.focus_taken"),
+        Key.None or Key.PadA or Key.PadB or Key.PadY or Key.PadStart => Strings.Text("keys.cannot_use"),
         _ => null,
     };
 
@@ -75,8 +75,8 @@ public static class KeyBindings
     public static string Name(Key key) => key switch
     {
         Key.Escape => "ESC",
-        Key.Space => "SPACE",
-        Key.Backspace => "BACKSPACE",
+        Key.Space => Strings.Text("keys.space"),
+        Key.Backspace => Strings.Text("keys.backspace"),
         >= Key.Alpha0 and <= Key.Alpha9 => ((char)('0' + (key - Key.Alpha0))).ToString(),
         _ => key.ToString().ToUpperInvariant(),
     };

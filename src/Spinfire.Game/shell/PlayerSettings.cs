@@ -21,6 +21,7 @@ public static class PlayerSettings
     /// <summary>At launch: the mixer's volumes and the window as the player left them.</summary>
     public static void ApplyAtLaunch()
     {
+        Runtime.Current.Content.Strings.Use(Language);
         ApplyVolumes();
         var display = Runtime.Current.Platform.Display;
         display.SetFrameCap(FrameRateCap);
@@ -33,6 +34,32 @@ public static class PlayerSettings
 
     private static readonly string NotOnOrOff =
         $"preferences: {PrefKeys.Fullscreen.Name} holds neither 1 nor 0; the window opens as it was left (the stored value is kept)";
+
+    /// <summary>
+    /// The stored language; absent, the one the system's locale asks for, else English. A stored value that is not
+    /// a shipped language is said once in the log and read as absent (the store keeps it).
+    /// </summary>
+    public static string Language
+    {
+        get
+        {
+            var stored = PrefKeys.Language.Exists() ? PrefKeys.Language.Get() : null;
+            if (stored != null)
+            {
+                if (Array.IndexOf(Strings.Languages, stored) >= 0) return stored;
+                if (warned.Add(PrefKeys.Language.Name))
+                    Log.Warn($"preferences: {PrefKeys.Language.Name} holds '{stored}', which is not a shipped language; the system's is used (the stored value is kept)");
+            }
+            return Runtime.Current.Platform.SystemLanguage ?? Strings.Reference;
+        }
+    }
+
+    /// <summary>Stores the language and switches every label to it at once.</summary>
+    public static void SetLanguage(string language)
+    {
+        Runtime.Current.Content.Strings.Use(language);
+        PrefKeys.Language.Set(language);
+    }
 
     public static void ApplyVolumes()
     {
@@ -83,15 +110,15 @@ public static class PlayerSettings
                      PrefKeys.CameraShake.Key, PrefKeys.Ghost.Key, PrefKeys.GameSpeed, PrefKeys.TutorialMenu,
                      PrefKeys.OneSwitch.Key, PrefKeys.Flashes.Key })
             if (key.Exists(saved)) key.Set(copy, key.Get(saved));
-        foreach (var key in new[] { PrefKeys.KeyPush, PrefKeys.KeyRestart, PrefKeys.KeyPause, PrefKeys.Tutorial })
+        foreach (var key in new[] { PrefKeys.KeyPush, PrefKeys.KeyRestart, PrefKeys.KeyPause, PrefKeys.Tutorial, PrefKeys.Language })
             if (key.Exists(saved)) key.Set(copy, key.Get(saved));
         return copy;
     }
 
     public static string FrameCapText(int cap) => cap switch
     {
-        FrameCap.Vsync => "VSYNC",
-        FrameCap.Unlimited => "UNLIMITED",
+        FrameCap.Vsync => Strings.Text("settings.vsync"),
+        FrameCap.Unlimited => Strings.Text("settings.unlimited"),
         _ => cap.ToString(CultureInfo.InvariantCulture) + " FPS",
     };
 

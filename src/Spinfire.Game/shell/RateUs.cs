@@ -5,7 +5,7 @@ namespace Spinfire.Game;
 /// <summary>The rate prompt: the first press opens the store page and thanks the player, the next closes it.</summary>
 public sealed class RateUs : Component
 {
-    public const string ThanksText = "THANK YOU! \n WE REALLY APPRECIATE IT.";
+    public static string ThanksText => Strings.Text("rate.thanks");
 
     public Text? panelText;
     public Text? buttonText;
@@ -22,7 +22,7 @@ public sealed class RateUs : Component
             Application.OpenURL(StoreLink.Url);
             PrefKeys.Rated.Set(1);
             if (panelText != null) panelText.text = ThanksText;
-            if (buttonText != null) buttonText.text = "CONTINUE";
+            if (buttonText != null) buttonText.text = Strings.Text("rate.continue");
         }
         SoundManager.i?.PlayClickSound();
     }

@@ -4,7 +4,7 @@ using Spinfire.Engine;
 namespace Spinfire.Game;
 
 /// <summary>One line of the settings screen.</summary>
-public enum Setting { MusicVolume, EffectsVolume, Fullscreen, FrameRate, CameraShake, Ghost, GameSpeed, PushKey, RestartKey, PauseKey, OneSwitch, Flashes, Online, PlayerName, Server }
+public enum Setting { MusicVolume, EffectsVolume, Fullscreen, FrameRate, CameraShake, Ghost, GameSpeed, PushKey, RestartKey, PauseKey, OneSwitch, Flashes, Online, PlayerName, Server, Language }
 
 /// <summary>
 /// The settings screen, the same in the menu and over a level's pause panel. Every change is stored and applied
@@ -106,7 +106,7 @@ public sealed class SettingsScreen : Component
         capturing = null;
         KeyBindings.RestoreDefaults();
         SoundManager.i?.PlayClickSound();
-        Say("DEFAULT KEYS RESTORED");
+        Say(Strings.Text("settings.keys_restored"));
         RefreshAll();
     }
 
@@ -154,7 +154,7 @@ public sealed class SettingsScreen : Component
             if (why != null)
             {
                 // The pad's own buttons keep their jobs; a capture waits on for a key.
-                if (k is not (Key.PadA or Key.PadY or Key.PadStart)) Say(why + " - PRESS ANOTHER KEY");
+                if (k is not (Key.PadA or Key.PadY or Key.PadStart)) Say(Strings.Format("settings.press_another", why));
                 continue;
             }
             var action = row.Action;
@@ -162,8 +162,8 @@ public sealed class SettingsScreen : Component
             capturing = null;
             SoundManager.i?.PlayClickSound();
             Say(result == BindResult.Swapped
-                ? KeyBindings.Name(k) + " WAS " + ActionName(other) + ": " + ActionName(other) + " IS NOW " + KeyBindings.Name(KeyBindings.KeyFor(other))
-                : ActionName(action) + " IS " + KeyBindings.Name(k));
+                ? Strings.Format("settings.key_swapped", KeyBindings.Name(k), ActionName(other), KeyBindings.Name(KeyBindings.KeyFor(other)))
+                : Strings.Format("settings.key_set", ActionName(action), KeyBindings.Name(k)));
             RefreshAll();
             return;
         }
@@ -180,7 +180,7 @@ public sealed class SettingsScreen : Component
             capturing = row;
             captureFrame = Time.frameCount;
             SoundManager.i?.PlayClickSound();
-            Say("PRESS A KEY FOR " + ActionName(row.Action) + "  (ESC OR PAD B CANCELS)");
+            Say(Strings.Format("settings.press_key_for", ActionName(row.Action)));
             RefreshAll();
             return;
         }
@@ -203,12 +203,21 @@ public sealed class SettingsScreen : Component
             case Setting.GameSpeed: PrefKeys.GameSpeed.Set(Step(GameSpeed.Choices, GameSpeed.Percent(), by)); break;
             case Setting.OneSwitch: PrefKeys.OneSwitch.Set(!PrefKeys.OneSwitch.Get()); break;
             case Setting.Flashes: PrefKeys.Flashes.Set(!PrefKeys.Flashes.Get()); break;
+            case Setting.Language:
+                var langs = Strings.Languages;
+                int at = Array.IndexOf(langs, Runtime.Current.Content.Strings.Language);
+                PlayerSettings.SetLanguage(langs[((at + by) % langs.Length + langs.Length) % langs.Length]);
+                SoundManager.i?.PlayClickSound();
+                // Every line's value speaks the new language too.
+                Say("");
+                RefreshAll();
+                return;
             case Setting.Online:
                 bool on = !PrefKeys.Online.Get();
                 PrefKeys.Online.Set(on);
                 Runtime.Current.Platform.Games.SetOnline(on);
                 SoundManager.i?.PlayClickSound();
-                Say(on && OnlineSettings.PlayerName(PlayerPrefs.Store) == null ? "NOT REGISTERED HERE: SPINFIRE ONLINE REGISTER NAME" : "");
+                Say(on && OnlineSettings.PlayerName(PlayerPrefs.Store) == null ? Strings.Text("settings.not_registered_here") : "");
                 row.Refresh();
                 return;
             // Shown only: a name is registered from the command line, an address given there or with --server.
@@ -236,19 +245,23 @@ public sealed class SettingsScreen : Component
         {
             case Setting.MusicVolume: return PlayerSettings.MusicVolume.ToString(inv) + " %";
             case Setting.EffectsVolume: return PlayerSettings.EffectsVolume.ToString(inv) + " %";
-            case Setting.Fullscreen: return PlayerSettings.Fullscreen ? "ON" : "OFF";
+            case Setting.Fullscreen: return PlayerSettings.Fullscreen ? On : Off;
             case Setting.FrameRate: return PlayerSettings.FrameCapText(PlayerSettings.FrameRateCap);
-            case Setting.CameraShake: return PrefKeys.CameraShake.Get() ? "ON" : "OFF";
-            case Setting.Ghost: return PrefKeys.Ghost.Get() ? "ON" : "OFF";
+            case Setting.CameraShake: return PrefKeys.CameraShake.Get() ? On : Off;
+            case Setting.Ghost: return PrefKeys.Ghost.Get() ? On : Off;
             case Setting.GameSpeed: return GameSpeed.Percent().ToString(inv) + " %";
-            case Setting.OneSwitch: return PrefKeys.OneSwitch.Get() ? "ON" : "OFF";
-            case Setting.Flashes: return PrefKeys.Flashes.Get() ? "ON" : "OFF";
-            case Setting.Online: return PrefKeys.Online.Get() ? "ON" : "OFF";
-            case Setting.PlayerName: return OnlineSettings.PlayerName(PlayerPrefs.Store) ?? "NOT REGISTERED";
+            case Setting.OneSwitch: return PrefKeys.OneSwitch.Get() ? On : Off;
+            case Setting.Flashes: return PrefKeys.Flashes.Get() ? On : Off;
+            case Setting.Online: return PrefKeys.Online.Get() ? On : Off;
+            case Setting.PlayerName: return OnlineSettings.PlayerName(PlayerPrefs.Store) ?? Strings.Text("settings.not_registered");
             case Setting.Server: return OnlineSettings.Server(PlayerPrefs.Store).TrimEnd('/');
-            default: return capturing == row ? "PRESS A KEY" : KeyBindings.Name(KeyBindings.KeyFor(row.Action));
+            case Setting.Language: return Strings.Text("language.name");
+            default: return capturing == row ? Strings.Text("settings.press_a_key") : KeyBindings.Name(KeyBindings.KeyFor(row.Action));
         }
     }
+
+    private static string On => Strings.Text("on");
+    private static string Off => Strings.Text("off");
 
     private void RefreshAll()
     {
@@ -263,9 +276,9 @@ public sealed class SettingsScreen : Component
 
     private static string ActionName(GameAction a) => a switch
     {
-        GameAction.Push => "PUSH",
-        GameAction.Restart => "RESTART",
-        _ => "PAUSE",
+        GameAction.Push => Strings.Text("action.push"),
+        GameAction.Restart => Strings.Text("action.restart"),
+        _ => Strings.Text("action.pause"),
     };
 
     protected override void OnDestroy()

@@ -9,22 +9,22 @@ namespace Spinfire.Game;
 /// </summary>
 public sealed class Tutorial : Component
 {
-    public const string LabelRunning = "TUTORIAL";
-    public const string LabelDone = "LVL 1";
+    public static string LabelRunning => Strings.Text("lesson.label");
+    public static string LabelDone => Strings.Text("level.lvl") + " 1";
 
-    /// <summary>What the lesson says, in order of use by the steps, as a mouse player reads it.</summary>
+    /// <summary>The keys of what the lesson says, in order of use by the steps, as a mouse player reads it.</summary>
     public static readonly string[] Texts =
     {
-        "Click to propel the ball.",
-        "Good job!",
-        "Bring the ball into the orange portal.",
-        "The ball always rotates in the same direction at the same speed.",
-        "Click to propel the ball.",
+        "lesson.push.mouse",
+        "lesson.good_job",
+        "lesson.portal",
+        "lesson.rotates",
+        "lesson.push.mouse",
     };
 
     // The same sentences for the keyboard (the push key) and the pad (its bottom button as the pad prints it).
-    private static readonly string[] KeyTexts = { "Press {push} to propel the ball.", Texts[1], Texts[2], Texts[3], "Press {push} to propel the ball." };
-    private static readonly string[] PadTexts = { "Press {south} to propel the ball.", Texts[1], Texts[2], Texts[3], "Press {south} to propel the ball." };
+    private static readonly string[] KeyTexts = { "lesson.push.keys", Texts[1], Texts[2], Texts[3], "lesson.push.keys" };
+    private static readonly string[] PadTexts = { "lesson.push.pad", Texts[1], Texts[2], Texts[3], "lesson.push.pad" };
 
     /// <summary>Caption <paramref name="index"/> in the words of the device in the player's hand.</summary>
     public static string Caption(int index) => Prompts.For(Texts[index], KeyTexts[index], PadTexts[index]);

@@ -17,29 +17,29 @@ public sealed class tutorialMenu : Component
     /// <summary>What the overlay says at stages 1 to 5, as a mouse player reads it (a click or a drag for a tap or a swipe).</summary>
     public static readonly string[] Hints =
     {
-        "Click SKINS to dress up your ball.",
-        "Drag left or click the arrow for more skins.",
-        "Click the back button to return to the menu.",
-        "Click PLAY to choose a level.",
-        "Click the first level to start playing!",
+        "menulesson.skins.mouse",
+        "menulesson.more_skins.mouse",
+        "menulesson.back.mouse",
+        "menulesson.play.mouse",
+        "menulesson.first_level.mouse",
     };
 
     // The same hints for the keyboard and the pad: the keys and buttons that do each stage here.
     private static readonly string[] KeyHints =
     {
-        "Press RETURN on SKINS to dress up your ball.",
-        "Press RIGHT for more skins.",
-        "Press ESC to return to the menu.",
-        "Press RETURN on PLAY to choose a level.",
-        "Press RETURN on the first level to start playing!",
+        "menulesson.skins.keys",
+        "menulesson.more_skins.keys",
+        "menulesson.back.keys",
+        "menulesson.play.keys",
+        "menulesson.first_level.keys",
     };
     private static readonly string[] PadHints =
     {
-        "Press {south} on SKINS to dress up your ball.",
-        "Press RIGHT on the d-pad for more skins.",
-        "Press {east} to return to the menu.",
-        "Press {south} on PLAY to choose a level.",
-        "Press {south} on the first level to start playing!",
+        "menulesson.skins.pad",
+        "menulesson.more_skins.pad",
+        "menulesson.back.pad",
+        "menulesson.play.pad",
+        "menulesson.first_level.pad",
     };
 
     /// <summary>The hint of <paramref name="stage"/> in the words of the device in the player's hand.</summary>

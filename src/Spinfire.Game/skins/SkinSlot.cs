@@ -21,7 +21,7 @@ public sealed class SkinSlot : Component
         var d = _skin.skinData;
         if (imageSkin != null) imageSkin.sprite = d.sprite;
         if (imagePropulsor != null) imagePropulsor.sprite = d.propulsor;
-        if (skinName != null) skinName.text = d.skinName;
+        if (skinName != null) skinName.text = Strings.Name(d.skinName);
         Paint(_skin);
         SkinPaint.Fires(fires, d.colorsFire);
         bool locked = !_skin.IsUnlocked() && d.productId != SelectSkinManager.DEFAULT_SKIN_ID;

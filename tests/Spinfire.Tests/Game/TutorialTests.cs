@@ -49,7 +49,7 @@ public class TutorialTests
         foreach (var (step, text, timeScale, zoomPoint, comesBack) in Steps)
         {
             Assert.Equal(step, tut.tutorialStep);
-            Assert.Equal(Tutorial.Texts[text], tut.tutorialDisplayText.text);
+            Assert.Equal(Strings.Text(Tutorial.Texts[text]), tut.tutorialDisplayText.text);
             Assert.Equal(timeScale, Time.timeScale);
             Assert.Equal(zoomPoint >= 0, tut.cameraZoom!.zoomActive);
             if (zoomPoint >= 0) Assert.Same(tut.zoomPoints[zoomPoint], tut.cameraZoom.target);
@@ -134,7 +134,7 @@ public class TutorialTests
 
         CanvasController.instance.CreateBallClick();
         t.Host.RunSeconds(0.9f);
-        Assert.Equal((shown, caption, timeScale), (again.tutorialStep, again.tutorialDisplayText!.text, Time.timeScale));
+        Assert.Equal((shown, caption.Length == 0 ? "" : Strings.Text(caption), timeScale), (again.tutorialStep, again.tutorialDisplayText!.text, Time.timeScale));
         Assert.Equal(playerPushes, BallController.instance!.canJump);
         Assert.False(prefs.HasKey(PrefKeys.Tutorial));
 

@@ -41,8 +41,9 @@ public sealed class OnlineGameTests : IDisposable
 
     public static TheoryData<string, string> Answers => new()
     {
-        { "up", PanelFinish.WorldRankCaption + "1" },
-        { "down", PanelFinish.Offline },
+        // In English, the language a test plays in.
+        { "up", "WORLD RANK 1" },
+        { "down", "OFFLINE" },
         { "turned off", "" },
     };
 

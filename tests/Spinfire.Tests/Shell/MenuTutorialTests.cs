@@ -69,7 +69,7 @@ public class MenuTutorialTests
         Assert.Equal(screen, ScreenShown());
         Assert.Equal(shopPage, SelectSkinManager.instance!.currentSkinPageIndex);
         Assert.Equal(state, lesson.animator!.currentStateName);
-        Assert.Equal(tutorialMenu.Hints[stage - 1], lesson.hintText!.text);
+        Assert.Equal(Strings.Text(tutorialMenu.Hints[stage - 1]), lesson.hintText!.text);
         Assert.False(PrefKeys.TutorialMenu.Exists());
     }
 

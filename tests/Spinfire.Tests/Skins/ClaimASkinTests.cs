@@ -40,7 +40,7 @@ public class ClaimASkinTests
         var id = prize.skinData.productId;
         Assert.False(prize.IsUnlocked());
         Assert.Equal(PanelFinish.Claim, panel.redem_text!.text);
-        Assert.Equal(PanelFinish.OfferCaption(prize.skinData.skinName), panel.redem_caption!.text);
+        Assert.Equal(PanelFinish.OfferCaption(Strings.Name(prize.skinData.skinName)), panel.redem_caption!.text);
         Tap(t, panel.redem_button!.GameObject);
         Assert.Equal(id, prefs.GetString(PrefKeys.SkinTemp));
         t.Host.RunFrames(2);
@@ -57,7 +57,7 @@ public class ClaimASkinTests
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(PanelFinish.Equip, panel.redem_text.text);
         // Won: the caption says so and the prize springs up, then settles at its size.
-        Assert.Equal(PanelFinish.WonCaption(prize.skinData.skinName), panel.redem_caption.text);
+        Assert.Equal(PanelFinish.WonCaption(Strings.Name(prize.skinData.skinName)), panel.redem_caption.text);
         var reveal = panel.redem_Sprite!.GetComponent<SkinReveal>()!;
         Assert.True(reveal.Playing);
         Assert.True(panel.redem_Sprite.Transform.LocalScale.X < 1f);

@@ -70,7 +70,7 @@ public class PanelFinishTests
                 prefs.GetInt(PrefKeys.TotalStars), prefs.GetString(PrefKeys.Level(LevelId)), p.nextStar!.text);
             Assert.Equal(s, seen);
             var table = s.Record ? PanelFinish.WinSentences : PanelFinish.NoRecordSentences;
-            Assert.Contains(p.winSentenceText!.text, table.Select(x => x.ToUpperInvariant()));
+            Assert.Contains(p.winSentenceText!.text, table.Select(x => Strings.Text(x).ToUpperInvariant()));
             Assert.Equal(s.Record, t.Host.LogLines.Contains("<color=green>RECORD</color>"));
             Assert.Equal(s.Record, p.particles!.ActiveSelf);
             t.Host.LogLines.Clear();

@@ -253,7 +253,7 @@ public class SkinNameTests
         foreach (var slot in f.Slots().Where(s => s.GameObject.ActiveSelf))
         {
             Assert.False(string.IsNullOrWhiteSpace(slot.skin!.skinData.skinName));
-            Assert.Equal(slot.skin.skinData.skinName, slot.skinName!.text);
+            Assert.Equal(Strings.Name(slot.skin.skinData.skinName), slot.skinName!.text);
             Assert.True(names.Add(slot.skinName.text), "two skins called " + slot.skinName.text);
         }
         var locked = f.Slots().First(s => s.GameObject.ActiveSelf && !s.skin!.IsUnlocked());

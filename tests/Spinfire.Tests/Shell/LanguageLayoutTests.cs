@@ -1,0 +1,283 @@
+using Spinfire.Engine;
+using Spinfire.Game;
+using Spinfire.Tests.Rendering;
+using Xunit;
+
+namespace Spinfire.Tests.Shell;
+
+/// <summary>
+/// Every screen and panel, in every language and at both window sizes the game is tested at, laid out by the
+/// engine's own text measuring: no label runs past its box or is cut. Labels whose words the code picks are
+/// tried with every wording they can show.
+/// </summary>
+public class LanguageLayoutTests
+{
+    public static TheoryData<string, int, int> Cases()
+    {
+        var d = new TheoryData<string, int, int>();
+        foreach (var l in Strings.Languages)
+            foreach (var (w, h) in new[] { (1280, 720), (800, 450) })
+                d.Add(l, w, h);
+        return d;
+    }
+
+    private sealed class Layout(TestHost t, string language, int width, int height)
+    {
+        public readonly List<string> Bad = new();
+        public TestHost T => t;
+
+        /// <summary>Draws a frame, then measures every label on screen in the box it was drawn in.</summary>
+        public void Check(string where)
+        {
+            t.Host.RunFrames(1);
+            foreach (var label in Shown())
+                Measure(label, where, label.text);
+        }
+
+        /// <summary>Tries a label, as drawn last frame, with each wording it may show.</summary>
+        public void Try(Text? label, string where, IEnumerable<string> wordings)
+        {
+            Assert.NotNull(label);
+            t.Host.RunFrames(1);
+            Assert.True(IsShown(label), $"{where}: {PathOf(label)} is not on screen");
+            var kept = label.text;
+            foreach (var w in wordings)
+            {
+                label.text = w;
+                Measure(label, where, w);
+            }
+            label.text = kept;
+        }
+
+        private void Measure(Text label, string where, string shown)
+        {
+            if (string.IsNullOrEmpty(shown)) return;
+            var over = label.Overflow();
+            if (over.X > 0.5f || over.Y > 0.5f)
+                Bad.Add($"{language} {width}x{height} {where}: {PathOf(label)} \"{shown.Replace("\n", "\\n", StringComparison.Ordinal)}\" runs past its box by {over.X:0.#} x {over.Y:0.#} px");
+        }
+
+        private List<Text> Shown()
+        {
+            var all = new List<Text>();
+            foreach (var scene in t.Runtime.Scenes.Loaded())
+                foreach (var root in scene.Roots)
+                {
+                    if (!root.ActiveSelf) continue;
+                    var some = new List<Text>();
+                    root.GetComponentsInChildren(some);
+                    all.AddRange(some.Where(IsShown));
+                }
+            return all;
+        }
+
+        private static bool IsShown(Text label) =>
+            label.IsActiveAndEnabled && label.GameObject.GetComponentInParent<Canvas>() is { } c && c.IsActiveAndEnabled && label.color.a > 0;
+    }
+
+    private static string PathOf(Text label)
+    {
+        var names = new List<string>();
+        for (var tr = label.Transform; tr != null; tr = tr.Parent) names.Add(tr.GameObject.Name);
+        names.Reverse();
+        return string.Join("/", names);
+    }
+
+    private static IEnumerable<string> All(params string[] keys) => keys.Select(Strings.Text);
+    private static IEnumerable<string> Prompt(string key) => new[] { ".mouse", ".keys", ".pad" }.Select(s => Prompts.Fill(Strings.Text(key + s)));
+
+    private static TestHost Open(MemoryPreferenceStore prefs, string language, int width, int height, bool lessonDone = true)
+    {
+        PrefKeys.Language.Set(prefs, language);
+        var t = TestHost.Game(prefs, lessonDone);
+        t.Host.Backend = new RecordingBackend();
+        t.Runtime.SetScreenSize(width, height);
+        return t;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Every_menu_screen_and_prompt_fits(string language, int width, int height)
+    {
+        var prefs = MenuKit.Returning();
+        // The widest the slots and stats get: four-digit attempts and a stored record.
+        PrefKeys.Attempts("1").Set(prefs, 9999);
+        PrefKeys.Level("1").Set(prefs, "3-12.34");
+        using var t = Open(prefs, language, width, height);
+        var l = new Layout(t, language, width, height);
+        t.Host.LoadScene(MainMenuManager.MenuScene);
+        t.Host.RunFrames(2);
+        l.Check("main menu");
+
+        foreach (var prompt in new[] { "Politic", "RateUs", "QuitConfirm" })
+        {
+            var box = MenuKit.Find(prompt);
+            box.SetActive(true);
+            t.Host.RunSeconds(0.6f);
+            l.Check(prompt);
+            if (prompt == "RateUs")
+            {
+                var rate = box.GetComponent<RateUs>()!;
+                l.Try(rate.panelText, prompt, [RateUs.ThanksText]);
+                l.Try(rate.buttonText, prompt, All("rate.continue", "rate.rate"));
+            }
+            box.SetActive(false);
+        }
+
+        t.Click("MainMenu/Settings");
+        l.Check("settings");
+        const string settings = "SettingsScreen/Box/";
+        l.Try(MenuKit.Find(settings + "Language/Value").GetComponent<Text>(), "settings",
+            Strings.Languages.Select(x => t.Runtime.Content.Strings.TableOf(x)["language.name"]));
+        l.Try(MenuKit.Find(settings + "FrameRate/Value").GetComponent<Text>(), "settings", All("settings.vsync", "settings.unlimited"));
+        l.Try(MenuKit.Find(settings + "PushKey/Value").GetComponent<Text>(), "settings", All("settings.press_a_key", "keys.backspace", "keys.space"));
+        l.Try(MenuKit.Find(settings + "PlayerName/Value").GetComponent<Text>(), "settings", All("settings.not_registered"));
+        string push = Strings.Text("action.restart"), key = Strings.Text("keys.backspace");
+        l.Try(MenuKit.Find(settings + "Message").GetComponent<Text>(), "settings",
+        [
+            Strings.Text("settings.keys_restored"), Strings.Format("settings.press_key_for", push),
+            Strings.Format("settings.press_another", Strings.Text("keys.focus_taken")), Strings.Format("settings.key_swapped", key, push, key),
+            Strings.Format("settings.key_set", push, key), Strings.Text("settings.not_registered_here"),
+        ]);
+        t.Press(Key.Escape);
+
+        t.Click("MainMenu/StatsButton");
+        t.Host.RunSeconds(0.5f);
+        l.Check("stats");
+        t.Click("Stats/Box/Back");
+
+        t.Click("MainMenu/Skins");
+        t.Host.RunSeconds(0.5f);
+        l.Check("skin shop");
+        foreach (var slot in SkinSlots(t))
+            l.Try(slot, "skin shop", t.Runtime.Content.Strings.TableOf(language).Where(p => p.Key.StartsWith("skin.", StringComparison.Ordinal)).Select(p => p.Value));
+        t.Click("SkinShop/Back");
+
+        t.Click("MainMenu/Play");
+        t.Host.RunSeconds(0.5f);
+        l.Check("level select");
+        l.Try(MenuKit.Find("LevelSelect/Title").GetComponent<Text>(), "level select",
+            All("world.neon_depths", "world.ember_forge", "world.frost_caverns", "world.toxic_mire", "world.void_core"));
+        var notice = MenuKit.Find("LevelSelect/Notice").GetComponent<Text>()!;
+        notice.text = "-";
+        l.Try(notice, "level select", [LevelSlot.ChangedNotice.Replace("{0}", "50", StringComparison.Ordinal), LevelSlot.DamagedNotice.Replace("{0}", "50", StringComparison.Ordinal)]);
+        notice.text = "";
+        // The next world is shut: its page shows the lock.
+        t.Click("LevelSelect/Next");
+        t.Host.RunSeconds(0.8f);
+        l.Check("level select, a shut world");
+
+        var board = MenuKit.Find("LevelSelect/Leaderboard");
+        board.SetActive(true);
+        var panel = board.GetComponent<LeaderboardPanel>()!;
+        if (panel.GetComponent<Canvas>() is { } bc) bc.Enabled = true;
+        t.Host.RunFrames(2);
+        l.Try(panel.title, "leaderboard", [Strings.Format("board.title_level", "50")]);
+        l.Try(panel.status, "leaderboard", All("board.loading", "online.offline", "board.empty", "board.downloading", "board.cannot_race"));
+        l.Try(panel.you, "leaderboard", [Strings.Format("board.your_rank", "99999", "99.99"), Strings.Text("board.your_rank_none")]);
+        l.Try(panel.best, "leaderboard", [Strings.Format("board.world_best", "99.99", "ABCDEFGHIJKLMNOP")]);
+        Assert.True(l.Bad.Count == 0, string.Join("\n", l.Bad));
+    }
+
+    private static List<Text> SkinSlots(TestHost t)
+    {
+        var slots = new List<SkinSlot>();
+        MenuKit.Find("SkinShop").GetComponentsInChildren(slots);
+        return slots.Where(s => s.IsActiveAndEnabled && s.skinName != null).Select(s => s.skinName!).Take(2).ToList();
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_lessons_fit(string language, int width, int height)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(PrefKeys.Sound, 1);
+        prefs.SetInt(PrefKeys.Policity, 1);
+        using var t = Open(prefs, language, width, height, lessonDone: false);
+        var l = new Layout(t, language, width, height);
+        t.Host.LoadScene(MainMenuManager.MenuScene);
+        t.Host.RunSeconds(1f);
+        var menuLesson = MenuKit.Find("TutorialMenu").GetComponent<tutorialMenu>()!;
+        l.Check("menu lesson");
+        l.Try(menuLesson.hintText, "menu lesson", new[] { "skins", "more_skins", "back", "play", "first_level" }.SelectMany(s => Prompt("menulesson." + s)));
+
+        t.Host.LoadScene("level-1");
+        t.Host.RunFrames(2);
+        var lesson = FindIn<Tutorial>(t);
+        CanvasController.instance!.CreateBallClick();
+        Assert.True(t.Host.RunUntil(() => lesson.tutorialDisplayText!.text.Length > 0, 600), "the lesson never spoke");
+        l.Check("level lesson");
+        l.Try(lesson.tutorialDisplayText, "level lesson",
+            new[] { "lesson.good_job", "lesson.portal", "lesson.rotates" }.Select(Strings.Text).Concat(Prompt("lesson.push")));
+        Assert.True(l.Bad.Count == 0, string.Join("\n", l.Bad));
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_level_hud_pause_results_and_sponsor_clip_fit(string language, int width, int height)
+    {
+        var prefs = MenuKit.Returning();
+        using var t = Open(prefs, language, width, height);
+        var l = new Layout(t, language, width, height);
+        t.Host.LoadScene("level-12");
+        t.Host.RunFrames(3);
+        var cc = CanvasController.instance!;
+        l.Check("level hud");
+        l.Try(MenuKit.Find("LevelUI/CreateBall/Hint").GetComponent<Text>(), "level hud", Prompt("prompt.launch"));
+        l.Try(cc.starTimes, "level hud", [CanvasController.StarTimesText(123.45f, 234.56f)]);
+
+        t.Click("LevelUI/PauseButton");
+        t.Host.RunSeconds(0.6f);
+        l.Check("pause");
+        var recorder = FindIn<RunRecorder>(t);
+        l.Try(recorder.stats, "pause",
+        [
+            Strings.Format("level.stats", "9999", "9999", RunStore.PlayTimeText(359999)) + Strings.Format("level.stats_speed", "50"),
+            .. All("replay.keys", "replay.keys_fast", "replay.keys_paused", "replay.keys_fast_paused"),
+        ]);
+        t.Click("LevelUI/PanelPause/Box/Resume");
+        t.Host.RunSeconds(0.5f);
+
+        // The results panel as a won run opens it, with every sentence and line it may show.
+        cc.panelFinish!.SetActive(true);
+        var finish = cc.panelFinish.GetComponent<PanelFinish>()!;
+        finish.Show(LevelResults.Win(PlayerPrefs.Store, "12", RunTimes.OfSeconds(99.99f), 7f, 11.5f, run: null, assisted: true));
+        t.Host.RunSeconds(2f);
+        l.Check("results");
+        l.Try(finish.winSentenceText, "results",
+            PanelFinish.WinSentences.Concat(PanelFinish.NoRecordSentences).Select(k => Strings.Text(k).ToUpperInvariant()).Append(PanelFinish.ReplaySentence));
+        l.Try(finish.nextStar, "results",
+        [
+            Strings.Format("finish.until_next_star", "88.49"), Strings.Format("finish.next_author", "12.34"), Strings.Text("finish.author_beaten"),
+        ]);
+        l.Try(finish.worldRank, "results", [PanelFinish.WorldRankCaption + "99999", PanelFinish.Offline]);
+        finish.miniPanelSkinRedem!.SetActive(true);
+        t.Host.RunSeconds(1f);
+        var skins = t.Runtime.Content.Strings.TableOf(language).Where(p => p.Key.StartsWith("skin.", StringComparison.Ordinal)).Select(p => p.Value).ToList();
+        l.Try(finish.redem_caption, "results, skin offer", skins.Select(PanelFinish.OfferCaption).Concat(skins.Select(PanelFinish.WonCaption)));
+        l.Try(finish.redem_text, "results, skin offer", [PanelFinish.Claim, PanelFinish.Equip]);
+        l.Check("results, skin offer");
+
+        var ads = t.Runtime.Platform.Ads;
+        ads.Initialize();
+        Assert.True(t.Host.RunUntil(ads.IsRewardedVideoReady, 600), "no sponsor clip loaded");
+        ads.ShowRewardedVideo();
+        t.Host.RunFrames(5);
+        l.Check("sponsor clip");
+        var clip = t.Runtime.Scenes.Loaded().SelectMany(s => s.Roots).First(r => r.Name == "SponsorClip");
+        var caption = clip.Transform.Find("Caption")!.GameObject.GetComponent<Text>();
+        l.Try(caption, "sponsor clip", All("clip.one_ball", "clip.steer_home", "clip.dodge_saws", "clip.rare_skins", "clip.three_stars", "clip.reward"));
+        Assert.True(l.Bad.Count == 0, string.Join("\n", l.Bad));
+    }
+
+    private static T FindIn<T>(TestHost t) where T : Component
+    {
+        foreach (var root in SceneManager.ActiveScene!.Roots)
+        {
+            var found = new List<T>();
+            root.GetComponentsInChildren(found, includeInactive: true);
+            if (found.Count > 0) return found[0];
+        }
+        throw new InvalidOperationException("no " + typeof(T).Name);
+    }
+}
