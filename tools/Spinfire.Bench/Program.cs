@@ -36,7 +36,7 @@ public static class Program
         ["prefs-set"] = PrefsBench.RunSet,
         ["prefs-get"] = PrefsBench.RunGet,
         ["render-alloc"] = _ => RenderBench.Run("render-alloc"),
-        ["render-time"] = a => a.Length > 0 && a[0] == "--window" ? RenderBench.WindowFps(a) : RenderBench.Run("render-time"),
+        ["render-time"] = a => a.Length > 0 && a[0] == "--window" ? RenderBench.WindowFps(a) : RenderBench.Run("render-time", a.Contains("--detail")),
         ["template-copy"] = TemplateBench.Run,
         ["start-to-first-frame"] = StartBench.Run,
         ["replay-verify"] = ReplayBench.Run,
