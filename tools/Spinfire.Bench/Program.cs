@@ -14,15 +14,16 @@
 //   orbs-frame        frames per second of 200 wandering orbs in the real window, and their draw calls (goal: 60 fps, <= 5 calls)
 //   level-load        milliseconds to load a level scene and run its first frame, worst of the build's levels (goal: < 50)
 //   template-copy     microseconds for the loader to build one copy of the ball template (the copy into a running level beside it)
-//   start-to-first-frame  process start to first presented frame, game window / bare SDL window (goal: <= 2)
+//   start-to-first-frame  process start to first presented frame, game window / bare SDL window, a first launch (new data
+//                     folder) and a repeat launch (goal: <= 1.5 for both)
 //   menu-frame-alloc  bytes per frame in the menu, idle and while the level-select grids slide (goal: 0);
 //                     with --lesson, a new player's menu with the lesson overlay at each of its stages (goal: 0)
 //   server-verify     runs the games service verifies per second on one core, worst shipped level (goal: >= 150)
 //   server-load       simulated players against a server process on loopback, 1 submission per 20 reads, SQLite and
 //                     PostgreSQL (SPINFIRE_POSTGRES): read p50/p99, runs accepted per second (goal: p99 < 20 ms at 1000 reads/s)
 //   music-mix         share of real time the music's synthesiser takes on the game-loop thread, worst piece, beside one looping clip
-//   start-to-menu     real window: as start-to-first-frame (the first frame is the loading scene's), and
-//                     how much later than the logo animation the menu shows (goal: none)
+//   start-to-menu     real window: a first launch (new data folder) to the main menu's first frame, which takes input,
+//                     / a bare SDL window's first frame (goal: <= 3)
 namespace Spinfire.Bench;
 
 public static class Program
@@ -53,7 +54,7 @@ public static class Program
     private static readonly Dictionary<string, string> Goals = new()
     {
         ["render-alloc"] = "0 bytes/frame",
-        ["start-to-first-frame"] = "at most 2 x a bare window",
+        ["start-to-first-frame"] = "at most 1.5 x a bare window, first and repeat launch",
         ["orbs-frame"] = "60 fps, at most 5 draw calls for the orbs",
         ["level-load"] = "under 50 ms",
     };
