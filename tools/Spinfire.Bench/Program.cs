@@ -13,6 +13,8 @@
 //   replay-verify     replays of every level's recorded winning run on the headless host, each checked against its end (runs/s)
 //   orbs-frame        frames per second of 200 wandering orbs in the real window, and their draw calls (goal: 60 fps, <= 5 calls)
 //   level-load        milliseconds to load a level scene and run its first frame, worst of the build's levels (goal: < 50)
+//   cold-load         real window: each world's first level, loaded for the first time, from the slot's press to its first
+//                     presented frame, the worst world last (goal: <= 50 ms)
 //   template-copy     microseconds for the loader to build one copy of the ball template (the copy into a running level beside it)
 //   start-to-first-frame  process start to first presented frame, game window / bare SDL window, a first launch (new data
 //                     folder) and a repeat launch (goal: <= 1.5 for both)
@@ -45,6 +47,7 @@ public static class Program
         ["start-to-menu"] = StartMenuBench.Run,
         ["orbs-frame"] = LevelBench.OrbsFrame,
         ["level-load"] = LevelBench.LevelLoad,
+        ["cold-load"] = LevelBench.ColdLoad,
         ["server-verify"] = ServerBench.Verify,
         ["server-load"] = ServerBench.Load,
         ["music-mix"] = MusicBench.Run,

@@ -110,14 +110,12 @@ public sealed class Texture
     {
         get
         {
+            if (opaqueVersion == Version) return opaque;
             if (pixels == null) return false;
-            if (opaqueVersion != Version)
-            {
-                opaqueVersion = Version;
-                opaque = true;
-                var p = pixels;
-                for (int i = 3; i < p.Length && opaque; i += 4) opaque = p[i] == 255;
-            }
+            opaqueVersion = Version;
+            opaque = true;
+            var p = pixels;
+            for (int i = 3; i < p.Length && opaque; i += 4) opaque = p[i] == 255;
             return opaque;
         }
     }
@@ -144,8 +142,8 @@ public sealed class Texture
 
     private bool UpdateTiles()
     {
-        if (pixels == null) return false;
         if (tilesVersion == Version) return true;
+        if (pixels == null) return false;
         tilesVersion = Version;
         int cols = TileColumns, rows = TileRows;
         var tiles = shownTiles != null && shownTiles.Length == cols * rows ? shownTiles : new bool[cols * rows];
@@ -198,10 +196,26 @@ public sealed class Texture
         decoding = Task.Run(() => Decode(png, f, w, h));
     }
 
+    /// <summary>Pictures larger than this many pixels give their decoded pixels up once the backend holds a copy.</summary>
+    internal const int ReleasedAbovePixels = 256 * 256;
+
+    /// <summary>
+    /// The backend holds its own copy: a large picture read from a file drops its decoded pixels, and reads and
+    /// decodes its file again should they be wanted. Whether it is opaque and which squares are clear stay known.
+    /// Pictures made in memory (glyph atlases, solid colours) keep theirs. Game-loop thread only.
+    /// </summary>
+    public void ReleasePixels()
+    {
+        if (file == null || pixels == null || decoding != null || (long)Width * Height <= ReleasedAbovePixels) return;
+        _ = IsOpaque;
+        UpdateTiles();
+        pixels = null;
+    }
+
     private byte[] TakeDecoded()
     {
         var d = decoding;
-        var px = d != null ? d.GetAwaiter().GetResult() : Decode(encoded!, file!, Width, Height);
+        var px = d != null ? d.GetAwaiter().GetResult() : Decode(encoded ?? BoundedFile.Read(file!, MaxFileBytes, "a picture"), file!, Width, Height);
         pixels = px;
         encoded = null;
         decoding = null;

@@ -112,6 +112,27 @@ public sealed class TextureTests : IDisposable
         return b;
     }
 
+    [Theory]
+    // Large pictures from a file give their pixels up; small ones and pictures made in memory keep them.
+    [InlineData(300, 300, true, false)]
+    [InlineData(256, 256, true, true)]
+    [InlineData(300, 300, false, true)]
+    public void ALargePictureFromAFileGivesItsPixelsUpAndReadsThemAgainWhenWanted(int w, int h, bool fromFile, bool kept)
+    {
+        var px = Picture(w, h, 4, 3);
+        // One clear corner square, so what is known of it is worth keeping.
+        for (int y = 0; y < 40; y++) Array.Clear(px, y * w * 4, 40 * 4);
+        var tex = fromFile ? Texture.LoadPng(WritePng($"big{w}", px, w, h, 4)) : new Texture("made", w, h, (byte[])px.Clone());
+        Assert.Equal(px, tex.Pixels);
+        float share = tex.ShownShare;
+        bool opaque = tex.IsOpaque;
+        tex.ReleasePixels();
+        Assert.Equal(kept, tex.IsDecoded);
+        Assert.Equal((share, opaque), (tex.ShownShare, tex.IsOpaque));
+        Assert.False(tex.ShownTiles![0]);
+        Assert.Equal(px, tex.Pixels);
+    }
+
     [Fact]
     public void PicturesDecodeOnlyOnceSomethingThatShowsThemIsOn()
     {
