@@ -113,8 +113,11 @@ internal static class LevelBench
             double worst = 0;
             string worstName = "";
             var menuFrames = new List<double>();
-            foreach (var level in firsts)
+            for (int w = 0; w < firsts.Count; w++)
             {
+                string level = firsts[w];
+                // The level select opens on the page of the level's world, as it is when its slot is pressed.
+                PrefKeys.CurrentPageIndex.Set(w);
                 runtime.LoadSceneNow(MainMenuManager.MenuScene);
                 for (int i = 0; i < 30; i++) window.StepFrame();
                 MainMenuManager.instance!.ShowMenu(Menu.Levels);

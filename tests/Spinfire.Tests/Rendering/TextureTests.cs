@@ -183,6 +183,25 @@ public class ShippedPictureTests
     }
 
     [Fact]
+    public void AWorldsBackdropDecodesAheadWhileItsLevelSelectPageIsUpAndNothingIsMade()
+    {
+        var prefs = Spinfire.Tests.Shell.MenuKit.Returning();
+        // The second world's page, whose pictures nothing in the menu shows.
+        prefs.SetInt(Spinfire.Game.PrefKeys.CurrentPageIndex, 1);
+        using var t = Spinfire.Tests.Shell.MenuKit.Start(prefs, Spinfire.Game.MainMenuManager.MenuScene);
+        var sky = Resources.Load<Sprite>("Backgrounds/bg_world2")!.Texture;
+        var layer = Resources.Load<Sprite>("Backgrounds/bg_world2_layer")!.Texture;
+        var other = Resources.Load<Sprite>("Backgrounds/bg_world3")!.Texture;
+        Assert.False(sky.DecodeStarted || layer.DecodeStarted);
+        int objects = SceneManager.ActiveScene!.Roots.Count;
+        Spinfire.Game.MainMenuManager.instance!.ShowMenu(Spinfire.Game.Menu.Levels);
+        t.Host.RunFrames(1);
+        Assert.True(sky.DecodeStarted && layer.DecodeStarted);
+        Assert.False(other.DecodeStarted);
+        Assert.Equal(objects, SceneManager.ActiveScene!.Roots.Count);
+    }
+
+    [Fact]
     public void ALoadedLevelHasItsPicturesDecodingBeforeItsFirstFrame()
     {
         using var t = TestHost.Game();
