@@ -113,6 +113,8 @@ internal sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
                 Sdl.Check(SDL_UpdateTexture(u.Handle, null, (IntPtr)px, t.Width * 4), "SDL_UpdateTexture");
             u.Version = t.Version;
             u.Filled = true;
+            // The renderer keeps the pixels now; a second copy of a large picture would only hold memory.
+            t.ReleasePixels();
         }
         return u.Handle;
     }

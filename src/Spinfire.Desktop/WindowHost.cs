@@ -182,7 +182,8 @@ internal sealed unsafe class WindowHost : IDisposable
         if (platform.PendingScreenshot is { } pending) { platform.PendingScreenshot = null; Capture(pending); }
         Sdl.Check(SDL_RenderPresent(renderer), "SDL_RenderPresent");
         // The start-up benchmark waits for this line; it also tells a slow start from a slow game in a player's log.
-        if (FramesDrawn == 1) Log.Info($"first frame presented {Program.Launch.Elapsed.TotalMilliseconds:0} ms after launch");
+        if (FramesDrawn == 1)
+            Log.Info($"first frame presented {Program.Launch.Elapsed.TotalMilliseconds:0} ms after launch ({System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled by the JIT in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms)");
         if (FramesDrawn == 1) StartGamepads();
         if (!ReferenceEquals(runtime.ActiveSceneName, presentedScene))
         {

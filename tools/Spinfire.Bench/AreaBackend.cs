@@ -12,6 +12,14 @@ internal sealed class AreaBackend : IRenderBackend
     private PixelRect? clip;
     public double Painted;
     public long Calls;
+    /// <summary>With --detail: the area painted per texture name (fills by colour), to find what paints most.</summary>
+    public Dictionary<string, double>? ByName;
+
+    private void Tally(string name, double before)
+    {
+        if (ByName == null) return;
+        ByName[name] = ByName.GetValueOrDefault(name) + Painted - before;
+    }
 
     public void BeginFrame(int width, int height)
     {
@@ -28,7 +36,9 @@ internal sealed class AreaBackend : IRenderBackend
         Bounds(out float x0, out float y0, out float x1, out float y1);
         float w = MathF.Min(x1, rect.X + rect.Width) - MathF.Max(x0, rect.X);
         float h = MathF.Min(y1, rect.Y + rect.Height) - MathF.Max(y0, rect.Y);
+        double before = Painted;
         if (w > 0 && h > 0) Painted += w * h;
+        if (ByName != null) Tally("fill " + color, before);
     }
 
     public void DrawGeometry(Texture? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices)
@@ -37,6 +47,7 @@ internal sealed class AreaBackend : IRenderBackend
         // As the window's backend does when it uploads a texture: its pixels are decoded.
         if (texture != null && !texture.IsDecoded) _ = texture.Pixels;
         Bounds(out float x0, out float y0, out float x1, out float y1);
+        double before = Painted;
         Span<(float X, float Y)> a = stackalloc (float, float)[16];
         Span<(float X, float Y)> b = stackalloc (float, float)[16];
         for (int i = 0; i + 2 < indices.Length; i += 3)
@@ -51,6 +62,7 @@ internal sealed class AreaBackend : IRenderBackend
             n = Clip(b, n, a, 1, y1, -1);
             Painted += Area(a, n);
         }
+        if (ByName != null) Tally(texture == null ? "untextured" : $"{texture.Name} {texture.Width}x{texture.Height}", before);
     }
 
     public void EndFrame() { }

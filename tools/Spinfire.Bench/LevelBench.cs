@@ -85,4 +85,65 @@ internal static class LevelBench
         Console.WriteLine($"level-load: {worst:0.00} ms");
         return 0;
     }
+
+    /// <summary>
+    /// cold-load: in the real window (under DISPLAY), from the level select, each world's first level loaded for the
+    /// first time in the process (its pictures never decoded): milliseconds from the slot's press to the level's first
+    /// presented frame, the worst world last (goal: at most 50). Beside it, the same window's frame time on the menu.
+    /// </summary>
+    public static int ColdLoad(string[] args)
+    {
+        GameBoot.Register();
+        var dataDir = Path.Combine(Path.GetTempPath(), "spinfire-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(dataDir);
+        try
+        {
+            var prefs = new MemoryPreferenceStore();
+            prefs.SetInt("sound", 1);
+            prefs.SetInt("policity", 1);
+            prefs.SetInt("tutorialMenu", 1);
+            PlayerPrefs.Store = prefs;
+            PrefKeys.Tutorial.Set("");
+            var platform = new DesktopPlatform(dataDir);
+            using var runtime = new Runtime(new ContentStore(ContentStore.Locate()), platform);
+            runtime.Audio.Muted = true;
+            using var window = new WindowHost(runtime, platform, fullscreen: false);
+            platform.Display.SetFrameCap(FrameCap.Unlimited);
+            var firsts = Resources.LoadAll<ScriptableWorld>(LevelsManager.WorldsPath).Select(w => "level-" + w.levels[0]).ToList();
+            double worst = 0;
+            string worstName = "";
+            var menuFrames = new List<double>();
+            for (int w = 0; w < firsts.Count; w++)
+            {
+                string level = firsts[w];
+                // The level select opens on the page of the level's world, as it is when its slot is pressed.
+                PrefKeys.CurrentPageIndex.Set(w);
+                runtime.LoadSceneNow(MainMenuManager.MenuScene);
+                for (int i = 0; i < 30; i++) window.StepFrame();
+                MainMenuManager.instance!.ShowMenu(Menu.Levels);
+                for (int i = 0; i < 30; i++)
+                {
+                    long f = Stopwatch.GetTimestamp();
+                    window.StepFrame();
+                    menuFrames.Add(Stopwatch.GetElapsedTime(f).TotalMilliseconds);
+                }
+                // What a slot's press does, at the moment the press is handled.
+                long start = Stopwatch.GetTimestamp();
+                SceneManager.LoadScene(level);
+                int frames = 0;
+                while (runtime.ActiveSceneName != level && frames++ < 10) window.StepFrame();
+                double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                Console.WriteLine($"{level}: first presented {ms:0.0} ms after the press ({frames} frames)");
+                if (ms > worst) { worst = ms; worstName = level; }
+            }
+            menuFrames.Sort();
+            Console.WriteLine($"reference: a menu frame in this window, median {menuFrames[menuFrames.Count / 2]:0.0} ms; goal: at most 50 ms, worst {worstName}");
+            Console.WriteLine($"cold-load: {worst:0.0} ms");
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        }
+    }
 }

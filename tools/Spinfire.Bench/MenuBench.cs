@@ -113,13 +113,4 @@ internal static class MenuBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"menu-frame-alloc: {Math.Max(idle, slide):0.##} bytes/frame"));
         return 0;
     }
-
-    /// <summary>The loading scene's logo animation, read from the shipped content.</summary>
-    public static double SplashClipSeconds()
-    {
-        GameBoot.Register();
-        using var host = new HeadlessHost(prefs: new MemoryPreferenceStore());
-        host.LoadScene("loading");
-        return GameObject.FindObjectOfType<Animation>()!.clip!.length;
-    }
 }

@@ -13,8 +13,11 @@
 //   replay-verify     replays of every level's recorded winning run on the headless host, each checked against its end (runs/s)
 //   orbs-frame        frames per second of 200 wandering orbs in the real window, and their draw calls (goal: 60 fps, <= 5 calls)
 //   level-load        milliseconds to load a level scene and run its first frame, worst of the build's levels (goal: < 50)
+//   cold-load         real window: each world's first level, loaded for the first time, from the slot's press to its first
+//                     presented frame, the worst world last (goal: <= 50 ms)
 //   template-copy     microseconds for the loader to build one copy of the ball template (the copy into a running level beside it)
-//   start-to-first-frame  process start to first presented frame, game window / bare SDL window (goal: <= 2)
+//   start-to-first-frame  process start to first presented frame, game window / bare SDL window, a first launch (new data
+//                     folder) and a repeat launch (goal: <= 1.5 for both)
 //   menu-frame-alloc  bytes per frame in the menu, idle and while the level-select grids slide (goal: 0);
 //                     with --lesson, a new player's menu with the lesson overlay at each of its stages (goal: 0)
 //   server-verify     runs the games service verifies per second on one core, worst shipped level (goal: >= 150)
@@ -23,8 +26,8 @@
 //   music-mix         share of real time the music's synthesiser takes on the game-loop thread, worst piece, beside one looping clip
 //   level-save-load   a generated custom level of 500 pieces saved and loaded through the level store, ms each (goal: < 20)
 //   prove             PROVE on each level of the first world as the editor runs it (its own route), seconds each, worst last (goal: < 10)
-//   start-to-menu     real window: as start-to-first-frame (the first frame is the loading scene's), and
-//                     how much later than the logo animation the menu shows (goal: none)
+//   start-to-menu     real window: a first launch (new data folder) to the main menu's first frame, which takes input,
+//                     / a bare SDL window's first frame (goal: <= 3)
 namespace Spinfire.Bench;
 
 public static class Program
@@ -38,7 +41,7 @@ public static class Program
         ["prefs-set"] = PrefsBench.RunSet,
         ["prefs-get"] = PrefsBench.RunGet,
         ["render-alloc"] = _ => RenderBench.Run("render-alloc"),
-        ["render-time"] = a => a.Length > 0 && a[0] == "--window" ? RenderBench.WindowFps(a) : RenderBench.Run("render-time"),
+        ["render-time"] = a => a.Length > 0 && a[0] == "--window" ? RenderBench.WindowFps(a) : RenderBench.Run("render-time", a.Contains("--detail")),
         ["template-copy"] = TemplateBench.Run,
         ["start-to-first-frame"] = StartBench.Run,
         ["replay-verify"] = ReplayBench.Run,
@@ -46,6 +49,7 @@ public static class Program
         ["start-to-menu"] = StartMenuBench.Run,
         ["orbs-frame"] = LevelBench.OrbsFrame,
         ["level-load"] = LevelBench.LevelLoad,
+        ["cold-load"] = LevelBench.ColdLoad,
         ["server-verify"] = ServerBench.Verify,
         ["server-load"] = ServerBench.Load,
         ["music-mix"] = MusicBench.Run,
@@ -57,7 +61,7 @@ public static class Program
     private static readonly Dictionary<string, string> Goals = new()
     {
         ["render-alloc"] = "0 bytes/frame",
-        ["start-to-first-frame"] = "at most 2 x a bare window",
+        ["start-to-first-frame"] = "at most 1.5 x a bare window, first and repeat launch",
         ["orbs-frame"] = "60 fps, at most 5 draw calls for the orbs",
         ["level-load"] = "under 50 ms",
     };

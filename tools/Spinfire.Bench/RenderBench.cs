@@ -12,7 +12,7 @@ namespace Spinfire.Bench;
 /// </summary>
 internal static class RenderBench
 {
-    public static int Run(string name)
+    public static int Run(string name, bool detail = false)
     {
         var root = BenchContent.EmptyScene();
         try
@@ -46,7 +46,7 @@ internal static class RenderBench
         {
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
-        return name == "render-alloc" ? 0 : PaintedArea();
+        return name == "render-alloc" ? 0 : PaintedArea(detail);
     }
 
     /// <summary>
@@ -108,7 +108,7 @@ internal static class RenderBench
     /// The pixels a frame paints over the window's, on the menu and over every shipped level's winning run,
     /// with the window host's own clear of the whole window counted as it paints it every frame.
     /// </summary>
-    private static int PaintedArea()
+    private static int PaintedArea(bool detail)
     {
         const double window = 1280.0 * 720.0;
         // The window host clears nothing of its own: the engine paints every pixel (see RenderSystem.Draw).
@@ -122,10 +122,12 @@ internal static class RenderBench
             host.RunFrames(60);
             area.Painted = 0;
             area.Calls = 0;
+            if (detail) area.ByName = new();
             const int frames = 120;
             host.RunFrames(frames);
             menu = area.Painted / frames / window + hostClear;
             menuCalls = area.Calls / (double)frames;
+            if (detail) PrintDetail("00-Menu", area.ByName!, frames * window);
         }
         var worst = ("00-Menu", menu, menuCalls);
         var all = new List<double>();
@@ -140,6 +142,7 @@ internal static class RenderBench
             {
                 area.Painted = 0;
                 area.Calls = 0;
+                if (detail) area.ByName = new();
                 int frames = 0;
                 if (!f.Fly(host.Runtime, () => { host.RunFrames(1); frames++; }).Won)
                 {
@@ -148,6 +151,7 @@ internal static class RenderBench
                 }
                 double ratio = area.Painted / frames / window + hostClear;
                 all.Add(ratio);
+                if (detail) PrintDetail(f.Scene, area.ByName!, frames * window);
                 if (ratio > worst.Item2) worst = (f.Scene, ratio, area.Calls / (double)frames);
             }
         }
@@ -157,6 +161,14 @@ internal static class RenderBench
         System.Console.Out.WriteLine("reference: the window's area (1280x720) painted once; goal: at most 2.0 on the menu and on every level");
         System.Console.Out.WriteLine(string.Format(inv, "render-time: {0:F2} x window area", worst.Item2));
         return 0;
+    }
+
+    // What paints the most, in windows a frame; only the parts of at least a twentieth of the window.
+    private static void PrintDetail(string scene, Dictionary<string, double> byName, double windows)
+    {
+        var parts = byName.Where(p => p.Value / windows >= 0.01).OrderByDescending(p => p.Value)
+            .Select(p => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} {1:F2}", p.Key, p.Value / windows));
+        System.Console.Error.WriteLine($"  {scene}: {string.Join(", ", parts)}");
     }
 
     private static void Step(HeadlessHost host, Transform ball, int i)

@@ -42,27 +42,39 @@ internal static class StartBench
             return 1;
         }
         var data = Path.Combine(Path.GetTempPath(), "spinfire-start-" + Guid.NewGuid().ToString("N"));
+        var fresh = new List<string>();
         try
         {
-            // One of each first, untimed: disk caches and the window server warm up for both alike.
+            // One of each first, untimed: disk caches and the window server warm up for both alike, and the repeat
+            // launches' data folder gets its start-up profile.
             Game(game, data, display.Name);
             Bare(display.Name);
-            var games = new List<double>();
+            var firsts = new List<double>();
+            var repeats = new List<double>();
             var bares = new List<double>();
             for (int i = 0; i < runs; i++)
             {
+                // A first launch: a data folder of its own, with no start-up profile yet.
+                var dir = data + "-first" + i;
+                fresh.Add(dir);
                 bares.Add(Bare(display.Name));
-                games.Add(Game(game, data, display.Name));
+                firsts.Add(Game(game, dir, display.Name));
+                bares.Add(Bare(display.Name));
+                repeats.Add(Game(game, data, display.Name));
             }
-            double g = Median(games), b = Median(bares);
-            Console.Error.WriteLine($"game window: {Join(games)} ms (median {g:0})");
+            double f = Median(firsts), r = Median(repeats), b = Median(bares);
+            Console.Error.WriteLine($"game window, first launch: {Join(firsts)} ms (median {f:0})");
+            Console.Error.WriteLine($"game window, repeat launch: {Join(repeats)} ms (median {r:0})");
             Console.Error.WriteLine($"bare window: {Join(bares)} ms (median {b:0})");
-            Console.Out.WriteLine($"start-to-first-frame: {g / b:0.00} x");
+            Console.Out.WriteLine($"reference: a bare SDL window's first frame, median {b:0} ms; goal: at most 1.5 x for both");
+            Console.Out.WriteLine($"first launch: {f / b:0.00} x, repeat launch: {r / b:0.00} x");
+            Console.Out.WriteLine($"start-to-first-frame: {Math.Max(f, r) / b:0.00} x");
             return 0;
         }
         finally
         {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+            foreach (var dir in fresh.Append(data))
+                try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }
 
@@ -97,7 +109,7 @@ internal static class StartBench
     }
 
     /// <summary>Milliseconds from launch to the game's first presented frame; the game runs <paramref name="frames"/> frames, then its log is complete.</summary>
-    internal static double Game(string exe, string data, string display, int frames = 3)
+    internal static double Game(string exe, string data, string display, int frames = 3, string waitFor = FirstFrameLine)
     {
         var log = Path.Combine(data, "logs", "spinfire.log");
         var psi = new ProcessStartInfo(exe) { RedirectStandardError = true, RedirectStandardOutput = true };
@@ -114,8 +126,8 @@ internal static class StartBench
         double ms = double.NaN;
         while (sw.Elapsed < Patience)
         {
-            if (LogHas(log, FirstFrameLine)) { ms = sw.Elapsed.TotalMilliseconds; break; }
-            if (p.HasExited && !LogHas(log, FirstFrameLine)) throw new InvalidOperationException($"the game exited with {p.ExitCode} before its first frame");
+            if (LogHas(log, waitFor)) { ms = sw.Elapsed.TotalMilliseconds; break; }
+            if (p.HasExited && !LogHas(log, waitFor)) throw new InvalidOperationException($"the game exited with {p.ExitCode} before its log said '{waitFor}'");
             Thread.Sleep(1);
         }
         if (!p.WaitForExit(Patience)) p.Kill();

@@ -479,5 +479,24 @@ public sealed class Template
         return root;
     }
 
+    private List<Texture>? pictures;
+
+    /// <summary>
+    /// Starts decoding, on worker threads, the pictures a copy's sprites show, so the scene that makes the copy
+    /// finds them ready (a world's backdrop while its page of the level select is up). Nothing is made in a scene.
+    /// </summary>
+    public void PrefetchPictures()
+    {
+        if (pictures == null)
+        {
+            var found = new List<SpriteRenderer>();
+            BuildDetached().GetComponentsInChildren(found, includeInactive: true);
+            pictures = new List<Texture>();
+            foreach (var sr in found)
+                if (sr.sprite?.Texture is { } t && !pictures.Contains(t)) pictures.Add(t);
+        }
+        foreach (var t in pictures) t.Prefetch();
+    }
+
     public override string ToString() => $"Template({Name})";
 }

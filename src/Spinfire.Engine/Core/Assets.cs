@@ -110,16 +110,74 @@ public sealed class Texture
     {
         get
         {
+            if (opaqueVersion == Version) return opaque;
             if (pixels == null) return false;
-            if (opaqueVersion != Version)
-            {
-                opaqueVersion = Version;
-                opaque = true;
-                var p = pixels;
-                for (int i = 3; i < p.Length && opaque; i += 4) opaque = p[i] == 255;
-            }
+            opaqueVersion = Version;
+            opaque = true;
+            var p = pixels;
+            for (int i = 3; i < p.Length && opaque; i += 4) opaque = p[i] == 255;
             return opaque;
         }
+    }
+
+    /// <summary>Side in texels of the squares <see cref="ShownTiles"/> judges.</summary>
+    internal const int TileSize = 16;
+
+    private int tilesVersion = -1;
+    private bool[]? shownTiles;
+    private float shownShare;
+
+    /// <summary>
+    /// Per square of <see cref="TileSize"/> texels, rows top to bottom: false where the square and the texel
+    /// around it are all fully clear, so drawing it paints nothing, even filtered. Null while the pixels are
+    /// not at hand. Looked at once per change.
+    /// </summary>
+    internal bool[]? ShownTiles => UpdateTiles() ? shownTiles : null;
+
+    /// <summary>The share of <see cref="ShownTiles"/> that are shown; 1 while they are not known.</summary>
+    internal float ShownShare => UpdateTiles() ? shownShare : 1f;
+
+    internal int TileColumns => (Width + TileSize - 1) / TileSize;
+    internal int TileRows => (Height + TileSize - 1) / TileSize;
+
+    private bool UpdateTiles()
+    {
+        if (tilesVersion == Version) return true;
+        if (pixels == null) return false;
+        tilesVersion = Version;
+        int cols = TileColumns, rows = TileRows;
+        var tiles = shownTiles != null && shownTiles.Length == cols * rows ? shownTiles : new bool[cols * rows];
+        Array.Clear(tiles);
+        var p = pixels;
+        int shown = 0;
+        for (int ty = 0; ty < rows; ty++)
+            for (int tx = 0; tx < cols; tx++)
+            {
+                // One texel more on each side: a filtered edge reaches that far into its neighbour.
+                int x0 = Math.Max(0, tx * TileSize - 1), x1 = Math.Min(Width, (tx + 1) * TileSize + 1);
+                int y0 = Math.Max(0, ty * TileSize - 1), y1 = Math.Min(Height, (ty + 1) * TileSize + 1);
+                bool any = false;
+                for (int y = y0; y < y1 && !any; y++)
+                    for (int i = (y * Width + x0) * 4 + 3, end = (y * Width + x1) * 4; i < end; i += 4)
+                        if (p[i] != 0) { any = true; break; }
+                tiles[ty * cols + tx] = any;
+                if (any) shown++;
+            }
+        shownTiles = tiles;
+        shownShare = shown / (float)(cols * rows);
+        return true;
+    }
+
+    /// <summary>Every texel of the region (in texels, with the texel around it) fully clear; false while the pixels are not at hand.</summary>
+    internal bool IsClear(int x0, int y0, int x1, int y1)
+    {
+        if (pixels == null) return false;
+        x0 = Math.Max(0, x0 - 1); y0 = Math.Max(0, y0 - 1);
+        x1 = Math.Min(Width, x1 + 1); y1 = Math.Min(Height, y1 + 1);
+        for (int y = y0; y < y1; y++)
+            for (int i = (y * Width + x0) * 4 + 3, end = (y * Width + x1) * 4; i < end; i += 4)
+                if (pixels[i] != 0) return false;
+        return true;
     }
 
     /// <summary>Starts decoding on a worker thread, so the first frame that shows the texture finds it ready. Game-loop thread only.</summary>
@@ -138,10 +196,26 @@ public sealed class Texture
         decoding = Task.Run(() => Decode(png, f, w, h));
     }
 
+    /// <summary>Pictures larger than this many pixels give their decoded pixels up once the backend holds a copy.</summary>
+    internal const int ReleasedAbovePixels = 256 * 256;
+
+    /// <summary>
+    /// The backend holds its own copy: a large picture read from a file drops its decoded pixels, and reads and
+    /// decodes its file again should they be wanted. Whether it is opaque and which squares are clear stay known.
+    /// Pictures made in memory (glyph atlases, solid colours) keep theirs. Game-loop thread only.
+    /// </summary>
+    public void ReleasePixels()
+    {
+        if (file == null || pixels == null || decoding != null || (long)Width * Height <= ReleasedAbovePixels) return;
+        _ = IsOpaque;
+        UpdateTiles();
+        pixels = null;
+    }
+
     private byte[] TakeDecoded()
     {
         var d = decoding;
-        var px = d != null ? d.GetAwaiter().GetResult() : Decode(encoded!, file!, Width, Height);
+        var px = d != null ? d.GetAwaiter().GetResult() : Decode(encoded ?? BoundedFile.Read(file!, MaxFileBytes, "a picture"), file!, Width, Height);
         pixels = px;
         encoded = null;
         decoding = null;

@@ -48,6 +48,8 @@ internal sealed class InputState
     public Rect Picture = new(0, 0, float.MaxValue, float.MaxValue);
     /// <summary>The pointer travelled a few pixels this frame (a real move, not a stray event).</summary>
     public bool PointerMovedThisFrame;
+    /// <summary>A key, pad button or click (in the bars too) went down this frame.</summary>
+    public bool AnyDown;
     private Vector2 frameStartPosition;
     private readonly int[] keyDown = new int[KeyCount];
     private readonly bool[] keyHeld = new bool[KeyCount];
@@ -65,6 +67,7 @@ internal sealed class InputState
         presses.Clear();
         PointerUp = false;
         PointerMovedThisFrame = false;
+        AnyDown = false;
         frameStartPosition = PointerPosition;
         Array.Clear(keyDown);
         Array.Clear(keyUp);
@@ -76,6 +79,7 @@ internal sealed class InputState
     /// <summary>Puts a taken event into this frame's state; a press outside the picture becomes a move.</summary>
     public void Apply(ref InputEvent e)
     {
+        if (e.Type is InputEventType.PointerDown or InputEventType.KeyDown) AnyDown = true;
         switch (e.Type)
         {
             case InputEventType.PointerDown when !Picture.Contains(new Vector2(e.X, e.Y)):
@@ -135,6 +139,8 @@ public static class Input
     /// <summary>Presses delivered since the game started; a component that keeps it can tell presses it has not seen.</summary>
     public static int pointerPressTotal => S.PressTotal;
     public static bool GetKeyDown(Key key) => S.KeyDown(key);
+    /// <summary>Any key, pad button or click went down this frame.</summary>
+    public static bool anyKeyDown => S.AnyDown;
     /// <summary>How many times the key went down during this frame.</summary>
     public static int GetKeyDownCount(Key key) => S.KeyDownCount(key);
     public static bool GetKey(Key key) => S.KeyHeld(key);

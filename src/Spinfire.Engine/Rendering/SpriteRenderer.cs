@@ -55,13 +55,48 @@ public sealed class SpriteRenderer : Renderer
         return x0 <= v.X && y0 <= v.Y && x1 >= v.X + v.Width && y1 >= v.Y + v.Height;
     }
 
+    // A large picture that is mostly clear (a layer of scattered shapes over the sky) is drawn square by square,
+    // leaving out the squares where it is clear, so the rasterizer does not blend nothing over a whole window.
+    private const int MinSparseSide = 256;
+    private const float MaxSparseShare = 0.8f;
+
     internal override void Draw(DrawBatch batch, in CameraView view)
     {
         var s = sprite!;
         var t = s.Texture;
         var r = s.Region;
+        Vector2 tl = view.ToScreen(c0), tr = view.ToScreen(c1), br = view.ToScreen(c2), bl = view.ToScreen(c3);
+        if (t.Width >= MinSparseSide && t.Height >= MinSparseSide && r.x == 0 && r.y == 0 && r.width == t.Width && r.height == t.Height
+            && color.a > 0 && t.ShownShare <= MaxSparseShare && t.ShownTiles is { } tiles)
+        {
+            DrawShownTiles(batch, t, tiles, tl, tr, bl);
+            return;
+        }
         float u0 = r.x / t.Width, u1 = r.xMax / t.Width;
         float v0 = r.y / t.Height, v1 = r.yMax / t.Height;
-        batch.Quad(t, view.ToScreen(c0), view.ToScreen(c1), view.ToScreen(c2), view.ToScreen(c3), color, u0, v0, u1, v1);
+        batch.Quad(t, tl, tr, br, bl, color, u0, v0, u1, v1);
+    }
+
+    // One quad per run of shown squares in a row of squares; every corner is found from the picture's own corners
+    // by the same sum, so quads that meet share their edge exactly.
+    private void DrawShownTiles(DrawBatch batch, Texture t, bool[] tiles, Vector2 tl, Vector2 tr, Vector2 bl)
+    {
+        int cols = t.TileColumns, rows = t.TileRows;
+        Vector2 across = tr - tl, down = bl - tl;
+        var c = color;
+        for (int ty = 0; ty < rows; ty++)
+        {
+            float v0 = ty * Texture.TileSize / (float)t.Height, v1 = Math.Min(t.Height, (ty + 1) * Texture.TileSize) / (float)t.Height;
+            int tx = 0;
+            while (tx < cols)
+            {
+                if (!tiles[ty * cols + tx]) { tx++; continue; }
+                int start = tx;
+                while (tx < cols && tiles[ty * cols + tx]) tx++;
+                float u0 = start * Texture.TileSize / (float)t.Width, u1 = Math.Min(t.Width, tx * Texture.TileSize) / (float)t.Width;
+                batch.Quad(t, tl + across * u0 + down * v0, tl + across * u1 + down * v0, tl + across * u1 + down * v1, tl + across * u0 + down * v1,
+                    c, u0, v0, u1, v1);
+            }
+        }
     }
 }

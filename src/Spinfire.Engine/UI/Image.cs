@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Spinfire.Engine;
 
 public sealed class Image : Graphic
@@ -71,9 +73,33 @@ public sealed class Image : Graphic
         Span<float> ys = stackalloc float[] { r.y, r.y + top, r.yMax - bottom, r.yMax };
         Span<float> us = stackalloc float[] { reg.x / tex.Width, (reg.x + b.X) / tex.Width, (reg.xMax - b.Z) / tex.Width, reg.xMax / tex.Width };
         Span<float> vs = stackalloc float[] { reg.y / tex.Height, (reg.y + b.W) / tex.Height, (reg.yMax - b.Y) / tex.Height, reg.yMax / tex.Height };
+        bool hollow = HollowCentre(tex, reg, b);
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
-                Quad(batch, tex, xs[i], ys[j], xs[i + 1], ys[j + 1], c, us[i], vs[j], us[i + 1], vs[j + 1]);
+                if (!(hollow && i == 1 && j == 1)) Quad(batch, tex, xs[i], ys[j], xs[i + 1], ys[j + 1], c, us[i], vs[j], us[i + 1], vs[j + 1]);
+    }
+
+    private Texture? hollowTexture;
+    private int hollowVersion = -1;
+    private Rect hollowRegion;
+    private Vector4 hollowBorder;
+    private bool hollow;
+
+    // A frame whose middle is clear (a slot's outline) paints nothing there: that quad, often most of the
+    // frame's area, is left out. Looked at again only when the picture changes.
+    private bool HollowCentre(Texture tex, Rect reg, Vector4 b)
+    {
+        if (!tex.IsDecoded) return false;
+        if (!ReferenceEquals(tex, hollowTexture) || tex.Version != hollowVersion || reg.x != hollowRegion.x || reg.y != hollowRegion.y
+            || reg.width != hollowRegion.width || reg.height != hollowRegion.height || b != hollowBorder)
+        {
+            hollowTexture = tex;
+            hollowVersion = tex.Version;
+            hollowRegion = reg;
+            hollowBorder = b;
+            hollow = tex.IsClear((int)(reg.x + b.X), (int)(reg.y + b.W), (int)MathF.Ceiling(reg.xMax - b.Z), (int)MathF.Ceiling(reg.yMax - b.Y));
+        }
+        return hollow;
     }
 
     // Whole tiles from the bottom-left corner; the last column and row are cut, not squashed.

@@ -65,9 +65,17 @@ public sealed partial class LevelsManager
     /// <summary>The page reacts to swipes and the back key only while it is the screen on show.</summary>
     private bool Shown => (ownCanvas ??= GetComponent<Canvas>()) is not { } c || c.Enabled;
 
+    private int prefetchedWorld = -1;
+
     protected override void Update()
     {
         if (!Shown) return;
+        // The page's world is the one a press is about to open: its backdrop decodes meanwhile, off this thread.
+        if (prefetchedWorld != currentWorldIndex && currentWorldIndex >= 0 && currentWorldIndex < worlds.Count)
+        {
+            prefetchedWorld = currentWorldIndex;
+            worlds[currentWorldIndex].prefabFondo?.PrefetchPictures();
+        }
         // The board over the grid has the pointer and Escape to itself.
         if (Alive(leaderboard) && leaderboard!.Blocking) return;
         if (Input.GetMouseButtonDown(0))

@@ -3,7 +3,7 @@ using Spinfire.Engine;
 
 namespace Spinfire.Game;
 
-/// <summary>The loading scene: launch bookkeeping, then the menu when the splash says so.</summary>
+/// <summary>The loading scene: launch bookkeeping, then the menu as soon as it is read (or a key or click skips the rest).</summary>
 public sealed class cargaController : Component
 {
     /// <summary>Hidden objects switched on one a frame during the splash (labels at the menu's text sizes bake their glyphs).</summary>
@@ -21,8 +21,10 @@ public sealed class cargaController : Component
         StartCoroutine(PrepareMenu());
     }
 
-    // The menu is read while the logo animates, a piece a frame once the first frame is up, so it shows the
-    // moment the splash ends instead of after a pause.
+    private bool prepared;
+
+    // The menu is read a piece a frame once the first frame is up, so the logo shows at once; the menu follows
+    // as soon as it is ready, not when the logo's animation would end.
     private IEnumerator PrepareMenu()
     {
         yield return null;
@@ -34,8 +36,25 @@ public sealed class cargaController : Component
             yield return null;
             warmUp[i].SetActive(true);
         }
+        // One frame with the last labels up, so their glyphs are made here rather than in the menu's first frame.
+        yield return null;
+        prepared = true;
+        cargarEscena();
     }
 
-    /// <summary>Called by the end of the splash animation.</summary>
-    public void cargarEscena() => SceneManager.LoadScene(MainMenuManager.MenuScene);
+    // A key or a click skips what is left: the menu then reads the rest itself.
+    protected override void Update()
+    {
+        if (!prepared && Input.anyKeyDown) cargarEscena();
+    }
+
+    /// <summary>Loads the menu: when it is ready, on a key or click, or by the end of the splash animation.</summary>
+    public void cargarEscena()
+    {
+        if (loading) return;
+        loading = true;
+        SceneManager.LoadScene(MainMenuManager.MenuScene);
+    }
+
+    private bool loading;
 }

@@ -112,6 +112,27 @@ public sealed class TextureTests : IDisposable
         return b;
     }
 
+    [Theory]
+    // Large pictures from a file give their pixels up; small ones and pictures made in memory keep them.
+    [InlineData(300, 300, true, false)]
+    [InlineData(256, 256, true, true)]
+    [InlineData(300, 300, false, true)]
+    public void ALargePictureFromAFileGivesItsPixelsUpAndReadsThemAgainWhenWanted(int w, int h, bool fromFile, bool kept)
+    {
+        var px = Picture(w, h, 4, 3);
+        // One clear corner square, so what is known of it is worth keeping.
+        for (int y = 0; y < 40; y++) Array.Clear(px, y * w * 4, 40 * 4);
+        var tex = fromFile ? Texture.LoadPng(WritePng($"big{w}", px, w, h, 4)) : new Texture("made", w, h, (byte[])px.Clone());
+        Assert.Equal(px, tex.Pixels);
+        float share = tex.ShownShare;
+        bool opaque = tex.IsOpaque;
+        tex.ReleasePixels();
+        Assert.Equal(kept, tex.IsDecoded);
+        Assert.Equal((share, opaque), (tex.ShownShare, tex.IsOpaque));
+        Assert.False(tex.ShownTiles![0]);
+        Assert.Equal(px, tex.Pixels);
+    }
+
     [Fact]
     public void PicturesDecodeOnlyOnceSomethingThatShowsThemIsOn()
     {
@@ -159,6 +180,25 @@ public class ShippedPictureTests
         Assert.False(sky.Texture.DecodeStarted);
         background.Instantiate(System.Numerics.Vector3.Zero);
         Assert.True(sky.Texture.DecodeStarted);
+    }
+
+    [Fact]
+    public void AWorldsBackdropDecodesAheadWhileItsLevelSelectPageIsUpAndNothingIsMade()
+    {
+        var prefs = Spinfire.Tests.Shell.MenuKit.Returning();
+        // The second world's page, whose pictures nothing in the menu shows.
+        prefs.SetInt(Spinfire.Game.PrefKeys.CurrentPageIndex, 1);
+        using var t = Spinfire.Tests.Shell.MenuKit.Start(prefs, Spinfire.Game.MainMenuManager.MenuScene);
+        var sky = Resources.Load<Sprite>("Backgrounds/bg_world2")!.Texture;
+        var layer = Resources.Load<Sprite>("Backgrounds/bg_world2_layer")!.Texture;
+        var other = Resources.Load<Sprite>("Backgrounds/bg_world3")!.Texture;
+        Assert.False(sky.DecodeStarted || layer.DecodeStarted);
+        int objects = SceneManager.ActiveScene!.Roots.Count;
+        Spinfire.Game.MainMenuManager.instance!.ShowMenu(Spinfire.Game.Menu.Levels);
+        t.Host.RunFrames(1);
+        Assert.True(sky.DecodeStarted && layer.DecodeStarted);
+        Assert.False(other.DecodeStarted);
+        Assert.Equal(objects, SceneManager.ActiveScene!.Roots.Count);
     }
 
     [Fact]

@@ -40,18 +40,22 @@ public class MenuFlowTests
         Assert.Equal(0, prefs.GetInt(PrefKeys.Sound, -1));
     }
 
-    [Fact]
-    public void TheSplashHandsOverToTheMenuWhenItsLogoAnimationEnds()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(InputEventType.KeyDown)]
+    [InlineData(InputEventType.PointerDown)]
+    public void TheSplashLastsWhileTheMenuIsReadAndAKeyOrClickSkipsWhatIsLeft(InputEventType? press)
     {
         using var t = MenuKit.Start(new MemoryPreferenceStore(), "loading");
-        var splash = MenuKit.Find("Splash").GetComponent<Animation>()!;
-        float length = splash.clip!.length;
-        // The menu is the next scene the moment the logo has landed, not a moment later.
-        int frames = (int)MathF.Ceiling(length * 60f);
-        t.Host.RunFrames(frames - 3);
-        Assert.Equal("loading", t.Runtime.ActiveSceneName);
-        t.Host.RunFrames(3);
+        var splash = MenuKit.Find("Splash");
+        int logoFrames = (int)(splash.GetComponent<Animation>()!.clip!.length * 60f);
+        int pieces = splash.GetComponent<cargaController>()!.warmUp.Count;
+        if (press is { } p) t.Runtime.PostInput(new InputEvent(p, 640, 360, Key.Space));
+        int frames = 0;
+        while (t.Runtime.ActiveSceneName == "loading" && frames < 2 * logoFrames) { t.Host.RunFrames(1); frames++; }
         Assert.Equal(MainMenuManager.MenuScene, t.Runtime.ActiveSceneName);
+        // Skipped: the frame after the press is the menu's. Else a frame for each piece read, long before the logo lands.
+        Assert.InRange(frames, 1, press != null ? 2 : Math.Min(pieces + 4, logoFrames / 2));
         Assert.True(MenuKit.Shown(MainMenuManager.instance!.mainMenu));
     }
 

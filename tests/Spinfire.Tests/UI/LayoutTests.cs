@@ -77,15 +77,23 @@ public class LayoutTests
         Assert.Equal(2, log.Count);
     }
 
-    [Fact]
-    public void SlicedImageKeepsItsBordersAtCanvasScale()
+    [Theory]
+    // A frame clear in the middle (an outline) leaves the middle quad out: it would paint nothing.
+    [InlineData(false, 36)]
+    [InlineData(true, 32)]
+    public void SlicedImageKeepsItsBordersAtCanvasScale(bool clearMiddle, int vertices)
     {
         using var t = TestHost.Empty();
         t.Runtime.SetScreenSize(1920, 1080); // scale 1.5
         var rec = new Spinfire.Tests.Rendering.RecordingBackend();
         t.Host.Backend = rec;
         var canvas = UiKit.Canvas();
-        var tex = new Texture("frame", 30, 30, new byte[30 * 30 * 4]);
+        var px = new byte[30 * 30 * 4];
+        Array.Fill(px, (byte)255);
+        // The middle's 10x10 texels and the texel around them, which filtering reaches.
+        if (clearMiddle)
+            for (int y = 9; y < 21; y++) Array.Clear(px, (y * 30 + 9) * 4, 12 * 4);
+        var tex = new Texture("frame", 30, 30, px);
         var el = UiKit.Element(canvas.Transform, "Frame", Vector2.Zero, new Vector2(200, 100));
         var img = el.GameObject.AddComponent<Image>();
         img.sprite = new Sprite("frame", tex, new Rect(0, 0, 30, 30), new Vector2(0.5f, 0.5f), 100, new Vector4(10, 10, 10, 10));
@@ -93,7 +101,7 @@ public class LayoutTests
         t.Host.RunFrames(1);
 
         var v = rec.VerticesOf(tex);
-        Assert.Equal(36, v.Count);
+        Assert.Equal(vertices, v.Count);
         // 300x150 window pixels centred at (960, 540), borders of 15
         Assert.Equal(new[] { 810f, 825, 1095, 1110 }, v.Select(x => MathF.Round(x.X, 2)).Distinct().Order());
         Assert.Equal(new[] { 465f, 480, 600, 615 }, v.Select(x => MathF.Round(x.Y, 2)).Distinct().Order());
