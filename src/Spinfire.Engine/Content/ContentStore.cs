@@ -39,6 +39,15 @@ public sealed class ContentStore
         resolver = new ContentResolver(this);
     }
 
+    /// <summary>Largest content file read.</summary>
+    public const int MaxFileBytes = ContentParser.MaxFileBytes;
+
+    /// <summary>
+    /// Reads a JSON file as content is read (a regular file within <see cref="MaxFileBytes"/>, strict UTF-8 and JSON,
+    /// an object at the top, no key twice); refused with one line naming <paramref name="shown"/>.
+    /// </summary>
+    public static JsonDocument ReadObjectFile(string file, string shown) => ContentParser.ParseObjectFile(file, shown);
+
     public string ScenesDir => Path.Combine(Root, "scenes");
     public string TemplatesDir => Path.Combine(Root, "templates");
     public string ResourcesDir => Path.Combine(Root, "resources");

@@ -70,6 +70,9 @@ public static class PrefKeys
     /// <summary>Text: the last run of the level that ended, won or lost. Absent: none.</summary>
     public static TextPref LastRun(string levelId) => new("run-last-" + levelId);
 
+    /// <summary>Text: the content fingerprint of a custom level when its author won it in a test flight; cleared by any change. Absent or empty: not verified.</summary>
+    public static TextPref Verified(string levelId) => new("verified-" + levelId);
+
     /// <summary>Int: balls launched in the level. Absent: 0.</summary>
     public static IntPref Attempts(string levelId) => new("attempts-" + levelId);
 

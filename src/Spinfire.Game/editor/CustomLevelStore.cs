@@ -1,0 +1,564 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Spinfire.Engine;
+
+namespace Spinfire.Game;
+
+/// <summary>A custom level refused or not found; the message is one line naming the file or the level and the reason.</summary>
+public sealed class CustomLevelException(string message, Exception? inner = null) : Exception(message.ReplaceLineEndings(" "), inner);
+
+/// <summary>One custom level as the store lists it.</summary>
+/// <param name="Id">Its stable id (<see cref="CustomLevelId"/>); records, runs and attempts are kept under it.</param>
+/// <param name="Name">The name the player gave it; the id when the file is damaged.</param>
+/// <param name="File">Where its scene file is.</param>
+/// <param name="Damage">Null for a level that loads; otherwise the loader's one-line reason. A damaged file is never overwritten.</param>
+/// <param name="Verified">Won by its author in a test flight since its last change.</param>
+/// <param name="BestHundredths">The best time in hundredths of a second, or -1 when it was never won.</param>
+public sealed record CustomLevelEntry(string Id, string Name, string File, string? Damage, bool Verified, int BestHundredths)
+{
+    /// <summary>Whether the loader refuses the file.</summary>
+    public bool Damaged => Damage != null;
+}
+
+/// <summary>A level read back from its recovery file after a crash: its text, and the loader's reason when it does not load.</summary>
+public sealed record RecoveredLevel(string Id, string Text, string? Problem);
+
+/// <summary>
+/// The player's own levels, one scene file each under DATA/levels/ID.json, in the format the shipped levels use and
+/// checked by the same loader with the same checks. Every write replaces its file atomically; a file the loader refuses
+/// is listed as damaged with the loader's reason and never written over (only <see cref="Delete"/> removes it). The
+/// records of a level live in the preference store under its id, never under its name. Safe to call from any thread.
+/// </summary>
+public sealed class CustomLevelStore
+{
+    /// <summary>The folder under the data folder that holds the levels.</summary>
+    public const string FolderName = "levels";
+    /// <summary>The folder under <see cref="Folder"/> that holds recovery files.</summary>
+    public const string RecoveryFolderName = "recovery";
+    /// <summary>Largest level file read (the loader's own limit for content).</summary>
+    public const int MaxLevelBytes = ContentStore.MaxFileBytes;
+    /// <summary>Largest thumbnail kept beside a level.</summary>
+    public const int MaxThumbnailBytes = 1 << 20;
+
+    private readonly object gate = new();
+    private readonly ContentStore content;
+    private readonly IPreferenceStore? records;
+
+    /// <param name="dataFolder">The player's data folder; the levels live in its <see cref="FolderName"/> folder, made when first written.</param>
+    /// <param name="records">Where records and the verified mark are kept; null lists every level as unverified and never won.</param>
+    /// <param name="content">The content the levels are checked against; by default the game's content folder. The store keeps
+    /// its own, so checking never touches the content a running game uses.</param>
+    public CustomLevelStore(string dataFolder, IPreferenceStore? records = null, ContentStore? content = null)
+    {
+        GameBoot.Register();
+        Folder = Path.Combine(Path.GetFullPath(dataFolder), FolderName);
+        this.records = records;
+        this.content = content ?? new ContentStore(ContentStore.Locate());
+    }
+
+    /// <summary>The folder the level files are in.</summary>
+    public string Folder { get; }
+
+    /// <summary>The folder the recovery files are in.</summary>
+    public string RecoveryFolder => Path.Combine(Folder, RecoveryFolderName);
+
+    /// <summary>The scene file of a level (it need not exist).</summary>
+    public string FileOf(string id) => Path.Combine(Folder, Checked(id) + ".json");
+
+    /// <summary>The thumbnail file of a level (it need not exist).</summary>
+    public string ThumbnailOf(string id) => Path.Combine(Folder, Checked(id) + ".png");
+
+    private string RecoveryOf(string id) => Path.Combine(RecoveryFolder, Checked(id) + ".json");
+
+    /// <summary>Every level in the folder, damaged ones included, ordered by name and then id. Files of other names are ignored.</summary>
+    public IReadOnlyList<CustomLevelEntry> List()
+    {
+        lock (gate)
+        {
+            var list = new List<CustomLevelEntry>();
+            if (!Directory.Exists(Folder)) return list;
+            foreach (var f in Directory.GetFiles(Folder, "*.json"))
+            {
+                var id = Path.GetFileNameWithoutExtension(f);
+                if (CustomLevelId.IsValid(id)) list.Add(Describe(id));
+            }
+            list.Sort((a, b) =>
+            {
+                int c = string.Compare(a.Name, b.Name, StringComparison.OrdinalIgnoreCase);
+                return c != 0 ? c : string.CompareOrdinal(a.Id, b.Id);
+            });
+            return list;
+        }
+    }
+
+    /// <summary>One level as <see cref="List"/> shows it; throws <see cref="CustomLevelException"/> when there is no such level.</summary>
+    public CustomLevelEntry Get(string id)
+    {
+        lock (gate)
+        {
+            if (!File.Exists(FileOf(id))) throw new CustomLevelException($"no level {id} in {Folder}");
+            return Describe(id);
+        }
+    }
+
+    /// <summary>Whether a level of that id is in the store.</summary>
+    public bool Exists(string id) => CustomLevelId.IsValid(id) && File.Exists(FileOf(id));
+
+    /// <summary>The scene text of a level, checked by the loader; a damaged or missing level throws <see cref="CustomLevelException"/>.</summary>
+    public string Load(string id)
+    {
+        lock (gate)
+        {
+            var file = FileOf(id);
+            if (!File.Exists(file)) throw new CustomLevelException($"no level {id} in {Folder}");
+            var text = ReadText(file);
+            var problem = Check(id, file);
+            if (problem != null) throw new CustomLevelException(problem);
+            return text;
+        }
+    }
+
+    /// <summary>
+    /// NEW: a level under a fresh id, from <paramref name="sceneText"/> (a blank level when null), named <paramref name="name"/>.
+    /// Returns its entry. Content the loader refuses is refused with its one line and nothing is written.
+    /// </summary>
+    public CustomLevelEntry Create(string name, string? sceneText = null)
+    {
+        RequireTitle(name);
+        lock (gate)
+        {
+            var id = FreshId();
+            Write(id, WithMark(sceneText ?? BlankLevel.Text, id, name), previous: null);
+            return Describe(id);
+        }
+    }
+
+    /// <summary>
+    /// SAVE: replaces the level's file with <paramref name="sceneText"/> atomically. The text's mark is set to this id (its
+    /// name is kept, or the level's when it has none). A draft may break the editor's rules, but not the loader's: refused
+    /// content throws with the loader's line and the file is left as it was, as is a damaged file. Any change clears the verified mark.
+    /// </summary>
+    public CustomLevelEntry Save(string id, string sceneText)
+    {
+        lock (gate)
+        {
+            var file = FileOf(id);
+            string? before = null;
+            string title = "";
+            if (File.Exists(file))
+            {
+                var problem = Check(id, file);
+                if (problem != null) throw new CustomLevelException($"{problem}; the damaged file is kept as it is");
+                before = ReadText(file);
+                title = TitleIn(before) ?? "";
+            }
+            var given = TitleIn(sceneText);
+            if (!string.IsNullOrEmpty(given)) title = given;
+            if (title.Length == 0) title = id;
+            RequireTitle(title);
+            Write(id, WithMark(sceneText, id, title), before);
+            return Describe(id);
+        }
+    }
+
+    /// <summary>DUPLICATE: a copy under a fresh id with its own (empty) records; named <paramref name="name"/>, or "NAME copy".</summary>
+    public CustomLevelEntry Duplicate(string id, string? name = null)
+    {
+        lock (gate)
+        {
+            var text = Load(id);
+            name ??= Copied(TitleIn(text) ?? id);
+            RequireTitle(name);
+            var copy = FreshId();
+            Write(copy, WithMark(text, copy, name), previous: null);
+            CopyThumbnail(ThumbnailOf(id), copy);
+            return Describe(copy);
+        }
+    }
+
+    /// <summary>RENAME: a new name in the file. The name is part of the level file, so this is a change: the verified mark clears.</summary>
+    public CustomLevelEntry Rename(string id, string name)
+    {
+        RequireTitle(name);
+        lock (gate)
+        {
+            var before = Load(id);
+            Write(id, WithMark(before, id, name), before);
+            return Describe(id);
+        }
+    }
+
+    /// <summary>DELETE: removes the level, its thumbnail and its recovery file; damaged files too. Its records stay under its id, which is never made again.</summary>
+    public void Delete(string id)
+    {
+        lock (gate)
+        {
+            var file = FileOf(id);
+            if (!File.Exists(file)) throw new CustomLevelException($"no level {id} in {Folder}");
+            File.Delete(file);
+            File.Delete(ThumbnailOf(id));
+            File.Delete(RecoveryOf(id));
+        }
+    }
+
+    /// <summary>The level's thumbnail (PNG bytes), or null when it has none.</summary>
+    public byte[]? ReadThumbnail(string id)
+    {
+        var f = ThumbnailOf(id);
+        if (!File.Exists(f)) return null;
+        try { return BoundedFile.Read(f, MaxThumbnailBytes, "a level thumbnail"); }
+        catch (IOException) { return null; }
+    }
+
+    /// <summary>Keeps a thumbnail (PNG bytes) beside the level, replacing any; what is not a PNG is refused.</summary>
+    public void WriteThumbnail(string id, byte[] png)
+    {
+        var problem = LevelPackage.PngProblem(png);
+        if (problem != null) throw new CustomLevelException($"thumbnail of {id}: {problem}");
+        lock (gate)
+        {
+            if (!File.Exists(FileOf(id))) throw new CustomLevelException($"no level {id} in {Folder}");
+            AtomicFile.Write(ThumbnailOf(id), png);
+        }
+    }
+
+    // ---------- recovery ----------
+
+    /// <summary>Keeps the editor's current text of a level in its recovery file, atomically; unchecked, so it is cheap enough for every change.</summary>
+    public void WriteRecovery(string id, string sceneText)
+    {
+        lock (gate)
+        {
+            Directory.CreateDirectory(RecoveryFolder);
+            AtomicFile.Write(RecoveryOf(id), Encoding.UTF8.GetBytes(sceneText));
+        }
+    }
+
+    /// <summary>The recovery file of a level, read back (with the loader's reason if it does not load), or null when there is none.</summary>
+    public RecoveredLevel? ReadRecovery(string id)
+    {
+        lock (gate)
+        {
+            var f = RecoveryOf(id);
+            if (!File.Exists(f)) return null;
+            string text;
+            try { text = ReadText(f); }
+            catch (CustomLevelException e) { return new RecoveredLevel(id, "", e.Message); }
+            return new RecoveredLevel(id, text, Check(id, f));
+        }
+    }
+
+    /// <summary>The ids that have a recovery file: levels an editor had open when it stopped without saving.</summary>
+    public IReadOnlyList<string> Recoveries()
+    {
+        var ids = new List<string>();
+        if (!Directory.Exists(RecoveryFolder)) return ids;
+        foreach (var f in Directory.GetFiles(RecoveryFolder, "*.json"))
+        {
+            var id = Path.GetFileNameWithoutExtension(f);
+            if (CustomLevelId.IsValid(id)) ids.Add(id);
+        }
+        ids.Sort(StringComparer.Ordinal);
+        return ids;
+    }
+
+    /// <summary>Removes a level's recovery file (after a save, or when the player discards the changes).</summary>
+    public void ClearRecovery(string id)
+    {
+        lock (gate) File.Delete(RecoveryOf(id));
+    }
+
+    // ---------- verification and records ----------
+
+    /// <summary>
+    /// The content fingerprint of the level as saved: a run fits it when the run's version is this. Registering the level
+    /// with a runtime through <see cref="AddTo"/> gives the same fingerprint there.
+    /// </summary>
+    public string Version(string id)
+    {
+        lock (gate)
+        {
+            var problem = Check(id, FileOf(id));
+            if (problem != null) throw new CustomLevelException(problem);
+            return content.SceneVersion(CustomLevelId.SceneName(id));
+        }
+    }
+
+    /// <summary>Makes a runtime able to play the level, under <see cref="CustomLevelId.SceneName"/>; the run it records fits <see cref="Version"/>.</summary>
+    public string AddTo(Runtime runtime, string id)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var scene = CustomLevelId.SceneName(id);
+        try { runtime.AddSceneFile(scene, FileOf(id)); }
+        catch (ContentException e) { throw new CustomLevelException(e.Message, e); }
+        return scene;
+    }
+
+    /// <summary>Whether the level is verified: a mark stored with the fingerprint of the level as it is now.</summary>
+    public bool IsVerified(string id)
+    {
+        if (records == null) return false;
+        lock (gate)
+        {
+            var mark = PrefKeys.Verified(id).Get(records);
+            return mark.Length > 0 && Check(id, FileOf(id)) == null && mark == content.SceneVersion(CustomLevelId.SceneName(id));
+        }
+    }
+
+    /// <summary>
+    /// VERIFY: the author won the level in a test flight. The run must be a win of this level as saved (its version is the
+    /// level's fingerprint); it becomes the level's first record, best run (the ghost) and last run, with the mark, in one
+    /// transaction. Returns the stored result; a run that does not fit throws <see cref="CustomLevelException"/> and stores nothing.
+    /// </summary>
+    public LevelResult MarkVerified(string id, LevelRun run)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        var store = records ?? throw new InvalidOperationException("This store was opened without a preference store.");
+        lock (gate)
+        {
+            var version = Version(id);
+            if (run.Level != id) throw new CustomLevelException($"the run is of level {run.Level}, not of level {id}");
+            if (run.Outcome != RunOutcome.Won) throw new CustomLevelException($"the run of level {id} did not win");
+            if (run.Speed != LevelRun.FullSpeed) throw new CustomLevelException($"the run of level {id} was flown at {run.Speed} %; a verifying run is flown at full speed");
+            if (run.Version != version) throw new CustomLevelException($"the run was made on another version of level {id} ({run.Version}, now {version}); fly it again");
+            var (three, two) = StarTimes(Load(id));
+            int time = RunTimes.OfSeconds(run.Time);
+            int stars = LevelResults.Stars(RunTimes.Seconds(time), three, two);
+            var text = run.ToText();
+            var entries = new List<PrefEntry>
+            {
+                new(PrefKeys.Level(id), PrefType.Text, 0, stars.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + LevelRecords.FloatText(RunTimes.Seconds(time))),
+                new(PrefKeys.Assisted(id), PrefType.Int, 0, ""),
+                new(PrefKeys.BestRun(id), PrefType.Text, 0, text),
+                new(PrefKeys.LastRun(id), PrefType.Text, 0, text),
+                new(PrefKeys.Verified(id), PrefType.Text, 0, version),
+            };
+            bool saved = store.SetAll(entries);
+            return new LevelResult(id, time, stars, true, time, stars, false, 0, PrefKeys.TotalStars.Get(store), saved, false, three, two);
+        }
+    }
+
+    /// <summary>The best time of a level in hundredths, or -1 when it was never won.</summary>
+    public int BestHundredths(string id)
+    {
+        if (records == null) return -1;
+        var info = LevelRecords.getLevelInfo(records, id);
+        return info == null ? -1 : RunTimes.OfRecord(info.record);
+    }
+
+    // ---------- import and export ----------
+
+    /// <summary>
+    /// EXPORT: one file carrying the level and its thumbnail (see <see cref="LevelPackage"/>), written atomically to
+    /// <paramref name="file"/>; a level without a thumbnail gets the placeholder.
+    /// </summary>
+    public void Export(string id, string file)
+    {
+        string text;
+        byte[] png;
+        lock (gate)
+        {
+            text = Load(id);
+            png = ReadThumbnail(id) ?? LevelPackage.PlaceholderThumbnail(text);
+        }
+        var full = Path.GetFullPath(file);
+        if (BoundedFile.Kind(full) is string kind) throw new CustomLevelException($"{file}: cannot write: not a regular file ({kind})");
+        try { AtomicFile.Write(full, LevelPackage.Write(text, png)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CustomLevelException($"{file}: cannot write: {e.Message}", e);
+        }
+    }
+
+    /// <summary>
+    /// IMPORT: reads an exported level file, or a plain level scene, checks it as content (size limit, strict JSON,
+    /// every name resolved by the loader), and copies it into the store under its own id (a fresh one when the id is
+    /// taken or missing). Nothing in the file is run or used as a path. A refused file throws one line naming it and the reason.
+    /// </summary>
+    public CustomLevelEntry Import(string file)
+    {
+        var package = LevelPackage.Read(file);
+        lock (gate)
+        {
+            var id = CustomLevelId.IsValid(package.Id) && !File.Exists(FileOf(package.Id!)) ? package.Id! : FreshId();
+            var title = CustomLevelId.TitleProblem(package.Title) == null ? package.Title! : Path.GetFileNameWithoutExtension(file);
+            if (CustomLevelId.TitleProblem(title) != null) title = "Imported level";
+            try { Write(id, WithMark(package.Scene, id, title), previous: null); }
+            catch (CustomLevelException e) { throw new CustomLevelException($"{file}: {e.Message}", e); }
+            if (package.Thumbnail != null) AtomicFile.Write(ThumbnailOf(id), package.Thumbnail);
+            return Describe(id);
+        }
+    }
+
+    // ---------- the scene text ----------
+
+    /// <summary>
+    /// The scene text with its mark (the <see cref="CustomLevel"/> object) saying <paramref name="id"/> and <paramref name="title"/>,
+    /// added when missing; the rest of the text is kept as it is. Text that is not a JSON object with "objects" is refused.
+    /// </summary>
+    public static string WithMark(string sceneText, string id, string title)
+    {
+        var root = ParseScene(sceneText);
+        var objects = root["objects"]!.AsArray();
+        var mark = FindMark(objects);
+        if (mark == null)
+        {
+            mark = new JsonObject { ["type"] = nameof(CustomLevel) };
+            objects.Insert(0, new JsonObject { ["name"] = CustomLevel.ObjectName, ["components"] = new JsonArray(mark) });
+        }
+        mark["id"] = id;
+        mark["title"] = title;
+        return root.ToJsonString(WriteOptions) + "\n";
+    }
+
+    /// <summary>The name a scene text's mark gives, or null when it has no mark.</summary>
+    public static string? TitleIn(string sceneText)
+    {
+        try { return FindMark(ParseScene(sceneText)["objects"]!.AsArray())?["title"]?.GetValue<string>(); }
+        catch (Exception e) when (e is CustomLevelException or InvalidOperationException or FormatException) { return null; }
+    }
+
+    /// <summary>The id a scene text's mark gives, or null when it has none.</summary>
+    public static string? IdIn(string sceneText)
+    {
+        try { return FindMark(ParseScene(sceneText)["objects"]!.AsArray())?["id"]?.GetValue<string>(); }
+        catch (Exception e) when (e is CustomLevelException or InvalidOperationException or FormatException) { return null; }
+    }
+
+    /// <summary>The star times (three, two) a scene text's level controller states; 0 when it states none.</summary>
+    public static (float three, float two) StarTimes(string sceneText)
+    {
+        foreach (var c in Components(ParseScene(sceneText)["objects"]!.AsArray()))
+            if (c["type"]?.GetValue<string>() == nameof(GAME))
+                return (Number(c, nameof(GAME.time3Stars)), Number(c, nameof(GAME.time2Stars)));
+        return (0, 0);
+    }
+
+    private static float Number(JsonObject c, string field) => c[field] is JsonValue v && v.TryGetValue<double>(out var d) ? (float)d : 0;
+
+    internal static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true, IndentSize = 1 };
+
+    private static JsonObject ParseScene(string sceneText)
+    {
+        JsonNode? node;
+        try { node = JsonNode.Parse(sceneText, documentOptions: new JsonDocumentOptions { MaxDepth = 64 }); }
+        catch (JsonException e) { throw new CustomLevelException($"not a level scene: not valid JSON (line {e.LineNumber + 1})", e); }
+        if (node is not JsonObject root || root["objects"] is not JsonArray) throw new CustomLevelException("not a level scene: expected an object with \"objects\"");
+        return root;
+    }
+
+    private static JsonObject? FindMark(JsonArray objects)
+    {
+        foreach (var c in Components(objects))
+            if (c["type"]?.GetValue<string>() == nameof(CustomLevel)) return c;
+        return null;
+    }
+
+    private static IEnumerable<JsonObject> Components(JsonArray objects)
+    {
+        foreach (var o in objects)
+            if (o is JsonObject obj && obj["components"] is JsonArray comps)
+                foreach (var c in comps)
+                    if (c is JsonObject co) yield return co;
+    }
+
+    // ---------- inside ----------
+
+    private CustomLevelEntry Describe(string id)
+    {
+        var file = FileOf(id);
+        var problem = Check(id, file);
+        if (problem != null) return new CustomLevelEntry(id, id, file, problem, false, -1);
+        string name = id;
+        try { name = TitleIn(ReadText(file)) ?? id; }
+        catch (CustomLevelException) { }
+        bool verified = records != null && PrefKeys.Verified(id).Get(records) is { Length: > 0 } mark && mark == content.SceneVersion(CustomLevelId.SceneName(id));
+        return new CustomLevelEntry(id, name, file, null, verified, BestHundredths(id));
+    }
+
+    /// <summary>The loader's one line for the file as the level of that id, or null when it loads; its mark must name the id too.</summary>
+    private string? Check(string id, string file)
+    {
+        try { content.AddSceneFile(CustomLevelId.SceneName(id), file); }
+        catch (ContentException e) { return e.Message; }
+        catch (CustomLevelException e) { return e.Message; }
+        string text;
+        try { text = ReadText(file); }
+        catch (CustomLevelException e) { return e.Message; }
+        var marked = IdIn(text);
+        if (marked != id) return $"{file}: {CustomLevel.ObjectName}: id: expected \"{id}\" (the file's name), found {(marked == null ? "no mark" : "\"" + Clip(marked) + "\"")}";
+        return null;
+    }
+
+    /// <summary>Writes the level through a temporary file that the loader checks first; only content it accepts replaces the file.</summary>
+    private void Write(string id, string text, string? previous)
+    {
+        Directory.CreateDirectory(Folder);
+        var file = FileOf(id);
+        var bytes = Encoding.UTF8.GetBytes(text);
+        if (bytes.Length > MaxLevelBytes) throw new CustomLevelException($"{file}: larger than {MaxLevelBytes >> 20} MB, not a level");
+        var temp = Path.Combine(Folder, id + ".check.tmp");
+        try
+        {
+            AtomicFile.Write(temp, bytes);
+            string? problem;
+            try
+            {
+                content.AddSceneFile(CustomLevelId.SceneName(id), temp);
+                problem = null;
+            }
+            catch (ContentException e) { problem = e.Message.Replace(temp, file, StringComparison.Ordinal); }
+            if (problem != null) throw new CustomLevelException(problem);
+            File.Move(temp, file, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+        // Any change clears the verified mark: the run that earned it was flown on other content.
+        if (records != null && previous != text && PrefKeys.Verified(id).Get(records).Length > 0) PrefKeys.Verified(id).Set(records, "");
+    }
+
+    private void CopyThumbnail(string from, string toId)
+    {
+        if (File.Exists(from)) File.Copy(from, ThumbnailOf(toId), overwrite: true);
+    }
+
+    private string FreshId()
+    {
+        string id;
+        do id = CustomLevelId.New();
+        while (File.Exists(FileOf(id)));
+        return id;
+    }
+
+    private static string Copied(string name)
+    {
+        var copy = name + " copy";
+        return copy.Length <= CustomLevelId.MaxTitle ? copy : name[..(CustomLevelId.MaxTitle - 5)] + " copy";
+    }
+
+    private static string ReadText(string file)
+    {
+        try { return BoundedFile.ReadText(file, MaxLevelBytes, "a level file"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CustomLevelException($"{file}: cannot read: {e.Message}", e);
+        }
+    }
+
+    private static void RequireTitle(string name)
+    {
+        var problem = CustomLevelId.TitleProblem(name);
+        if (problem != null) throw new CustomLevelException($"\"{Clip(name ?? "")}\": {problem}");
+    }
+
+    private static string Clip(string s) => LevelPackage.Clip(s);
+
+    private static string Checked(string id)
+    {
+        if (!CustomLevelId.IsValid(id)) throw new CustomLevelException($"\"{Clip(id ?? "")}\" is not a level id (expected u and twelve hex digits)");
+        return id;
+    }
+}
