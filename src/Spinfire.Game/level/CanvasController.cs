@@ -158,6 +158,12 @@ public sealed class CanvasController : Component
 
     public void ActivePanelPause()
     {
+        // A test flight's pause goes back to the editor, as it was.
+        if (EditorSession.TestFlight && !ReplaySession.Active)
+        {
+            EditorSession.Return();
+            return;
+        }
         // A replay is never paused by the level's panel (it has its own pause key), and a finished run has nothing to pause.
         if (ReplaySession.Active || panelFinish!.ActiveSelf) return;
         panelPause!.SetActive(true);
@@ -182,8 +188,11 @@ public sealed class CanvasController : Component
         var game = GAME.instance!;
         int time = shownHundredths;
         var run = RunRecorder.FinishedRun(RunTimes.Seconds(time));
+        // A test flight's win is stored by the level store as the verifying run, not by the shipped levels' rule.
+        bool flight = EditorSession.TestFlight && !replay;
+        if (flight) EditorSession.Won(run);
         var result = LevelResults.Win(replay ? ReplaySession.PlayerStore : PlayerPrefs.Store, game.LevelId, time, game.time3Stars, game.time2Stars,
-            run, RunRecorder.FinishedAssisted, keepRun: !RunRecorder.LessonRun, write: !replay);
+            run, RunRecorder.FinishedAssisted, keepRun: !RunRecorder.LessonRun, write: !replay && !flight);
         panelFinish.GetComponent<PanelFinish>()?.Show(result);
     }
 }

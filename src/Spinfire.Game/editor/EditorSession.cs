@@ -1,0 +1,148 @@
+using System.Numerics;
+using Spinfire.Engine;
+
+namespace Spinfire.Game;
+
+/// <summary>
+/// The level being edited, kept across scene loads: a test flight unloads the editor's scene, and coming back must
+/// find the level, its selection, the camera and the undo history as they were.
+/// </summary>
+public static class EditorSession
+{
+    public const string EditorScene = "editor";
+    public const string MyLevelsScene = "my-levels";
+
+    private static CustomLevelStore? store;
+
+    /// <summary>The player's level store, over the game's preference store (records and the verified mark).</summary>
+    public static CustomLevelStore Store => store ??= new CustomLevelStore(Application.persistentDataPath, PlayerPrefs.Store);
+
+    public static string LevelId { get; private set; } = "";
+    public static EditorDocument? Doc { get; private set; }
+    public static Vector2 CameraCentre { get; set; }
+    public static float Zoom { get; set; } = 1f;
+    public static bool GridOn { get; set; } = true;
+    public static int GridIndex { get; set; } = 1;
+    public static readonly float[] GridSizes = { 0.25f, 0.5f, 1f, 2f };
+    public static float Grid => GridSizes[Math.Clamp(GridIndex, 0, GridSizes.Length - 1)];
+    /// <summary>The revision of <see cref="Doc"/> last written to the recovery file.</summary>
+    public static int RecoveredRevision { get; set; }
+    /// <summary>The revision last saved to the level's own file.</summary>
+    public static int SavedRevision { get; set; }
+    /// <summary>The line the editor's bottom bar shows after a test flight or a save.</summary>
+    public static string Message { get; set; } = "";
+
+    /// <summary>The level the test flight is flying; empty when none is.</summary>
+    public static string Flying { get; private set; } = "";
+    public static bool TestFlight => Flying.Length > 0;
+
+    /// <summary>Opens a level of the store in the editor; its recovery file wins when the editor stopped before saving.</summary>
+    public static void Open(string id)
+    {
+        var text = Store.Load(id);
+        var recovered = Store.ReadRecovery(id);
+        bool fromRecovery = recovered != null && recovered.Problem == null && recovered.Text.Length > 0 && recovered.Text != text;
+        Doc = new EditorDocument(fromRecovery ? recovered!.Text : text, Store.FileOf(id));
+        LevelId = id;
+        CameraCentre = Vector2.Zero;
+        Zoom = 1f;
+        RecoveredRevision = Doc.Revision;
+        SavedRevision = fromRecovery ? -1 : Doc.Revision;
+        Message = fromRecovery ? "CHANGES RECOVERED FROM THE LAST SESSION" : "";
+    }
+
+    public static void OpenEditor(string id)
+    {
+        Open(id);
+        SceneManager.LoadScene(EditorScene);
+    }
+
+    public static bool Unsaved => Doc != null && SavedRevision != Doc.Revision;
+
+    /// <summary>Keeps the level's current text in its recovery file (atomically) when it changed since the last write.</summary>
+    public static void WriteRecovery()
+    {
+        if (Doc == null || RecoveredRevision == Doc.Revision) return;
+        try
+        {
+            Store.WriteRecovery(LevelId, Doc.ToJson());
+            RecoveredRevision = Doc.Revision;
+        }
+        catch (IOException e) { Message = "RECOVERY FILE NOT WRITTEN: " + e.Message; RecoveredRevision = Doc.Revision; }
+    }
+
+    /// <summary>Saves the level to its own file (a draft may break the editor's rules); the recovery file goes.</summary>
+    public static bool Save()
+    {
+        if (Doc == null) return false;
+        try
+        {
+            Store.Save(LevelId, Doc.ToJson());
+            Store.ClearRecovery(LevelId);
+            SavedRevision = RecoveredRevision = Doc.Revision;
+            Message = "SAVED";
+            return true;
+        }
+        catch (Exception e) when (e is CustomLevelException or IOException)
+        {
+            Message = "NOT SAVED: " + e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Flies the level as it is now: saved first (a won flight verifies that text), then played like a shipped level.</summary>
+    public static void Fly()
+    {
+        if (Doc == null || !Save()) return;
+        try
+        {
+            var scene = Store.AddTo(Runtime.Current, LevelId);
+            Flying = LevelId;
+            SceneManager.LoadScene(scene);
+        }
+        catch (CustomLevelException e) { Message = "CANNOT FLY: " + e.Message; }
+    }
+
+    /// <summary>A test flight won: the run verifies the level unless it breaks one of the editor's rules.</summary>
+    public static void Won(LevelRun? run)
+    {
+        if (!TestFlight || run == null) return;
+        try
+        {
+            Store.MarkVerified(Flying, run);
+            Message = "VERIFIED IN " + RunTimes.Text(RunTimes.OfSeconds(run.Time)) + " S";
+        }
+        catch (CustomLevelException e) { Message = "NOT VERIFIED: " + e.Message; }
+    }
+
+    /// <summary>Back from a test flight to the editor, as it was.</summary>
+    public static void Return()
+    {
+        Flying = "";
+        SceneManager.LoadScene(Doc != null ? EditorScene : MyLevelsScene);
+    }
+
+    /// <summary>Leaves the editor: the level is closed, its recovery file stays when it was not saved.</summary>
+    public static void Close()
+    {
+        WriteRecovery();
+        if (!Unsaved && LevelId.Length > 0) Store.ClearRecovery(LevelId);
+        Doc = null;
+        LevelId = "";
+        Flying = "";
+    }
+
+    /// <summary>A flight that left for anywhere but the editor is over.</summary>
+    public static void EndFlight() => Flying = "";
+
+    public static void Reset()
+    {
+        store = null;
+        Doc = null;
+        LevelId = "";
+        Flying = "";
+        Message = "";
+        CameraCentre = Vector2.Zero;
+        Zoom = 1f;
+    }
+}
