@@ -57,11 +57,12 @@ public sealed class LevelEditor : Component
             return;
         }
         doc = EditorSession.Doc;
-        var back = new GameObject("Backdrop Camera").AddComponent<Camera>();
+        // The window-wide camera is the main one: the picture that takes presses is the whole window, bars and panels included.
+        var back = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         back.depth = -2;
         back.backgroundColor = new Color(0.03f, 0.02f, 0.07f, 1f);
         back.cullingMask = 0;
-        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var camGo = new GameObject("Level Camera");
         camGo.Transform.Position = new Vector3(0, 0, -10);
         cam = camGo.AddComponent<Camera>();
         cam.orthographicSize = 7.5f;
