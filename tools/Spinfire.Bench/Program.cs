@@ -21,6 +21,8 @@
 //   server-load       simulated players against a server process on loopback, 1 submission per 20 reads, SQLite and
 //                     PostgreSQL (SPINFIRE_POSTGRES): read p50/p99, runs accepted per second (goal: p99 < 20 ms at 1000 reads/s)
 //   music-mix         share of real time the music's synthesiser takes on the game-loop thread, worst piece, beside one looping clip
+//   editor-frame      the editor's canvas with 500 pieces, 50 selected and dragged by the pointer for 600 frames: frame time and
+//                     bytes per frame (goal: 0 while dragging)
 //   start-to-menu     real window: as start-to-first-frame (the first frame is the loading scene's), and
 //                     how much later than the logo animation the menu shows (goal: none)
 namespace Spinfire.Bench;
@@ -47,6 +49,7 @@ public static class Program
         ["server-verify"] = ServerBench.Verify,
         ["server-load"] = ServerBench.Load,
         ["music-mix"] = MusicBench.Run,
+        ["editor-frame"] = EditorBench.Run,
     };
 
     // Goals of the benchmarks that do not print their own, printed first so a run shows what it is measured against.

@@ -477,4 +477,7 @@ public sealed class LevelEditor : Component
     }
 
     public void EndDrag(Vector2 at) => EndGesture(at);
+
+    /// <summary>Where a level point is in the window, for a pointer driven by tests and the benchmark.</summary>
+    public Vector2 ToScreen(Vector2 level) => cam.WorldToScreenPoint(level);
 }
