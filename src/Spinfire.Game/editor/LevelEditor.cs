@@ -287,6 +287,13 @@ public sealed class LevelEditor : Component
         focusPiece = doc.Selection.Count > 0 ? doc.Selection[0] : -1;
     }
 
+    private void Imported(string file)
+    {
+        try { EditorSession.Message = "IMPORTED TO MY LEVELS: " + EditorSession.Store.Import(file).Name; }
+        catch (Exception e) when (e is CustomLevelException or IOException) { EditorSession.Message = "NOT IMPORTED: " + e.Message; }
+        ShowPanel();
+    }
+
     private void Fly()
     {
         EditorSession.CameraCentre = ViewCentre;
@@ -312,6 +319,8 @@ public sealed class LevelEditor : Component
     protected override void Update()
     {
         if (EditorSession.Doc != doc || doc == null) return;
+        // A level dropped here joins MY LEVELS; the level being edited stays open.
+        while (Runtime.Current.TakeDroppedFile(out var dropped)) Imported(dropped);
         PlaceCamera();
         Keys();
         Pointer();

@@ -211,6 +211,7 @@ public sealed class MyLevelsScreen : Component
 
     protected override void Update()
     {
+        while (Runtime.Current.TakeDroppedFile(out var dropped)) ImportFile(dropped);
         if (renaming != null)
         {
             typed = UiKit.Typed(typed, CustomLevelId.MaxTitle, out bool done, out bool cancelled);
