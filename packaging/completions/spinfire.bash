@@ -5,7 +5,7 @@ _spinfire()
     local IFS=$'\n'
     for ((i = 1; i < COMP_CWORD; i++)); do
         case ${COMP_WORDS[i]} in
-            prefs|runs|online) cmd=${COMP_WORDS[i]}; at=$i; break ;;
+            prefs|runs|online|levels) cmd=${COMP_WORDS[i]}; at=$i; break ;;
             --) return ;;
         esac
     done
@@ -62,6 +62,22 @@ download
                 COMPREPLY=($(compgen -f -- "$cur"))
             fi
             return ;;
+        levels)
+            if ((COMP_CWORD == at + 1)) || [[ $cur == -* ]]; then
+                COMPREPLY=($(compgen -W 'list
+import
+export
+prove
+check
+--data-dir
+-h
+--help
+--attempts
+--progress' -- "$cur"))
+            else
+                COMPREPLY=($(compgen -f -- "$cur"))
+            fi
+            return ;;
     esac
     COMPREPLY=($(compgen -W '--scene
 --level
@@ -83,6 +99,7 @@ download
 --version
 prefs
 runs
-online' -- "$cur"))
+online
+levels' -- "$cur"))
 }
 complete -o filenames -F _spinfire spinfire

@@ -7,7 +7,7 @@ namespace Spinfire.Desktop;
 /// <summary>A command line that cannot be run; the message is the one line the player sees.</summary>
 internal sealed class UsageException(string message) : Exception(message);
 
-internal enum RunMode { Window, Headless, Prefs, Runs, Online, Version, Help }
+internal enum RunMode { Window, Headless, Prefs, Runs, Online, Levels, Version, Help }
 
 internal sealed class Options
 {
@@ -109,6 +109,15 @@ internal static class CommandLine
             ("download LEVEL FILE", "write the best run of the level's board to FILE, to race it with --race"),
         ], [CommandDataDir, CommandHelp, new("--server", "URL", ValueKind.Name, "the games service to ask"),
             new("--assisted", null, ValueKind.None, "with leaderboard: the board of assisted runs")]),
+        new("levels", "the player's own levels: list, import, export, prove and check level files",
+        [
+            ("list", "every level in the data folder: id, name, verified or not verified (or damaged, with the reason), best time"),
+            ("import FILE", "check FILE (an exported level or a level scene) like any content and copy it into the levels"),
+            ("export ID FILE", "write the level ID with its thumbnail to FILE, one file to share"),
+            ("prove FILE [--attempts N] [--progress]", "fly the level checker's policy on FILE; prints the best time, pushes and attempts (exit 0) or that it found no win (exit 1)"),
+            ("check FILE", "the loader's and the editor's rules on FILE: one line per broken rule, exit 0 when none is broken"),
+        ], [CommandDataDir, CommandHelp, new("--attempts", "N", ValueKind.Number, "with prove: the most attempts to fly"),
+            new("--progress", null, ValueKind.None, "with prove: a line \"progress P\" (0 to 1) after each attempt")]),
     ];
 
     public static readonly string[] Synopsis =
@@ -121,6 +130,7 @@ internal static class CommandLine
         "spinfire --capture-levels [--data-dir DIR]",
         "spinfire [--data-dir DIR] prefs list | get KEY | set-int KEY N | set-text KEY TEXT | export FILE | import FILE",
         "spinfire [--data-dir DIR] runs list | export LEVEL FILE [--last]",
+        "spinfire [--data-dir DIR] levels list | import FILE | export ID FILE | prove FILE [--attempts N] [--progress] | check FILE",
         "spinfire [--data-dir DIR] online register NAME | status | leaderboard LEVEL [--assisted] | submit FILE | download LEVEL FILE [--server URL]",
         "spinfire -h | --help | -V | --version",
     ];
@@ -142,7 +152,7 @@ internal static class CommandLine
 
     public static readonly (string Path, string Meaning)[] Files =
     [
-        ("$XDG_DATA_HOME/spinfire/ (~/.local/share/spinfire/)", "saved progress and runs (prefs.db)"),
+        ("$XDG_DATA_HOME/spinfire/ (~/.local/share/spinfire/)", "saved progress and runs (prefs.db), and the player's own levels (levels/)"),
         ("$XDG_STATE_HOME/spinfire/ (~/.local/state/spinfire/)", "window.json, and logs/spinfire.log with the four launches before it"),
         ("$XDG_CACHE_HOME/spinfire/ (~/.cache/spinfire/)", "the start-up profile; safe to delete"),
     ];
@@ -319,7 +329,7 @@ internal static class CommandLine
         if (fault != null) throw fault;
         if (command != null)
         {
-            o.Mode = command.Name switch { "prefs" => RunMode.Prefs, "runs" => RunMode.Runs, _ => RunMode.Online };
+            o.Mode = command.Name switch { "prefs" => RunMode.Prefs, "runs" => RunMode.Runs, "levels" => RunMode.Levels, _ => RunMode.Online };
             o.PrefsArgs = commandArgs.ToArray();
             return o;
         }

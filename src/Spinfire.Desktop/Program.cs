@@ -42,6 +42,8 @@ public static class Program
                 return RunsCommand.Run(o.PrefsArgs, o.DataDir, stdout, stderr);
             case RunMode.Online:
                 return OnlineCommand.Run(o.PrefsArgs, o.DataDir, stdout, stderr);
+            case RunMode.Levels:
+                return LevelsCommand.Run(o.PrefsArgs, o.DataDir, stdout, stderr);
         }
 
         if (o.ShellFilesDir != null) return ShellFiles.Write(o.ShellFilesDir, stdout, stderr);

@@ -19,18 +19,12 @@ namespace Spinfire.LevelCheck;
 /// </summary>
 public static class Pieces
 {
-    public const float MinThickness = 0.3f;
-    public const string TimerPanel = "the timer panel";
+    // The floor and the boxes are the editor's too, so they are defined once, beside its rules.
+    public const float MinThickness = LevelRules.MinThickness;
+    public const string TimerPanel = LevelRules.TimerPanel;
 
     /// <summary>Interface boxes in reference pixels: left, top, right, bottom.</summary>
-    public static readonly (string what, float x0, float y0, float x1, float y1)[] Interface =
-    {
-        ("the level label", 0, 0, 371, 106),
-        (TimerPanel, 467, 0, 813, 120),
-        ("the pause button", 1149, 0, 1280, 120),
-        ("the create-ball control", 555, 543, 725, 713),
-        ("the launch hint", 450, 503, 830, 563),
-    };
+    public static readonly (string what, float x0, float y0, float x1, float y1)[] Interface = LevelRules.HudBoxes;
 
     public static List<string> Check(string scene)
     {

@@ -373,6 +373,7 @@ public static partial class Program
         if (human != null) launchFrame += human.Next(-2, 3);
         int pendingAt = -1;
         using var host = new HeadlessHost();
+        Prepare?.Invoke(host);
         // The checker proves the level, not the first-level lesson.
         PrefKeys.Tutorial.Set("");
         host.LoadScene(scene);

@@ -169,6 +169,12 @@ public sealed class ContentStore
 
     internal List<GameObject> BuildScene(ScenePlan plan, Scene scene) => plan.Build(this);
 
+    /// <summary>
+    /// The objects of a scene already read, built as the loader checks them but in no scene: nothing wakes or runs.
+    /// For tools that look at a level's pieces (the editor's rules) without playing it.
+    /// </summary>
+    public List<GameObject> BuildDry(string name) => LoadSceneDocument(name).Build(this);
+
     // ---------- templates ----------
 
     public Template GetTemplate(string name)

@@ -223,6 +223,37 @@ public sealed class CustomLevelStore
         }
     }
 
+    /// <summary>The editor's broken rules of the level as saved (see <see cref="LevelRules"/>); a damaged level throws.</summary>
+    public List<RuleBreak> Rules(string id)
+    {
+        lock (gate)
+        {
+            var problem = Check(id, FileOf(id));
+            if (problem != null) throw new CustomLevelException(problem);
+            return LevelRules.Check(content.BuildDry(CustomLevelId.SceneName(id)));
+        }
+    }
+
+    /// <summary>
+    /// Checks any level scene file as the store would take it: the loader's line when it refuses the file (as a single
+    /// entry, rule null), else the editor's broken rules. Nothing is written.
+    /// </summary>
+    public static List<(LevelRule? rule, string line)> CheckFile(string file, ContentStore? content = null)
+    {
+        GameBoot.Register();
+        content ??= new ContentStore(ContentStore.Locate());
+        const string scene = LevelScene.Prefix + "check";
+        var list = new List<(LevelRule?, string)>();
+        try { content.AddSceneFile(scene, file); }
+        catch (ContentException e)
+        {
+            list.Add((null, e.Message));
+            return list;
+        }
+        foreach (var b in LevelRules.Check(content.BuildDry(scene))) list.Add((b.Rule, file + ": " + b));
+        return list;
+    }
+
     // ---------- recovery ----------
 
     /// <summary>Keeps the editor's current text of a level in its recovery file, atomically; unchecked, so it is cheap enough for every change.</summary>

@@ -23,8 +23,8 @@ public static class LevelPackage
 
     private static readonly string[] Keys = [FormatKey, "id", "title", "scene", "thumbnail"];
 
-    /// <summary>What a package holds: the scene text, and the id, title and thumbnail when it carried them.</summary>
-    public sealed record Contents(string Scene, string? Id, string? Title, byte[]? Thumbnail);
+    /// <summary>What a package holds: the scene text, and the id, title and thumbnail when it carried them; Packaged is false for a plain scene file.</summary>
+    public sealed record Contents(string Scene, string? Id, string? Title, byte[]? Thumbnail, bool Packaged);
 
     /// <summary>The package's bytes.</summary>
     public static byte[] Write(string sceneText, byte[] thumbnailPng)
@@ -54,7 +54,7 @@ public static class LevelPackage
         {
             var root = doc.RootElement;
             if (root.TryGetProperty("objects", out _) && !root.TryGetProperty(FormatKey, out _))
-                return new Contents(root.GetRawText(), null, null, null);
+                return new Contents(root.GetRawText(), null, null, null, Packaged: false);
             if (!root.TryGetProperty(FormatKey, out var format))
                 throw new CustomLevelException($"{file}: not a level: expected a level package (\"{FormatKey}\") or a level scene (\"objects\")");
             if (format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out int v) || v < 1)
@@ -74,7 +74,7 @@ public static class LevelPackage
                 var problem = PngProblem(png);
                 if (problem != null) throw new CustomLevelException($"{file}: thumbnail: {problem}");
             }
-            return new Contents(scene.GetRawText(), id, title, png);
+            return new Contents(scene.GetRawText(), id, title, png, Packaged: true);
         }
     }
 

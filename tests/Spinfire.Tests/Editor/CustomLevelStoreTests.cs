@@ -35,4 +35,140 @@ public sealed class CustomLevelStoreTests : IDisposable
         Assert.True(File.Exists(Path.Combine(data, "levels", made.Id + ".json")));
         Assert.Empty(Directory.GetFiles(Path.Combine(data, "levels"), "*.tmp"));
     }
+
+    [Fact]
+    public void ADamagedFileIsListedWithTheLoadersReasonAndNeverOverwritten()
+    {
+        var store = Store();
+        var made = store.Create("Fine");
+        var broken = store.Load(made.Id).Replace("\"WallShape\"", "\"NoSuchPiece\"", StringComparison.Ordinal);
+        File.WriteAllText(made.File, broken);
+
+        var listed = Assert.Single(store.List());
+        Assert.True(listed.Damaged);
+        Assert.Contains("NoSuchPiece", listed.Damage, StringComparison.Ordinal);
+        Assert.DoesNotContain("\n", listed.Damage!, StringComparison.Ordinal);
+        Assert.Throws<CustomLevelException>(() => store.Save(made.Id, BlankLevel.Text));
+        Assert.Throws<CustomLevelException>(() => store.Rename(made.Id, "Other"));
+        Assert.Equal(broken, File.ReadAllText(made.File));
+    }
+
+    [Fact]
+    public void TwoLevelsWithOneNameKeepTheirOwnRecordsAndACopyStartsWithNone()
+    {
+        var store = Store();
+        var a = store.Create("Same");
+        var b = store.Create("Same");
+        Assert.NotEqual(a.Id, b.Id);
+        LevelRecords.setLevelInfo(prefs, a.Id, 3, 4.5f);
+        var copy = store.Duplicate(a.Id);
+        var list = store.List();
+        Assert.Equal(450, list.Single(e => e.Id == a.Id).BestHundredths);
+        Assert.Equal(-1, list.Single(e => e.Id == b.Id).BestHundredths);
+        Assert.Equal(-1, list.Single(e => e.Id == copy.Id).BestHundredths);
+        Assert.Equal("Same copy", copy.Name);
+        // No custom key can be a shipped level's.
+        Assert.False(CustomLevelId.IsCustom("12"));
+    }
+
+    public static TheoryData<string> Changes => new() { "save", "rename" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void TheVerifiedMarkHoldsForItsContentAndAnyChangeClearsIt(string change)
+    {
+        var store = Store();
+        var made = store.Create("Mark");
+        var run = new LevelRun { Level = made.Id, Version = store.Version(made.Id), Outcome = RunOutcome.Won, Time = 6.5f, EndStep = 390 };
+        var stale = new LevelRun { Level = made.Id, Version = "0000000000000000", Outcome = RunOutcome.Won, Time = 6.5f, EndStep = 390 };
+        Assert.Throws<CustomLevelException>(() => store.MarkVerified(made.Id, stale));
+        Assert.False(store.Get(made.Id).Verified);
+
+        var result = store.MarkVerified(made.Id, run);
+        Assert.True(result.Saved);
+        var marked = store.Get(made.Id);
+        Assert.True(marked.Verified);
+        Assert.Equal(650, marked.BestHundredths);
+        Assert.Equal(run.ToText(), PrefKeys.BestRun(made.Id).Get(prefs));
+
+        if (change == "save") store.Save(made.Id, store.Load(made.Id).Replace("-3.2", "-2.2", StringComparison.Ordinal));
+        else store.Rename(made.Id, "Renamed");
+        Assert.False(store.Get(made.Id).Verified);
+        Assert.False(store.IsVerified(made.Id));
+    }
+
+    [Fact]
+    public void ARecoveryFileWrittenBeforeAKillReadsBackInAFreshStore()
+    {
+        var made = Store().Create("Draft");
+        var edited = Store().Load(made.Id).Replace("-3.2", "-1.2", StringComparison.Ordinal);
+        Store().WriteRecovery(made.Id, edited);
+        // A kill between writing a temporary file and its rename leaves the old file whole and a leftover that is ignored.
+        File.WriteAllText(Path.Combine(data, "levels", "recovery", made.Id + ".json.dead.tmp"), "{ half");
+
+        var fresh = Store();
+        Assert.Equal(new[] { made.Id }, fresh.Recoveries());
+        var back = fresh.ReadRecovery(made.Id)!;
+        Assert.Equal(edited, back.Text);
+        Assert.Null(back.Problem);
+        fresh.ClearRecovery(made.Id);
+        Assert.Null(fresh.ReadRecovery(made.Id));
+    }
+
+    public static TheoryData<string, string> Refused => new()
+    {
+        // what the file holds, what its one line says
+        { "damaged", "not valid JSON" },
+        { "oversized", "larger than 8 MB" },
+        { "foreign", "not a level" },
+        { "unknown piece", "NoSuchPiece" },
+        { "bad thumbnail", "thumbnail: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void ImportRefusesWithOneLineNamingTheFileAndKeepsNothing(string kind, string expected)
+    {
+        var store = Store();
+        var file = Path.Combine(Path.GetTempPath(), "spinfire-import-" + Guid.NewGuid().ToString("N") + ".json");
+        var scene = CustomLevelStore.WithMark(BlankLevel.Text, CustomLevelId.New(), "Shared");
+        switch (kind)
+        {
+            case "damaged": File.WriteAllText(file, scene[..(scene.Length / 2)]); break;
+            case "oversized": File.WriteAllText(file, "{\"objects\": [], \"pad\": \"" + new string('x', 9 << 20) + "\"}"); break;
+            case "foreign": File.WriteAllText(file, "{\"asset\": \"WorldInfo\", \"name\": \"x\"}"); break;
+            case "unknown piece": File.WriteAllText(file, scene.Replace("\"WallShape\"", "\"NoSuchPiece\"", StringComparison.Ordinal)); break;
+            case "bad thumbnail":
+                File.WriteAllBytes(file, LevelPackage.Write(scene, LevelPackage.PlaceholderThumbnail()));
+                File.WriteAllText(file, File.ReadAllText(file).Replace("\"thumbnail\": \"iVBOR", "\"thumbnail\": \"AAAA", StringComparison.Ordinal));
+                break;
+        }
+        try
+        {
+            var e = Assert.Throws<CustomLevelException>(() => store.Import(file));
+            Assert.Contains(file, e.Message, StringComparison.Ordinal);
+            Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+            Assert.DoesNotContain('\n', e.Message);
+            Assert.Empty(store.List());
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void AnExportedLevelImportsIntoAnotherDataFolderWithItsNameAndThumbnail()
+    {
+        var store = Store();
+        var made = store.Create("Travels");
+        var file = Path.Combine(data, "travels.level");
+        store.Export(made.Id, file);
+        var other = new CustomLevelStore(data + "-other", new MemoryPreferenceStore(), new ContentStore(TestHost.RepoContent()));
+        try
+        {
+            var imported = other.Import(file);
+            Assert.Equal(("Travels", false), (imported.Name, imported.Damaged));
+            Assert.NotNull(other.ReadThumbnail(imported.Id));
+            Assert.Equal(store.Load(made.Id), other.Load(imported.Id));
+        }
+        finally { Directory.Delete(data + "-other", recursive: true); }
+    }
 }
