@@ -3,6 +3,12 @@ using Spinfire.Engine;
 
 namespace Spinfire.Game;
 
+/// <summary>A rule the level breaks as the editor shows it: the piece's object path ("" for the level), and why.</summary>
+public sealed record EditorBreak(string Piece, string Message)
+{
+    public override string ToString() => Piece.Length == 0 ? Message : Piece + ": " + Message;
+}
+
 /// <summary>
 /// The level being edited, kept across scene loads: a test flight unloads the editor's scene, and coming back must
 /// find the level, its selection, the camera and the undo history as they were.
@@ -32,6 +38,48 @@ public static class EditorSession
     /// <summary>The line the editor's bottom bar shows after a test flight or a save.</summary>
     public static string Message { get; set; } = "";
 
+    /// <summary>The editor's rules the level broke when last checked (its recovery text), and the revision checked.</summary>
+    public static List<EditorBreak> Breaks { get; private set; } = new();
+    public static int CheckedRevision { get; private set; } = -1;
+    private static ContentStore? checkContent;
+
+    /// <summary>
+    /// Checks the level as it is now (its recovery file, just written) against the loader and the editor's rules. A draft
+    /// that breaks them is kept; it only cannot be verified.
+    /// </summary>
+    public static void CheckRules()
+    {
+        if (Doc == null || CheckedRevision == Doc.Revision) return;
+        var file = Path.Combine(Store.RecoveryFolder, LevelId + ".json");
+        if (!File.Exists(file)) Store.WriteRecovery(LevelId, Doc.ToJson());
+        checkContent ??= new ContentStore(ContentStore.Locate());
+        var list = new List<EditorBreak>();
+        foreach (var (rule, line) in CustomLevelStore.CheckFile(file, checkContent))
+        {
+            // The store's lines start with the file; the editor shows the rest.
+            var text = line.StartsWith(file + ": ", StringComparison.Ordinal) ? line[(file.Length + 2)..] : line;
+            list.Add(rule != null ? PieceBreak(text) : new EditorBreak("", text));
+        }
+        Breaks = list;
+        CheckedRevision = Doc.Revision;
+    }
+
+    private static EditorBreak PieceBreak(string text)
+    {
+        int colon = text.IndexOf(": ", StringComparison.Ordinal);
+        var piece = colon > 0 && text.StartsWith(EditorDocument.LevelObject + "/", StringComparison.Ordinal) ? text[..colon] : "";
+        return new EditorBreak(piece, colon > 0 && piece.Length > 0 ? text[(colon + 2)..] : text);
+    }
+
+    /// <summary>The piece of the level a broken rule names ("Level/Saw1/Visual" is Saw1), or null.</summary>
+    public static string? PieceNameOf(EditorBreak b)
+    {
+        if (!b.Piece.StartsWith(EditorDocument.LevelObject + "/", StringComparison.Ordinal)) return null;
+        var rest = b.Piece[(EditorDocument.LevelObject.Length + 1)..];
+        int slash = rest.IndexOf('/', StringComparison.Ordinal);
+        return slash < 0 ? rest : rest[..slash];
+    }
+
     /// <summary>The level the test flight is flying; empty when none is.</summary>
     public static string Flying { get; private set; } = "";
     public static bool TestFlight => Flying.Length > 0;
@@ -48,6 +96,8 @@ public static class EditorSession
         Zoom = 1f;
         RecoveredRevision = Doc.Revision;
         SavedRevision = fromRecovery ? -1 : Doc.Revision;
+        CheckedRevision = -1;
+        Breaks = new List<EditorBreak>();
         Message = fromRecovery ? "CHANGES RECOVERED FROM THE LAST SESSION" : "";
     }
 
@@ -109,6 +159,12 @@ public static class EditorSession
         if (!TestFlight || run == null) return;
         try
         {
+            var broken = Store.Rules(Flying);
+            if (broken.Count > 0)
+            {
+                Message = "WON, NOT VERIFIED: " + broken[0];
+                return;
+            }
             Store.MarkVerified(Flying, run);
             Message = "VERIFIED IN " + RunTimes.Text(RunTimes.OfSeconds(run.Time)) + " S";
         }

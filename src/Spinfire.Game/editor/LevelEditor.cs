@@ -27,7 +27,7 @@ public sealed class LevelEditor : Component
     private readonly List<PieceView> dragged = new();
     private int shownRevision = -1;
     private int shownSelection = -1;
-    private Text status = null!, title = null!, gridLabel = null!;
+    private Text status = null!, title = null!, gridLabel = null!, rulesText = null!;
     private readonly List<(Text label, Text value, Button less, Button more)> rows = new();
     private readonly List<Func<float>> rowGet = new();
     private readonly List<Action<float>> rowSet = new();
@@ -114,6 +114,7 @@ public sealed class LevelEditor : Component
         title = UiKit.Label("Title", c, new Vector2(1, 1), new Vector2(-12, -8), new Vector2(330, 48), "", 24, UiKit.Gold, TextAnchor.MiddleRight);
         gridLabel = UiKit.Label("GridSize", c, new Vector2(0, 0), new Vector2(8, 4), new Vector2(140, 36), "", 18, UiKit.Dim, TextAnchor.MiddleLeft);
         status = UiKit.Label("Status", c, new Vector2(0, 0), new Vector2(150, 4), new Vector2(1100, 36), "", 20, UiKit.Gold, TextAnchor.MiddleLeft);
+        rulesText = UiKit.Label("Rules", c, new Vector2(0.5f, 1), new Vector2(-55, -Top - 2), new Vector2(860, 26), "", 16, UiKit.Good);
         UiKit.Label("PaletteTitle", c, tl, new Vector2(10, -Top - 4), new Vector2(130, 24), "PIECES", 20, UiKit.Gold);
         for (int i = 0; i < PieceCatalog.All.Count; i++)
         {
@@ -212,9 +213,16 @@ public sealed class LevelEditor : Component
         return h;
     }
 
+    private readonly HashSet<string> brokenNames = new(StringComparer.Ordinal);
+
     private void ShowMarks()
     {
-        for (int i = 0; i < views.Count; i++) views[i].Mark(doc.IsSelected(i), false, i == focusPiece);
+        brokenNames.Clear();
+        bool current = EditorSession.CheckedRevision == doc.Revision;
+        if (current)
+            foreach (var b in EditorSession.Breaks)
+                if (EditorSession.PieceNameOf(b) is string n) brokenNames.Add(n);
+        for (int i = 0; i < views.Count; i++) views[i].Mark(doc.IsSelected(i), brokenNames.Contains(doc.Pieces[i].Name), i == focusPiece);
         shownSelection = SelectionKey();
     }
 
@@ -268,6 +276,11 @@ public sealed class LevelEditor : Component
         }
         string sel = doc.Selection.Count == 0 ? "THE LEVEL" : doc.Selection.Count == 1 ? doc.Pieces[doc.Selection[0]].Info.Label : doc.Selection.Count.ToString(inv) + " PIECES";
         status.text = (EditorSession.Message.Length > 0 ? EditorSession.Message + "   " : "") + sel + "   ADD: " + PieceCatalog.All[paletteIndex].Label;
+        var breaks = EditorSession.Breaks;
+        bool checkedNow = EditorSession.CheckedRevision == doc.Revision;
+        rulesText.text = !checkedNow ? "" : breaks.Count == 0 ? "RULES KEPT: CAN BE VERIFIED"
+            : breaks.Count.ToString(inv) + (breaks.Count == 1 ? " RULE BROKEN: " : " RULES BROKEN: ") + breaks[0].ToString().ToUpperInvariant();
+        rulesText.color = breaks.Count == 0 ? UiKit.Good : UiKit.Bad;
     }
 
     private void Nudge(int row, int by)
@@ -334,7 +347,10 @@ public sealed class LevelEditor : Component
         if (changedAt >= 0 && Time.realtimeSinceStartup - changedAt >= RecoveryDelay)
         {
             EditorSession.WriteRecovery();
+            EditorSession.CheckRules();
             changedAt = -1;
+            ShowMarks();
+            ShowPanel();
         }
     }
 
