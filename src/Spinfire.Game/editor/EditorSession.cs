@@ -80,6 +80,67 @@ public static class EditorSession
         return slash < 0 ? rest : rest[..slash];
     }
 
+    /// <summary>PROVE running in the background, kept through a test flight; null when none runs.</summary>
+    public static ProveJob? Proving { get; private set; }
+
+    /// <summary>Starts PROVE on the level as it is now (its recovery text), or cancels the one running.</summary>
+    public static void ToggleProve()
+    {
+        if (Proving != null)
+        {
+            Proving.Dispose();
+            Proving = null;
+            Message = "PROVE CANCELLED";
+            return;
+        }
+        if (Doc == null) return;
+        try
+        {
+            // The recovery text is the level as it is now, written atomically: the child reads a whole file.
+            Store.WriteRecovery(LevelId, Doc.ToJson());
+            RecoveredRevision = Doc.Revision;
+            Proving = ProveJob.Start(Path.Combine(Store.RecoveryFolder, LevelId + ".json"));
+            Message = "PROVING...";
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            Message = "PROVE DID NOT START: " + e.Message;
+        }
+    }
+
+    /// <summary>Takes PROVE's answer once it has one; true when it just ended.</summary>
+    public static bool TakeProveResult()
+    {
+        if (Proving?.Result is not string result) return false;
+        Message = "PROVE: " + result.ToUpperInvariant();
+        // Star times the player has not set yet follow the best known run, by the shipped levels' rule.
+        if (Proving.Won && Doc != null && StarsIn(result) is var (three, two) && Doc.Time3Stars == BlankThree && Doc.Time2Stars == BlankTwo)
+        {
+            Doc.SetStarTimes(three, two);
+            Message += "   STAR TIMES SET";
+        }
+        Proving.Dispose();
+        Proving = null;
+        return true;
+    }
+
+    // The blank level's star times: a level still showing them has none of its author's own.
+    private static readonly (float three, float two) BlankStars = CustomLevelStore.StarTimes(BlankLevel.Text);
+    private static float BlankThree => BlankStars.three;
+    private static float BlankTwo => BlankStars.two;
+
+    /// <summary>The star times in PROVE's answer ("...; stars 8.5 / 14.0"), or null.</summary>
+    public static (float three, float two)? StarsIn(string line)
+    {
+        int at = line.LastIndexOf("stars ", StringComparison.Ordinal);
+        if (at < 0) return null;
+        var parts = line[(at + 6)..].Split('/', StringSplitOptions.TrimEntries);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (parts.Length == 2 && float.TryParse(parts[0], System.Globalization.NumberStyles.Float, inv, out float a)
+            && float.TryParse(parts[1], System.Globalization.NumberStyles.Float, inv, out float b)) return (a, b);
+        return null;
+    }
+
     /// <summary>The level the test flight is flying; empty when none is.</summary>
     public static string Flying { get; private set; } = "";
     public static bool TestFlight => Flying.Length > 0;
@@ -181,6 +242,8 @@ public static class EditorSession
     /// <summary>Leaves the editor: the level is closed, its recovery file stays when it was not saved.</summary>
     public static void Close()
     {
+        Proving?.Dispose();
+        Proving = null;
         WriteRecovery();
         if (!Unsaved && LevelId.Length > 0) Store.ClearRecovery(LevelId);
         Doc = null;
@@ -193,6 +256,8 @@ public static class EditorSession
 
     public static void Reset()
     {
+        Proving?.Dispose();
+        Proving = null;
         store = null;
         Doc = null;
         LevelId = "";

@@ -27,6 +27,11 @@ public sealed class LevelEditor : Component
     private readonly List<PieceView> dragged = new();
     private int shownRevision = -1;
     private int shownSelection = -1;
+    private const float ProveBarWidth = 200;
+    private Button proveButton = null!;
+    private Image proveBack = null!;
+    private RectTransform proveBar = null!;
+    private float shownProgress = -1;
     private Text status = null!, title = null!, gridLabel = null!, rulesText = null!;
     private readonly List<(Text label, Text value, Button less, Button more)> rows = new();
     private readonly List<Func<float>> rowGet = new();
@@ -110,7 +115,12 @@ public sealed class LevelEditor : Component
         Tool("DELETE", purple, () => doc.Delete());
         Tool("GRID", purple, ToggleGrid);
         Tool("SIZE", purple, CycleGrid, 70);
-        Tool("FLY", new Color(1f, 0.55f, 0.2f, 1f), Fly, 100);
+        Tool("FLY", new Color(1f, 0.55f, 0.2f, 1f), Fly, 90);
+        proveButton = UiKit.Button("PROVE", c, tl, new Vector2(x, -8), new Vector2(96, 48), "PROVE", new Color(0.35f, 0.8f, 0.95f, 1f), Prove, 18);
+        proveBack = UiKit.Fill("ProveBar", c, new Vector2(1, 0), new Vector2(-12, 14), new Vector2(ProveBarWidth, 14), new Color(1, 1, 1, 0.15f));
+        proveBar = UiKit.Fill("ProveDone", c, new Vector2(1, 0), new Vector2(-12 - ProveBarWidth, 14), new Vector2(0, 14), UiKit.Good).GetComponent<RectTransform>()!;
+        // It grows rightwards from the left end of its track.
+        proveBar.pivot = new Vector2(0, 0);
         title = UiKit.Label("Title", c, new Vector2(1, 1), new Vector2(-12, -8), new Vector2(330, 48), "", 24, UiKit.Gold, TextAnchor.MiddleRight);
         gridLabel = UiKit.Label("GridSize", c, new Vector2(0, 0), new Vector2(8, 4), new Vector2(140, 36), "", 18, UiKit.Dim, TextAnchor.MiddleLeft);
         status = UiKit.Label("Status", c, new Vector2(0, 0), new Vector2(150, 4), new Vector2(1100, 36), "", 20, UiKit.Gold, TextAnchor.MiddleLeft);
@@ -135,7 +145,7 @@ public sealed class LevelEditor : Component
             rows.Add((label, value, less, more));
         }
         UiKit.Label("Keys", c, tr, new Vector2(-8, -Top - 12 - PropertyRows * 44), new Vector2(Right - 16, 220),
-            "ARROWS MOVE, SHIFT MORE\nQ E TURN   W S SIZE\nTAB NEXT   N KIND\nRETURN ADD   DEL REMOVE\nCTRL Z Y C V D A S\nU J ROW   K L VALUE\nG GRID   H GRID SIZE\nF5 FLY   ESC BACK",
+            "ARROWS MOVE, SHIFT MORE\nQ E TURN   W S SIZE\nTAB NEXT   N KIND\nRETURN ADD   DEL REMOVE\nCTRL Z Y C V D A S\nU J ROW   K L VALUE\nG GRID   H GRID SIZE\nF5 FLY   F PROVE   ESC BACK",
             14, UiKit.Dim, TextAnchor.UpperLeft);
     }
 
@@ -307,6 +317,26 @@ public sealed class LevelEditor : Component
         ShowPanel();
     }
 
+    private void Prove()
+    {
+        EditorSession.ToggleProve();
+        ShowPanel();
+    }
+
+    private void ShowProve()
+    {
+        if (EditorSession.TakeProveResult()) ShowPanel();
+        var job = EditorSession.Proving;
+        float p = job?.Progress ?? -1;
+        if (p == shownProgress) return;
+        shownProgress = p;
+        bool on = job != null;
+        proveBack.Enabled = on;
+        proveBar.GameObject.SetActive(on);
+        if (on) proveBar.sizeDelta = new Vector2(ProveBarWidth * Math.Clamp(p, 0.02f, 1f), 14);
+        UiKit.LabelOf(proveButton).text = on ? "CANCEL" : "PROVE";
+    }
+
     private void Fly()
     {
         EditorSession.CameraCentre = ViewCentre;
@@ -335,6 +365,7 @@ public sealed class LevelEditor : Component
         // A level dropped here joins MY LEVELS; the level being edited stays open.
         while (Runtime.Current.TakeDroppedFile(out var dropped)) Imported(dropped);
         PlaceCamera();
+        ShowProve();
         Keys();
         Pointer();
         if (shownRevision != doc.Revision)
@@ -404,6 +435,7 @@ public sealed class LevelEditor : Component
         if (Input.GetKeyDown(Key.S)) doc.Scale(0.8f);
         if (Input.GetKeyDown(Key.Delete) || Input.GetKeyDown(Key.Backspace)) doc.Delete();
         if (Input.GetKeyDown(Key.G)) ToggleGrid();
+        if (Input.GetKeyDown(Key.F)) Prove();
         if (Input.GetKeyDown(Key.H)) CycleGrid();
         if (Input.GetKeyDown(Key.N)) { paletteIndex = (paletteIndex + (Shift ? PieceCatalog.All.Count - 1 : 1)) % PieceCatalog.All.Count; ShowPanel(); }
         if (Input.GetKeyDown(Key.Return) || Input.GetKeyDown(Key.PadA)) AddPiece(paletteIndex);
