@@ -31,7 +31,7 @@ public sealed class LevelEditor : Component
     private Button proveButton = null!;
     private Image proveBack = null!;
     private RectTransform proveBar = null!;
-    private float shownProgress = -1;
+    private float shownProgress = -2;
     private Text status = null!, title = null!, gridLabel = null!, rulesText = null!;
     private readonly List<(Text label, Text value, Button less, Button more)> rows = new();
     private readonly List<Func<float>> rowGet = new();
@@ -83,6 +83,8 @@ public sealed class LevelEditor : Component
         BuildInterface();
         BuildGrid();
         Runtime.Current.UI.KeysCaptured = true;
+        // The rules show from the first frame, not only after the first change.
+        EditorSession.CheckRules();
         Refresh();
     }
 

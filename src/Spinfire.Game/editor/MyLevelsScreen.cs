@@ -17,6 +17,9 @@ public sealed class MyLevelsScreen : Component
     private string? deleteAsked;
     private string? renaming;
     private string typed = "";
+    private int templateLevel;
+    // The Return that pressed the button must not also answer the question it asks.
+    private int askedFrame = -1;
     [ResourcePath(typeof(Sprite))] public const string SlotSprite = "Sprites/UI/slot";
 
     /// <summary>The folder EXPORT writes to and IMPORT reads from, inside the data folder.</summary>
@@ -51,6 +54,7 @@ public sealed class MyLevelsScreen : Component
             UiKit.Button(labels[i], canvas, bottom, new Vector2(-528 + i * 151, 70), new Vector2(140, 56), labels[i],
                 i == 0 ? new Color(1f, 0.55f, 0.2f, 1f) : new Color(0.55f, 0.4f, 1f, 1f), actions[i], 20);
         UiKit.Button("Back", canvas, new Vector2(0, 1), new Vector2(20, -20), new Vector2(120, 56), "BACK", new Color(0.6f, 0.6f, 0.75f, 1f), Back);
+        UiKit.Button("Template", canvas, new Vector2(1, 1), new Vector2(-20, -20), new Vector2(220, 56), "FROM A LEVEL", new Color(0.35f, 0.8f, 0.95f, 1f), Template, 20);
         UiKit.Button("Prev", canvas, new Vector2(0, 0.5f), new Vector2(10, 40), new Vector2(56, 80), "<", UiKit.Gold, () => Turn(-1), 32);
         UiKit.Button("Next", canvas, new Vector2(1, 0.5f), new Vector2(-10, 40), new Vector2(56, 80), ">", UiKit.Gold, () => Turn(1), 32);
         pageText = UiKit.Label("Page", canvas, bottom, new Vector2(0, 130), new Vector2(700, 30), "", 20, UiKit.Dim);
@@ -80,10 +84,29 @@ public sealed class MyLevelsScreen : Component
             info.text = e.Damaged ? "DAMAGED" : (e.Verified ? "VERIFIED" : "NOT VERIFIED") + (e.BestHundredths >= 0 ? "   BEST " + RunTimes.Text(e.BestHundredths) : "");
             info.color = e.Damaged ? UiKit.Bad : e.Verified ? UiKit.Good : UiKit.Dim;
             b.GameObject.GetComponent<Image>()!.color = at == picked ? new Color(1f, 0.75f, 0.35f, 1f) : new Color(0.55f, 0.45f, 0.9f, 1f);
-            frame.color = e.Damaged ? new Color(0.6f, 0.1f, 0.1f, 0.6f) : new Color(0.2f, 0.6f, 0.9f, 0.5f);
+            // The slot shows the sky of the level's world.
+            frame.sprite = e.Damaged ? null : Resources.Load<Sprite>(Skies[WorldOf(e) - 1]);
+            frame.color = e.Damaged ? new Color(0.6f, 0.1f, 0.1f, 0.6f) : Color.White;
         }
         if (pageText != null)
             pageText.text = entries.Count == 0 ? "NO LEVELS YET: NEW MAKES ONE" : "PAGE " + (page + 1).ToString(inv) + " / " + ((entries.Count + PerPage - 1) / PerPage).ToString(inv);
+    }
+
+    [ResourcePath(typeof(Sprite))] public const string Sky1 = "Backgrounds/bg_world1";
+    [ResourcePath(typeof(Sprite))] public const string Sky2 = "Backgrounds/bg_world2";
+    [ResourcePath(typeof(Sprite))] public const string Sky3 = "Backgrounds/bg_world3";
+    [ResourcePath(typeof(Sprite))] public const string Sky4 = "Backgrounds/bg_world4";
+    [ResourcePath(typeof(Sprite))] public const string Sky5 = "Backgrounds/bg_world5";
+    private static readonly string[] Skies = { Sky1, Sky2, Sky3, Sky4, Sky5 };
+
+    private static int WorldOf(CustomLevelEntry e)
+    {
+        try
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(BoundedFile.ReadText(e.File, ContentStore.MaxFileBytes, "level"), "\"world\":\\s*([1-5])");
+            return m.Success ? m.Groups[1].Value[0] - '0' : 1;
+        }
+        catch (IOException) { return 1; }
     }
 
     private void Say(string line)
@@ -116,7 +139,7 @@ public sealed class MyLevelsScreen : Component
     {
         try
         {
-            var e = EditorSession.Store.Create("LEVEL " + (entries.Count + 1).ToString(CultureInfo.InvariantCulture));
+            var e = EditorSession.Store.Create("LEVEL " + (entries.Count + 1).ToString(CultureInfo.InvariantCulture), WithWorld(BlankLevel.Text, 1));
             EditorSession.OpenEditor(e.Id);
         }
         catch (Exception e) when (e is CustomLevelException or IOException) { Say("NOT MADE: " + e.Message); }
@@ -148,9 +171,74 @@ public sealed class MyLevelsScreen : Component
     {
         if (Picked is not { } e || e.Damaged) { Say("PICK A LEVEL FIRST"); return; }
         renaming = e.Id;
+        askedFrame = Time.frameCount;
         typed = e.Name;
         Runtime.Current.UI.KeysCaptured = true;
         Say("NAME: " + typed + "_   (RETURN KEEPS IT, ESCAPE GIVES UP)");
+    }
+
+    /// <summary>A shipped level opened as a copy: the number is picked with the arrows, Return makes the copy.</summary>
+    public void Template()
+    {
+        templateLevel = Math.Max(1, Math.Abs(templateLevel));
+        askedFrame = Time.frameCount;
+        Runtime.Current.UI.KeysCaptured = true;
+        SayTemplate();
+    }
+
+    private void SayTemplate() => Say("COPY OF LEVEL " + templateLevel.ToString(CultureInfo.InvariantCulture) + ":  LEFT / RIGHT PICK, RETURN COPIES, ESCAPE GIVES UP");
+
+    /// <summary>A level scene whose controller names the world it wears, so it looks the same whatever was played before it.</summary>
+    public static string WithWorld(string sceneText, int world)
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(sceneText)!.AsObject();
+        foreach (var o in root["objects"]!.AsArray())
+            if (o?["components"] is System.Text.Json.Nodes.JsonArray comps)
+                foreach (var c in comps)
+                    if ((string?)c?["type"] == nameof(GAME)) c!["world"] = world;
+        return root.ToJsonString();
+    }
+
+    /// <summary>The shipped level's scene as a custom level's: the same pieces, wearing the look of the world it is in.</summary>
+    public static string TemplateText(int level)
+    {
+        var scene = LevelScene.Prefix + level.ToString(CultureInfo.InvariantCulture);
+        var file = Path.Combine(Runtime.Current.Content.ScenesDir, scene + ".json");
+        _ = LevelsManager.instance;
+        int world = LevelsManager.worlds.FindIndex(w => w.levels.Contains(level)) + 1;
+        return WithWorld(BoundedFile.ReadText(file, ContentStore.MaxFileBytes, "scene"), Math.Max(1, world));
+    }
+
+    private void TemplateKeys()
+    {
+        int count = 0;
+        _ = LevelsManager.instance;
+        foreach (var w in LevelsManager.worlds) count += w.levels.Count;
+        count = Math.Max(1, count);
+        if (Input.GetKeyDown(Key.Left)) templateLevel = templateLevel <= 1 ? count : templateLevel - 1;
+        if (Input.GetKeyDown(Key.Right)) templateLevel = templateLevel >= count ? 1 : templateLevel + 1;
+        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.PadB))
+        {
+            templateLevel = -templateLevel;
+            Runtime.Current.UI.KeysCaptured = false;
+            Say("");
+            return;
+        }
+        if (Input.GetKeyDown(Key.Return) || Input.GetKeyDown(Key.PadA))
+        {
+            int level = templateLevel;
+            templateLevel = -templateLevel;
+            Runtime.Current.UI.KeysCaptured = false;
+            try
+            {
+                var e = EditorSession.Store.Create("LEVEL " + level.ToString(CultureInfo.InvariantCulture) + " COPY", TemplateText(level));
+                Refresh(e.Id);
+                Say("COPIED LEVEL " + level.ToString(CultureInfo.InvariantCulture) + ": EDIT OPENS IT");
+            }
+            catch (Exception x) when (x is CustomLevelException or IOException) { Say("NOT COPIED: " + x.Message); }
+            return;
+        }
+        SayTemplate();
     }
 
     public void Delete()
@@ -212,6 +300,7 @@ public sealed class MyLevelsScreen : Component
     protected override void Update()
     {
         while (Runtime.Current.TakeDroppedFile(out var dropped)) ImportFile(dropped);
+        if (askedFrame == Time.frameCount) return;
         if (renaming != null)
         {
             typed = UiKit.Typed(typed, CustomLevelId.MaxTitle, out bool done, out bool cancelled);
@@ -227,6 +316,7 @@ public sealed class MyLevelsScreen : Component
             Say("NAME: " + typed + "_   (RETURN KEEPS IT, ESCAPE GIVES UP)");
             return;
         }
+        if (templateLevel > 0) { TemplateKeys(); return; }
         if (DesktopControls.BackPressed()) Back();
     }
 }
