@@ -44,11 +44,15 @@ public sealed class LevelEditor : Component
     private float changedAt = -1;
 
     // The pointer's gesture on the canvas.
-    private enum Gesture { None, Drag, Box }
+    private enum Gesture { None, Drag, Box, Turn, Size }
     private Gesture gesture;
     private Vector2 gestureStart;
     private Vector2 dragOffset;
     private LineRenderer box = null!;
+    private LineRenderer turnHandle = null!, sizeHandle = null!;
+    private Vector2 turnAt, sizeAt, pivot;
+    private float gestureTurn, gestureSize = 1f;
+    private const float HandleReach = 0.45f;
     private readonly List<LineRenderer> gridLines = new();
 
     public bool Dragging => gesture == Gesture.Drag;
@@ -80,6 +84,8 @@ public sealed class LevelEditor : Component
         box.startColor = box.endColor = UiKit.Gold;
         box.sortingOrder = 60;
         box.Enabled = false;
+        turnHandle = Handle("TurnHandle", new Color(0.35f, 0.8f, 0.95f, 1f));
+        sizeHandle = Handle("SizeHandle", UiKit.Gold);
         BuildInterface();
         BuildGrid();
         Runtime.Current.UI.KeysCaptured = true;
@@ -163,6 +169,40 @@ public sealed class LevelEditor : Component
         foreach (var l in gridLines) l.Enabled = EditorSession.GridOn;
     }
 
+    private static LineRenderer Handle(string name, Color color)
+    {
+        var l = new GameObject(name).AddComponent<LineRenderer>();
+        const float r = 0.22f;
+        l.useWorldSpace = false;
+        l.positions = new List<Vector3> { new(-r, -r, 0), new(r, -r, 0), new(r, r, 0), new(-r, r, 0), new(-r, -r, 0) };
+        l.startWidth = l.endWidth = 0.1f;
+        l.startColor = l.endColor = color;
+        l.sortingOrder = 61;
+        l.Enabled = false;
+        return l;
+    }
+
+    /// <summary>Puts the turn handle above the selection and the size handle at its corner; hidden with nothing selected.</summary>
+    private void PlaceHandles()
+    {
+        bool on = doc.Selection.Count > 0 && gesture is Gesture.None or Gesture.Box;
+        turnHandle.Enabled = sizeHandle.Enabled = on;
+        if (!on) return;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (int i in doc.Selection)
+        {
+            var p = doc.Pieces[i];
+            min = Vector2.Min(min, p.Position - p.HalfSize);
+            max = Vector2.Max(max, p.Position + p.HalfSize);
+        }
+        pivot = doc.SelectionCentre();
+        turnAt = new Vector2((min.X + max.X) / 2, max.Y + 0.7f);
+        sizeAt = max + new Vector2(0.35f, 0.35f);
+        turnHandle.Transform.Position = new Vector3(turnAt, 0);
+        sizeHandle.Transform.Position = new Vector3(sizeAt, 0);
+    }
+
     private static LineRenderer Line(string name, Vector3 a, Vector3 b, Color color)
     {
         var l = new GameObject(name).AddComponent<LineRenderer>();
@@ -235,6 +275,7 @@ public sealed class LevelEditor : Component
             foreach (var b in EditorSession.Breaks)
                 if (EditorSession.PieceNameOf(b) is string n) brokenNames.Add(n);
         for (int i = 0; i < views.Count; i++) views[i].Mark(doc.IsSelected(i), brokenNames.Contains(doc.Pieces[i].Name), i == focusPiece);
+        PlaceHandles();
         shownSelection = SelectionKey();
     }
 
@@ -466,7 +507,17 @@ public sealed class LevelEditor : Component
         {
             gestureStart = world;
             int hit = doc.PieceAt(world);
-            if (hit >= 0)
+            bool handles = turnHandle.Enabled;
+            if (handles && Vector2.Distance(world, turnAt) < HandleReach || handles && Vector2.Distance(world, sizeAt) < HandleReach)
+            {
+                gesture = Vector2.Distance(world, turnAt) < HandleReach ? Gesture.Turn : Gesture.Size;
+                dragged.Clear();
+                for (int i = 0; i < doc.Selection.Count; i++) dragged.Add(views[doc.Selection[i]]);
+                gestureTurn = 0;
+                gestureSize = 1;
+                PlaceHandles();
+            }
+            else if (hit >= 0)
             {
                 if (Shift) doc.Toggle(hit);
                 else if (!doc.IsSelected(hit)) doc.Select(hit);
@@ -475,6 +526,7 @@ public sealed class LevelEditor : Component
                 dragged.Clear();
                 for (int i = 0; i < doc.Selection.Count; i++) dragged.Add(views[doc.Selection[i]]);
                 dragOffset = Vector2.Zero;
+                PlaceHandles();
             }
             else
             {
@@ -484,6 +536,7 @@ public sealed class LevelEditor : Component
         }
         if (gesture == Gesture.Drag) DragTo(world);
         else if (gesture == Gesture.Box) BoxTo(world);
+        else if (gesture is Gesture.Turn or Gesture.Size) TurnOrSize(world);
         if (Input.GetMouseButtonUp(0) || (!Input.GetMouseButton(0) && gesture != Gesture.None)) EndGesture(world);
     }
 
@@ -495,6 +548,38 @@ public sealed class LevelEditor : Component
         if (offset == dragOffset) return;
         dragOffset = offset;
         for (int i = 0; i < dragged.Count; i++) dragged[i].Offset(offset);
+    }
+
+    /// <summary>The handles' preview: the pictures turn or grow about the selection's middle; the level changes at the release.</summary>
+    private void TurnOrSize(Vector2 world)
+    {
+        var from = gestureStart - pivot;
+        var to = world - pivot;
+        if (gesture == Gesture.Turn)
+        {
+            float a = (MathF.Atan2(to.Y, to.X) - MathF.Atan2(from.Y, from.X)) * 180f / MathF.PI;
+            a -= 360f * MathF.Floor((a + 180f) / 360f);
+            // The grid snaps turns to 15 degrees, as the keys turn.
+            if (EditorSession.GridOn) a = MathF.Round(a / 15f) * 15f;
+            if (a == gestureTurn) return;
+            gestureTurn = a;
+        }
+        else
+        {
+            float k = from.Length() > 0.05f ? Math.Clamp(to.Length() / from.Length(), 0.1f, 10f) : 1f;
+            if (EditorSession.GridOn) k = MathF.Max(0.25f, MathF.Round(k * 4f) / 4f);
+            if (k == gestureSize) return;
+            gestureSize = k;
+        }
+        var m = Matrix3x2.CreateScale(gestureSize, pivot) * Matrix3x2.CreateRotation(gestureTurn * MathF.PI / 180f, pivot);
+        for (int i = 0; i < dragged.Count; i++)
+        {
+            var h = dragged[i].Holder.Transform;
+            var p = dragged[i].Piece.Position;
+            h.LocalPosition = new Vector3(Vector2.Transform(p, m), 0);
+            h.LocalRotation = gestureTurn;
+            h.LocalScale = new Vector3(gestureSize, gestureSize, 1);
+        }
     }
 
     private void BoxTo(Vector2 world)
@@ -514,6 +599,22 @@ public sealed class LevelEditor : Component
         {
             for (int i = 0; i < dragged.Count; i++) dragged[i].Offset(Vector2.Zero);
             if (dragOffset != Vector2.Zero) doc.Move(dragOffset);
+        }
+        else if (gesture is Gesture.Turn or Gesture.Size)
+        {
+            for (int i = 0; i < dragged.Count; i++)
+            {
+                var h = dragged[i].Holder.Transform;
+                h.LocalRotation = 0;
+                h.LocalScale = Vector3.One;
+                dragged[i].Offset(Vector2.Zero);
+            }
+            var turn = gestureTurn;
+            var size = gestureSize;
+            gesture = Gesture.None;
+            if (turn != 0) doc.Rotate(turn);
+            if (size != 1) doc.Scale(size);
+            PlaceHandles();
         }
         else if (gesture == Gesture.Box)
         {

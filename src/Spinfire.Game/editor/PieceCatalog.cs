@@ -98,8 +98,8 @@ public static class PieceCatalog
                 },
             },
         },
-        new() { Kind = PieceKind.Rotator, Label = "ROTATOR", Template = "Mechanisms/Rotator", NamePrefix = "Rotor", Radius = 1.5f, Hazard = true, Properties = new[] { RotatorSpeed, RotatorClockwise } },
-        new() { Kind = PieceKind.RotatorBlade, Label = "BLADE", Template = "Mechanisms/RotatorBlade", NamePrefix = "Blade", Radius = 1.5f, Hazard = true, Properties = new[] { RotatorSpeed, RotatorClockwise } },
+        new() { Kind = PieceKind.Rotator, Label = "ROTATOR", Template = "Mechanisms/Rotator", NamePrefix = "Rotor", Radius = 2f, Hazard = true, Properties = new[] { RotatorSpeed, RotatorClockwise } },
+        new() { Kind = PieceKind.RotatorBlade, Label = "BLADE", Template = "Mechanisms/RotatorBlade", NamePrefix = "Blade", Radius = 2f, Hazard = true, Properties = new[] { RotatorSpeed, RotatorClockwise } },
         new()
         {
             Kind = PieceKind.Hook, Label = "HOOK", Template = "Mechanisms/Hook", NamePrefix = "Hook", Radius = 0.7f,
