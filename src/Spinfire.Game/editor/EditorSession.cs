@@ -215,21 +215,23 @@ public static class EditorSession
     }
 
     /// <summary>A test flight won: the run verifies the level unless it breaks one of the editor's rules.</summary>
-    public static void Won(LevelRun? run)
+    public static LevelResult? Won(LevelRun? run)
     {
-        if (!TestFlight || run == null) return;
+        if (!TestFlight || run == null) return null;
         try
         {
             var broken = Store.Rules(Flying);
             if (broken.Count > 0)
             {
                 Message = "WON, NOT VERIFIED: " + broken[0];
-                return;
+                return null;
             }
-            Store.MarkVerified(Flying, run);
+            var result = Store.MarkVerified(Flying, run);
             Message = "VERIFIED IN " + RunTimes.Text(RunTimes.OfSeconds(run.Time)) + " S";
+            return result;
         }
         catch (CustomLevelException e) { Message = "NOT VERIFIED: " + e.Message; }
+        return null;
     }
 
     /// <summary>Back from a test flight to the editor, as it was.</summary>

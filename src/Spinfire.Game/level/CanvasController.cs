@@ -121,6 +121,12 @@ public sealed class CanvasController : Component
     private void TogglePause()
     {
         // Desktop players expect the pause key (Escape unless moved) to open and close the pause panel.
+        // A test flight's pause key goes back to the editor, as it was, also from the level-complete panel.
+        if (EditorSession.TestFlight && !ReplaySession.Active)
+        {
+            EditorSession.Return();
+            return;
+        }
         var pause = panelPause!.GetComponent<PanelPause>();
         if (pause == null || panelFinish!.ActiveSelf) return;
         if (ReplaySession.Active) return;
@@ -152,18 +158,13 @@ public sealed class CanvasController : Component
     public void Levels()
     {
         PanelPause.Forget();
+        if (EditorSession.TestFlight) { EditorSession.Return(); return; }
         SoundManager.i?.PlayClickSound();
         MainMenuManager.LoadMenu(Menu.Levels);
     }
 
     public void ActivePanelPause()
     {
-        // A test flight's pause goes back to the editor, as it was.
-        if (EditorSession.TestFlight && !ReplaySession.Active)
-        {
-            EditorSession.Return();
-            return;
-        }
         // A replay is never paused by the level's panel (it has its own pause key), and a finished run has nothing to pause.
         if (ReplaySession.Active || panelFinish!.ActiveSelf) return;
         panelPause!.SetActive(true);
@@ -190,8 +191,8 @@ public sealed class CanvasController : Component
         var run = RunRecorder.FinishedRun(RunTimes.Seconds(time));
         // A test flight's win is stored by the level store as the verifying run, not by the shipped levels' rule.
         bool flight = EditorSession.TestFlight && !replay;
-        if (flight) EditorSession.Won(run);
-        var result = LevelResults.Win(replay ? ReplaySession.PlayerStore : PlayerPrefs.Store, game.LevelId, time, game.time3Stars, game.time2Stars,
+        var verified = flight ? EditorSession.Won(run) : null;
+        var result = verified ?? LevelResults.Win(replay ? ReplaySession.PlayerStore : PlayerPrefs.Store, game.LevelId, time, game.time3Stars, game.time2Stars,
             run, RunRecorder.FinishedAssisted, keepRun: !RunRecorder.LessonRun, write: !replay && !flight);
         panelFinish.GetComponent<PanelFinish>()?.Show(result);
     }

@@ -57,6 +57,8 @@ public sealed class GAME : Component
     public void LoadNextLevel()
     {
         SoundManager.i?.PlayClickSound();
+        // A test flight has no next level: it goes back to the editor.
+        if (EditorSession.TestFlight) { EditorSession.Return(); return; }
         int next = LevelsManager.instance.GetNextLevelId();
         if (next == -1)
         {
