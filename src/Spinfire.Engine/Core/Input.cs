@@ -12,6 +12,8 @@ public enum Key
     PadA, PadB, PadY, PadStart,
     // The editor's: commands held with Ctrl, and Delete for the selection.
     LeftCtrl, RightCtrl, Delete, F5,
+    // The pad's other buttons, which the editor gives jobs: west, the shoulders, back.
+    PadX, PadL, PadR, PadBack,
 }
 
 public enum InputEventType

@@ -472,15 +472,16 @@ public sealed class LevelEditor : Component
         if (Input.GetKeyDown(Key.Up)) move.Y += step;
         if (Input.GetKeyDown(Key.Down)) move.Y -= step;
         if (move != Vector2.Zero) doc.Move(move);
-        if (Input.GetKeyDown(Key.Q)) doc.Rotate(Shift ? 90 : 15);
-        if (Input.GetKeyDown(Key.E)) doc.Rotate(Shift ? -90 : -15);
+        if (Input.GetKeyDown(Key.Q) || Input.GetKeyDown(Key.PadL)) doc.Rotate(Shift ? 90 : 15);
+        if (Input.GetKeyDown(Key.E) || Input.GetKeyDown(Key.PadR)) doc.Rotate(Shift ? -90 : -15);
+        if (Input.GetKeyDown(Key.PadBack)) doc.Undo();
         if (Input.GetKeyDown(Key.W)) doc.Scale(1.25f);
         if (Input.GetKeyDown(Key.S)) doc.Scale(0.8f);
         if (Input.GetKeyDown(Key.Delete) || Input.GetKeyDown(Key.Backspace)) doc.Delete();
         if (Input.GetKeyDown(Key.G)) ToggleGrid();
         if (Input.GetKeyDown(Key.F)) Prove();
         if (Input.GetKeyDown(Key.H)) CycleGrid();
-        if (Input.GetKeyDown(Key.N)) { paletteIndex = (paletteIndex + (Shift ? PieceCatalog.All.Count - 1 : 1)) % PieceCatalog.All.Count; ShowPanel(); }
+        if (Input.GetKeyDown(Key.N) || Input.GetKeyDown(Key.PadX)) { paletteIndex = (paletteIndex + (Shift ? PieceCatalog.All.Count - 1 : 1)) % PieceCatalog.All.Count; ShowPanel(); }
         if (Input.GetKeyDown(Key.Return) || Input.GetKeyDown(Key.PadA)) AddPiece(paletteIndex);
         if (Input.GetKeyDown(Key.Tab) || Input.GetKeyDown(Key.PadY))
         {

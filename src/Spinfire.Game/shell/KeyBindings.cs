@@ -42,7 +42,7 @@ public static class KeyBindings
         Key.F11 => "F11 IS KEPT FOR FULL SCREEN",
         Key.Return => "RETURN PRESSES THE BUTTONS",
         Key.Tab or Key.Left or Key.Right or Key.Up or Key.Down or Key.LeftShift or Key.RightShift => "ARROWS, TAB AND SHIFT MOVE THE FOCUS",
-        Key.None or Key.PadA or Key.PadB or Key.PadY or Key.PadStart => "THAT KEY CANNOT BE USED",
+        Key.None or Key.PadA or Key.PadB or Key.PadY or Key.PadStart or Key.PadX or Key.PadL or Key.PadR or Key.PadBack => "THAT KEY CANNOT BE USED",
         _ => null,
     };
 

@@ -62,4 +62,38 @@ public class EditorScreenTests
         }
         finally { EditorSession.Reset(); }
     }
+
+    [Fact]
+    public void After_a_kill_the_editor_reopens_the_level_as_it_was_and_the_saved_file_is_untouched()
+    {
+        using var dir = new TempDir();
+        GameBoot.Register();
+        using var host = new HeadlessHost(prefs: new MemoryPreferenceStore(), dataFolder: dir.Path);
+        try
+        {
+            var entry = EditorSession.Store.Create("KILLED");
+            string saved = EditorSession.Store.Load(entry.Id);
+            EditorSession.Open(entry.Id);
+            EditorSession.Doc!.Add(PieceKind.Saw, new System.Numerics.Vector2(2, 1));
+            EditorSession.Doc.Select(0);
+            EditorSession.Doc.Move(new System.Numerics.Vector2(0, -1));
+            string edited = EditorSession.Doc.ToJson();
+            EditorSession.WriteRecovery();
+            // The process dies here: nothing in memory survives, only the data folder.
+            EditorSession.Reset();
+            EditorSession.Open(entry.Id);
+            Assert.Equal(edited, EditorSession.Doc!.ToJson());
+            Assert.True(EditorSession.Unsaved);
+            Assert.Contains("RECOVERED", EditorSession.Message, StringComparison.Ordinal);
+            Assert.Equal(saved, EditorSession.Store.Load(entry.Id));
+            // Saving makes it the level's own and the recovery file goes.
+            Assert.True(EditorSession.Save());
+            EditorSession.Reset();
+            EditorSession.Open(entry.Id);
+            Assert.False(EditorSession.Unsaved);
+            Assert.Equal(EditorSession.Doc!.Pieces.Count, new EditorDocument(edited).Pieces.Count);
+            Assert.Null(EditorSession.Store.ReadRecovery(entry.Id));
+        }
+        finally { EditorSession.Reset(); }
+    }
 }
