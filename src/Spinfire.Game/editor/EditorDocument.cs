@@ -212,6 +212,30 @@ public sealed class EditorDocument
 
     public const int MaxOrbs = 100;
 
+    /// <summary>The level's name, from its mark (the <see cref="CustomLevel"/> object); empty when it has none.</summary>
+    public string Title => MarkOf(FindObject(CustomLevel.ObjectName))?["title"]?.GetValue<string>() ?? "";
+
+    private static JsonObject? MarkOf(JsonObject? o)
+    {
+        if (o?["components"] is not JsonArray comps) return null;
+        foreach (var c in comps)
+            if (c is JsonObject m && (string?)m["type"] == nameof(CustomLevel)) return m;
+        return null;
+    }
+
+    /// <summary>Renames the level (its mark); a name the store would refuse changes nothing and says why.</summary>
+    public string? SetTitle(string title)
+    {
+        title = title.Trim();
+        if (CustomLevelId.TitleProblem(title) is string problem) return problem;
+        int at = IndexOfObject(CustomLevel.ObjectName);
+        if (at < 0) return "the level has no mark to carry its name";
+        var cmd = Begin("name");
+        ChangeTop(cmd, at, o => MarkOf(o)!["title"] = title);
+        Commit(cmd);
+        return null;
+    }
+
     public void SetStarTimes(float three, float two)
     {
         three = Math.Clamp(PieceCatalog.Round(three), 1f, 600f);

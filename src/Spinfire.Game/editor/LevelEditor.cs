@@ -40,6 +40,9 @@ public sealed class LevelEditor : Component
     private int paletteIndex;
     private readonly List<Button> palette = new();
     private int focusPiece = -1;
+    // The level's name being typed, or null.
+    private string? naming;
+    private int namingFrame = -1;
     private int focusRow;
     private float changedAt = -1;
 
@@ -129,7 +132,8 @@ public sealed class LevelEditor : Component
         proveBar = UiKit.Fill("ProveDone", c, new Vector2(1, 0), new Vector2(-12 - ProveBarWidth, 14), new Vector2(0, 14), UiKit.Good).GetComponent<RectTransform>()!;
         // It grows rightwards from the left end of its track.
         proveBar.pivot = new Vector2(0, 0);
-        title = UiKit.Label("Title", c, new Vector2(1, 1), new Vector2(-12, -8), new Vector2(330, 48), "", 24, UiKit.Gold, TextAnchor.MiddleRight);
+        title = UiKit.Label("Title", c, new Vector2(1, 1), new Vector2(-10, -8), new Vector2(196, 48), "", 18, UiKit.Gold, TextAnchor.MiddleRight);
+        UiKit.Button("NAME", c, new Vector2(1, 1), new Vector2(-214, -8), new Vector2(62, 48), "NAME", new Color(0.6f, 0.6f, 0.75f, 1f), StartNaming, 15);
         gridLabel = UiKit.Label("GridSize", c, new Vector2(0, 0), new Vector2(8, 4), new Vector2(140, 36), "", 18, UiKit.Dim, TextAnchor.MiddleLeft);
         status = UiKit.Label("Status", c, new Vector2(0, 0), new Vector2(150, 4), new Vector2(1100, 36), "", 20, UiKit.Gold, TextAnchor.MiddleLeft);
         rulesText = UiKit.Label("Rules", c, new Vector2(0.5f, 1), new Vector2(-55, -Top - 2), new Vector2(860, 26), "", 16, UiKit.Good);
@@ -255,7 +259,7 @@ public sealed class LevelEditor : Component
         ShowMarks();
         ShowPanel();
         ShowGridLabel();
-        title.text = (CustomLevelStore.TitleIn(doc.ToJson()) ?? "LEVEL") + (EditorSession.Unsaved ? " *" : "");
+        if (naming == null) title.text = (EditorSession.Unsaved ? "* " : "") + (doc.Title.Length > 0 ? doc.Title : "LEVEL");
     }
 
     private int SelectionKey()
@@ -360,6 +364,27 @@ public sealed class LevelEditor : Component
         ShowPanel();
     }
 
+    private void StartNaming()
+    {
+        naming = doc.Title;
+        namingFrame = Time.frameCount;
+        title.text = naming + "_";
+        EditorSession.Message = "TYPE THE NAME: RETURN KEEPS IT, ESCAPE GIVES UP";
+        ShowPanel();
+    }
+
+    private void Naming()
+    {
+        if (namingFrame == Time.frameCount) return;
+        naming = UiKit.Typed(naming!, CustomLevelId.MaxTitle, out bool done, out bool cancelled);
+        title.text = naming + "_";
+        if (!done && !cancelled) return;
+        var problem = done ? doc.SetTitle(naming) : null;
+        EditorSession.Message = problem != null ? "NOT RENAMED: " + problem.ToUpperInvariant() : "";
+        naming = null;
+        Refresh();
+    }
+
     private void Prove()
     {
         EditorSession.ToggleProve();
@@ -409,7 +434,9 @@ public sealed class LevelEditor : Component
         while (Runtime.Current.TakeDroppedFile(out var dropped)) Imported(dropped);
         PlaceCamera();
         ShowProve();
-        Keys();
+        // While the name is typed, the keys are its letters.
+        if (naming != null) Naming();
+        else Keys();
         Pointer();
         if (shownRevision != doc.Revision)
         {

@@ -17,7 +17,7 @@ public class EditorDocumentTests
         var doc = new EditorDocument(EditorDocument.NewLevelJson());
         doc.Add(PieceKind.Rotator, new Vector2(2, 1));
         doc.Add(PieceKind.Wall, new Vector2(-3, 0));
-        return new EditorDocument(doc.ToJson());
+        return new EditorDocument(CustomLevelStore.WithMark(doc.ToJson(), "u0123456789ab", "TEST"));
     }
 
     public static TheoryData<string, Action<EditorDocument>, Func<EditorDocument, bool>> Edits => new()
@@ -39,6 +39,7 @@ public class EditorDocumentTests
         { "star times", d => d.SetStarTimes(7, 12), d => d.Time3Stars == 7 && d.Time2Stars == 12 },
         { "world look", d => d.SetWorld(3), d => d.World == 3 && d.ToJson().Contains("rock_world3", StringComparison.Ordinal) && !d.ToJson().Contains("rock_world1", StringComparison.Ordinal) },
         { "orbs", d => d.SetOrbs(20), d => d.Orbs == 20 },
+        { "name", d => Assert.Null(d.SetTitle(" MINE ")), d => d.Title == "MINE" },
     };
 
     private static bool Near(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-3f;
@@ -60,6 +61,18 @@ public class EditorDocumentTests
         Assert.True(after(doc), name + " after redo");
         // What was saved reads back as the same level.
         Assert.Equal(edited, new EditorDocument(edited).ToJson());
+    }
+
+    [Theory]
+    [InlineData("", "a level needs a name")]
+    [InlineData("AN EXTREMELY LONG NAME OF MORE THAN FORTY LETTERS", "at most 40")]
+    public void A_name_the_store_would_refuse_changes_nothing(string name, string says)
+    {
+        var doc = Fresh();
+        string before = doc.ToJson();
+        Assert.Contains(says, doc.SetTitle(name), StringComparison.Ordinal);
+        Assert.Equal(before, doc.ToJson());
+        Assert.False(doc.CanUndo);
     }
 
     [Fact]
