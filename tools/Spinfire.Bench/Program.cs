@@ -22,7 +22,9 @@
 //                     PostgreSQL (SPINFIRE_POSTGRES): read p50/p99, runs accepted per second (goal: p99 < 20 ms at 1000 reads/s)
 //   music-mix         share of real time the music's synthesiser takes on the game-loop thread, worst piece, beside one looping clip
 //   editor-frame      the editor's canvas with 500 pieces, 50 selected and dragged by the pointer for 600 frames: frame time and
-//                     bytes per frame (goal: 0 while dragging)
+//                     bytes per frame (goal: 0 while dragging); --window: unpaced fps in the real window against the menu
+//   level-save-load   a generated custom level of 500 pieces saved and loaded through the level store, ms each (goal: < 20)
+//   prove             PROVE on each level of the first world as the editor runs it (its own route), seconds each, worst last (goal: < 10)
 //   start-to-menu     real window: as start-to-first-frame (the first frame is the loading scene's), and
 //                     how much later than the logo animation the menu shows (goal: none)
 namespace Spinfire.Bench;
@@ -49,7 +51,9 @@ public static class Program
         ["server-verify"] = ServerBench.Verify,
         ["server-load"] = ServerBench.Load,
         ["music-mix"] = MusicBench.Run,
-        ["editor-frame"] = EditorBench.Run,
+        ["editor-frame"] = EditorFrameBench.Run,
+        ["level-save-load"] = EditorBench.SaveLoad,
+        ["prove"] = EditorBench.Prove,
     };
 
     // Goals of the benchmarks that do not print their own, printed first so a run shows what it is measured against.

@@ -29,14 +29,7 @@ public static partial class Program
     /// (best x 1.15 + 0.5 s), two stars above that (three-star time x 1.5 + 1 s), both rounded up to
     /// the next half second.
     /// </summary>
-    public static (float three, float two) Thresholds(float best)
-    {
-        float three = UpToHalf(best * 1.15f + 0.5f);
-        float two = UpToHalf(three * 1.5f + 1f);
-        return (three, two);
-    }
-
-    private static float UpToHalf(float t) => MathF.Ceiling(t * 2f - 1e-4f) / 2f;
+    public static (float three, float two) Thresholds(float best) => StarRule.Thresholds(best);
 
     public static int Main(string[] args)
     {

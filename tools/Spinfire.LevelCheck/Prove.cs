@@ -66,7 +66,7 @@ public static class Prove
     }
 
     /// <summary>The star times the shipped levels' one rule gives for a best time (three, two).</summary>
-    public static (float three, float two) StarTimes(float best) => Program.Thresholds(best);
+    public static (float three, float two) StarTimes(float best) => StarRule.Thresholds(best);
 
     // ---------- the route ----------
 
@@ -92,12 +92,15 @@ public static class Prove
         var min = at - new Vector2(half * 16f / 9f, half);
         int w = (int)MathF.Ceiling(2 * half * 16f / 9f / Cell), h = (int)MathF.Ceiling(2 * half / Cell);
 
+        var doors = new HashSet<GameObject>();
+        foreach (var go in all)
+            if (go.GetComponent<Palanca>() is { puerta: { } door }) doors.Add(door);
         // How far each cell is from the nearest solid or hazard, in world units (capped).
         var walls = new List<List<Vector2>>();
         var hazards = new List<(Vector2 min, Vector2 max)>();
         foreach (var go in all)
         {
-            if (go == ball || go.Transform.Parent?.GameObject == ball || InPortal(go)) continue;
+            if (go == ball || go.Transform.Parent?.GameObject == ball || InPortal(go, doors)) continue;
             foreach (var c in go.Components)
             {
                 if (c is WallShape ws) walls.Add(ws.points.ConvertAll(p => go.Transform.TransformPoint(p)));
@@ -144,8 +147,42 @@ public static class Prove
             return y * w + x;
         }
         float need = radius * 1.5f;
-        int from = Index(start), to = Index(finish);
-        // Dijkstra over open cells; near walls costs more, so the way keeps to the middle of passages.
+        // A lever or floor switch opens something on the way: the route calls at each, nearest first, before the finish.
+        var goals = new List<Vector2>();
+        foreach (var go in all)
+            if (go.GetComponent<Palanca>() != null || go.GetComponent<PulsadorBola>() != null) goals.Add(go.Transform.Position2D);
+        var special = new List<Vector2>(goals) { start, finish };
+        var open = new bool[w * h];
+        for (int i = 0; i < open.Length; i++)
+        {
+            var p = min + new Vector2((i % w + 0.5f) * Cell, (i / w + 0.5f) * Cell);
+            // The portals' and switches' own cells are open: the ball starts in one, ends in another and must touch the rest.
+            open[i] = clear[i] >= need || special.Exists(q => Vector2.Distance(p, q) < 1f);
+        }
+        var route = new List<Program.Waypoint>();
+        var here = start;
+        while (true)
+        {
+            var (cost, prev) = Paths(Index(here), open, clear, w, h);
+            int next = -1;
+            for (int g = 0; g < goals.Count; g++)
+                if (cost[Index(goals[g])] < float.MaxValue && (next < 0 || cost[Index(goals[g])] < cost[Index(goals[next])])) next = g;
+            var target = next >= 0 ? goals[next] : finish;
+            Along(route, prev, Index(here), Index(target), min, w);
+            // A switch is met only by touching it; the finish takes the ball in from anywhere near.
+            route.Add(new Program.Waypoint(target, next >= 0 ? 0.5f : float.MaxValue));
+            if (next < 0) return route;
+            here = target;
+            goals.RemoveAt(next);
+        }
+    }
+
+    /// <summary>
+    /// Dijkstra over the open cells from one cell; near walls costs more, so the way keeps to the middle of passages.
+    /// The cost to and the cell before every cell.
+    /// </summary>
+    private static (float[] cost, int[] prev) Paths(int from, bool[] open, float[] clear, int w, int h)
+    {
         var cost = new float[w * h];
         var prev = new int[w * h];
         Array.Fill(cost, float.MaxValue);
@@ -157,16 +194,13 @@ public static class Prove
         while (queue.TryDequeue(out int cur, out float c0))
         {
             if (c0 > cost[cur]) continue;
-            if (cur == to) break;
             int cx = cur % w, cy = cur / w;
             foreach (var (dx, dy, len) in steps)
             {
                 int nx = cx + dx, ny = cy + dy;
                 if (nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
                 int n = ny * w + nx;
-                // The portals' own cells are open: the ball starts inside one and ends in the other.
-                bool portal = Vector2.Distance(min + new Vector2((nx + 0.5f) * Cell, (ny + 0.5f) * Cell), finish) < 1f || Vector2.Distance(min + new Vector2((nx + 0.5f) * Cell, (ny + 0.5f) * Cell), start) < 1f;
-                if (clear[n] < need && !portal) continue;
+                if (!open[n]) continue;
                 float c = c0 + len * (1f + 2f / MathF.Max(0.3f, clear[n]));
                 if (c < cost[n])
                 {
@@ -176,12 +210,16 @@ public static class Prove
                 }
             }
         }
+        return (cost, prev);
+    }
+
+    /// <summary>Waypoints about every 2.4 units along the way from one cell to another (none when there is no way).</summary>
+    private static void Along(List<Program.Waypoint> route, int[] prev, int from, int to, Vector2 min, int w)
+    {
         var cells = new List<int>();
-        if (prev[to] >= 0 || from == to)
-            for (int c = to; c >= 0; c = prev[c]) cells.Add(c);
+        if (prev[to] >= 0)
+            for (int c = to; c >= 0 && c != from; c = prev[c]) cells.Add(c);
         cells.Reverse();
-        var route = new List<Program.Waypoint>();
-        // One waypoint about every 2.4 units along the way, and the finish itself.
         float run = 0;
         Vector2? last = null;
         foreach (var c in cells)
@@ -195,15 +233,17 @@ public static class Prove
                 run = 0;
             }
         }
-        route.Add(new Program.Waypoint(finish, float.MaxValue));
-        return route;
     }
 
-    // The portals are where the way starts and ends, not things in its way.
-    private static bool InPortal(GameObject go)
+    // The portals are where the way starts and ends, switches are on it, and doors open: none of them is in the way.
+    private static bool InPortal(GameObject go, HashSet<GameObject> doors)
     {
         for (var t = go.Transform; t != null; t = t.Parent)
-            if (t.GameObject.GetComponent<PortalStart>() != null || t.GameObject.GetComponent<PortalFinish>() != null) return true;
+        {
+            var g = t.GameObject;
+            if (doors.Contains(g) || g.GetComponent<PortalStart>() != null || g.GetComponent<PortalFinish>() != null
+                || g.GetComponent<Palanca>() != null || g.GetComponent<PulsadorBola>() != null || g.GetComponent<SlidingDoor>() != null) return true;
+        }
         return false;
     }
 

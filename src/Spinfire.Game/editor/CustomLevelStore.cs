@@ -144,22 +144,33 @@ public sealed class CustomLevelStore
         lock (gate)
         {
             var file = FileOf(id);
-            string? before = null;
-            string title = "";
-            if (File.Exists(file))
-            {
-                var problem = Check(id, file);
-                if (problem != null) throw new CustomLevelException($"{problem}; the damaged file is kept as it is");
-                before = ReadText(file);
-                title = TitleIn(before) ?? "";
-            }
-            var given = TitleIn(sceneText);
-            if (!string.IsNullOrEmpty(given)) title = given;
-            if (title.Length == 0) title = id;
+            bool exists = File.Exists(file);
+            if (exists && Check(id, file) is string problem) throw new CustomLevelException($"{problem}; the damaged file is kept as it is");
+            var root = ParseScene(sceneText);
+            var title = FindMark(root["objects"]!.AsArray())?["title"] is JsonValue v && v.TryGetValue<string>(out var t) && t.Length > 0 ? t
+                : exists ? TitleIn(ReadText(file)) ?? id : id;
             RequireTitle(title);
-            Write(id, WithMark(sceneText, id, title), before);
-            return Describe(id);
+            var text = Marked(root, id, title);
+            Write(id, text, exists && IsMarked(id) ? ReadText(file) : null);
+            return Describe(id, title);
         }
+    }
+
+    /// <summary>
+    /// A shipped level opened as a template: a copy of its scene under a fresh id, named <paramref name="name"/>, without
+    /// the first level's lesson and without its author time (the copy is the player's to change). The shipped file is untouched.
+    /// </summary>
+    public CustomLevelEntry CreateFromShipped(string scene, string name)
+    {
+        if (!scene.StartsWith(LevelScene.Prefix, StringComparison.Ordinal) || !content.ReadBuildList().Contains(scene))
+            throw new CustomLevelException($"\"{Clip(scene)}\" is not a shipped level");
+        var root = ParseScene(ReadText(Path.Combine(content.ScenesDir, scene + ".json")));
+        var objects = root["objects"]!.AsArray();
+        for (int i = objects.Count - 1; i >= 0; i--)
+            if (objects[i] is JsonObject o && o["template"]?.GetValue<string>() == "Tutorial") objects.RemoveAt(i);
+        foreach (var c in Components(objects))
+            if (c["type"]?.GetValue<string>() == nameof(GAME)) c[nameof(GAME.authorTime)] = 0;
+        return Create(name, root.ToJsonString(WriteOptions));
     }
 
     /// <summary>DUPLICATE: a copy under a fresh id with its own (empty) records; named <paramref name="name"/>, or "NAME copy".</summary>
@@ -228,7 +239,7 @@ public sealed class CustomLevelStore
     {
         lock (gate)
         {
-            var problem = Check(id, FileOf(id));
+            var problem = Check(id, FileOf(id), register: true);
             if (problem != null) throw new CustomLevelException(problem);
             return LevelRules.Check(content.BuildDry(CustomLevelId.SceneName(id)));
         }
@@ -310,7 +321,7 @@ public sealed class CustomLevelStore
     {
         lock (gate)
         {
-            var problem = Check(id, FileOf(id));
+            var problem = Check(id, FileOf(id), register: true);
             if (problem != null) throw new CustomLevelException(problem);
             return content.SceneVersion(CustomLevelId.SceneName(id));
         }
@@ -333,14 +344,14 @@ public sealed class CustomLevelStore
         lock (gate)
         {
             var mark = PrefKeys.Verified(id).Get(records);
-            return mark.Length > 0 && Check(id, FileOf(id)) == null && mark == content.SceneVersion(CustomLevelId.SceneName(id));
+            return mark.Length > 0 && Check(id, FileOf(id), register: true) == null && mark == content.SceneVersion(CustomLevelId.SceneName(id));
         }
     }
 
     /// <summary>
     /// VERIFY: the author won the level in a test flight. The run must be a win of this level as saved (its version is the
     /// level's fingerprint); it becomes the level's first record, best run (the ghost) and last run, with the mark, in one
-    /// transaction. Returns the stored result; a run that does not fit throws <see cref="CustomLevelException"/> and stores nothing.
+    /// transaction. A level that breaks an editor rule cannot be verified. Returns the stored result; a run that does not fit, or a broken rule, throws <see cref="CustomLevelException"/> and stores nothing.
     /// </summary>
     public LevelResult MarkVerified(string id, LevelRun run)
     {
@@ -353,6 +364,9 @@ public sealed class CustomLevelStore
             if (run.Outcome != RunOutcome.Won) throw new CustomLevelException($"the run of level {id} did not win");
             if (run.Speed != LevelRun.FullSpeed) throw new CustomLevelException($"the run of level {id} was flown at {run.Speed} %; a verifying run is flown at full speed");
             if (run.Version != version) throw new CustomLevelException($"the run was made on another version of level {id} ({run.Version}, now {version}); fly it again");
+            // A draft may break the editor's rules; a verified level may not.
+            var breaks = LevelRules.Check(content.BuildDry(CustomLevelId.SceneName(id)));
+            if (breaks.Count > 0) throw new CustomLevelException($"level {id} breaks {breaks.Count} rule(s) and cannot be verified, first {breaks[0]}");
             var (three, two) = StarTimes(Load(id));
             int time = RunTimes.OfSeconds(run.Time);
             int stars = LevelResults.Stars(RunTimes.Seconds(time), three, two);
@@ -428,9 +442,10 @@ public sealed class CustomLevelStore
     /// The scene text with its mark (the <see cref="CustomLevel"/> object) saying <paramref name="id"/> and <paramref name="title"/>,
     /// added when missing; the rest of the text is kept as it is. Text that is not a JSON object with "objects" is refused.
     /// </summary>
-    public static string WithMark(string sceneText, string id, string title)
+    public static string WithMark(string sceneText, string id, string title) => Marked(ParseScene(sceneText), id, title);
+
+    private static string Marked(JsonObject root, string id, string title)
     {
-        var root = ParseScene(sceneText);
         var objects = root["objects"]!.AsArray();
         var mark = FindMark(objects);
         if (mark == null)
@@ -466,6 +481,31 @@ public sealed class CustomLevelStore
         return (0, 0);
     }
 
+    /// <summary>The scene text with its level controller's star times set (see <see cref="StarRule"/> for the defaults).</summary>
+    public static string WithStarTimes(string sceneText, float three, float two)
+    {
+        var root = ParseScene(sceneText);
+        foreach (var c in Components(root["objects"]!.AsArray()))
+            if (c["type"]?.GetValue<string>() == nameof(GAME))
+            {
+                c[nameof(GAME.time3Stars)] = three;
+                c[nameof(GAME.time2Stars)] = two;
+            }
+        return root.ToJsonString(WriteOptions) + "\n";
+    }
+
+    /// <summary>
+    /// The default star times of a level: the one rule applied to its best known time, the level's record or
+    /// <paramref name="provedSeconds"/> (a PROVE result) when that is faster; null when neither is known.
+    /// </summary>
+    public (float three, float two)? DefaultStarTimes(string id, float provedSeconds = float.NaN)
+    {
+        int best = BestHundredths(id);
+        float known = best >= 0 ? RunTimes.Seconds(best) : float.NaN;
+        if (float.IsFinite(provedSeconds) && provedSeconds > 0 && !(known <= provedSeconds)) known = provedSeconds;
+        return float.IsFinite(known) ? StarRule.Thresholds(known) : null;
+    }
+
     private static float Number(JsonObject c, string field) => c[field] is JsonValue v && v.TryGetValue<double>(out var d) ? (float)d : 0;
 
     internal static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true, IndentSize = 1 };
@@ -473,8 +513,10 @@ public sealed class CustomLevelStore
     private static JsonObject ParseScene(string sceneText)
     {
         JsonNode? node;
-        try { node = JsonNode.Parse(sceneText, documentOptions: new JsonDocumentOptions { MaxDepth = 64 }); }
+        // Read as the loader reads content: comments and a trailing comma are allowed there, so here too.
+        try { node = JsonNode.Parse(sceneText, documentOptions: new JsonDocumentOptions { MaxDepth = 64, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
         catch (JsonException e) { throw new CustomLevelException($"not a level scene: not valid JSON (line {e.LineNumber + 1})", e); }
+        catch (ArgumentException e) { throw new CustomLevelException($"not a level scene: {e.Message}", e); }
         if (node is not JsonObject root || root["objects"] is not JsonArray) throw new CustomLevelException("not a level scene: expected an object with \"objects\"");
         return root;
     }
@@ -496,21 +538,44 @@ public sealed class CustomLevelStore
 
     // ---------- inside ----------
 
-    private CustomLevelEntry Describe(string id)
+    private CustomLevelEntry Describe(string id, string? title = null)
     {
         var file = FileOf(id);
         var problem = Check(id, file);
         if (problem != null) return new CustomLevelEntry(id, id, file, problem, false, -1);
-        string name = id;
-        try { name = TitleIn(ReadText(file)) ?? id; }
-        catch (CustomLevelException) { }
-        bool verified = records != null && PrefKeys.Verified(id).Get(records) is { Length: > 0 } mark && mark == content.SceneVersion(CustomLevelId.SceneName(id));
+        string name = title ?? id;
+        if (title == null)
+        {
+            try { name = TitleIn(ReadText(file)) ?? id; }
+            catch (CustomLevelException) { }
+        }
+        bool verified = IsMarked(id) && Check(id, file, register: true) == null
+            && PrefKeys.Verified(id).Get(records!) == content.SceneVersion(CustomLevelId.SceneName(id));
         return new CustomLevelEntry(id, name, file, null, verified, BestHundredths(id));
     }
 
-    /// <summary>The loader's one line for the file as the level of that id, or null when it loads; its mark must name the id too.</summary>
-    private string? Check(string id, string file)
+    private bool IsMarked(string id) => records != null && PrefKeys.Verified(id).Get(records).Length > 0;
+
+    // Files that passed the check, by size and time of their last write: a level listed or saved again is not read
+    // twice. Anything that asks the loader about the level itself (its fingerprint, its pieces) reads it afresh.
+    private readonly Dictionary<string, (long size, DateTime written)> passed = new(StringComparer.Ordinal);
+
+    private static (long, DateTime)? Stamp(string file)
     {
+        var info = new FileInfo(file);
+        return info.Exists ? (info.Length, info.LastWriteTimeUtc) : null;
+    }
+
+    /// <summary>
+    /// The loader's one line for the file as the level of that id, or null when it loads; its mark must name the id too.
+    /// With <paramref name="register"/> the file is read whatever the last check found, and it is the scene the content
+    /// store then holds under the level's scene name.
+    /// </summary>
+    private string? Check(string id, string file, bool register = false)
+    {
+        var stamp = Stamp(file);
+        if (!register && stamp != null && passed.TryGetValue(file, out var seen) && seen == stamp.Value) return null;
+        passed.Remove(file);
         try { content.AddSceneFile(CustomLevelId.SceneName(id), file); }
         catch (ContentException e) { return e.Message; }
         catch (CustomLevelException e) { return e.Message; }
@@ -519,6 +584,7 @@ public sealed class CustomLevelStore
         catch (CustomLevelException e) { return e.Message; }
         var marked = IdIn(text);
         if (marked != id) return $"{file}: {CustomLevel.ObjectName}: id: expected \"{id}\" (the file's name), found {(marked == null ? "no mark" : "\"" + Clip(marked) + "\"")}";
+        if (stamp != null) passed[file] = stamp.Value;
         return null;
     }
 
@@ -532,7 +598,12 @@ public sealed class CustomLevelStore
         var temp = Path.Combine(Folder, id + ".check.tmp");
         try
         {
-            AtomicFile.Write(temp, bytes);
+            // The checked bytes are the ones that replace the file: written once, to the disk, then renamed.
+            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+            {
+                f.Write(bytes);
+                f.Flush(flushToDisk: true);
+            }
             string? problem;
             try
             {
@@ -542,6 +613,7 @@ public sealed class CustomLevelStore
             catch (ContentException e) { problem = e.Message.Replace(temp, file, StringComparison.Ordinal); }
             if (problem != null) throw new CustomLevelException(problem);
             File.Move(temp, file, overwrite: true);
+            if (Stamp(file) is { } stamp) passed[file] = stamp;
         }
         finally
         {

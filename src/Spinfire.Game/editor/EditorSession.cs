@@ -81,7 +81,7 @@ public static class EditorSession
     }
 
     /// <summary>PROVE running in the background, kept through a test flight; null when none runs.</summary>
-    public static ProveJob? Proving { get; private set; }
+    public static LevelProver? Proving { get; private set; }
 
     /// <summary>Starts PROVE on the level as it is now (its recovery text), or cancels the one running.</summary>
     public static void ToggleProve()
@@ -99,7 +99,7 @@ public static class EditorSession
             // The recovery text is the level as it is now, written atomically: the child reads a whole file.
             Store.WriteRecovery(LevelId, Doc.ToJson());
             RecoveredRevision = Doc.Revision;
-            Proving = ProveJob.Start(Path.Combine(Store.RecoveryFolder, LevelId + ".json"));
+            Proving = LevelProver.Start(Path.Combine(Store.RecoveryFolder, LevelId + ".json"));
             Message = "PROVING...";
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception)
@@ -111,12 +111,12 @@ public static class EditorSession
     /// <summary>Takes PROVE's answer once it has one; true when it just ended.</summary>
     public static bool TakeProveResult()
     {
-        if (Proving?.Result is not string result) return false;
-        Message = "PROVE: " + result.ToUpperInvariant();
+        if (Proving?.Result is not ProveOutcome result) return false;
+        Message = "PROVE: " + result.Line.ToUpperInvariant();
         // Star times the player has not set yet follow the best known run, by the shipped levels' rule.
-        if (Proving.Won && Doc != null && StarsIn(result) is var (three, two) && Doc.Time3Stars == BlankThree && Doc.Time2Stars == BlankTwo)
+        if (result.Won && Doc != null && Doc.Time3Stars == BlankThree && Doc.Time2Stars == BlankTwo)
         {
-            Doc.SetStarTimes(three, two);
+            Doc.SetStarTimes(result.Time3Stars, result.Time2Stars);
             Message += "   STAR TIMES SET";
         }
         Proving.Dispose();
@@ -128,18 +128,6 @@ public static class EditorSession
     private static readonly (float three, float two) BlankStars = CustomLevelStore.StarTimes(BlankLevel.Text);
     private static float BlankThree => BlankStars.three;
     private static float BlankTwo => BlankStars.two;
-
-    /// <summary>The star times in PROVE's answer ("...; stars 8.5 / 14.0"), or null.</summary>
-    public static (float three, float two)? StarsIn(string line)
-    {
-        int at = line.LastIndexOf("stars ", StringComparison.Ordinal);
-        if (at < 0) return null;
-        var parts = line[(at + 6)..].Split('/', StringSplitOptions.TrimEntries);
-        var inv = System.Globalization.CultureInfo.InvariantCulture;
-        if (parts.Length == 2 && float.TryParse(parts[0], System.Globalization.NumberStyles.Float, inv, out float a)
-            && float.TryParse(parts[1], System.Globalization.NumberStyles.Float, inv, out float b)) return (a, b);
-        return null;
-    }
 
     /// <summary>The level the test flight is flying; empty when none is.</summary>
     public static string Flying { get; private set; } = "";
@@ -220,17 +208,12 @@ public static class EditorSession
         if (!TestFlight || run == null) return null;
         try
         {
-            var broken = Store.Rules(Flying);
-            if (broken.Count > 0)
-            {
-                Message = "WON, NOT VERIFIED: " + broken[0];
-                return null;
-            }
+            // The store refuses to verify a level that breaks a rule, and says which.
             var result = Store.MarkVerified(Flying, run);
             Message = "VERIFIED IN " + RunTimes.Text(RunTimes.OfSeconds(run.Time)) + " S";
             return result;
         }
-        catch (CustomLevelException e) { Message = "NOT VERIFIED: " + e.Message; }
+        catch (CustomLevelException e) { Message = "WON, NOT VERIFIED: " + e.Message.ToUpperInvariant(); }
         return null;
     }
 

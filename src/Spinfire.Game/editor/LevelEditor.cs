@@ -395,7 +395,7 @@ public sealed class LevelEditor : Component
     {
         if (EditorSession.TakeProveResult()) ShowPanel();
         var job = EditorSession.Proving;
-        float p = job?.Progress ?? -1;
+        float p = (float)(job?.Progress ?? -1);
         if (p == shownProgress) return;
         shownProgress = p;
         bool on = job != null;

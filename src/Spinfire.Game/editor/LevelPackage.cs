@@ -23,13 +23,18 @@ public static class LevelPackage
 
     private static readonly string[] Keys = [FormatKey, "id", "title", "scene", "thumbnail"];
 
+    // Content may carry comments and a trailing comma; the loader reads them, so the package does too.
+    private static readonly JsonDocumentOptions Lenient = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 };
+
     /// <summary>What a package holds: the scene text, and the id, title and thumbnail when it carried them; Packaged is false for a plain scene file.</summary>
     public sealed record Contents(string Scene, string? Id, string? Title, byte[]? Thumbnail, bool Packaged);
 
     /// <summary>The package's bytes.</summary>
     public static byte[] Write(string sceneText, byte[] thumbnailPng)
     {
-        var scene = JsonNode.Parse(sceneText) ?? throw new CustomLevelException("not a level scene");
+        JsonNode scene;
+        try { scene = JsonNode.Parse(sceneText, documentOptions: Lenient) ?? throw new CustomLevelException("not a level scene"); }
+        catch (JsonException e) { throw new CustomLevelException("not a level scene: " + e.Message, e); }
         var root = new JsonObject
         {
             [FormatKey] = FormatVersion,
@@ -114,7 +119,7 @@ public static class LevelPackage
         {
             try
             {
-                if (JsonNode.Parse(sceneText)?["objects"] is JsonArray objects)
+                if (JsonNode.Parse(sceneText, documentOptions: Lenient)?["objects"] is JsonArray objects)
                     foreach (var o in objects) Draw(o as JsonObject, 0, 0, px, W, H);
             }
             catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException) { }

@@ -199,16 +199,6 @@ public sealed class MyLevelsScreen : Component
         return root.ToJsonString();
     }
 
-    /// <summary>The shipped level's scene as a custom level's: the same pieces, wearing the look of the world it is in.</summary>
-    public static string TemplateText(int level)
-    {
-        var scene = LevelScene.Prefix + level.ToString(CultureInfo.InvariantCulture);
-        var file = Path.Combine(Runtime.Current.Content.ScenesDir, scene + ".json");
-        _ = LevelsManager.instance;
-        int world = LevelsManager.worlds.FindIndex(w => w.levels.Contains(level)) + 1;
-        return WithWorld(BoundedFile.ReadText(file, ContentStore.MaxFileBytes, "scene"), Math.Max(1, world));
-    }
-
     private void TemplateKeys()
     {
         int count = 0;
@@ -231,7 +221,11 @@ public sealed class MyLevelsScreen : Component
             Runtime.Current.UI.KeysCaptured = false;
             try
             {
-                var e = EditorSession.Store.Create("LEVEL " + level.ToString(CultureInfo.InvariantCulture) + " COPY", TemplateText(level));
+                var e = EditorSession.Store.CreateFromShipped(LevelScene.Prefix + level.ToString(CultureInfo.InvariantCulture), "LEVEL " + level.ToString(CultureInfo.InvariantCulture) + " COPY");
+                // The copy wears the look of the world the level is in, whatever is played before it.
+                _ = LevelsManager.instance;
+                int world = LevelsManager.worlds.FindIndex(w => w.levels.Contains(level)) + 1;
+                e = EditorSession.Store.Save(e.Id, WithWorld(EditorSession.Store.Load(e.Id), Math.Max(1, world)));
                 Refresh(e.Id);
                 Say("COPIED LEVEL " + level.ToString(CultureInfo.InvariantCulture) + ": EDIT OPENS IT");
             }

@@ -62,7 +62,9 @@ public static class LevelResults
         // The stars of a record never go down: the total counts them, and it never goes down either.
         int bestStars = Math.Max(oldStars, stars);
         int gained = bestStars - oldStars;
-        int total = PrefKeys.TotalStars.Get(store) + (write ? gained : 0);
+        // The star total opens worlds; a player's own level, which can be made as easy as one likes, adds nothing to it.
+        bool counts = !CustomLevelId.IsCustom(level);
+        int total = PrefKeys.TotalStars.Get(store) + (write && counts ? gained : 0);
         int bestTime = record ? time : oldTime;
         bool bestAssisted = record ? assisted : oldAssisted;
         if (!write)
@@ -74,7 +76,7 @@ public static class LevelResults
             string timeText = record || info == null ? LevelRecords.FloatText(RunTimes.Seconds(time)) : info.record;
             entries.Add(new PrefEntry(PrefKeys.Level(level), PrefType.Text, 0, bestStars.ToString(CultureInfo.InvariantCulture) + "-" + timeText));
         }
-        if (gained > 0) entries.Add(new PrefEntry(PrefKeys.TotalStars, PrefType.Int, total, ""));
+        if (gained > 0 && counts) entries.Add(new PrefEntry(PrefKeys.TotalStars, PrefType.Int, total, ""));
         string? runText = keepRun && run != null ? run.ToText() : null;
         if (record)
         {
@@ -84,6 +86,6 @@ public static class LevelResults
         }
         if (runText != null) entries.Add(new PrefEntry(PrefKeys.LastRun(level), PrefType.Text, 0, runText));
         bool saved = entries.Count == 0 || store.SetAll(entries);
-        return new LevelResult(level, time, stars, record, bestTime, bestStars, bestAssisted, gained, total, saved, false, time3Stars, time2Stars);
+        return new LevelResult(level, time, stars, record, bestTime, bestStars, bestAssisted, counts ? gained : 0, total, saved, false, time3Stars, time2Stars);
     }
 }

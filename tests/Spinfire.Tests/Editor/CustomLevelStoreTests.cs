@@ -71,6 +71,15 @@ public sealed class CustomLevelStoreTests : IDisposable
         Assert.False(CustomLevelId.IsCustom("12"));
     }
 
+    [Theory]
+    [InlineData("3", 3)]
+    [InlineData("u0123456789ab", 0)]
+    public void AWinKeepsItsRecordButOnlyAShippedLevelAddsToTheStarTotal(string level, int total)
+    {
+        var result = LevelResults.Win(prefs, level, 400, 5f, 8f, null, assisted: false);
+        Assert.Equal((3, total, total), (LevelRecords.getLevelInfo(prefs, level)!.stars, PrefKeys.TotalStars.Get(prefs), result.TotalStars));
+    }
+
     public static TheoryData<string> Changes => new() { "save", "rename" };
 
     [Theory]
@@ -95,6 +104,23 @@ public sealed class CustomLevelStoreTests : IDisposable
         else store.Rename(made.Id, "Renamed");
         Assert.False(store.Get(made.Id).Verified);
         Assert.False(store.IsVerified(made.Id));
+    }
+
+    [Fact]
+    public void ADraftThatBreaksARuleIsSavedButNotVerified()
+    {
+        var store = Store();
+        var made = store.Create("Two starts");
+        var text = store.Load(made.Id).Replace("\"name\": \"PortalFinish\",", "\"name\": \"Start2\", \"template\": \"PortalStart\", \"position\": [0, 0] }, { \"name\": \"PortalFinish\",", StringComparison.Ordinal);
+        var saved = store.Save(made.Id, text);
+        Assert.False(saved.Damaged);
+        var broken = Assert.Single(store.Rules(made.Id));
+        Assert.Equal(LevelRule.OnePortalEach, broken.Rule);
+        var run = new LevelRun { Level = made.Id, Version = store.Version(made.Id), Outcome = RunOutcome.Won, Time = 6.5f, EndStep = 390 };
+        var e = Assert.Throws<CustomLevelException>(() => store.MarkVerified(made.Id, run));
+        Assert.Contains("Start2", e.Message, StringComparison.Ordinal);
+        Assert.False(store.Get(made.Id).Verified);
+        Assert.Equal("", PrefKeys.BestRun(made.Id).Get(prefs));
     }
 
     [Fact]
@@ -152,6 +178,20 @@ public sealed class CustomLevelStoreTests : IDisposable
             Assert.Empty(store.List());
         }
         finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void APlainSceneWithCommentsAsTheLoaderTakesThemImportsUnderItsFileName()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "spinfire-import-" + Guid.NewGuid().ToString("N"), "my level.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "// made by hand\n" + BlankLevel.Text.TrimEnd().TrimEnd('}') + ",}");
+        try
+        {
+            var imported = Store().Import(file);
+            Assert.Equal(("my level", false), (imported.Name, imported.Damaged));
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(file)!, recursive: true); }
     }
 
     [Fact]

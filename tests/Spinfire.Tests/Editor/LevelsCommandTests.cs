@@ -24,13 +24,14 @@ public sealed class LevelsCommandTests : IDisposable
     [Fact]
     public void ImportListExportCheckAndProveALevel()
     {
-        var shipped = Path.Combine(TestHost.RepoContent(), "scenes", "level-1.json");
+        // Level 7 is won by the first attempt the checker's policy flies.
+        var shipped = Path.Combine(TestHost.RepoContent(), "scenes", "level-7.json");
         var (code, _, stderr) = Run("levels", "import", shipped, "--data-dir", data);
         Assert.True(code == 0, stderr);
         (code, var stdout, _) = Run("--data-dir", data, "levels", "list");
         Assert.Equal(0, code);
         var fields = Assert.Single(stdout.Split('\n')).Split('\t');
-        Assert.Equal(("level-1", "not verified", "-"), (fields[1], fields[2], fields[3]));
+        Assert.Equal(("level-7", "not verified", "-"), (fields[1], fields[2], fields[3]));
 
         var package = Path.Combine(data, "shared.level");
         (code, _, stderr) = Run("levels", "export", fields[0], package, "--data-dir", data);
