@@ -55,7 +55,7 @@ public sealed class CanvasController : Component
         puertas!.SetActive(true);
         seconds!.text = "0";
         miliseconds!.text = "00";
-        if (start_Level != null) start_Level.text = "LVL " + LevelsManager.instance.currentLevelNumber;
+        if (start_Level != null) start_Level.text = CustomLevel.ShownName() ?? "LVL " + LevelsManager.instance.currentLevelNumber;
         if (starTimes != null && Alive(GAME.instance)) starTimes.text = StarTimesText(GAME.instance!.time3Stars, GAME.instance.time2Stars);
         timerStart = 0;
         Ready = true;

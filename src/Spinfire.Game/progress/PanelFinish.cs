@@ -104,7 +104,7 @@ public sealed class PanelFinish : Component
         level_yourTime = RunTimes.Seconds(result.Hundredths);
         record = result.NewRecord;
         replay = result.Replay;
-        if (level != null) level.text = "LVL " + LevelsManager.instance.currentLevelNumber;
+        if (level != null) level.text = CustomLevel.ShownName() ?? "LVL " + LevelsManager.instance.currentLevelNumber;
         if (yourTime != null) yourTime.text = RunTimes.Text(result.Hundredths);
         ShowStars(yourStars, result.Stars);
         if (nextStar != null) nextStar.text = result.Stars == 3 ? "" : RunTimes.Text(MissingForNextStar(result)) + " UNTIL THE NEXT STAR";
