@@ -53,6 +53,10 @@ internal sealed unsafe class SdlInput : IDisposable
             case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
                 Quit = true;
                 break;
+            case SDL_EventType.SDL_EVENT_DROP_FILE:
+                if (e.drop.data != null && System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)e.drop.data) is { Length: > 0 } dropped)
+                    runtime.PostDroppedFile(dropped);
+                break;
             case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_CHANGED:
                 DisplayChanged = true;
                 break;

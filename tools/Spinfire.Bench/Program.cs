@@ -24,6 +24,8 @@
 //   server-load       simulated players against a server process on loopback, 1 submission per 20 reads, SQLite and
 //                     PostgreSQL (SPINFIRE_POSTGRES): read p50/p99, runs accepted per second (goal: p99 < 20 ms at 1000 reads/s)
 //   music-mix         share of real time the music's synthesiser takes on the game-loop thread, worst piece, beside one looping clip
+//   editor-frame      the editor's canvas with 500 pieces, 50 selected and dragged by the pointer for 600 frames: frame time and
+//                     bytes per frame (goal: 0 while dragging); --window: unpaced fps in the real window against the menu
 //   level-save-load   a generated custom level of 500 pieces saved and loaded through the level store, ms each (goal: < 20)
 //   prove             PROVE on each level of the first world as the editor runs it (its own route), seconds each, worst last (goal: < 10)
 //   start-to-menu     real window: a first launch (new data folder) to the main menu's first frame, which takes input,
@@ -53,6 +55,7 @@ public static class Program
         ["server-verify"] = ServerBench.Verify,
         ["server-load"] = ServerBench.Load,
         ["music-mix"] = MusicBench.Run,
+        ["editor-frame"] = EditorFrameBench.Run,
         ["level-save-load"] = EditorBench.SaveLoad,
         ["prove"] = EditorBench.Prove,
     };

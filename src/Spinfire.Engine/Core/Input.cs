@@ -10,6 +10,10 @@ public enum Key
     LeftShift, RightShift,
     // A gamepad's buttons are keys of their own, so a key the player moves to another action leaves the pad alone.
     PadA, PadB, PadY, PadStart,
+    // The editor's: commands held with Ctrl, and Delete for the selection.
+    LeftCtrl, RightCtrl, Delete, F5,
+    // The pad's other buttons, which the editor gives jobs: west, the shoulders, back.
+    PadX, PadL, PadR, PadBack,
 }
 
 public enum InputEventType

@@ -155,6 +155,18 @@ public sealed class Runtime : IDisposable
         InputState.Enqueue(e);
     }
 
+    private readonly Queue<string> droppedFiles = new();
+
+    /// <summary>A file the player dropped on the window, kept until a screen takes it. Game-loop thread only.</summary>
+    public void PostDroppedFile(string path)
+    {
+        // A burst of drops is a handful of files; more than that is not a player's gesture.
+        if (droppedFiles.Count < 64) droppedFiles.Enqueue(path);
+    }
+
+    /// <summary>The oldest dropped file not yet taken by a screen.</summary>
+    public bool TakeDroppedFile(out string path) => droppedFiles.TryDequeue(out path!);
+
     /// <summary>The device the player touched last, for prompts that name it.</summary>
     public LastInput LastInput { get; } = new();
 

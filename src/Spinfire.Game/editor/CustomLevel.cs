@@ -17,6 +17,13 @@ public sealed class CustomLevel : Component
     public string id = "";
     /// <summary>The name the player gave the level; shown, never used as a key.</summary>
     public string title = "";
+
+    /// <summary>What a level's labels call it when it is one of the player's own: its name; null for a shipped level.</summary>
+    public static string? ShownName()
+    {
+        var mark = GameObject.FindObjectOfType<CustomLevel>();
+        return mark != null && mark.title.Length > 0 ? mark.title.ToUpperInvariant() : null;
+    }
 }
 
 /// <summary>

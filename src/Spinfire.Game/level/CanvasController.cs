@@ -55,7 +55,7 @@ public sealed class CanvasController : Component
         puertas!.SetActive(true);
         seconds!.text = "0";
         miliseconds!.text = "00";
-        if (start_Level != null) start_Level.text = Strings.Text("level.lvl") + " " + LevelsManager.instance.currentLevelNumber;
+        if (start_Level != null) start_Level.text = CustomLevel.ShownName() ?? Strings.Text("level.lvl") + " " + LevelsManager.instance.currentLevelNumber;
         if (starTimes != null && Alive(GAME.instance)) starTimes.text = StarTimesText(GAME.instance!.time3Stars, GAME.instance.time2Stars);
         timerStart = 0;
         Ready = true;
@@ -121,6 +121,12 @@ public sealed class CanvasController : Component
     private void TogglePause()
     {
         // Desktop players expect the pause key (Escape unless moved) to open and close the pause panel.
+        // A test flight's pause key goes back to the editor, as it was, also from the level-complete panel.
+        if (EditorSession.TestFlight && !ReplaySession.Active)
+        {
+            EditorSession.Return();
+            return;
+        }
         var pause = panelPause!.GetComponent<PanelPause>();
         if (pause == null || panelFinish!.ActiveSelf) return;
         if (ReplaySession.Active) return;
@@ -152,6 +158,7 @@ public sealed class CanvasController : Component
     public void Levels()
     {
         PanelPause.Forget();
+        if (EditorSession.TestFlight) { EditorSession.Return(); return; }
         SoundManager.i?.PlayClickSound();
         MainMenuManager.LoadMenu(Menu.Levels);
     }
@@ -182,8 +189,11 @@ public sealed class CanvasController : Component
         var game = GAME.instance!;
         int time = shownHundredths;
         var run = RunRecorder.FinishedRun(RunTimes.Seconds(time));
-        var result = LevelResults.Win(replay ? ReplaySession.PlayerStore : PlayerPrefs.Store, game.LevelId, time, game.time3Stars, game.time2Stars,
-            run, RunRecorder.FinishedAssisted, keepRun: !RunRecorder.LessonRun, write: !replay);
+        // A test flight's win is stored by the level store as the verifying run, not by the shipped levels' rule.
+        bool flight = EditorSession.TestFlight && !replay;
+        var verified = flight ? EditorSession.Won(run) : null;
+        var result = verified ?? LevelResults.Win(replay ? ReplaySession.PlayerStore : PlayerPrefs.Store, game.LevelId, time, game.time3Stars, game.time2Stars,
+            run, RunRecorder.FinishedAssisted, keepRun: !RunRecorder.LessonRun, write: !replay && !flight);
         panelFinish.GetComponent<PanelFinish>()?.Show(result);
     }
 }

@@ -12,6 +12,8 @@ public sealed class GAME : Component
     public float time2Stars;
     /// <summary>The level checker's best time: the target after three stars (0: none).</summary>
     public float authorTime;
+    /// <summary>The world whose look a level made in the editor wears (1-5); 0: the world the level lists place it in.</summary>
+    public int world;
     public GameObject? scaleForDevice;
 
     /// <summary>The picture shape every level is laid out for.</summary>
@@ -37,7 +39,7 @@ public sealed class GAME : Component
         var levels = LevelsManager.instance;
         int id = LevelsManager.LevelIdOfScene(SceneManager.ActiveSceneName);
         if (id >= 0) levels.SyncCursorTo(id);
-        var world = levels.GetCurrentWorldInfo();
+        var world = this.world >= 1 && this.world <= LevelsManager.worlds.Count ? LevelsManager.worlds[this.world - 1] : levels.GetCurrentWorldInfo();
         if (world == null) return;
         var wall = GameObject.FindObjectOfType<WallShape>();
         if (wall != null && world.spriteMuros != null) wall.fillTexture = world.spriteMuros;
@@ -55,6 +57,8 @@ public sealed class GAME : Component
     public void LoadNextLevel()
     {
         SoundManager.i?.PlayClickSound();
+        // A test flight has no next level: it goes back to the editor.
+        if (EditorSession.TestFlight) { EditorSession.Return(); return; }
         int next = LevelsManager.instance.GetNextLevelId();
         if (next == -1)
         {

@@ -106,7 +106,7 @@ public sealed class PanelFinish : Component
         level_yourTime = RunTimes.Seconds(result.Hundredths);
         record = result.NewRecord;
         replay = result.Replay;
-        if (level != null) level.text = Strings.Text("level.lvl") + " " + LevelsManager.instance.currentLevelNumber;
+        if (level != null) level.text = CustomLevel.ShownName() ?? Strings.Text("level.lvl") + " " + LevelsManager.instance.currentLevelNumber;
         if (yourTime != null) yourTime.text = RunTimes.Text(result.Hundredths);
         ShowStars(yourStars, result.Stars);
         if (nextStar != null) nextStar.text = result.Stars == 3 ? "" : Strings.Format("finish.until_next_star", RunTimes.Text(MissingForNextStar(result)));

@@ -51,6 +51,7 @@ public static class GameBoot
         SoundAssets.i = null;
         RunStore.ResetStatics();
         ReplaySession.Reset();
+        EditorSession.Reset();
         DevTools.Log.instance = null;
         DevTools.Logger.instance = null;
         KeyBindings.ResetClassState();

@@ -31,6 +31,7 @@ public sealed class MainMenuManager : Component
     {
         // The service treats a repeated initialise as a no-op, so every menu entry may ask.
         if (instance == this) Runtime.Current.Platform.Ads.Initialize();
+        EditorSession.EndFlight();
         Runtime.Current.UI.LetPadTakeFocus(GameObject.Scene);
         tutorial?.SetActive(!PrefKeys.TutorialMenu.Exists());
         ShowMenu(Menu.Main);
@@ -78,6 +79,13 @@ public sealed class MainMenuManager : Component
     {
         SoundManager.i?.PlayClickSound();
         ShowMenu(Menu.Levels);
+    }
+
+    /// <summary>CREATE: the player's own levels.</summary>
+    public void OpenCreate()
+    {
+        SoundManager.i?.PlayClickSound();
+        SceneManager.LoadScene(EditorSession.MyLevelsScene);
     }
 
     /// <summary>Passes the answer unchanged as the advertising service's under-age tag (true: under the age of consent).</summary>

@@ -100,7 +100,7 @@ public class DevToolsTests
     {
         var content = TestHost.RepoContent();
         using var t = TestHost.Game();
-        var missing = t.Runtime.BuildList.Skip(2)
+        var missing = t.Runtime.BuildList.Skip(2).Where(scene => scene.StartsWith(LevelScene.Prefix, StringComparison.Ordinal))
             .Where(scene => !File.Exists(Path.Combine(content, "resources", "LevelsImages", scene + ".png"))).ToList();
         Assert.True(missing.Count == 0, "no thumbnail for " + string.Join(", ", missing) + ": run tools/make-thumbnails.sh");
         Assert.Equal(new[] { "loading", MainMenuManager.MenuScene }, t.Runtime.BuildList.Take(2));

@@ -1,0 +1,254 @@
+using System.Numerics;
+using Spinfire.Engine;
+
+namespace Spinfire.Game;
+
+/// <summary>A rule the level breaks as the editor shows it: the piece's object path ("" for the level), and why.</summary>
+public sealed record EditorBreak(string Piece, string Message)
+{
+    public override string ToString() => Piece.Length == 0 ? Message : Piece + ": " + Message;
+}
+
+/// <summary>
+/// The level being edited, kept across scene loads: a test flight unloads the editor's scene, and coming back must
+/// find the level, its selection, the camera and the undo history as they were.
+/// </summary>
+public static class EditorSession
+{
+    public const string EditorScene = "editor";
+    public const string MyLevelsScene = "my-levels";
+
+    private static CustomLevelStore? store;
+
+    /// <summary>The player's level store, over the game's preference store (records and the verified mark).</summary>
+    public static CustomLevelStore Store => store ??= new CustomLevelStore(Application.persistentDataPath, PlayerPrefs.Store);
+
+    public static string LevelId { get; private set; } = "";
+    public static EditorDocument? Doc { get; private set; }
+    public static Vector2 CameraCentre { get; set; }
+    public static float Zoom { get; set; } = 1f;
+    public static bool GridOn { get; set; } = true;
+    public static int GridIndex { get; set; } = 1;
+    public static readonly float[] GridSizes = { 0.25f, 0.5f, 1f, 2f };
+    public static float Grid => GridSizes[Math.Clamp(GridIndex, 0, GridSizes.Length - 1)];
+    /// <summary>The revision of <see cref="Doc"/> last written to the recovery file.</summary>
+    public static int RecoveredRevision { get; set; }
+    /// <summary>The revision last saved to the level's own file.</summary>
+    public static int SavedRevision { get; set; }
+    /// <summary>The line the editor's bottom bar shows after a test flight or a save.</summary>
+    public static string Message { get; set; } = "";
+
+    /// <summary>The editor's rules the level broke when last checked (its recovery text), and the revision checked.</summary>
+    public static List<EditorBreak> Breaks { get; private set; } = new();
+    public static int CheckedRevision { get; private set; } = -1;
+    private static ContentStore? checkContent;
+
+    /// <summary>
+    /// Checks the level as it is now (its recovery file, just written) against the loader and the editor's rules. A draft
+    /// that breaks them is kept; it only cannot be verified.
+    /// </summary>
+    public static void CheckRules()
+    {
+        if (Doc == null || CheckedRevision == Doc.Revision) return;
+        var file = Path.Combine(Store.RecoveryFolder, LevelId + ".json");
+        if (!File.Exists(file)) Store.WriteRecovery(LevelId, Doc.ToJson());
+        checkContent ??= new ContentStore(ContentStore.Locate());
+        var list = new List<EditorBreak>();
+        foreach (var (rule, line) in CustomLevelStore.CheckFile(file, checkContent))
+        {
+            // The store's lines start with the file; the editor shows the rest.
+            var text = line.StartsWith(file + ": ", StringComparison.Ordinal) ? line[(file.Length + 2)..] : line;
+            list.Add(rule != null ? PieceBreak(text) : new EditorBreak("", text));
+        }
+        Breaks = list;
+        CheckedRevision = Doc.Revision;
+    }
+
+    private static EditorBreak PieceBreak(string text)
+    {
+        int colon = text.IndexOf(": ", StringComparison.Ordinal);
+        var piece = colon > 0 && text.StartsWith(EditorDocument.LevelObject + "/", StringComparison.Ordinal) ? text[..colon] : "";
+        return new EditorBreak(piece, colon > 0 && piece.Length > 0 ? text[(colon + 2)..] : text);
+    }
+
+    /// <summary>The piece of the level a broken rule names ("Level/Saw1/Visual" is Saw1), or null.</summary>
+    public static string? PieceNameOf(EditorBreak b)
+    {
+        if (!b.Piece.StartsWith(EditorDocument.LevelObject + "/", StringComparison.Ordinal)) return null;
+        var rest = b.Piece[(EditorDocument.LevelObject.Length + 1)..];
+        int slash = rest.IndexOf('/', StringComparison.Ordinal);
+        return slash < 0 ? rest : rest[..slash];
+    }
+
+    /// <summary>PROVE running in the background, kept through a test flight; null when none runs.</summary>
+    public static LevelProver? Proving { get; private set; }
+
+    /// <summary>Starts PROVE on the level as it is now (its recovery text), or cancels the one running.</summary>
+    public static void ToggleProve()
+    {
+        if (Proving != null)
+        {
+            Proving.Dispose();
+            Proving = null;
+            Message = "PROVE CANCELLED";
+            return;
+        }
+        if (Doc == null) return;
+        try
+        {
+            // The recovery text is the level as it is now, written atomically: the child reads a whole file.
+            Store.WriteRecovery(LevelId, Doc.ToJson());
+            RecoveredRevision = Doc.Revision;
+            Proving = LevelProver.Start(Path.Combine(Store.RecoveryFolder, LevelId + ".json"));
+            Message = "PROVING...";
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            Message = "PROVE DID NOT START: " + e.Message;
+        }
+    }
+
+    /// <summary>Takes PROVE's answer once it has one; true when it just ended.</summary>
+    public static bool TakeProveResult()
+    {
+        if (Proving?.Result is not ProveOutcome result) return false;
+        Message = "PROVE: " + result.Line.ToUpperInvariant();
+        // Star times the player has not set yet follow the best known run, by the shipped levels' rule.
+        if (result.Won && Doc != null && Doc.Time3Stars == BlankThree && Doc.Time2Stars == BlankTwo)
+        {
+            Doc.SetStarTimes(result.Time3Stars, result.Time2Stars);
+            Message += "   STAR TIMES SET";
+        }
+        Proving.Dispose();
+        Proving = null;
+        return true;
+    }
+
+    // The blank level's star times: a level still showing them has none of its author's own.
+    private static readonly (float three, float two) BlankStars = CustomLevelStore.StarTimes(BlankLevel.Text);
+    private static float BlankThree => BlankStars.three;
+    private static float BlankTwo => BlankStars.two;
+
+    /// <summary>The level the test flight is flying; empty when none is.</summary>
+    public static string Flying { get; private set; } = "";
+    public static bool TestFlight => Flying.Length > 0;
+
+    /// <summary>Opens a level of the store in the editor; its recovery file wins when the editor stopped before saving.</summary>
+    public static void Open(string id)
+    {
+        var text = Store.Load(id);
+        var recovered = Store.ReadRecovery(id);
+        bool fromRecovery = recovered != null && recovered.Problem == null && recovered.Text.Length > 0 && recovered.Text != text;
+        Doc = new EditorDocument(fromRecovery ? recovered!.Text : text, Store.FileOf(id));
+        LevelId = id;
+        CameraCentre = Vector2.Zero;
+        Zoom = 1f;
+        RecoveredRevision = Doc.Revision;
+        SavedRevision = fromRecovery ? -1 : Doc.Revision;
+        CheckedRevision = -1;
+        Breaks = new List<EditorBreak>();
+        Message = fromRecovery ? "CHANGES RECOVERED FROM THE LAST SESSION" : "";
+    }
+
+    public static void OpenEditor(string id)
+    {
+        Open(id);
+        SceneManager.LoadScene(EditorScene);
+    }
+
+    public static bool Unsaved => Doc != null && SavedRevision != Doc.Revision;
+
+    /// <summary>Keeps the level's current text in its recovery file (atomically) when it changed since the last write.</summary>
+    public static void WriteRecovery()
+    {
+        if (Doc == null || RecoveredRevision == Doc.Revision) return;
+        try
+        {
+            Store.WriteRecovery(LevelId, Doc.ToJson());
+            RecoveredRevision = Doc.Revision;
+        }
+        catch (IOException e) { Message = "RECOVERY FILE NOT WRITTEN: " + e.Message; RecoveredRevision = Doc.Revision; }
+    }
+
+    /// <summary>Saves the level to its own file (a draft may break the editor's rules); the recovery file goes.</summary>
+    public static bool Save()
+    {
+        if (Doc == null) return false;
+        try
+        {
+            Store.Save(LevelId, Doc.ToJson());
+            Store.ClearRecovery(LevelId);
+            SavedRevision = RecoveredRevision = Doc.Revision;
+            Message = "SAVED";
+            return true;
+        }
+        catch (Exception e) when (e is CustomLevelException or IOException)
+        {
+            Message = "NOT SAVED: " + e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Flies the level as it is now: saved first (a won flight verifies that text), then played like a shipped level.</summary>
+    public static void Fly()
+    {
+        if (Doc == null || !Save()) return;
+        try
+        {
+            var scene = Store.AddTo(Runtime.Current, LevelId);
+            Flying = LevelId;
+            SceneManager.LoadScene(scene);
+        }
+        catch (CustomLevelException e) { Message = "CANNOT FLY: " + e.Message; }
+    }
+
+    /// <summary>A test flight won: the run verifies the level unless it breaks one of the editor's rules.</summary>
+    public static LevelResult? Won(LevelRun? run)
+    {
+        if (!TestFlight || run == null) return null;
+        try
+        {
+            // The store refuses to verify a level that breaks a rule, and says which.
+            var result = Store.MarkVerified(Flying, run);
+            Message = "VERIFIED IN " + RunTimes.Text(RunTimes.OfSeconds(run.Time)) + " S";
+            return result;
+        }
+        catch (CustomLevelException e) { Message = "WON, NOT VERIFIED: " + e.Message.ToUpperInvariant(); }
+        return null;
+    }
+
+    /// <summary>Back from a test flight to the editor, as it was.</summary>
+    public static void Return()
+    {
+        Flying = "";
+        SceneManager.LoadScene(Doc != null ? EditorScene : MyLevelsScene);
+    }
+
+    /// <summary>Leaves the editor: the level is closed, its recovery file stays when it was not saved.</summary>
+    public static void Close()
+    {
+        Proving?.Dispose();
+        Proving = null;
+        WriteRecovery();
+        if (!Unsaved && LevelId.Length > 0) Store.ClearRecovery(LevelId);
+        Doc = null;
+        LevelId = "";
+        Flying = "";
+    }
+
+    /// <summary>A flight that left for anywhere but the editor is over.</summary>
+    public static void EndFlight() => Flying = "";
+
+    public static void Reset()
+    {
+        Proving?.Dispose();
+        Proving = null;
+        store = null;
+        Doc = null;
+        LevelId = "";
+        Flying = "";
+        Message = "";
+        CameraCentre = Vector2.Zero;
+        Zoom = 1f;
+    }
+}

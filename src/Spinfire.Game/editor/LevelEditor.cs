@@ -1,0 +1,671 @@
+using System.Globalization;
+using System.Numerics;
+using Spinfire.Engine;
+
+namespace Spinfire.Game;
+
+/// <summary>
+/// The editor's screen: the canvas (the level at its reference view in its world's look), the palette, the property panel
+/// and the tool bar. It only drives <see cref="EditorDocument"/>: every edit is one of the document's commands.
+/// </summary>
+public sealed class LevelEditor : Component
+{
+    // Reference-pixel sizes of the bars around the canvas.
+    private const float Top = 64, Left = 150, Right = 260, Bottom = 44;
+    private const int PropertyRows = 9;
+    /// <summary>Seconds between a change and its recovery file at the latest.</summary>
+    public const float RecoveryDelay = 0.5f;
+
+    private EditorDocument doc = null!;
+    private Camera cam = null!;
+    private Canvas canvas = null!;
+    private Transform levelRoot = null!;
+    private Transform? backdrop;
+    private int backdropWorld;
+    private readonly List<PieceView> views = new();
+    private readonly Dictionary<Piece, PieceView> byPiece = new();
+    private readonly List<PieceView> dragged = new();
+    private int shownRevision = -1;
+    private int shownSelection = -1;
+    private const float ProveBarWidth = 200;
+    private Button proveButton = null!;
+    private Image proveBack = null!;
+    private RectTransform proveBar = null!;
+    private float shownProgress = -2;
+    private Text status = null!, title = null!, gridLabel = null!, rulesText = null!;
+    private readonly List<(Text label, Text value, Button less, Button more)> rows = new();
+    private readonly List<Func<float>> rowGet = new();
+    private readonly List<Action<float>> rowSet = new();
+    private readonly List<float> rowStep = new();
+    private int paletteIndex;
+    private readonly List<Button> palette = new();
+    private int focusPiece = -1;
+    // The level's name being typed, or null.
+    private string? naming;
+    private int namingFrame = -1;
+    private int focusRow;
+    private float changedAt = -1;
+
+    // The pointer's gesture on the canvas.
+    private enum Gesture { None, Drag, Box, Turn, Size }
+    private Gesture gesture;
+    private Vector2 gestureStart;
+    private Vector2 dragOffset;
+    private LineRenderer box = null!;
+    private LineRenderer turnHandle = null!, sizeHandle = null!;
+    private Vector2 turnAt, sizeAt, pivot;
+    private float gestureTurn, gestureSize = 1f;
+    private const float HandleReach = 0.45f;
+    private readonly List<LineRenderer> gridLines = new();
+
+    public bool Dragging => gesture == Gesture.Drag;
+
+    protected override void Start()
+    {
+        EditorSession.EndFlight();
+        if (EditorSession.Doc == null)
+        {
+            MainMenuManager.LoadMenu(Menu.Main);
+            return;
+        }
+        doc = EditorSession.Doc;
+        // The window-wide camera is the main one: the picture that takes presses is the whole window, bars and panels included.
+        var back = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        back.depth = -2;
+        back.backgroundColor = new Color(0.03f, 0.02f, 0.07f, 1f);
+        back.cullingMask = 0;
+        var camGo = new GameObject("Level Camera");
+        camGo.Transform.Position = new Vector3(0, 0, -10);
+        cam = camGo.AddComponent<Camera>();
+        cam.orthographicSize = 7.5f;
+        cam.backgroundColor = new Color(0.05f, 0.03f, 0.12f, 1f);
+        levelRoot = new GameObject(EditorDocument.LevelObject).Transform;
+        var boxGo = new GameObject("Box");
+        box = boxGo.AddComponent<LineRenderer>();
+        box.positions = new List<Vector3> { Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero };
+        box.startWidth = box.endWidth = 0.05f;
+        box.startColor = box.endColor = UiKit.Gold;
+        box.sortingOrder = 60;
+        box.Enabled = false;
+        turnHandle = Handle("TurnHandle", new Color(0.35f, 0.8f, 0.95f, 1f));
+        sizeHandle = Handle("SizeHandle", UiKit.Gold);
+        BuildInterface();
+        BuildGrid();
+        Runtime.Current.UI.KeysCaptured = true;
+        // The rules show from the first frame, not only after the first change.
+        EditorSession.CheckRules();
+        Refresh();
+    }
+
+    protected override void OnDestroy() => Runtime.Current.UI.KeysCaptured = false;
+
+    // ---------- the interface ----------
+
+    private void BuildInterface()
+    {
+        canvas = UiKit.Canvas("EditorCanvas", 10);
+        var c = canvas.Transform;
+        UiKit.Fill("TopBar", c, new Vector2(0, 1), Vector2.Zero, new Vector2(4000, Top), UiKit.Shade);
+        UiKit.Fill("LeftBar", c, new Vector2(0, 1), new Vector2(0, -Top), new Vector2(Left, 4000), UiKit.Shade);
+        UiKit.Fill("RightBar", c, new Vector2(1, 1), new Vector2(0, -Top), new Vector2(Right, 4000), UiKit.Shade);
+        UiKit.Fill("BottomBar", c, new Vector2(0, 0), Vector2.Zero, new Vector2(4000, Bottom), UiKit.Shade);
+        var tl = new Vector2(0, 1);
+        var purple = new Color(0.55f, 0.4f, 1f, 1f);
+        float x = 8;
+        void Tool(string name, Color tint, Action a, float w = 84)
+        {
+            UiKit.Button(name, c, tl, new Vector2(x, -8), new Vector2(w, 48), name, tint, a, 18);
+            x += w + 6;
+        }
+        Tool("BACK", new Color(0.6f, 0.6f, 0.75f, 1f), Leave);
+        Tool("SAVE", purple, () => { EditorSession.Save(); Refresh(); });
+        Tool("UNDO", purple, () => { doc.Undo(); });
+        Tool("REDO", purple, () => { doc.Redo(); });
+        Tool("COPY", purple, () => doc.Copy());
+        Tool("PASTE", purple, () => doc.Paste(new Vector2(1, -1)));
+        Tool("DELETE", purple, () => doc.Delete());
+        Tool("GRID", purple, ToggleGrid);
+        Tool("SIZE", purple, CycleGrid, 70);
+        Tool("FLY", new Color(1f, 0.55f, 0.2f, 1f), Fly, 90);
+        proveButton = UiKit.Button("PROVE", c, tl, new Vector2(x, -8), new Vector2(96, 48), "PROVE", new Color(0.35f, 0.8f, 0.95f, 1f), Prove, 18);
+        proveBack = UiKit.Fill("ProveBar", c, new Vector2(1, 0), new Vector2(-12, 14), new Vector2(ProveBarWidth, 14), new Color(1, 1, 1, 0.15f));
+        proveBar = UiKit.Fill("ProveDone", c, new Vector2(1, 0), new Vector2(-12 - ProveBarWidth, 14), new Vector2(0, 14), UiKit.Good).GetComponent<RectTransform>()!;
+        // It grows rightwards from the left end of its track.
+        proveBar.pivot = new Vector2(0, 0);
+        title = UiKit.Label("Title", c, new Vector2(1, 1), new Vector2(-10, -8), new Vector2(196, 48), "", 18, UiKit.Gold, TextAnchor.MiddleRight);
+        UiKit.Button("NAME", c, new Vector2(1, 1), new Vector2(-214, -8), new Vector2(62, 48), "NAME", new Color(0.6f, 0.6f, 0.75f, 1f), StartNaming, 15);
+        gridLabel = UiKit.Label("GridSize", c, new Vector2(0, 0), new Vector2(8, 4), new Vector2(140, 36), "", 18, UiKit.Dim, TextAnchor.MiddleLeft);
+        status = UiKit.Label("Status", c, new Vector2(0, 0), new Vector2(150, 4), new Vector2(1100, 36), "", 20, UiKit.Gold, TextAnchor.MiddleLeft);
+        rulesText = UiKit.Label("Rules", c, new Vector2(0.5f, 1), new Vector2(-55, -Top - 2), new Vector2(860, 26), "", 16, UiKit.Good);
+        UiKit.Label("PaletteTitle", c, tl, new Vector2(10, -Top - 4), new Vector2(130, 24), "PIECES", 20, UiKit.Gold);
+        for (int i = 0; i < PieceCatalog.All.Count; i++)
+        {
+            var kind = PieceCatalog.All[i].Kind;
+            int index = i;
+            palette.Add(UiKit.Button("Add" + kind, c, tl, new Vector2(10, -Top - 30 - i * 34), new Vector2(130, 31), PieceCatalog.All[i].Label,
+                new Color(0.35f, 0.8f, 0.95f, 1f), () => AddPiece(index), 16));
+        }
+        var tr = new Vector2(1, 1);
+        for (int i = 0; i < PropertyRows; i++)
+        {
+            int row = i;
+            float y = -Top - 12 - i * 44;
+            var label = UiKit.Label("Prop" + i, c, tr, new Vector2(-140, y), new Vector2(112, 36), "", 17, UiKit.Dim, TextAnchor.MiddleLeft);
+            var less = UiKit.Button("Less" + i, c, tr, new Vector2(-100, y), new Vector2(34, 36), "-", UiKit.Gold, () => Nudge(row, -1), 24);
+            var value = UiKit.Label("Value" + i, c, tr, new Vector2(-42, y), new Vector2(56, 36), "", 18, Color.White);
+            var more = UiKit.Button("More" + i, c, tr, new Vector2(-6, y), new Vector2(34, 36), "+", UiKit.Gold, () => Nudge(row, 1), 24);
+            rows.Add((label, value, less, more));
+        }
+        UiKit.Label("Keys", c, tr, new Vector2(-8, -Top - 12 - PropertyRows * 44), new Vector2(Right - 16, 220),
+            "ARROWS MOVE, SHIFT MORE\nQ E TURN   W S SIZE\nTAB NEXT   N KIND\nRETURN ADD   DEL REMOVE\nCTRL Z Y C V D A S\nU J ROW   K L VALUE\nG GRID   H GRID SIZE\nF5 FLY   F PROVE   ESC BACK",
+            14, UiKit.Dim, TextAnchor.UpperLeft);
+    }
+
+    private void BuildGrid()
+    {
+        foreach (var l in gridLines) Destroy(l.GameObject);
+        gridLines.Clear();
+        float g = EditorSession.Grid;
+        if (g < 0.5f) g = 0.5f;
+        var col = new Color(1f, 1f, 1f, 0.09f);
+        for (float gx = -13.5f; gx <= 13.5f; gx += g) gridLines.Add(Line("GridX", new Vector3(gx, -8, 0), new Vector3(gx, 8, 0), col));
+        for (float gy = -7.5f; gy <= 7.5f; gy += g) gridLines.Add(Line("GridY", new Vector3(-14, gy, 0), new Vector3(14, gy, 0), col));
+        foreach (var l in gridLines) l.Enabled = EditorSession.GridOn;
+    }
+
+    private static LineRenderer Handle(string name, Color color)
+    {
+        var l = new GameObject(name).AddComponent<LineRenderer>();
+        const float r = 0.22f;
+        l.useWorldSpace = false;
+        l.positions = new List<Vector3> { new(-r, -r, 0), new(r, -r, 0), new(r, r, 0), new(-r, r, 0), new(-r, -r, 0) };
+        l.startWidth = l.endWidth = 0.1f;
+        l.startColor = l.endColor = color;
+        l.sortingOrder = 61;
+        l.Enabled = false;
+        return l;
+    }
+
+    /// <summary>Puts the turn handle above the selection and the size handle at its corner; hidden with nothing selected.</summary>
+    private void PlaceHandles()
+    {
+        bool on = doc.Selection.Count > 0 && gesture is Gesture.None or Gesture.Box;
+        turnHandle.Enabled = sizeHandle.Enabled = on;
+        if (!on) return;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (int i in doc.Selection)
+        {
+            var p = doc.Pieces[i];
+            min = Vector2.Min(min, p.Position - p.HalfSize);
+            max = Vector2.Max(max, p.Position + p.HalfSize);
+        }
+        pivot = doc.SelectionCentre();
+        turnAt = new Vector2((min.X + max.X) / 2, max.Y + 0.7f);
+        sizeAt = max + new Vector2(0.35f, 0.35f);
+        turnHandle.Transform.Position = new Vector3(turnAt, 0);
+        sizeHandle.Transform.Position = new Vector3(sizeAt, 0);
+    }
+
+    private static LineRenderer Line(string name, Vector3 a, Vector3 b, Color color)
+    {
+        var l = new GameObject(name).AddComponent<LineRenderer>();
+        l.positions = new List<Vector3> { a, b };
+        l.startWidth = l.endWidth = 0.03f;
+        l.startColor = l.endColor = color;
+        l.sortingOrder = 40;
+        return l;
+    }
+
+    private void ToggleGrid()
+    {
+        EditorSession.GridOn = !EditorSession.GridOn;
+        foreach (var l in gridLines) l.Enabled = EditorSession.GridOn;
+        ShowGridLabel();
+    }
+
+    private void CycleGrid()
+    {
+        EditorSession.GridIndex = (EditorSession.GridIndex + 1) % EditorSession.GridSizes.Length;
+        BuildGrid();
+        ShowGridLabel();
+    }
+
+    private void ShowGridLabel() => gridLabel.text = EditorSession.GridOn ? "GRID " + EditorSession.Grid.ToString("0.##", CultureInfo.InvariantCulture) : "GRID OFF";
+
+    // ---------- following the document ----------
+
+    /// <summary>Brings the canvas and the panels up to the document after a change, rebuilding only the pieces that changed.</summary>
+    private void Refresh()
+    {
+        if (backdropWorld != doc.World)
+        {
+            if (backdrop != null) Destroy(backdrop.GameObject);
+            backdropWorld = doc.World;
+            _ = LevelsManager.instance;
+            var worlds = LevelsManager.worlds;
+            if (backdropWorld - 1 < worlds.Count && worlds[backdropWorld - 1].prefabFondo is Template t) backdrop = Instantiate(t).Transform;
+        }
+        var live = new HashSet<Piece>(doc.Pieces);
+        for (int i = views.Count - 1; i >= 0; i--)
+            if (!live.Contains(views[i].Piece)) { views[i].Destroy(); byPiece.Remove(views[i].Piece); }
+        views.Clear();
+        foreach (var p in doc.Pieces)
+        {
+            if (!byPiece.TryGetValue(p, out var v)) byPiece[p] = v = new PieceView(p, levelRoot);
+            views.Add(v);
+        }
+        shownRevision = doc.Revision;
+        ShowMarks();
+        ShowPanel();
+        ShowGridLabel();
+        if (naming == null) title.text = (EditorSession.Unsaved ? "* " : "") + (doc.Title.Length > 0 ? doc.Title : "LEVEL");
+    }
+
+    private int SelectionKey()
+    {
+        int h = doc.Selection.Count * 7919 + focusPiece;
+        for (int i = 0; i < doc.Selection.Count; i++) h = h * 31 + doc.Selection[i];
+        return h;
+    }
+
+    private readonly HashSet<string> brokenNames = new(StringComparer.Ordinal);
+
+    private void ShowMarks()
+    {
+        brokenNames.Clear();
+        bool current = EditorSession.CheckedRevision == doc.Revision;
+        if (current)
+            foreach (var b in EditorSession.Breaks)
+                if (EditorSession.PieceNameOf(b) is string n) brokenNames.Add(n);
+        for (int i = 0; i < views.Count; i++) views[i].Mark(doc.IsSelected(i), brokenNames.Contains(doc.Pieces[i].Name), i == focusPiece);
+        PlaceHandles();
+        shownSelection = SelectionKey();
+    }
+
+    private void ShowPanel()
+    {
+        rowGet.Clear(); rowSet.Clear(); rowStep.Clear();
+        var names = new List<string>();
+        void Row(string name, Func<float> get, Action<float> set, float step)
+        {
+            names.Add(name); rowGet.Add(get); rowSet.Add(set); rowStep.Add(step);
+        }
+        if (doc.Selection.Count == 0)
+        {
+            Row("WORLD", () => doc.World, v => doc.SetWorld((int)v), 1);
+            Row("3 STARS S", () => doc.Time3Stars, v => doc.SetStarTimes(v, Math.Max(v, doc.Time2Stars)), 0.5f);
+            Row("2 STARS S", () => doc.Time2Stars, v => doc.SetStarTimes(doc.Time3Stars, v), 0.5f);
+            Row("ORBS", () => doc.Orbs, v => doc.SetOrbs((int)v), 5);
+        }
+        else
+        {
+            var first = doc.Pieces[doc.Selection[0]];
+            Row("X", () => doc.Pieces[doc.Selection[0]].Position.X, v => doc.Move(new Vector2(v - doc.Pieces[doc.Selection[0]].Position.X, 0)), EditorSession.Grid);
+            Row("Y", () => doc.Pieces[doc.Selection[0]].Position.Y, v => doc.Move(new Vector2(0, v - doc.Pieces[doc.Selection[0]].Position.Y)), EditorSession.Grid);
+            if (first.IsWall && doc.Selection.Count == 1)
+            {
+                Row("WIDTH", () => first.HalfSize.X * 2, v => doc.ResizeWall(doc.Selection[0], new Vector2(v, first.HalfSize.Y * 2)), 0.25f);
+                Row("HEIGHT", () => first.HalfSize.Y * 2, v => doc.ResizeWall(doc.Selection[0], new Vector2(first.HalfSize.X * 2, v)), 0.25f);
+            }
+            else
+            {
+                Row("TURN", () => first.Rotation, v => doc.Rotate(v - first.Rotation), 15);
+                Row("SIZE", () => first.Scale.X, v => doc.Scale(first.Scale.X > 0 ? v / first.Scale.X : 1), 0.25f);
+            }
+            foreach (var prop in first.Info.Properties)
+            {
+                var pr = prop;
+                Row(pr.Label, () => pr.Get(doc.Pieces[doc.Selection[0]].Node), v => doc.SetProperty(pr.Label, v), pr.IsBool ? 1 : pr.Step);
+            }
+        }
+        focusRow = Math.Clamp(focusRow, 0, Math.Max(0, names.Count - 1));
+        var inv = CultureInfo.InvariantCulture;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            bool on = i < names.Count;
+            var (label, value, less, more) = rows[i];
+            label.GameObject.SetActive(on); value.GameObject.SetActive(on); less.GameObject.SetActive(on); more.GameObject.SetActive(on);
+            if (!on) continue;
+            label.text = names[i];
+            label.color = i == focusRow ? UiKit.Gold : UiKit.Dim;
+            value.text = rowGet[i]().ToString("0.##", inv);
+        }
+        string sel = doc.Selection.Count == 0 ? "THE LEVEL" : doc.Selection.Count == 1 ? doc.Pieces[doc.Selection[0]].Info.Label : doc.Selection.Count.ToString(inv) + " PIECES";
+        status.text = (EditorSession.Message.Length > 0 ? EditorSession.Message + "   " : "") + sel + "   ADD: " + PieceCatalog.All[paletteIndex].Label;
+        var breaks = EditorSession.Breaks;
+        bool checkedNow = EditorSession.CheckedRevision == doc.Revision;
+        rulesText.text = !checkedNow ? "" : breaks.Count == 0 ? "RULES KEPT: CAN BE VERIFIED"
+            : breaks.Count.ToString(inv) + (breaks.Count == 1 ? " RULE BROKEN: " : " RULES BROKEN: ") + breaks[0].ToString().ToUpperInvariant();
+        rulesText.color = breaks.Count == 0 ? UiKit.Good : UiKit.Bad;
+    }
+
+    private void Nudge(int row, int by)
+    {
+        if (row >= rowGet.Count) return;
+        rowSet[row](rowGet[row]() + by * rowStep[row]);
+    }
+
+    // ---------- actions ----------
+
+    private Vector2 ViewCentre => new(cam.Transform.Position.X, cam.Transform.Position.Y);
+
+    private void AddPiece(int index)
+    {
+        paletteIndex = index;
+        doc.Add(PieceCatalog.All[index].Kind, Snap(ViewCentre));
+        focusPiece = doc.Selection.Count > 0 ? doc.Selection[0] : -1;
+    }
+
+    private void Imported(string file)
+    {
+        try { EditorSession.Message = "IMPORTED TO MY LEVELS: " + EditorSession.Store.Import(file).Name; }
+        catch (Exception e) when (e is CustomLevelException or IOException) { EditorSession.Message = "NOT IMPORTED: " + e.Message; }
+        ShowPanel();
+    }
+
+    private void StartNaming()
+    {
+        naming = doc.Title;
+        namingFrame = Time.frameCount;
+        title.text = naming + "_";
+        EditorSession.Message = "TYPE THE NAME: RETURN KEEPS IT, ESCAPE GIVES UP";
+        ShowPanel();
+    }
+
+    private void Naming()
+    {
+        if (namingFrame == Time.frameCount) return;
+        naming = UiKit.Typed(naming!, CustomLevelId.MaxTitle, out bool done, out bool cancelled);
+        title.text = naming + "_";
+        if (!done && !cancelled) return;
+        var problem = done ? doc.SetTitle(naming) : null;
+        EditorSession.Message = problem != null ? "NOT RENAMED: " + problem.ToUpperInvariant() : "";
+        naming = null;
+        Refresh();
+    }
+
+    private void Prove()
+    {
+        EditorSession.ToggleProve();
+        ShowPanel();
+    }
+
+    private void ShowProve()
+    {
+        if (EditorSession.TakeProveResult()) ShowPanel();
+        var job = EditorSession.Proving;
+        float p = (float)(job?.Progress ?? -1);
+        if (p == shownProgress) return;
+        shownProgress = p;
+        bool on = job != null;
+        proveBack.Enabled = on;
+        proveBar.GameObject.SetActive(on);
+        if (on) proveBar.sizeDelta = new Vector2(ProveBarWidth * Math.Clamp(p, 0.02f, 1f), 14);
+        UiKit.LabelOf(proveButton).text = on ? "CANCEL" : "PROVE";
+    }
+
+    private void Fly()
+    {
+        EditorSession.CameraCentre = ViewCentre;
+        EditorSession.Fly();
+        Refresh();
+    }
+
+    private void Leave()
+    {
+        EditorSession.Close();
+        SceneManager.LoadScene(EditorSession.MyLevelsScene);
+    }
+
+    private Vector2 Snap(Vector2 p)
+    {
+        if (!EditorSession.GridOn) return p;
+        float g = EditorSession.Grid;
+        return new Vector2(MathF.Round(p.X / g) * g, MathF.Round(p.Y / g) * g);
+    }
+
+    // ---------- each frame ----------
+
+    protected override void Update()
+    {
+        if (EditorSession.Doc != doc || doc == null) return;
+        // A level dropped here joins MY LEVELS; the level being edited stays open.
+        while (Runtime.Current.TakeDroppedFile(out var dropped)) Imported(dropped);
+        PlaceCamera();
+        ShowProve();
+        // While the name is typed, the keys are its letters.
+        if (naming != null) Naming();
+        else Keys();
+        Pointer();
+        if (shownRevision != doc.Revision)
+        {
+            if (changedAt < 0) changedAt = Time.realtimeSinceStartup;
+            Refresh();
+        }
+        else if (shownSelection != SelectionKey()) { ShowMarks(); ShowPanel(); }
+        // Every change reaches the recovery file within a second; a burst of them is written once.
+        if (changedAt >= 0 && Time.realtimeSinceStartup - changedAt >= RecoveryDelay)
+        {
+            EditorSession.WriteRecovery();
+            EditorSession.CheckRules();
+            changedAt = -1;
+            ShowMarks();
+            ShowPanel();
+        }
+    }
+
+    /// <summary>The level's reference view fitted between the bars, as a 16:9 picture.</summary>
+    private void PlaceCamera()
+    {
+        float s = canvas.scaleFactor;
+        float w = Screen.width, h = Screen.height;
+        if (w <= 0 || h <= 0) return;
+        float x0 = Left * s, x1 = w - Right * s, y0 = Bottom * s, y1 = h - Top * s;
+        float aw = Math.Max(1, x1 - x0), ah = Math.Max(1, y1 - y0);
+        float vw = aw, vh = aw * 9f / 16f;
+        if (vh > ah) { vh = ah; vw = ah * 16f / 9f; }
+        float vx = x0 + (aw - vw) / 2, vy = y0 + (ah - vh) / 2;
+        var r = new Rect(vx / w, vy / h, vw / w, vh / h);
+        cam.rect = r;
+        cam.orthographicSize = 7.5f / EditorSession.Zoom;
+        var c = EditorSession.CameraCentre;
+        cam.Transform.Position = new Vector3(c.X, c.Y, -10);
+    }
+
+    private static bool Ctrl => Input.GetKey(Key.LeftCtrl) || Input.GetKey(Key.RightCtrl);
+    private static bool Shift => Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+
+    private void Keys()
+    {
+        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.PadB)) { Leave(); return; }
+        if (Input.GetKeyDown(Key.F5) || Input.GetKeyDown(Key.PadStart)) { Fly(); return; }
+        if (Ctrl)
+        {
+            if (Input.GetKeyDown(Key.Z)) { if (Shift) doc.Redo(); else doc.Undo(); }
+            if (Input.GetKeyDown(Key.Y)) doc.Redo();
+            if (Input.GetKeyDown(Key.C)) doc.Copy();
+            if (Input.GetKeyDown(Key.V)) doc.Paste(new Vector2(1, -1));
+            if (Input.GetKeyDown(Key.D)) doc.Duplicate(new Vector2(1, -1));
+            if (Input.GetKeyDown(Key.A)) doc.SelectAll();
+            if (Input.GetKeyDown(Key.S)) EditorSession.Save();
+            return;
+        }
+        float step = EditorSession.GridOn ? EditorSession.Grid : 0.1f;
+        if (Shift) step *= 4;
+        var move = Vector2.Zero;
+        if (Input.GetKeyDown(Key.Left)) move.X -= step;
+        if (Input.GetKeyDown(Key.Right)) move.X += step;
+        if (Input.GetKeyDown(Key.Up)) move.Y += step;
+        if (Input.GetKeyDown(Key.Down)) move.Y -= step;
+        if (move != Vector2.Zero) doc.Move(move);
+        if (Input.GetKeyDown(Key.Q) || Input.GetKeyDown(Key.PadL)) doc.Rotate(Shift ? 90 : 15);
+        if (Input.GetKeyDown(Key.E) || Input.GetKeyDown(Key.PadR)) doc.Rotate(Shift ? -90 : -15);
+        if (Input.GetKeyDown(Key.PadBack)) doc.Undo();
+        if (Input.GetKeyDown(Key.W)) doc.Scale(1.25f);
+        if (Input.GetKeyDown(Key.S)) doc.Scale(0.8f);
+        if (Input.GetKeyDown(Key.Delete) || Input.GetKeyDown(Key.Backspace)) doc.Delete();
+        if (Input.GetKeyDown(Key.G)) ToggleGrid();
+        if (Input.GetKeyDown(Key.F)) Prove();
+        if (Input.GetKeyDown(Key.H)) CycleGrid();
+        if (Input.GetKeyDown(Key.N) || Input.GetKeyDown(Key.PadX)) { paletteIndex = (paletteIndex + (Shift ? PieceCatalog.All.Count - 1 : 1)) % PieceCatalog.All.Count; ShowPanel(); }
+        if (Input.GetKeyDown(Key.Return) || Input.GetKeyDown(Key.PadA)) AddPiece(paletteIndex);
+        if (Input.GetKeyDown(Key.Tab) || Input.GetKeyDown(Key.PadY))
+        {
+            int n = doc.Pieces.Count;
+            if (n > 0)
+            {
+                focusPiece = ((focusPiece < 0 ? (Shift ? 0 : -1) : focusPiece) + (Shift ? n - 1 : 1)) % n;
+                doc.Select(focusPiece);
+            }
+        }
+        if (Input.GetKeyDown(Key.U)) { focusRow = Math.Max(0, focusRow - 1); ShowPanel(); }
+        if (Input.GetKeyDown(Key.J)) { focusRow = Math.Min(rowGet.Count - 1, focusRow + 1); ShowPanel(); }
+        if (Input.GetKeyDown(Key.K)) Nudge(focusRow, -1);
+        if (Input.GetKeyDown(Key.L)) Nudge(focusRow, 1);
+    }
+
+    private void Pointer()
+    {
+        var ui = Runtime.Current.UI;
+        var mouse = Input.mousePosition;
+        var world = cam.ScreenToWorldPoint(mouse);
+        var px = cam.pixelRect;
+        if (Input.GetMouseButtonDown(0) && gesture == Gesture.None && !ui.PointerOverInterface && px.Contains(mouse))
+        {
+            gestureStart = world;
+            int hit = doc.PieceAt(world);
+            bool handles = turnHandle.Enabled;
+            if (handles && Vector2.Distance(world, turnAt) < HandleReach || handles && Vector2.Distance(world, sizeAt) < HandleReach)
+            {
+                gesture = Vector2.Distance(world, turnAt) < HandleReach ? Gesture.Turn : Gesture.Size;
+                dragged.Clear();
+                for (int i = 0; i < doc.Selection.Count; i++) dragged.Add(views[doc.Selection[i]]);
+                gestureTurn = 0;
+                gestureSize = 1;
+                PlaceHandles();
+            }
+            else if (hit >= 0)
+            {
+                if (Shift) doc.Toggle(hit);
+                else if (!doc.IsSelected(hit)) doc.Select(hit);
+                focusPiece = hit;
+                gesture = doc.IsSelected(hit) ? Gesture.Drag : Gesture.None;
+                dragged.Clear();
+                for (int i = 0; i < doc.Selection.Count; i++) dragged.Add(views[doc.Selection[i]]);
+                dragOffset = Vector2.Zero;
+                PlaceHandles();
+            }
+            else
+            {
+                if (!Shift) doc.ClearSelection();
+                gesture = Gesture.Box;
+            }
+        }
+        if (gesture == Gesture.Drag) DragTo(world);
+        else if (gesture == Gesture.Box) BoxTo(world);
+        else if (gesture is Gesture.Turn or Gesture.Size) TurnOrSize(world);
+        if (Input.GetMouseButtonUp(0) || (!Input.GetMouseButton(0) && gesture != Gesture.None)) EndGesture(world);
+    }
+
+    /// <summary>Moves the dragged pieces' pictures only; the level changes once, at the release.</summary>
+    public void DragTo(Vector2 world)
+    {
+        var offset = world - gestureStart;
+        if (EditorSession.GridOn) offset = Snap(offset);
+        if (offset == dragOffset) return;
+        dragOffset = offset;
+        for (int i = 0; i < dragged.Count; i++) dragged[i].Offset(offset);
+    }
+
+    /// <summary>The handles' preview: the pictures turn or grow about the selection's middle; the level changes at the release.</summary>
+    private void TurnOrSize(Vector2 world)
+    {
+        var from = gestureStart - pivot;
+        var to = world - pivot;
+        if (gesture == Gesture.Turn)
+        {
+            float a = (MathF.Atan2(to.Y, to.X) - MathF.Atan2(from.Y, from.X)) * 180f / MathF.PI;
+            a -= 360f * MathF.Floor((a + 180f) / 360f);
+            // The grid snaps turns to 15 degrees, as the keys turn.
+            if (EditorSession.GridOn) a = MathF.Round(a / 15f) * 15f;
+            if (a == gestureTurn) return;
+            gestureTurn = a;
+        }
+        else
+        {
+            float k = from.Length() > 0.05f ? Math.Clamp(to.Length() / from.Length(), 0.1f, 10f) : 1f;
+            if (EditorSession.GridOn) k = MathF.Max(0.25f, MathF.Round(k * 4f) / 4f);
+            if (k == gestureSize) return;
+            gestureSize = k;
+        }
+        var m = Matrix3x2.CreateScale(gestureSize, pivot) * Matrix3x2.CreateRotation(gestureTurn * MathF.PI / 180f, pivot);
+        for (int i = 0; i < dragged.Count; i++)
+        {
+            var h = dragged[i].Holder.Transform;
+            var p = dragged[i].Piece.Position;
+            h.LocalPosition = new Vector3(Vector2.Transform(p, m), 0);
+            h.LocalRotation = gestureTurn;
+            h.LocalScale = new Vector3(gestureSize, gestureSize, 1);
+        }
+    }
+
+    private void BoxTo(Vector2 world)
+    {
+        box.Enabled = true;
+        var a = gestureStart;
+        box.SetPosition(0, new Vector3(a.X, a.Y, 0));
+        box.SetPosition(1, new Vector3(world.X, a.Y, 0));
+        box.SetPosition(2, new Vector3(world.X, world.Y, 0));
+        box.SetPosition(3, new Vector3(a.X, world.Y, 0));
+        box.SetPosition(4, new Vector3(a.X, a.Y, 0));
+    }
+
+    private void EndGesture(Vector2 world)
+    {
+        if (gesture == Gesture.Drag)
+        {
+            for (int i = 0; i < dragged.Count; i++) dragged[i].Offset(Vector2.Zero);
+            if (dragOffset != Vector2.Zero) doc.Move(dragOffset);
+        }
+        else if (gesture is Gesture.Turn or Gesture.Size)
+        {
+            for (int i = 0; i < dragged.Count; i++)
+            {
+                var h = dragged[i].Holder.Transform;
+                h.LocalRotation = 0;
+                h.LocalScale = Vector3.One;
+                dragged[i].Offset(Vector2.Zero);
+            }
+            var turn = gestureTurn;
+            var size = gestureSize;
+            gesture = Gesture.None;
+            if (turn != 0) doc.Rotate(turn);
+            if (size != 1) doc.Scale(size);
+            PlaceHandles();
+        }
+        else if (gesture == Gesture.Box)
+        {
+            box.Enabled = false;
+            if (Vector2.Distance(world, gestureStart) > 0.1f) doc.SelectBox(gestureStart, world, add: Shift);
+        }
+        gesture = Gesture.None;
+        dragged.Clear();
+        dragOffset = Vector2.Zero;
+    }
+
+    /// <summary>For the benchmark and tests: a drag of the selection from a level point, as the pointer would do it.</summary>
+    public void BeginDrag(Vector2 from)
+    {
+        gestureStart = from;
+        gesture = Gesture.Drag;
+        dragged.Clear();
+        for (int i = 0; i < doc.Selection.Count; i++) dragged.Add(views[doc.Selection[i]]);
+        dragOffset = Vector2.Zero;
+    }
+
+    public void EndDrag(Vector2 at) => EndGesture(at);
+
+    /// <summary>Where a level point is in the window, for a pointer driven by tests and the benchmark.</summary>
+    public Vector2 ToScreen(Vector2 level) => cam.WorldToScreenPoint(level);
+}

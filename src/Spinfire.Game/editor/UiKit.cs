@@ -1,0 +1,115 @@
+using System.Numerics;
+using Spinfire.Engine;
+
+namespace Spinfire.Game;
+
+/// <summary>The editor's screens are laid out in code from the game's own button and panel pictures.</summary>
+public static class UiKit
+{
+    [ResourcePath(typeof(Sprite))] public const string ButtonSprite = "Sprites/UI/button";
+    [ResourcePath(typeof(Sprite))] public const string PanelSprite = "Sprites/UI/panel";
+
+    public static readonly Color Gold = new(1f, 0.85f, 0.4f, 1f);
+    public static readonly Color Ink = new(0.08f, 0.03f, 0.15f, 1f);
+    public static readonly Color Dim = new(0.75f, 0.7f, 0.9f, 1f);
+    public static readonly Color Good = new(0.35f, 1f, 0.45f, 1f);
+    public static readonly Color Bad = new(1f, 0.35f, 0.3f, 1f);
+    public static readonly Color Shade = new(0.04f, 0.02f, 0.1f, 0.92f);
+
+    public static Canvas Canvas(string name, int order)
+    {
+        var go = new GameObject(name);
+        var c = go.AddComponent<Canvas>();
+        c.referenceResolution = new Vector2(1280, 720);
+        c.matchWidthOrHeight = 0.5f;
+        c.sortingOrder = order;
+        c.renderMode = CanvasRenderMode.ScreenSpaceOverlay;
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.sizeDelta = Vector2.Zero;
+        return c;
+    }
+
+    /// <summary>A rectangle placed from its parent's corner <paramref name="anchor"/> (0..1), with its pivot at the same corner.</summary>
+    public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = anchor;
+        rt.anchorMax = anchor;
+        rt.pivot = anchor;
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        return rt;
+    }
+
+    public static Image Panel(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null)
+    {
+        var rt = Rect(name, parent, anchor, position, size);
+        var img = rt.GameObject.AddComponent<Image>();
+        img.sprite = Resources.Load<Sprite>(PanelSprite);
+        img.type = ImageType.Sliced;
+        img.color = color ?? Color.White;
+        img.raycastTarget = true;
+        return img;
+    }
+
+    public static Image Fill(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color)
+    {
+        var rt = Rect(name, parent, anchor, position, size);
+        var img = rt.GameObject.AddComponent<Image>();
+        img.color = color;
+        img.raycastTarget = false;
+        return img;
+    }
+
+    public static Text Label(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize, Color color,
+        TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var rt = Rect(name, parent, anchor, position, size);
+        var t = rt.GameObject.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.color = color;
+        t.alignment = align;
+        t.raycastTarget = false;
+        return t;
+    }
+
+    /// <summary>A button in the game's look: the rounded button picture tinted, a dark label on it.</summary>
+    public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text, Color tint, Action onClick,
+        float fontSize = 22)
+    {
+        var rt = Rect(name, parent, anchor, position, size);
+        var img = rt.GameObject.AddComponent<Image>();
+        img.sprite = Resources.Load<Sprite>(ButtonSprite);
+        img.type = ImageType.Sliced;
+        img.color = tint;
+        var b = rt.GameObject.AddComponent<Button>();
+        b.targetGraphic = img;
+        b.onClick.AddListener(onClick);
+        var label = Label("Label", rt.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size, text, fontSize, Ink);
+        label.GameObject.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.5f);
+        return b;
+    }
+
+    public static Text LabelOf(Button b) => b.GameObject.Transform.GetChild(0).GameObject.GetComponent<Text>()!;
+
+    /// <summary>Letters, digits and spaces typed this frame, for the name entry (the engine's keys, no text input of the platform).</summary>
+    public static string Typed(string current, int max, out bool done, out bool cancelled)
+    {
+        done = Input.GetKeyDown(Key.Return);
+        cancelled = Input.GetKeyDown(Key.Escape);
+        var s = current;
+        if (Input.GetKeyDown(Key.Backspace) && s.Length > 0) s = s[..^1];
+        for (var k = Key.A; k <= Key.Z; k++)
+            if (Input.GetKeyDown(k) && s.Length < max) s += k.ToString();
+        if (Input.GetKeyDown(Key.P) && s.Length < max) s += "P";
+        for (var k = Key.Alpha0; k <= Key.Alpha9; k++)
+            if (Input.GetKeyDown(k) && s.Length < max) s += (char)('0' + (k - Key.Alpha0));
+        if (Input.GetKeyDown(Key.Space) && s.Length < max && s.Length > 0) s += " ";
+        return s;
+    }
+}

@@ -1,0 +1,64 @@
+using System.Globalization;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Spinfire.Tests.Desktop;
+
+/// <summary>The editor in the real window: a level built by mouse and keys, flown with a recorded input, verified, listed.</summary>
+public sealed class EditorWindowTests(VirtualDisplay display, ITestOutputHelper output) : IClassFixture<VirtualDisplay>, IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("spinfire-editor-window-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+    }
+
+    [SkippableFact]
+    public void A_level_built_by_mouse_and_keys_is_flown_verified_and_found_in_my_levels()
+    {
+        Skip.If(display.SkipReason != null, display.SkipReason);
+        var data = Path.Combine(root, "data");
+        foreach (var key in new[] { "policity", "tutorialMenu", "sound" }) Run(data, "prefs", "set-int", key, "1");
+        // A 1280x720 window: the canvas shows the level's 15 units of height in 489 pixels about (585, 370). NEW; the finish
+        // portal dragged from (9.5, -3.2) to beside the start, where the launch alone carries the ball in; Return adds a
+        // wall in the middle and Up moves it; F5 flies, Space launches, Escape comes back and Escape goes to MY LEVELS.
+        var script = Path.Combine(root, "build.input");
+        var lines = new List<string> { "30 down 112 622", "31 up 112 622", "70 down 895 474" };
+        for (int i = 1; i <= 10; i++) lines.Add($"{70 + i} move {895 - 58.7 * i:0} {474 - 1.6 * i:0}".Replace(',', '.'));
+        lines.AddRange(new[]
+        {
+            "82 up 308 458", "90 key Return", "95 key Up", "96 key Up", "110 key F5", "150 key Space",
+            "260 key Escape", "300 key Escape",
+        });
+        File.WriteAllText(script, string.Join('\n', lines) + "\n");
+        var shot = Path.Combine(root, "my-levels.png");
+        Run(data, "--scene", "my-levels", "--windowed", "--mute", "--test-input", script, "--screenshot-at", "340", shot, "--quit-after", "342");
+
+        var list = Run(data, "levels", "list");
+        output.WriteLine(list);
+        var line = Assert.Single(list.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("\tverified\t", line, StringComparison.Ordinal);
+        var level = File.ReadAllText(Directory.GetFiles(Path.Combine(data, "levels"), "*.json").Single());
+        Assert.Contains("\"Wall1\"", level, StringComparison.Ordinal);
+        // The slot in MY LEVELS says so in green: VERIFIED under the level's name.
+        var img = WindowTools.Load(shot);
+        int green = 0;
+        for (int y = img.Height * 270 / 720; y < img.Height * 300 / 720; y++)
+            for (int x = img.Width * 60 / 1280; x < img.Width * 290 / 1280; x++)
+            {
+                var (r, g, b) = WindowTools.Pixel(img, x, y);
+                if (g > 180 && r < 140 && b < 140) green++;
+            }
+        Assert.True(green > 150, $"no green VERIFIED on the slot: {green.ToString(CultureInfo.InvariantCulture)} green pixels");
+    }
+
+    private string Run(string data, params string[] args)
+    {
+        var all = new[] { Path.Combine(AppContext.BaseDirectory, "spinfire.dll"), "--data-dir", data }.Concat(args).ToArray();
+        var (code, text) = WindowTools.Tool(display, "dotnet", TimeSpan.FromSeconds(60), all);
+        output.WriteLine($"spinfire {string.Join(' ', args)} -> {code.ToString(CultureInfo.InvariantCulture)}");
+        Assert.True(code == 0, text);
+        return text;
+    }
+}
