@@ -4,35 +4,33 @@ from __main__ import UnderInterface, clear_of_hud
 
 def world1(level, call):
     # NEON DEPTHS: walls, spikes and saws, then the gravity well and the lever, one idea per level.
-    (level(2, 1)  # shelves: climb a zigzag
-     .rect(-12.6, -2.2, 5.0, -1.2).rect(-5.0, 2.6, 12.6, 3.6)
-     .start(-10.5, -4.8, 0.8, 0.6).finish(7.5, 5.0)
-     .spike(-1.0, -0.72).spike(-7.0, -0.72).spike(5.5, 6.1).spike(-5.6, 3.1)
-     .via((-3, -4.2), (3, -3.6), (9, -3.8), (9.5, 1.0), (4, 1.2), (-3, 1.3), (-9, 1.2), (-9.5, 4.8), (-3, 4.7), (4, 4.7), (7.5, 5.0)))
+    (level(2, 1)  # shelves: under the shelf, then up past its end
+     .rect(-12.6, -1.0, 4.0, 0.0)
+     .start(-10.5, -4.5, 0.8, 0.6).finish(8.5, 3.5)
+     .spike(-2.0, -1.45).spike(-6.5, -1.45)
+     .via((-6, -3.0), (-2, -3.0), (6.5, -2.5), (8.5, 3.5)))
     (level(3, 1)  # saws: through the gaps
-     .rect(-5.0, -6.6, -3.65, -1.3).rect(-5.0, 1.9, -3.65, 6.6).rect(6.4, -6.6, 7.6, -2.6).rect(6.4, 2.6, 7.6, 6.6)
+     .rect(-5.0, -6.6, -3.65, -2.0).rect(-5.0, 2.6, -3.65, 6.6).rect(6.4, -6.6, 7.6, -3.0).rect(6.4, 3.0, 7.6, 6.6)
      .start(-10.5, 0.0, 1.0, 0.35).finish(10.6, 0.0)
-     .saw(-1.6, 4.3).saw(1.0, 2.7).saw(3.8, 4.3).spike(7.0, -2.0).spike(7.0, 2.0)
-     .via((-7.5, 0.8), (-4.3, 0.3), (-1.8, 0.3), (1.8, -0.2), (5, -0.8), (7, 0), (10.6, 0)))
+     .saw(0.5, 2.5)
+     .via((-7.5, 0.3), (-4.3, 0.3), (0, 0.3), (4, 0.3), (7, 0.6), (10.6, 0)))
     (level(4, 1)  # down and back: the way on is under the floor
-     .rect(-12.6, -0.4, 8.4, 0.4)
-     .start(-10.5, 3.0, 0.9, 0.6).finish(-9.0, -3.5)
-     .spike(-2.0, -0.9).spike(3.0, -0.9).spike(6.0, -6.0).spike(-6.0, -6.0)
-     .via((-6, 3.2), (4, 3.2), (10.5, 2.5), (10.5, -3), (4, -3.5), (-3, -3.5), (-9.0, -3.5)))
+     .rect(-12.6, -0.4, 6.5, 0.4)
+     .start(-10.5, 3.0, 0.9, 0.6).finish(-5.0, -3.5)
+     .via((-5, 3.0), (3, 3.0), (9.5, 1.5), (9.5, -2.5), (4, -3.0), (-5.0, -3.5)))
     (level(5, 1)  # the gravity well lifts the ball over the pillar
      .rect(-0.8, -6.6, 0.8, 1.5)
      .start(-10.0, -4.6, 0.7, 0.7).finish(9.5, -4.0)
      .spike(-1.4, -1.0).spike(1.4, -1.0).spike(-4.6, 6.0).spike(4.6, 6.0)
-     .via((-6, 2.5), (0, 4.2), (6, 2), (9.5, -4.0)))
+     .via((-5, 2.5), (-1.5, 3.2), (2.5, 3.2), (9.5, -4.0)))
     lv = LEVELS_REF[5]
     lv.attractor(0, 4.0)
 
     lv = level(6, 1)  # a lever opens the door
-    lv.vwall(4.2, [(-1.5, 1.5)]).rect(-5.0, -0.4, -2.0, 0.4)
+    lv.vwall(4.2, [(-1.5, 1.5)])
     d = lv.door(4.2, 0.0, length=3.0, thick=1.6)
-    (lv.lever(-3.5, 0.9, d).start(-10.0, -4.6, 0.6, 0.8).finish(9.5, -1.0)
-     .spike(7.0, 3.0).spike(7.0, -4.5).spike(-8.0, 2.5)
-     .via((-6, -1.5), (-3.5, 1.2, 0.5), (0, 0), (4.2, 0), (6.5, 0), (9.5, -1.0)))
+    (lv.lever(-3.0, -5.8, d).start(-10.0, -4.6, 0.6, 0.8).finish(9.5, -1.0)
+     .via((-6.5, -4.2), (-3.0, -5.4, 0.5), (0, -1.0), (4.2, 0), (6.5, 0), (9.5, -1.0)))
 
     (level(7, 1)  # thread the needle
      .rect(-6, 1.5, -3.7, 6.6).rect(-3.7, 1.5, 3.7, 5.0).rect(3.7, 1.5, 6, 6.6).rect(-6, -6.6, 6, -1.5)
@@ -41,30 +39,28 @@ def world1(level, call):
      .via((-8, 0), (-4, -0.3), (0, -0.4), (4, -0.3), (8, 1.5), (10.0, 4.0)))
 
     lv = level(8, 1)  # two wells carry the ball across a pit
-    (lv.rect(-12.6, 1.8, -8.5, 2.4).rect(8.5, 1.8, 12.6, 2.4)
-     .start(-10.5, 3.0, 1.0, 0.4).finish(10.5, 3.2)
-     .spike(-8.0, -6.0).spike(-6.0, -6.0).spike(6.0, -6.0).spike(8.0, -6.0).saw(0, -1.8)
-     .via((-6, 3), (0, 3.5), (6, 3), (10.5, 3.2)))
-    lv.attractor(-4, 1, radius=2.5)
-    lv.attractor(4, 1, radius=2.5)
+    (lv.rect(-12.6, 1.8, -8.5, 2.4)
+     .start(-10.5, 3.0, 1.0, 0.4).finish(10.5, -1.0)
+     .via((-6, 3.5), (0, 3.8), (10.5, -1.0)))
+    lv.attractor(-4.5, 4.0, radius=2.2)
+    lv.attractor(5.0, 2.0, radius=2.2)
 
     lv = level(9, 1)  # two levers, two doors
-    lv.vwall(-4.2, [(-1.5, 1.5)]).vwall(4.2, [(2.0, 5.0)])
-    d1 = lv.door(-4.2, 0.0, length=3.0, thick=1.6)
-    d2 = lv.door(4.2, 3.5, length=3.0, thick=1.6)
-    (lv.lever(-6.5, -5.8, d1).lever(0.5, -5.8, d2)
+    lv.vwall(-4.2, [(-1.8, 1.8)]).vwall(4.2, [(1.8, 5.4)])
+    d1 = lv.door(-4.2, 0.0, length=3.6, thick=1.6)
+    d2 = lv.door(4.2, 3.6, length=3.6, thick=1.6)
+    (lv.lever(-5.8, -5.8, d1).lever(0.5, -5.8, d2)
      .start(-10.5, -4.5, 0.8, 0.5).finish(9.5, 3.5)
      .spike(9.5, -3.0).spike(-1.0, 3.8).spike(7.0, 0.5)
-     .via((-8, -3.0), (-6.5, -5.6, 0.5), (-6, -1), (-4.2, 0), (-2, -1), (0.5, -5.5, 0.5), (1.5, -1), (2.5, 3.5), (4.2, 3.5), (6, 3.5), (9.5, 3.5))
+     .via((-8.5, -2.5), (-5.8, -5.6, 0.5), (-5.5, -1), (-4.2, 0), (-2, -1), (0.5, -5.5, 0.5), (1.5, -1), (2.5, 3.6), (4.2, 3.6), (6, 3.6), (9.5, 3.5))
      .egg(-11.5, -5.8, 1))
 
-    lv = level(10, 1)  # the lever is high up; the well helps on the far side
-    lv.vwall(-4.2, [(2.8, 5.2)])
-    d = lv.door(-4.2, 4.0, length=2.4, thick=1.6)
-    (lv.lever(-9.2, 4.6, d).start(-10.0, -4.5, 0.6, 0.8).finish(10.5, -5.0)
-     .saw(-4.0, 1.2).saw(-6.0, -2.0).spike(5.5, 6.0).spike(3.0, -2.0).spike(9.5, -1.5)
-     .via((-9, 0), (-9.2, 4.4, 0.5), (-6.5, 4.1), (-4.2, 4.0), (-2, 4.0), (2, 4.0), (5, 2.5), (8, -1), (10.5, -5.0)))
-    lv.attractor(6.0, 0.0)
+    lv = level(10, 1)  # the lever on the floor opens the door up high; the well on the far side turns the ball down
+    lv.vwall(4.6, [(2.4, 5.2)])
+    d = lv.door(4.6, 3.8, length=2.8, thick=1.6)
+    (lv.lever(0.0, -5.8, d).start(-10.0, -4.5, 0.6, 0.8).finish(10.5, -4.5)
+     .via((-5, -3.8), (0.0, -5.4, 0.5), (2.0, 0.0), (2.5, 3.8), (4.6, 3.8), (7.0, 3.2), (10.5, -4.5)))
+    lv.attractor(8.0, 1.0)
     lv.orbs(30)
 
 
@@ -72,17 +68,17 @@ LEVELS_REF = {}
 
 # Pieces the checker found that no flight meets: taken out, so each level is what it looks like.
 UNMET = {
-    2: ["Spike3"], 3: ["Saw3", "Spike2"], 4: ["Spike1", "Spike2"], 5: ["Spike1", "Spike2", "Spike3", "Spike4"],
-    6: ["Spike1", "Spike2", "Spike3"], 7: ["Spike3", "Spike4"], 8: ["Spike1", "Spike2", "Spike3"], 9: ["Spike1", "Spike2", "Spike3"],
-    10: ["Saw1", "Saw2", "Spike1", "Spike2", "Spike3"], 11: ["Spike1", "Spike2", "Spike3"], 12: ["Spike1", "Spike2"],
+    2: [], 3: [], 4: [], 5: ["Spike1", "Spike2", "Spike3", "Spike4"],
+    6: [], 7: ["Spike3", "Spike4"], 8: [], 9: ["Spike1", "Spike2", "Spike3"],
+    10: [], 11: ["Spike1", "Spike2", "Spike3"], 12: ["Spike1", "Spike2"],
     13: ["Spike1", "Spike2", "Blade1"], 14: ["Spike2", "Saw1"], 15: ["Spike1"], 16: ["Spike1", "Spike2"], 17: ["Spike3"],
     18: ["Spike1", "Spike2", "Saw1"], 19: ["Spike2", "Spike3"], 20: ["Spike2", "Saw1"], 21: ["Icicle1", "Icicle2", "Icicle3"],
     22: ["Spike1", "Spike2"], 23: ["Spike1", "Icicle1"], 24: ["Spike1", "Spike2"], 25: ["Icicle1", "Spike1"], 26: ["Spike1", "Spike2"],
     27: ["Icicle1", "Icicle2", "Spike1"], 28: ["Spike1", "Attractor1", "Hook2"], 29: ["Spike1", "Icicle1"], 30: ["Icicle1", "Icicle2"], 31: ["Spike1", "Spike2"],
     32: ["Spike1", "Spike2"], 33: ["Spike1", "Saw1"], 34: ["Spike1", "Icicle1"], 35: ["Spike1", "Hook1"], 36: ["Blade1", "Spike1"],
     37: ["Spike1", "Saw1"], 38: ["Hook1", "Spike1"], 39: ["Spike1"], 40: ["Spike1"], 41: ["Attractor2", "Spike1", "Spike2"],
-    42: ["Attractor1", "Attractor2", "Spike1", "Spike2"], 43: ["Electricity1", "Attractor1", "Spike1"], 44: ["Hook1"], 45: ["Icicle1", "Spike1", "Attractor2"],
-    46: ["Hook1", "Saw1", "Spike1"], 47: ["Attractor1", "Icicle1", "Spike1"], 48: ["Hook1"], 49: ["Hook1", "Spike1"], 50: ["Spike1", "Hook1"],
+    42: ["Attractor1", "Attractor2", "Spike1", "Spike2"], 43: ["Electricity1", "Attractor1", "Spike1"], 44: ["Hook1", "Spike1"], 45: ["Icicle1", "Spike1", "Attractor2"],
+    46: ["Hook1", "Saw1", "Spike1"], 47: ["Attractor1", "Icicle1", "Spike1"], 48: ["Hook1", "Attractor2", "Spike1"], 49: ["Hook1", "Spike1"], 50: ["Spike1", "Hook1"],
 }
 
 
@@ -135,7 +131,7 @@ def gauntlet(level, call, n, world, start, finish, gates, extras=(), lead=None, 
             b = lv.rotor(x, yc, speed=90, cw=True, blade=True, length=3.6)
             lv.switch(arg[0], arg[1], [call(b, "Rotador", "Park", 0)])
             route.append((arg[0], arg[1] + 0.3, 0.5))
-            lift = 1.45
+            lift = h / 4 + 0.15 if h <= 5.2 else h / 2 - 1.0
         route += [(x - 2.2, yc + lift), (x, yc + lift), (x + 2.2, yc + lift)]
     for e in extras:
         kind, args = e[0], e[1:]
@@ -182,6 +178,7 @@ def place(lv, route, kind, args):
 
 
 def world2(level, call):
+    H = (-10.5, 3.0, 0.7, -0.3)
     # EMBER FORGE: turning bars, blades and electric gates.
     S = (-10.5, -2.0, 1.0, 0.4)
     D = (-10.5, -1.0, 0.7, -0.3)
@@ -190,12 +187,12 @@ def world2(level, call):
     gauntlet(level, call, 12, 2, S, (10.0, 0.0), [(0, 0, 4.0, 'electric', None)],
              [('spike', -6, 3.5), ('spike', 6, -3.5)])
     lv = gauntlet(level, call, 13, 2, (-10.5, -3.0, 1.0, 0.6), (10.0, -3.0), [],
-                  [('blade', 0, 0.8, 40, 5.0), ('spike', -6, -6.0), ('spike', 6, -6.0), ('rect', -4.0, -6.6, -3.0, -2.0)],
-                  lead=[(-6, 2), (-2.5, 4.4), (2.5, 4.4), (6, 2)])
+                  [('blade', 0, 0.8, 40, 5.0), ('spike', -6, -6.0), ('spike', 6, -6.0), ('rect', -4.0, -6.6, -3.0, -2.0), ('spike', -4.5, 5.6)],
+                  lead=[(-6, 2), (-4.5, 4.2), (-2.5, 4.4), (2.5, 4.4), (6, 2)])
     gauntlet(level, call, 14, 2, S, (10.0, 1.5), [(-3.5, -1, 4.4, 'rotor', 50), (4, 1.5, 4.4, 'rotor', -50)],
              [('spike', 0.3, -4.5), ('spike', 0.3, 4.2), ('saw', 9, -4.0)])
-    gauntlet(level, call, 15, 2, S, (10.0, -2.0), [(-1, 2.0, 3.0, 'door', (-6.5, -5.9)), (5, -2.0, 4.0, 'electric', None)],
-             [('spike', -4.0, 4.2), ('saw', 2.0, -4.5)], lead=[(-8, -4.0)])
+    gauntlet(level, call, 15, 2, H, (10.0, -2.0), [(-1, 2.0, 4.0, 'door', (-6.5, -5.9)), (5, -2.0, 5.0, 'electric', None)],
+             [('spike', -4.0, 4.2)], lead=[(-8, -4.0)])
     gauntlet(level, call, 16, 2, (-10.5, 3.5, 1.0, 0.0), (10.0, -4.0), [],
              [('blade', -2.5, 0, -35, 4.0), ('attractor', 4.5, 2.5, 2.4, 2.5), ('spike', 8.5, 0), ('spike', -8.0, -6.0), ('rect', -8.0, -6.6, -4.0, -4.5)],
              lead=[(-6, 3.5), (-2.5, 4.4), (2, 4.0), (5, 1.0), (8, -2.5)], egg=(11.6, 5.6, 2))
@@ -206,8 +203,8 @@ def world2(level, call):
     gauntlet(level, call, 19, 2, S, (10.0, 3.0), [(-5, -1.5, 4.0, 'open', None), (5, 3.0, 4.0, 'open', None)],
              [('spike', 0, -1.0), ('spike', -8.5, 3.0), ('spike', 9, -2.0)],
              tail=None, orbs=30)
-    gauntlet(level, call, 20, 2, S, (10.5, -4.0), [(-6, -1.5, 4.4, 'open', None), (0, 2.5, 4.0, 'open', None), (8, -3.0, 4.4, 'open', None)],
-             [('spike', -3, -2.2), ('spike', 3, 4.5), ('saw', 9.5, 2.0)])
+    gauntlet(level, call, 20, 2, S, (10.5, -4.0), [(-6, -1.0, 5.2, 'open', None), (0, 1.5, 5.0, 'open', None), (8, -2.2, 5.2, 'open', None)],
+             [('spike', -3.5, -2.5), ('spike', 3, 4.5), ('saw', 9.5, 2.0)])
 
 
 def world3(level, call):
@@ -215,7 +212,7 @@ def world3(level, call):
     S = (-10.5, -2.0, 1.0, 0.4)
     D = (-10.5, -1.0, 0.7, -0.3)
     gauntlet(level, call, 21, 3, S, (10.0, -2.0), [],
-             [('icicle', -5, 6.1, 1.5), ('icicle', -5.5, 6.1, 2.0), ('icicle', 5, 6.1, 3.0), ('icicle', 7, 6.1, 3.5), ('rect', -6.0, -6.6, -4.5, -4.0)],
+             [('icicle', -5, 6.1, 1.5), ('icicle', -5.5, 6.1, 2.0), ('icicle', 5, 6.1, 3.0), ('icicle', 7, 6.1, 3.5), ('rect', -6.0, -6.6, -4.5, -4.0), ('spike', 3.0, -3.3)],
              lead=[(-6, -2), (0, -2), (6, -2)])
     gauntlet(level, call, 22, 3, S, (10.0, -2.0), [],
              [('hook', 0, 2.0, 2.6, 0.0), ('spike', -6, -6.0), ('spike', 6, -6.0), ('rect', 3.0, -6.6, 4.5, -4.2)],
@@ -248,6 +245,7 @@ def world3(level, call):
 
 
 def world4(level, call):
+    H = (-10.5, 3.0, 0.7, -0.3)
     # TOXIC MIRE: floor switches that slide doors open and stop blades.
     S = (-10.5, -2.0, 1.0, 0.4)
     D = (-10.5, -1.0, 0.7, -0.3)
@@ -266,47 +264,48 @@ def world4(level, call):
              lead=[(-7, 1.0), (-4.5, -3.0)], egg=(11.6, -5.6, 4))
     gauntlet(level, call, 37, 4, (-10.5, 3.0, 1.0, 0.2), (10.0, -4.0), [(-3, -3.0, 3.0, 'sdoor', (-9.0, -6.0)), (3, 2.0, 4.4, 'open', None), (7, -3.0, 3.0, 'open', None)],
              [('icicle', -6, 6.1, 2.0), ('spike', 0, 4.6), ('saw', 10, 2.0)], lead=[(-9.5, -3.0)])
-    gauntlet(level, call, 38, 4, D, (10.0, 2.0), [(-4, 2.0, 4.4, 'stop', (-9.0, -6.0)), (3, -2.0, 4.0, 'electric', None), (8, 2.0, 3.0, 'sdoor', (6.0, -6.0))],
-             [('hook', 0, 4.0, 2.2, 0.0), ('spike', 0, -5.9) if False else ('spike', 5, 5.9)], lead=[(-9.5, -4.0)], orbs=30)
+    gauntlet(level, call, 38, 4, H, (10.0, 2.0), [(-4, 2.0, 4.4, 'sdoor', (-9.0, -6.0)), (3, -2.0, 5.0, 'electric', None), (8, 2.0, 3.8, 'sdoor', (6.0, -6.0))],
+             [('via', 2, (-7.6, 2.0)), ('hook', 0, 4.0, 2.2, 0.0), ('spike', 0, -5.9) if False else ('spike', 5, 5.9)], lead=[(-9.5, -4.0)], orbs=30)
     gauntlet(level, call, 39, 4, D, (10.5, -4.5), [(-5, 0.0, 4.4, 'sdoor', (-9.0, -6.0)), (1, 0.0, 4.4, 'open', None), (8, -3.5, 3.0, 'sdoor', (6.0, -6.0))],
              [('icicle', -2, 6.1, 3.0), ('icicle', 4, 6.1, 4.5), ('spike', 9, 1.0)], lead=[(-9.5, -4.0)])
-    gauntlet(level, call, 40, 4, D, (10.0, 3.5), [(-8, -2.0, 3.0, 'sdoor', (-10.0, -6.0)), (-1, 2.0, 4.0, 'open', None), (4, -2.0, 4.4, 'sdoor', (2.0, -6.0)), (8, 3.5, 3.0, 'door', (6.0, -6.0))],
+    gauntlet(level, call, 40, 4, H, (10.0, 3.5), [(-8, -2.0, 3.8, 'sdoor', (-10.0, -6.0)), (-1, 2.0, 5.0, 'open', None), (4, -2.0, 5.0, 'sdoor', (2.0, -6.0)), (8, 3.5, 3.8, 'door', (6.0, -6.0))],
              [('hook', -3.5, 5.0, 2.0, 0.0), ('icicle', 2, 6.1, 4.0), ('spike', 10.5, -2.0)], lead=[(-10, -4.0)])
 
 
 def world5(level, call):
+    H = (-10.5, 3.0, 0.7, -0.3)
     # VOID CORE: the wells take over, and everything met so far comes back.
     S = (-10.5, -2.0, 1.0, 0.4)
     D = (-10.5, -1.0, 0.7, -0.3)
     gauntlet(level, call, 41, 5, S, (10.0, 3.0), [(0, 3.0, 3.0, 'open', None)],
              [('attractor', -4, -0.5, 3.0, 3.0), ('attractor', 5, -1, 3.0, 3.0), ('spike', 5, -5.5), ('spike', -8, 3.5), ('rect', -12.6, 4.0, -10.5, 4.6)],
              lead=[(-6, 1.0)])
-    gauntlet(level, call, 42, 5, S, (10.0, -3.0), [(0, -3.0, 3.0, 'door', (-5.0, 2.4))],
-             [('rect', -6.5, 1.6, -3.5, 2.2), ('attractor', -5.0, -2.0, 2.8, 2.6), ('attractor', 5.0, 2.0, 2.8, 2.6), ('spike', 8, -6.0), ('spike', 8.5, 4.0)],
+    gauntlet(level, call, 42, 5, (-10.5, 4.0, 0.7, -0.3), (10.0, -3.0), [(0, -3.0, 4.0, 'door', (-5.0, 2.4))],
+             [('rect', -6.5, 1.6, -3.5, 2.2), ('attractor', -5.0, -2.0, 2.2, 2.6), ('attractor', 5.0, 2.0, 2.2, 2.6), ('spike', 8, -6.0), ('spike', 8.5, 4.0)],
              lead=[(-8, 1.0)])
     gauntlet(level, call, 43, 5, S, (10.0, 0.0), [(-3, 0, 4.4, 'rotor', 60), (4, 0, 4.0, 'electric', None)],
              [('attractor', 0.5, 3.5, 3.0, 2.4), ('attractor', 0.5, -3.5, 3.0, 2.4), ('spike', 8, 4.0), ('spike', 8, -4.0)])
     gauntlet(level, call, 44, 5, S, (10.0, -3.0), [],
-             [('blade', -2, 0, 45, 4.0), ('attractor', 4, 2, 3.0, 3.0), ('hook', 7.5, 5.0, -2.2, 0.0), ('icicle', -7, 6.1, 2.0), ('spike', 9.5, -6.0)],
+             [('blade', -2, 0, 30, 4.0), ('attractor', 4, 2, 2.4, 3.0), ('hook', 7.5, 5.0, -2.2, 0.0), ('icicle', -7, 6.1, 2.0), ('spike', 9.5, -6.0)],
              lead=[(-6, 3.0), (-2, 4.0), (2, 4.2), (5, -1.0), (8, -2.5)])
     gauntlet(level, call, 45, 5, S, (10.0, 3.0), [(-4, -2.0, 3.0, 'sdoor', (-9.0, -6.0)), (3, 3.0, 3.0, 'door', (0.0, -6.0))],
              [('attractor', -0.5, 0.5, 2.6, 2.4), ('attractor', 8, -2.0, 2.6, 2.6), ('icicle', 6, 6.1, 3.0), ('spike', -7, 4.0)],
              lead=[(-9.5, -4.0)], orbs=36)
-    gauntlet(level, call, 46, 5, D, (10.0, -2.5), [(-5, 1.0, 4.0, 'open', None), (2, -2.5, 4.4, 'stop', (-1.5, -6.0))],
-             [('attractor', -1.5, 2.5, 3.0, 2.4), ('hook', 6.5, 4.5, 2.2, 0.0), ('saw', -8.5, 4.0), ('spike', 9.5, 1.0)],
+    gauntlet(level, call, 46, 5, D, (10.0, -2.5), [(-5, 1.0, 5.0, 'open', None), (2, -2.0, 6.0, 'stop', (-1.5, -6.0))],
+             [('attractor', -1.5, 2.5, 2.4, 2.4), ('hook', 6.5, 4.5, 2.2, 0.0), ('saw', -8.5, 4.0), ('spike', 9.5, 1.0)],
              lead=[(-8, -2.0)], egg=(11.6, -5.7, 1))
     gauntlet(level, call, 47, 5, D, (10.5, 3.5), [(-6, -2.0, 4.4, 'rotor', 60), (0, 2.0, 3.0, 'door', (-3.0, -6.0)), (6, 3.5, 4.0, 'electric', None)],
              [('attractor', 3, -2.5, 3.0, 2.6), ('icicle', -3, 6.1, 3.0), ('icicle', 9, 6.1, 5.0), ('spike', 9, -3.5)],
              lead=[(-9, -2.0)])
-    gauntlet(level, call, 48, 5, D, (10.0, -4.0), [(-5, 1.0, 4.4, 'sdoor', (-9.5, -6.0)), (0.5, -2.0, 4.0, 'open', None), (6, 1.5, 4.4, 'open', None)],
-             [('attractor', -2.2, 3.5, 3.0, 2.2), ('attractor', 3.3, -3.0, 3.0, 2.2), ('hook', 9.5, 4.8, -2.0, 0.0), ('spike', 9.0, -1.0)],
+    gauntlet(level, call, 48, 5, H, (10.0, -4.0), [(-5, 1.0, 5.0, 'sdoor', (-9.5, -6.0)), (5.5, -1.5, 5.0, 'open', None)],
+             [('attractor', -0.5, 1.0, 2.4, 2.2), ('attractor', 2.5, -2.5, 2.4, 2.2), ('hook', 9.5, 4.8, -2.0, 0.0), ('spike', 9.0, -1.0)],
              lead=[(-9.5, -4.0)], orbs=36)
     gauntlet(level, call, 49, 5, D, (10.0, 3.0), [(-8.5, -3.0, 3.0, 'sdoor', (-10.0, -6.0)), (-1, 2.5, 4.4, 'sdoor', (-6.5, -6.0)), (4.5, -2.0, 4.0, 'open', None), (8, 3.0, 3.0, 'door', (6.0, -6.0))],
              [('attractor', 1.8, -3.5, 3.0, 2.2), ('icicle', -3.5, 6.1, 3.5), ('hook', 6.3, 5.0, 1.6, 0.0), ('spike', 10.5, -1.0)],
              lead=[(-10, -4.0)])
     # The finale: both switches, the lever and the well, with the icicle and the weight in the way.
-    gauntlet(level, call, 50, 5, D, (10.0, 3.0), [(-8.5, -3.0, 3.0, 'sdoor', (-10.0, -6.0)), (-1, 2.5, 4.4, 'sdoor', (-6.5, -6.0)), (4.5, -2.0, 4.0, 'open', None), (8, 3.0, 3.0, 'door', (6.0, -6.0))],
-             [('attractor', 1.8, -3.5, 2.8, 2.2), ('icicle', -3.5, 6.1, 3.5), ('hook', 6.0, 5.0, 1.6, 0.0), ('spike', 10.5, -1.0), ('rect', -12.6, 1.0, -10.8, 1.6)],
+    gauntlet(level, call, 50, 5, D, (10.0, 3.0), [(-8.5, -3.0, 3.8, 'sdoor', (-10.0, -6.0)), (-1, 2.5, 5.0, 'sdoor', (-6.5, -6.0)), (4.5, -2.0, 5.0, 'open', None), (8, 3.0, 3.8, 'door', (6.0, -6.0))],
+             [('attractor', 1.8, -3.5, 2.2, 2.2), ('icicle', -3.5, 6.1, 3.5), ('hook', 6.0, 5.0, 1.6, 0.0), ('spike', 10.5, -1.0), ('rect', -12.6, 1.0, -10.8, 1.6)],
              lead=[(-10, -4.0)], egg=(11.6, -5.6, 4))
 
 

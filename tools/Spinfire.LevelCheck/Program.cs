@@ -26,10 +26,14 @@ public static partial class Program
 
     /// <summary>
     /// The star rule, the same for every level: three stars a little above the checker's best time
-    /// (best x 1.15 + 0.5 s), two stars above that (three-star time x 1.5 + 1 s), both rounded up to
-    /// the next half second.
+    /// (best x 1.15 + 0.5 s), or at the median time of the margin's winning flights when that is later, so
+    /// at least half of the flights a person's presses would make that win also earn three stars; two stars
+    /// above that (three-star time x 1.5 + 1 s); both rounded up to the next half second.
     /// </summary>
-    public static (float three, float two) Thresholds(float best) => StarRule.Thresholds(best);
+    public static (float three, float two) Thresholds(float best, IReadOnlyList<float> wins) => StarRule.Thresholds(best, wins);
+
+    /// <summary>The three-star time of the best run alone, which bounds how long a margin flight may take.</summary>
+    public static float BaseThree(float best) => StarRule.BaseThree(best);
 
     public static int Main(string[] args)
     {
@@ -46,7 +50,6 @@ public static partial class Program
             else if (args[i] == "--verbose") Verbose = true;
             else if (args[i] == "--replay-margin") ReplayMargin = true;
             else if (args[i] == "--no-margin") NoMargin = true;
-            else if (args[i] == "--strict-curve") Rules.StrictCurve = true;
             else if (args[i] == "--margin-trials" && i + 4 < args.Length)
             {
                 // A share of the margin's flights for one attempt: --margin-trials ATTEMPT FIRST END THREE
@@ -64,8 +67,8 @@ public static partial class Program
         var routes = JsonSerializer.Deserialize<Dictionary<string, float[][]>>(File.ReadAllText(routesFile))!;
         if (chunk is { } c && only.Count == 1)
         {
-            var (w, f) = HumanFlights(only[0], ToRoute(routes[only[0]]), c.attempt, c.three, c.first, c.end);
-            Console.WriteLine($"  flights: {w} {f}");
+            var won = HumanFlights(only[0], ToRoute(routes[only[0]]), c.attempt, c.three, c.first, c.end);
+            Console.WriteLine("  flights:" + string.Concat(won.Select(t => " " + F(t))));
             return 0;
         }
         // Every shipped file first, also those no level shows: a damaged one fails the check by name.
@@ -108,47 +111,28 @@ public static partial class Program
             }
             var s = result.Value;
             float best = float.Parse(s.time, CultureInfo.InvariantCulture);
-            var (three, two) = Thresholds(best);
-            string sceneFile = Path.Combine(content, "scenes", scene + ".json");
-            var (has3, has2) = ReadThresholds(sceneFile);
-            float hasAuthor = ReadAuthorTime(sceneFile);
             string note = "";
-            if (writeThresholds)
-            {
-                if (has3 != three || has2 != two) WriteThresholds(sceneFile, three, two);
-                if (hasAuthor != best) WriteAuthorTime(sceneFile, best);
-            }
-            else if (has3 != three || has2 != two || hasAuthor != best)
-            {
-                note = $"  STALE stars {F(has3)}/{F(has2)} author {F(hasAuthor)}, the rule gives {F(three)}/{F(two)} author {s.time} (run with --write-thresholds)";
-                failures++;
-            }
-            if (!(best <= three && three < two))
-            {
-                note += "  thresholds out of order";
-                failures++;
-            }
             var pieces = new List<Flight.Piece>();
             if (Flight.Fly(scene, s.taps, s.frames + 1, pieces) < 0)
             {
                 note += "  the best run does not win when flown again from its presses";
                 failures++;
             }
-            string margin = MarginToken;
-            if (!NoMargin)
-            {
-                var (w, f) = HumanFlights(scene, route, s.tried, three, 0, Flight.Trials);
-                margin = MarginText(w, f);
-            }
             if (ReplayMargin)
             {
-                var (replay, _) = Flight.Margin(scene, s.taps, s.frames, three);
+                var (replay, _) = Flight.Margin(scene, s.taps, s.frames, BaseThree(best));
                 note += $"  replayed presses shifted: {replay:0.0} %";
             }
             var met = string.Join(' ', pieces.Where(p => p.met).Select(p => p.name));
-            Say($"{scene}: best {s.time} s, {s.presses} pushes, {s.attempt + 1} attempts, {margin}, met {(met.Length > 0 ? met : "nothing")}; stars {F(three)} / {F(two)}{note}");
+            string line = $"{scene}: best {s.time} s, {s.presses} pushes, {s.attempt + 1} attempts, {MarginToken}, met {(met.Length > 0 ? met : "nothing")}; {StarsToken}{note}";
+            if (!NoMargin)
+            {
+                var won = HumanFlights(scene, route, s.tried, BaseThree(best), 0, Flight.Trials);
+                line = Judge(line, content, scene, best, won, writeThresholds, ref failures);
+            }
+            Say(line);
             Say($"  presses: {string.Join(' ', s.taps)}");
-            Say($"  attempt: {s.tried} {F(three)}");
+            Say($"  attempt: {s.tried} {F(BaseThree(best))}");
             var unmet = pieces.Where(p => !p.met).Select(p => p.name).ToList();
             if (unmet.Count > 0)
             {
@@ -164,6 +148,38 @@ public static partial class Program
         if (levels.Count > 1) failures += Rules.Check(Rules.Parse(Said), levels, content);
         Console.WriteLine(failures == 0 ? "all levels beaten" : $"{failures} level(s) failed");
         return failures == 0 ? 0 : 1;
+    }
+
+    public const string StarsToken = "stars ?";
+
+    /// <summary>
+    /// Fills a level's line with its margin and star times from the times of the margin's winning flights, and
+    /// checks the star and author times the scene holds against them (or writes them with --write-thresholds).
+    /// </summary>
+    private static string Judge(string line, string content, string scene, float best, List<float> won, bool write, ref int failures)
+    {
+        var (three, two) = Thresholds(best, won);
+        int fast = won.Count(t => t <= three);
+        string sceneFile = Path.Combine(content, "scenes", scene + ".json");
+        var (has3, has2) = ReadThresholds(sceneFile);
+        float hasAuthor = ReadAuthorTime(sceneFile);
+        string stars = $"stars {F(three)} / {F(two)}";
+        if (write)
+        {
+            if (has3 != three || has2 != two) WriteThresholds(sceneFile, three, two);
+            if (hasAuthor != best) WriteAuthorTime(sceneFile, best);
+        }
+        else if (has3 != three || has2 != two || hasAuthor != best)
+        {
+            stars += $"  STALE stars {F(has3)}/{F(has2)} author {F(hasAuthor)}, the rule gives {F(three)}/{F(two)} author {F(best)} (run with --write-thresholds)";
+            failures++;
+        }
+        if (!(best <= three && three < two))
+        {
+            stars += "  thresholds out of order";
+            failures++;
+        }
+        return line.Replace(MarginToken, MarginText(won.Count, fast), StringComparison.Ordinal).Replace(StarsToken, stars, StringComparison.Ordinal);
     }
 
     private static readonly List<string> Said = new();
@@ -219,13 +235,12 @@ public static partial class Program
         File.WriteAllText(file, text);
     }
 
-    /// <summary>Splits the levels over child processes of this tool and prints their reports in level order.</summary>
     /// <summary>Flights of the margin per child process: long levels are shared out, so none holds the run up.</summary>
     private const int TrialsPerJob = 25;
 
     /// <summary>
-    /// Splits the levels over child processes of this tool and prints their reports in level order: first
-    /// each level is solved, then the margin's flights of every level are shared out in pieces.
+    /// Splits the levels over child processes of this tool and prints their reports in level order: each
+    /// level is solved in a child, then its margin's flights are shared out in pieces over further children.
     /// </summary>
     private static int RunInParallel(List<string> levels, int jobs, string[] args, string content)
     {
@@ -237,32 +252,41 @@ public static partial class Program
             if (args[i] == "--write-scripts" || args[i] == "--attempts") passOn.Add(args[++i]);
         }
         var outputs = new string[levels.Count];
+        var won = levels.Select(_ => new List<float>()).ToArray();
         int failed = 0;
-        Parallel.For(0, levels.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
+        // At most `jobs` children at a time, taken in the order asked for: every level's solving is asked for
+        // first, and a level's margin flights as soon as it is solved, so no core waits for the slowest level.
+        using var slots = new SemaphoreSlim(jobs);
+        async Task<(int code, string text)> Run(IEnumerable<string> childArgs)
         {
-            var (code, text) = Child(passOn.Append(levels[i]));
+            await slots.WaitAsync().ConfigureAwait(false);
+            try { return await Task.Run(() => Child(childArgs)).ConfigureAwait(false); }
+            finally { slots.Release(); }
+        }
+        async Task Level(int i)
+        {
+            var (code, text) = await Run(passOn.Append(levels[i])).ConfigureAwait(false);
             if (code != 0) Interlocked.Increment(ref failed);
             outputs[i] = string.Join('\n', text.Split('\n').Where(l => l.StartsWith("level-", StringComparison.Ordinal) || l.StartsWith("  ", StringComparison.Ordinal)));
-        });
-        var pieces = new List<(int level, string[] args)>();
+            var m = AttemptLine().Match(outputs[i]);
+            if (!m.Success) return;
+            var pieces = new List<Task<(int code, string text)>>();
+            for (int t = 0; t < Flight.Trials; t += TrialsPerJob)
+                pieces.Add(Run(new[] { "--margin-trials", m.Groups[1].Value, t.ToString(CultureInfo.InvariantCulture), Math.Min(Flight.Trials, t + TrialsPerJob).ToString(CultureInfo.InvariantCulture), m.Groups[2].Value, levels[i] }));
+            foreach (var (_, piece) in await Task.WhenAll(pieces).ConfigureAwait(false))
+            {
+                var f = FlightsLine().Match(piece);
+                if (!f.Success) throw new InvalidOperationException($"{levels[i]}: a margin piece gave no result:\n{piece}");
+                won[i].AddRange(f.Groups[1].Value.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(x => float.Parse(x, CultureInfo.InvariantCulture)));
+            }
+        }
+        Task.WaitAll(Enumerable.Range(0, levels.Count).Select(Level).ToArray());
+        bool write = args.Contains("--write-thresholds");
         for (int i = 0; i < levels.Count; i++)
         {
-            var m = AttemptLine().Match(outputs[i]);
-            if (!m.Success) continue;
-            for (int t = 0; t < Flight.Trials; t += TrialsPerJob)
-                pieces.Add((i, new[] { "--margin-trials", m.Groups[1].Value, t.ToString(CultureInfo.InvariantCulture), Math.Min(Flight.Trials, t + TrialsPerJob).ToString(CultureInfo.InvariantCulture), m.Groups[2].Value, levels[i] }));
+            var b = BestLine().Match(outputs[i]);
+            if (b.Success) outputs[i] = Judge(outputs[i], content, levels[i], float.Parse(b.Groups[1].Value, CultureInfo.InvariantCulture), won[i], write, ref failed);
         }
-        var wins = new int[levels.Count];
-        var fast = new int[levels.Count];
-        Parallel.ForEach(pieces, new ParallelOptions { MaxDegreeOfParallelism = jobs }, piece =>
-        {
-            var (_, text) = Child(piece.args);
-            var m = FlightsLine().Match(text);
-            if (!m.Success) throw new InvalidOperationException($"{levels[piece.level]}: a margin piece gave no result:\n{text}");
-            Interlocked.Add(ref wins[piece.level], int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
-            Interlocked.Add(ref fast[piece.level], int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
-        });
-        for (int i = 0; i < levels.Count; i++) outputs[i] = outputs[i].Replace(MarginToken, MarginText(wins[i], fast[i]), StringComparison.Ordinal);
         foreach (var o in outputs) Console.WriteLine(o);
         failed += Rules.Check(Rules.Parse(outputs.SelectMany(o => o.Split('\n'))), levels, content);
         Console.WriteLine(failed == 0 ? "all levels beaten" : $"{failed} level(s) failed");
@@ -283,7 +307,8 @@ public static partial class Program
     }
 
     [GeneratedRegex(@"^  attempt: (\d+) ([0-9.]+)$", RegexOptions.Multiline)] private static partial Regex AttemptLine();
-    [GeneratedRegex(@"^  flights: (\d+) (\d+)", RegexOptions.Multiline)] private static partial Regex FlightsLine();
+    [GeneratedRegex(@"^  flights:([0-9. ]*)$", RegexOptions.Multiline)] private static partial Regex FlightsLine();
+    [GeneratedRegex(@"^level-\d+: best ([0-9.]+) s", RegexOptions.Multiline)] private static partial Regex BestLine();
 
     public readonly record struct Waypoint(Vector2 at, float reach);
 
@@ -318,22 +343,20 @@ public static partial class Program
     /// <summary>
     /// How much the route forgives a person: the best attempt's policy flown as a player would
     /// (<see cref="Play"/>), flight t seeded by the level and t; the margin is the share of the
-    /// <see cref="Flight.Trials"/> flights that win. Returns, of flights first..end-1, how many win and
-    /// how many of those within the three-star time. A flight not home within twice the three-star time counts as lost.
+    /// <see cref="Flight.Trials"/> flights that win. Returns the times of flights first..end-1 that win; a
+    /// flight not home within twice the best run's three-star time (<paramref name="three"/>) counts as lost.
     /// </summary>
-    public static (int wins, int fast) HumanFlights(string scene, List<Waypoint> route, int attempt, float three, int first, int end)
+    public static List<float> HumanFlights(string scene, List<Waypoint> route, int attempt, float three, int first, int end)
     {
         int maxFrames = (int)(three * 60 * 2) + 60;
-        int wins = 0, fast = 0;
+        var won = new List<float>();
         for (int t = first; t < end; t++)
         {
             // A person would have restarted long before.
             var r = Play(scene, route, attempt, new Random(Flight.Seed(scene) * 7919 + t), maxFrames);
-            if (r == null) continue;
-            wins++;
-            if (float.Parse(r.Value.time, CultureInfo.InvariantCulture) <= three) fast++;
+            if (r != null) won.Add(float.Parse(r.Value.time, CultureInfo.InvariantCulture));
         }
-        return (wins, fast);
+        return won;
     }
 
     public readonly record struct Tuning(float angle, float cruise, float reach, int cooldown, float lookahead)

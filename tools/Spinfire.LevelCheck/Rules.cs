@@ -13,13 +13,12 @@ namespace Spinfire.LevelCheck;
 /// none below <see cref="Floor"/> %; within a world the margin smoothed over neighbours (the mean of a
 /// level and the levels on either side of it in the same world) never rises from one level to the next;
 /// a world's first level forgives more than the previous world's last.</para>
-/// <para>Three stars for a forgiving route: at least half of the flights that win do so within the
-/// three-star time.</para>
+/// <para>Three stars for a forgiving route: at least half of the margin's flights that win do so within the
+/// three-star time (the star rule sets it so; a scene whose times were not written by it fails here too).</para>
 /// </summary>
 public static partial class Rules
 {
     public const float FirstWorldFloor = 50f, Floor = 5f;
-    public static bool StrictCurve;
 
     public sealed record Line(string scene, float margin, float threeStars, List<int> presses);
 
@@ -83,10 +82,9 @@ public static partial class Rules
             if (lastOfPrevious is float prev && m[0] <= prev) curve.Add($"{world[0]}: margin {m[0]:0.0} % opens world {w + 1} no more forgiving than the last level before it ({prev:0.0} %)");
             lastOfPrevious = m[^1];
         }
+        broken.AddRange(curve);
         foreach (var b in broken) Console.WriteLine("REFUSED " + b);
-        // The levels do not climb the curve yet: it is reported on every run and refused with --strict-curve.
-        foreach (var c in curve) Console.WriteLine((StrictCurve ? "REFUSED " : "CURVE ") + c);
-        return broken.Count + (StrictCurve ? curve.Count : 0);
+        return broken.Count;
     }
 
     /// <summary>The mean of each value and its neighbours.</summary>

@@ -71,17 +71,27 @@ public class LevelRunTests
         Assert.Equal(float.Parse(shown, System.Globalization.CultureInfo.InvariantCulture), panel.level_yourTime);
     }
 
-    [Theory]
-    [InlineData("level-1", "level-2", "1")]
-    [InlineData("level-2", "level-3", "2")]
-    public void NextLevelFollowsTheWorldList(string from, string to, string shownBefore)
+    /// <summary>The scene at a place in a world's list (worlds and places from 0): the lists order levels by play, not by ID.</summary>
+    internal static string WorldLevel(int world, int index)
     {
-        using var t = Level(from);
-        Assert.Equal("LVL " + shownBefore, CanvasController.instance!.start_Level!.text);
+        var file = Path.Combine(ContentStore.Locate(null), "resources", "Worlds", $"World{world + 1}.json");
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        var levels = doc.RootElement.GetProperty("levels");
+        int at = index < 0 ? levels.GetArrayLength() + index : index;
+        return "level-" + levels[at].GetInt32().ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void NextLevelFollowsTheWorldList(int index)
+    {
+        using var t = Level(WorldLevel(0, index));
+        Assert.Equal("LVL " + (index + 1), CanvasController.instance!.start_Level!.text);
         GAME.instance!.LoadNextLevel();
         t.Host.RunFrames(2);
-        Assert.Equal(to, t.Runtime.ActiveSceneName);
-        Assert.Equal("LVL " + (int.Parse(shownBefore, System.Globalization.CultureInfo.InvariantCulture) + 1), CanvasController.instance!.start_Level!.text);
+        Assert.Equal(WorldLevel(0, index + 1), t.Runtime.ActiveSceneName);
+        Assert.Equal("LVL " + (index + 2), CanvasController.instance!.start_Level!.text);
     }
 
     [Fact]
@@ -94,7 +104,7 @@ public class LevelRunTests
         t.Host.RunFrames(2);
         Assert.Equal("closing", doors.currentStateName);
         Assert.Equal("level-1", t.Runtime.ActiveSceneName);
-        Assert.True(t.Host.RunUntil(() => t.Runtime.ActiveSceneName == "level-2", 90), "the closed doors should lead on");
+        Assert.True(t.Host.RunUntil(() => t.Runtime.ActiveSceneName == WorldLevel(0, 1), 90), "the closed doors should lead on");
     }
 
     [Fact]
@@ -103,7 +113,7 @@ public class LevelRunTests
         // A player at the last level has done the menu lesson; until then the menu opens on the lesson's first step.
         var prefs = new MemoryPreferenceStore();
         PrefKeys.TutorialMenu.Set(prefs, 1);
-        using var t = Level("level-50", prefs);
+        using var t = Level(WorldLevel(4, -1), prefs);
         GAME.instance!.LoadNextLevel();
         t.Host.RunFrames(2);
         Assert.Equal(Menu.Levels, MainMenuManager.startingMenu);

@@ -31,7 +31,8 @@ public class LevelSelectRunsTests
         prefs.SetInt(PrefKeys.Attempts("1"), 12);
         prefs.SetInt(PrefKeys.Assisted("1"), 1);
         prefs.SetInt(PrefKeys.AuthorBeaten("1"), 1);
-        prefs.SetInt(PrefKeys.Attempts("3"), 1);
+        // The third slot holds the third level of the first world's list.
+        prefs.SetInt(PrefKeys.Attempts(Spinfire.Tests.Game.LevelRunTests.WorldLevel(0, 2)["level-".Length..]), 1);
         // The page the slot is on is remembered by a watch as by a play.
         prefs.SetInt(PrefKeys.CurrentPageIndex, 0);
         OpenLevels(t);

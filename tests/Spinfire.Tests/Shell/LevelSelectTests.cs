@@ -162,19 +162,19 @@ public class LevelSelectTests
         Assert.True(LevelsManager.IsWorldUnlocked(LevelsManager.worlds[world]));
     }
 
-    public static TheoryData<int, int, string, string, int, string, int> NextLevels => new()
+    public static TheoryData<int, int, string, string, int, int, string, int> NextLevels => new()
     {
-        // world, index in world, shown number, opened worlds -> next id, shown number after, saved page after
-        { 0, 3, "4", "", 5, "5", 0 },
-        { 0, 9, "10", ",World2", 11, "11", 1 },
-        { 0, 9, "10", "", -1, "11", 1 },
-        { 1, 9, "20", ",World2,World3", 21, "21", 2 },
-        { 4, 9, "50", ",World2,World3,World4,World5", -1, "51", 0 },
+        // world, index in world, shown number, opened worlds -> next (world, index; -1: none), shown number after, saved page after
+        { 0, 3, "4", "", 0, 4, "5", 0 },
+        { 0, 9, "10", ",World2", 1, 0, "11", 1 },
+        { 0, 9, "10", "", -1, -1, "11", 1 },
+        { 1, 9, "20", ",World2,World3", 2, 0, "21", 2 },
+        { 4, 9, "50", ",World2,World3,World4,World5", -1, -1, "51", 0 },
     };
 
     [Theory]
     [MemberData(nameof(NextLevels))]
-    public void NextLevelComesFromTheWorldLists(int world, int index, string number, string opened, int next, string numberAfter, int page)
+    public void NextLevelComesFromTheWorldLists(int world, int index, string number, string opened, int nextWorld, int nextIndex, string numberAfter, int page)
     {
         var prefs = MenuKit.Returning();
         prefs.SetString(PrefKeys.UnlockedWorlds, opened);
@@ -183,6 +183,8 @@ public class LevelSelectTests
         lm.currentWorldIndex = world;
         lm.currentLevelWorldIndex = index;
         lm.currentLevelNumber = number;
+        // The worlds list their levels in play order, which is not the order of their IDs.
+        int next = nextWorld < 0 ? -1 : LevelsManager.worlds[nextWorld].levels[nextIndex];
         Assert.Equal(next, lm.GetNextLevelId());
         Assert.Equal(numberAfter, lm.currentLevelNumber);
         Assert.Equal(page, prefs.GetInt(PrefKeys.CurrentPageIndex));

@@ -38,7 +38,8 @@ public class WalkThroughTests
         Assert.Equal(1, prefs.GetInt(PrefKeys.PanelFinal, -1) + 1);
 
         t.Click("LevelUI/PanelFinish/Box/Next");
-        Assert.True(h.RunUntil(() => t.Runtime.ActiveSceneName == "level-2", 120), "the doors never led on");
+        string second = Spinfire.Tests.Game.LevelRunTests.WorldLevel(0, 1);
+        Assert.True(h.RunUntil(() => t.Runtime.ActiveSceneName == second, 120), "the doors never led on");
         h.RunFrames(2);
         Assert.Equal("LVL 2", CanvasController.instance!.start_Level!.text);
 

@@ -74,7 +74,7 @@ public class ClaimASkinTests
 
         GAME.instance!.LoadNextLevel();
         t.Host.RunFrames(2);
-        Assert.Equal("level-2", t.Runtime.ActiveSceneName);
+        Assert.Equal(Spinfire.Tests.Game.LevelRunTests.WorldLevel(0, 1), t.Runtime.ActiveSceneName);
         CanvasController.instance!.CreateBallClick();
         t.Host.RunFrames(2);
         var ball = BallController.instance!;
