@@ -63,16 +63,14 @@ public static class FloatTrig
         return x < 0f ? (-sh, -sl, ch, cl) : (sh, sl, ch, cl);
     }
 
-    // Taylor terms past r (sine) and past 1 (cosine); |r| <= π/4 leaves them below 2^-70.
+    // Taylor terms past r (sine) and past 1 (cosine); |r| <= π/4 leaves them below 2^-54.
     private static double SinTail(double z) =>
         -1.0 / 6 + z * (1.0 / 120 + z * (-1.0 / 5040 + z * (1.0 / 362880 + z * (-1.0 / 39916800
-        + z * (1.0 / 6227020800 + z * (-1.0 / 1307674368000 + z * (1.0 / 355687428096000
-        + z * (-1.0 / 121645100408832000)))))))); // through r^19
+        + z * (1.0 / 6227020800 + z * (-1.0 / 1307674368000)))))); // through r^15
 
     private static double CosTail(double z) =>
         -0.5 + z * (1.0 / 24 + z * (-1.0 / 720 + z * (1.0 / 40320 + z * (-1.0 / 3628800
-        + z * (1.0 / 479001600 + z * (-1.0 / 87178291200 + z * (1.0 / 20922789888000
-        + z * (-1.0 / 6402373705728000 + z * (1.0 / 2432902008176640000))))))))); // through r^20
+        + z * (1.0 / 479001600 + z * (-1.0 / 87178291200 + z * (1.0 / 20922789888000))))))); // through r^16
 
     /// <summary>The nearest float to a double close to the truth, or the double-double answer when it is too close to call.</summary>
     private static float Round(double y, double a, double k, bool sine)
