@@ -205,14 +205,9 @@ public static class Api
         if (!levels.Has(level)) return Problem(404, $"there is no level \"{(level.Length > 20 ? level[..20] : level)}\"");
         if (board is not (null or "full" or "assisted")) return Problem(400, "board is full or assisted");
         bool assisted = board == "assisted";
-        long? playerId = null;
-        if (BearerToken(ctx) != null)
-        {
-            var (player, problem) = await Authenticate(ctx, store);
-            if (problem != null) return problem;
-            playerId = player!.Id;
-        }
-        var (top, you) = await store.BoardAsync(level, assisted, 100, playerId, ctx.RequestAborted);
+        var token = BearerToken(ctx);
+        var (known, top, you) = await store.BoardForTokenAsync(level, assisted, 100, token == null ? null : HashToken(token), ctx.RequestAborted);
+        if (!known) return Problem(401, "the token is not known to this server");
         return Results.Json(new { level, board = assisted ? "assisted" : "full", top, you });
     }
 }

@@ -102,15 +102,25 @@ internal static class ServerBench
                 Console.Error.WriteLine("--db postgres needs SPINFIRE_POSTGRES");
                 return 2;
             }
+            string before = LoadAverage();
             var result = LoadOne(db, admin, runs, seconds, reads).GetAwaiter().GetResult();
             if (result == null) return 1;
             Console.WriteLine($"{db}: {result.Reads} reads at {result.ReadRate:0} /s, p50 {result.P50:0.00} ms, p99 {result.P99:0.00} ms, {result.Failed} failed; " +
-                $"{result.Submitted} runs sent, {result.Accepted} accepted ({result.Submitted - result.Accepted} lost), {result.AcceptRate:0.0} accepted/s");
+                $"{result.Submitted} runs sent, {result.Accepted} accepted ({result.Submitted - result.Accepted} lost), {result.AcceptRate:0.0} accepted/s" +
+                $" (machine load {before} before, {LoadAverage()} after, {Environment.ProcessorCount} cores)");
             last = result with { Db = db };
         }
         Console.WriteLine("goal: p99 under 20 ms at 1000 reads/s with PostgreSQL, no accepted run lost");
         Console.WriteLine($"server-load: {last!.P99:0.00} ms p99 ({last.Db})");
         return 0;
+    }
+
+    // The one-minute load average: on a shared machine a tail latency means little without it.
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
+        catch (UnauthorizedAccessException) { return "?"; }
     }
 
     private sealed record Result(int Reads, double ReadRate, double P50, double P99, int Failed, int Submitted, int Accepted, double AcceptRate, string Db = "");

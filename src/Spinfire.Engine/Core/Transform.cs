@@ -59,7 +59,7 @@ public sealed class Transform
             if (parent is null) { LocalPosition = value; return; }
             parent.UpdateWorld();
             Matrix3x2.Invert(parent.world, out var inv);
-            var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
+            var p = Affine.Apply(new Vector2(value.X, value.Y), inv);
             LocalPosition = new Vector3(p, value.Z - parent.worldZ);
         }
     }
@@ -102,12 +102,12 @@ public sealed class Transform
 
     public void Rotate(float degrees) => LocalRotation = localRotation + degrees;
 
-    public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, WorldMatrix);
+    public Vector2 TransformPoint(Vector2 local) => Affine.Apply(local, WorldMatrix);
 
     public Vector2 InverseTransformPoint(Vector2 worldPoint)
     {
         Matrix3x2.Invert(WorldMatrix, out var inv);
-        return Vector2.Transform(worldPoint, inv);
+        return Affine.Apply(worldPoint, inv);
     }
 
     public void SetParent(Transform? newParent, bool worldPositionStays = false)
@@ -184,7 +184,7 @@ public sealed class Transform
     {
         if (!worldDirty) return;
         var local = Matrix3x2.CreateScale(localScale.X, localScale.Y)
-                    * Matrix3x2.CreateRotation(localRotation * MathF.PI / 180f)
+                    * Affine.Rotation(localRotation * MathF.PI / 180f)
                     * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
         if (parent is null)
         {

@@ -21,7 +21,7 @@ internal readonly struct ShapeFrame
         RadiusScale = radiusScale;
     }
 
-    public AVec Map(Vector2 local) => Conv.ToAether(Vector2.Transform(local, ToBody));
+    public AVec Map(Vector2 local) => Conv.ToAether(Affine.Apply(local, ToBody));
 }
 
 /// <summary>Turns collider settings into Aether shapes, convex and within Aether's vertex limit.</summary>

@@ -302,7 +302,7 @@ public sealed partial class PhysicsSystem
     private static ShapeFrame FrameFor(Collider2D c, PhysicsBody link)
     {
         var bt = link.Transform;
-        var bodyPose = Matrix3x2.CreateRotation(bt.Rotation * Conv.Deg2Rad) * Matrix3x2.CreateTranslation(bt.Position2D);
+        var bodyPose = Affine.Rotation(bt.Rotation * Conv.Deg2Rad) * Matrix3x2.CreateTranslation(bt.Position2D);
         Matrix3x2.Invert(bodyPose, out var inv);
         var s = c.Transform.LossyScale;
         return new ShapeFrame(c.Transform.WorldMatrix * inv, MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)));
@@ -471,6 +471,16 @@ public sealed partial class PhysicsSystem
         b.Awake = true;
     }
 
+    /// <summary>
+    /// Radians past which a dynamic body's angle is turned back by whole turns. Aether takes the sine and
+    /// cosine of body angles from the C library, in double, rounded to float; tools/Spinfire.TrigCheck shows
+    /// that up to 8192 radians the true values stay at least 0.91 double ulps from any float rounding
+    /// boundary, so every library at least that accurate rounds them alike; at 9830.398 radians it is 0.35
+    /// ulps, so no angle is let near that. The ball turns 1,885 radians in the ten minutes the service
+    /// takes at most. Kinematic bodies are left alone: the game steers their angle itself.
+    /// </summary>
+    internal const float AngleLimit = 1 << 12;
+
     private void Pull()
     {
         for (int i = 0; i < bodies.Count; i++)
@@ -484,6 +494,11 @@ public sealed partial class PhysicsSystem
             if (b.BodyType == BodyType.Static || !moving) { EndMove(link); continue; }
             if (b.BodyType == BodyType.Kinematic && !link.Moved && b.LinearVelocity == AVec.Zero && b.AngularVelocity == 0f) continue;
             EndMove(link);
+            if (b.BodyType == BodyType.Dynamic && MathF.Abs(b.Rotation) > AngleLimit)
+            {
+                var p = b.Position;
+                b.SetTransform(ref p, MathF.IEEERemainder(b.Rotation, MathF.PI * 2f));
+            }
             WritePose(link.Transform, b.Position, b.Rotation * Conv.Rad2Deg);
             pulled.Add(link);
         }

@@ -230,15 +230,54 @@ public sealed class GamesStore(Database db)
         return await StandingAsync(c, level, assisted, playerId, null, false, ct);
     }
 
-    /// <summary>A board's top entries and, for a player, their standing: one connection, and no query for the
-    /// entries around the player when the top already holds them.</summary>
-    public async Task<(List<BoardEntry> Top, Standing? You)> BoardAsync(string level, bool assisted, int count, long? playerId, CancellationToken ct)
+    /// <summary>
+    /// A board read in one round trip: the token's player, the top entries and the player's standing go to
+    /// the database as one command of three statements (the entries around a player ranked below the top
+    /// need a second). Known is false when a token was given and no player has it.
+    /// </summary>
+    public async Task<(bool Known, List<BoardEntry> Top, Standing? You)> BoardForTokenAsync(string level, bool assisted, int count, string? tokenHash, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
-        var top = await TopAsync(c, level, assisted, count, 0, ct);
-        // Fewer entries than asked for: the top is the whole board.
-        var you = playerId is { } id ? await StandingAsync(c, level, assisted, id, top, top.Count < count, ct) : null;
-        return (top, you);
+        const string Top = $"SELECT p.name, b.steps, b.time_s, b.run_id {Board} ORDER BY b.steps, b.run_id LIMIT @n";
+        await using var cmd = Command(c, null, tokenHash == null ? Top : $"SELECT id FROM players WHERE token_hash = @h; {Top}; {StandingSql("(SELECT id FROM players WHERE token_hash = @h)")}");
+        Add(cmd, "l", level);
+        Add(cmd, "a", assisted ? 1 : 0);
+        Add(cmd, "n", count);
+        if (tokenHash != null) Add(cmd, "h", tokenHash);
+        var top = new List<BoardEntry>(count);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (tokenHash != null)
+        {
+            bool known = await r.ReadAsync(ct);
+            if (!known) return (false, top, null);
+            await r.NextResultAsync(ct);
+        }
+        while (await r.ReadAsync(ct))
+            top.Add(new BoardEntry(top.Count + 1, r.GetString(0), (int)L(r.GetValue(1)), Convert.ToSingle(r.GetValue(2), CultureInfo.InvariantCulture), L(r.GetValue(3))));
+        if (tokenHash == null) return (true, top, null);
+        await r.NextResultAsync(ct);
+        if (!await r.ReadAsync(ct)) return (true, top, null);
+        var (steps, time, runId, rank) = ((int)L(r.GetValue(0)), Convert.ToSingle(r.GetValue(1), CultureInfo.InvariantCulture), L(r.GetValue(2)), (int)L(r.GetValue(3)) + 1);
+        await r.DisposeAsync();
+        return (true, top, await AroundAsync(c, level, assisted, steps, time, runId, rank, top, top.Count < count, ct));
+    }
+
+    private static string StandingSql(string player) =>
+        $"""
+        SELECT b.steps, b.time_s, b.run_id,
+               (SELECT COUNT(*) FROM best o WHERE o.level = b.level AND o.assisted = b.assisted
+                    AND (o.steps < b.steps OR (o.steps = b.steps AND o.run_id < b.run_id)))
+        FROM best b WHERE b.level = @l AND b.assisted = @a AND b.player_id = {player}
+        """;
+
+    private static async Task<Standing> AroundAsync(DbConnection c, string level, bool assisted, int steps, float time, long runId, int rank,
+        List<BoardEntry>? top, bool topIsWhole, CancellationToken ct)
+    {
+        int from = Math.Max(rank - 6, 0), count = rank - from + 5;
+        var around = top != null && (from + count <= top.Count || topIsWhole)
+            ? top.Skip(from).Take(count).ToList()
+            : await TopAsync(c, level, assisted, count, from, ct);
+        return new Standing(rank, steps, time, runId, around);
     }
 
     private static async Task<Standing?> StandingAsync(DbConnection c, string level, bool assisted, long playerId, List<BoardEntry>? top, bool topIsWhole, CancellationToken ct)
@@ -246,13 +285,7 @@ public sealed class GamesStore(Database db)
         int steps, rank;
         float time;
         long runId;
-        await using (var cmd = Command(c, null,
-            """
-            SELECT b.steps, b.time_s, b.run_id,
-                   (SELECT COUNT(*) FROM best o WHERE o.level = b.level AND o.assisted = b.assisted
-                        AND (o.steps < b.steps OR (o.steps = b.steps AND o.run_id < b.run_id)))
-            FROM best b WHERE b.level = @l AND b.assisted = @a AND b.player_id = @p
-            """))
+        await using (var cmd = Command(c, null, StandingSql("@p")))
         {
             Add(cmd, "l", level);
             Add(cmd, "a", assisted ? 1 : 0);
@@ -264,11 +297,7 @@ public sealed class GamesStore(Database db)
             runId = L(r.GetValue(2));
             rank = (int)L(r.GetValue(3)) + 1;
         }
-        int from = Math.Max(rank - 6, 0), count = rank - from + 5;
-        var around = top != null && (from + count <= top.Count || topIsWhole)
-            ? top.Skip(from).Take(count).ToList()
-            : await TopAsync(c, level, assisted, count, from, ct);
-        return new Standing(rank, steps, time, runId, around);
+        return await AroundAsync(c, level, assisted, steps, time, runId, rank, top, topIsWhole, ct);
     }
 
     /// <summary>The text of a run that holds a place on a board; null for any other run.</summary>

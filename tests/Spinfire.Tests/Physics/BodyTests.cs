@@ -122,6 +122,25 @@ public class BodyTests
     }
 
     [Fact]
+    public void ABodySpunPastTheAngleLimitIsTurnedBackByWholeTurnsAndSpinsOn()
+    {
+        using var t = TestHost.Empty();
+        var ball = Build.Ball("ball", Vector2.Zero, gravityScale: 0f);
+        var twin = Build.Ball("twin", new Vector2(10, 0), gravityScale: 0f);
+        var (rb, twinRb) = (ball.GetComponent<Rigidbody2D>()!, twin.GetComponent<Rigidbody2D>()!);
+        var body = rb.link!.Body;
+        ball.Transform.Rotation = (PhysicsSystem.AngleLimit - 0.5f) * 180f / MathF.PI;
+        twin.Transform.Rotation = -0.5f * 180f / MathF.PI;
+        rb.angularVelocity = twinRb.angularVelocity = 360f;
+        t.Host.RunFrames(20);
+        // Past the limit after five steps, then a turn or so more: near zero again, turning as its twin does.
+        Assert.InRange(body.Rotation, -MathF.PI, 3f * MathF.PI);
+        Assert.Equal(twinRb.angularVelocity, rb.angularVelocity, 3);
+        Assert.InRange(Math.IEEERemainder(body.Rotation - twinRb.link!.Body.Rotation - PhysicsSystem.AngleLimit, 2 * Math.PI), -1e-3, 1e-3);
+        Assert.Equal(body.Rotation * 180f / MathF.PI, ball.Transform.Rotation, 2);
+    }
+
+    [Fact]
     public void SettersReachTheLiveBodyAndSimulatedFalseKeepsIt()
     {
         using var t = TestHost.Empty();
