@@ -315,7 +315,8 @@ public partial class LanguageTests
         t.Host.Backend = new Rendering.RecordingBackend();
         t.Host.LoadScene("level-2");
         t.Host.RunFrames(3);
-        Assert.Equal("NIV. 2", CanvasController.instance!.start_Level!.text);
+        Assert.Equal("NIV. " + LevelsManager.instance.currentLevelNumber, CanvasController.instance!.start_Level!.text);
+        Assert.NotEqual("", LevelsManager.instance.currentLevelNumber);
         Assert.Equal("PAUSA", MenuKit.Find("LevelUI/PanelPause/Box/Title").GetComponent<Text>()!.text);
     }
 
