@@ -231,7 +231,7 @@ public sealed class LevelEditor : Component
         ShowGridLabel();
     }
 
-    private void ShowGridLabel() => gridLabel.text = EditorSession.GridOn ? Strings.Format("editor.grid_size", EditorSession.Grid.ToString("0.##", CultureInfo.InvariantCulture)) : Strings.Text("editor.grid_off");
+    private void ShowGridLabel() => UiKit.Show(gridLabel, EditorSession.GridOn ? Strings.Format("editor.grid_size", EditorSession.Grid.ToString("0.##", CultureInfo.InvariantCulture)) : Strings.Text("editor.grid_off"));
 
     // ---------- following the document ----------
 
@@ -259,7 +259,7 @@ public sealed class LevelEditor : Component
         ShowMarks();
         ShowPanel();
         ShowGridLabel();
-        if (naming == null) title.text = (EditorSession.Unsaved ? "* " : "") + (doc.Title.Length > 0 ? doc.Title : Strings.Text("editor.level"));
+        if (naming == null) UiKit.Show(title, (EditorSession.Unsaved ? "* " : "") + (doc.Title.Length > 0 ? doc.Title : Strings.Text("editor.level")));
     }
 
     private int SelectionKey()
@@ -327,19 +327,19 @@ public sealed class LevelEditor : Component
             var (label, value, less, more) = rows[i];
             label.GameObject.SetActive(on); value.GameObject.SetActive(on); less.GameObject.SetActive(on); more.GameObject.SetActive(on);
             if (!on) continue;
-            label.text = names[i];
+            UiKit.Show(label, names[i]);
             label.color = i == focusRow ? UiKit.Gold : UiKit.Dim;
             value.text = rowGet[i]().ToString("0.##", inv);
         }
         string sel = doc.Selection.Count == 0 ? Strings.Text("editor.the_level") : doc.Selection.Count == 1 ? Strings.Text(doc.Pieces[doc.Selection[0]].Info.Key)
             : Strings.Format("editor.n_pieces", doc.Selection.Count.ToString(inv));
-        status.text = (EditorSession.Message.Length > 0 ? EditorSession.Message + "   " : "") + Strings.Format("editor.status", sel, Strings.Text(PieceCatalog.All[paletteIndex].Key));
+        UiKit.Show(status, (EditorSession.Message.Length > 0 ? EditorSession.Message + "   " : "") + Strings.Format("editor.status", sel, Strings.Text(PieceCatalog.All[paletteIndex].Key)));
         var breaks = EditorSession.Breaks;
         bool checkedNow = EditorSession.CheckedRevision == doc.Revision;
         // The rule's own line comes from the store in English, as the command line prints it.
-        rulesText.text = !checkedNow ? "" : breaks.Count == 0 ? Strings.Text("editor.rules_kept")
+        UiKit.Show(rulesText, !checkedNow ? "" : breaks.Count == 0 ? Strings.Text("editor.rules_kept")
             : breaks.Count == 1 ? Strings.Format("editor.rule_broken", breaks[0].ToString().ToUpperInvariant())
-            : Strings.Format("editor.rules_broken", breaks.Count.ToString(inv), breaks[0].ToString().ToUpperInvariant());
+            : Strings.Format("editor.rules_broken", breaks.Count.ToString(inv), breaks[0].ToString().ToUpperInvariant()));
         rulesText.color = breaks.Count == 0 ? UiKit.Good : UiKit.Bad;
     }
 
@@ -371,7 +371,7 @@ public sealed class LevelEditor : Component
     {
         naming = doc.Title;
         namingFrame = Time.frameCount;
-        title.text = naming + "_";
+        UiKit.Show(title, naming + "_");
         EditorSession.Message = Strings.Text("editor.type_name");
         ShowPanel();
     }
@@ -380,7 +380,7 @@ public sealed class LevelEditor : Component
     {
         if (namingFrame == Time.frameCount) return;
         naming = UiKit.Typed(naming!, CustomLevelId.MaxTitle, out bool done, out bool cancelled);
-        title.text = naming + "_";
+        UiKit.Show(title, naming + "_");
         if (!done && !cancelled) return;
         var problem = done ? doc.SetTitle(naming) : null;
         EditorSession.Message = problem != null ? Strings.Format("mylevels.not_renamed", problem.ToUpperInvariant()) : "";
@@ -405,7 +405,7 @@ public sealed class LevelEditor : Component
         proveBack.Enabled = on;
         proveBar.GameObject.SetActive(on);
         if (on) proveBar.sizeDelta = new Vector2(ProveBarWidth * Math.Clamp(p, 0.02f, 1f), 14);
-        UiKit.LabelOf(proveButton).text = Strings.Text(on ? "editor.cancel" : "editor.prove");
+        UiKit.Show(UiKit.LabelOf(proveButton), Strings.Text(on ? "editor.cancel" : "editor.prove"));
     }
 
     private void Fly()

@@ -83,7 +83,7 @@ public sealed class MyLevelsScreen : Component
             var e = entries[at];
             name.text = e.Name;
             var state = Strings.Text(e.Verified ? "mylevels.verified" : "mylevels.not_verified");
-            info.text = e.Damaged ? Strings.Text("mylevels.damaged") : e.BestHundredths >= 0 ? Strings.Format("mylevels.best", state, RunTimes.Text(e.BestHundredths)) : state;
+            UiKit.Show(info, e.Damaged ? Strings.Text("mylevels.damaged") : e.BestHundredths >= 0 ? Strings.Format("mylevels.best", state, RunTimes.Text(e.BestHundredths)) : state);
             info.color = e.Damaged ? UiKit.Bad : e.Verified ? UiKit.Good : UiKit.Dim;
             b.GameObject.GetComponent<Image>()!.color = at == picked ? new Color(1f, 0.75f, 0.35f, 1f) : new Color(0.55f, 0.45f, 0.9f, 1f);
             // The slot shows the sky of the level's world.
@@ -91,7 +91,7 @@ public sealed class MyLevelsScreen : Component
             frame.color = e.Damaged ? new Color(0.6f, 0.1f, 0.1f, 0.6f) : Color.White;
         }
         if (pageText != null)
-            pageText.text = entries.Count == 0 ? Strings.Text("mylevels.empty") : Strings.Format("mylevels.page", (page + 1).ToString(inv), ((entries.Count + PerPage - 1) / PerPage).ToString(inv));
+            UiKit.Show(pageText, entries.Count == 0 ? Strings.Text("mylevels.empty") : Strings.Format("mylevels.page", (page + 1).ToString(inv), ((entries.Count + PerPage - 1) / PerPage).ToString(inv)));
     }
 
     [ResourcePath(typeof(Sprite))] public const string Sky1 = "Backgrounds/bg_world1";
@@ -113,7 +113,7 @@ public sealed class MyLevelsScreen : Component
 
     private void Say(string line)
     {
-        if (status != null) status.text = line;
+        if (status != null) UiKit.Show(status, line);
     }
 
     private CustomLevelEntry? Picked => picked >= 0 && picked < entries.Count ? entries[picked] : null;
