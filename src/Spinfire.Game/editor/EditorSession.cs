@@ -90,7 +90,7 @@ public static class EditorSession
         {
             Proving.Dispose();
             Proving = null;
-            Message = "PROVE CANCELLED";
+            Message = Strings.Text("editor.prove_cancelled");
             return;
         }
         if (Doc == null) return;
@@ -100,11 +100,11 @@ public static class EditorSession
             Store.WriteRecovery(LevelId, Doc.ToJson());
             RecoveredRevision = Doc.Revision;
             Proving = LevelProver.Start(Path.Combine(Store.RecoveryFolder, LevelId + ".json"));
-            Message = "PROVING...";
+            Message = Strings.Text("editor.proving");
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception)
         {
-            Message = "PROVE DID NOT START: " + e.Message;
+            Message = Strings.Format("editor.prove_not_started", e.Message);
         }
     }
 
@@ -112,16 +112,25 @@ public static class EditorSession
     public static bool TakeProveResult()
     {
         if (Proving?.Result is not ProveOutcome result) return false;
-        Message = "PROVE: " + result.Line.ToUpperInvariant();
+        Message = ProveReport(result);
         // Star times the player has not set yet follow the best known run, by the shipped levels' rule.
         if (result.Won && Doc != null && Doc.Time3Stars == BlankThree && Doc.Time2Stars == BlankTwo)
         {
             Doc.SetStarTimes(result.Time3Stars, result.Time2Stars);
-            Message += "   STAR TIMES SET";
+            Message += "   " + Strings.Text("editor.star_times_set");
         }
         Proving.Dispose();
         Proving = null;
         return true;
+    }
+
+    /// <summary>PROVE's answer in the player's language; a failure's own line stays as the prover wrote it.</summary>
+    public static string ProveReport(ProveOutcome r)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (r.Won) return Strings.Format("editor.prove_won", r.BestSeconds.ToString("0.00", inv), r.Pushes.ToString(inv), r.Attempts.ToString(inv));
+        if (!r.Failed) return Strings.Format("editor.prove_no_win", r.Attempts.ToString(inv));
+        return Strings.Format("editor.prove_failed", r.Line.ToUpperInvariant());
     }
 
     // The blank level's star times: a level still showing them has none of its author's own.
@@ -147,7 +156,7 @@ public static class EditorSession
         SavedRevision = fromRecovery ? -1 : Doc.Revision;
         CheckedRevision = -1;
         Breaks = new List<EditorBreak>();
-        Message = fromRecovery ? "CHANGES RECOVERED FROM THE LAST SESSION" : "";
+        Message = fromRecovery ? Strings.Text("editor.recovered") : "";
     }
 
     public static void OpenEditor(string id)
@@ -167,7 +176,7 @@ public static class EditorSession
             Store.WriteRecovery(LevelId, Doc.ToJson());
             RecoveredRevision = Doc.Revision;
         }
-        catch (IOException e) { Message = "RECOVERY FILE NOT WRITTEN: " + e.Message; RecoveredRevision = Doc.Revision; }
+        catch (IOException e) { Message = Strings.Format("editor.recovery_not_written", e.Message); RecoveredRevision = Doc.Revision; }
     }
 
     /// <summary>Saves the level to its own file (a draft may break the editor's rules); the recovery file goes.</summary>
@@ -179,12 +188,12 @@ public static class EditorSession
             Store.Save(LevelId, Doc.ToJson());
             Store.ClearRecovery(LevelId);
             SavedRevision = RecoveredRevision = Doc.Revision;
-            Message = "SAVED";
+            Message = Strings.Text("editor.saved");
             return true;
         }
         catch (Exception e) when (e is CustomLevelException or IOException)
         {
-            Message = "NOT SAVED: " + e.Message;
+            Message = Strings.Format("editor.not_saved", e.Message);
             return false;
         }
     }
@@ -199,7 +208,7 @@ public static class EditorSession
             Flying = LevelId;
             SceneManager.LoadScene(scene);
         }
-        catch (CustomLevelException e) { Message = "CANNOT FLY: " + e.Message; }
+        catch (CustomLevelException e) { Message = Strings.Format("editor.cannot_fly", e.Message); }
     }
 
     /// <summary>A test flight won: the run verifies the level unless it breaks one of the editor's rules.</summary>
@@ -210,10 +219,10 @@ public static class EditorSession
         {
             // The store refuses to verify a level that breaks a rule, and says which.
             var result = Store.MarkVerified(Flying, run);
-            Message = "VERIFIED IN " + RunTimes.Text(RunTimes.OfSeconds(run.Time)) + " S";
+            Message = Strings.Format("editor.verified_in", RunTimes.Text(RunTimes.OfSeconds(run.Time)));
             return result;
         }
-        catch (CustomLevelException e) { Message = "WON, NOT VERIFIED: " + e.Message.ToUpperInvariant(); }
+        catch (CustomLevelException e) { Message = Strings.Format("editor.won_not_verified", e.Message.ToUpperInvariant()); }
         return null;
     }
 

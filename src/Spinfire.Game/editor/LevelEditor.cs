@@ -112,37 +112,37 @@ public sealed class LevelEditor : Component
         var tl = new Vector2(0, 1);
         var purple = new Color(0.55f, 0.4f, 1f, 1f);
         float x = 8;
-        void Tool(string name, Color tint, Action a, float w = 84)
+        void Tool(string name, string key, Color tint, Action a, float w = 84)
         {
-            UiKit.Button(name, c, tl, new Vector2(x, -8), new Vector2(w, 48), name, tint, a, 18);
+            UiKit.Button(name, c, tl, new Vector2(x, -8), new Vector2(w, 48), Strings.Text(key), tint, a, 18);
             x += w + 6;
         }
-        Tool("BACK", new Color(0.6f, 0.6f, 0.75f, 1f), Leave);
-        Tool("SAVE", purple, () => { EditorSession.Save(); Refresh(); });
-        Tool("UNDO", purple, () => { doc.Undo(); });
-        Tool("REDO", purple, () => { doc.Redo(); });
-        Tool("COPY", purple, () => doc.Copy());
-        Tool("PASTE", purple, () => doc.Paste(new Vector2(1, -1)));
-        Tool("DELETE", purple, () => doc.Delete());
-        Tool("GRID", purple, ToggleGrid);
-        Tool("SIZE", purple, CycleGrid, 70);
-        Tool("FLY", new Color(1f, 0.55f, 0.2f, 1f), Fly, 90);
-        proveButton = UiKit.Button("PROVE", c, tl, new Vector2(x, -8), new Vector2(96, 48), "PROVE", new Color(0.35f, 0.8f, 0.95f, 1f), Prove, 18);
+        Tool("BACK", "back", new Color(0.6f, 0.6f, 0.75f, 1f), Leave);
+        Tool("SAVE", "editor.save", purple, () => { EditorSession.Save(); Refresh(); });
+        Tool("UNDO", "editor.undo", purple, () => { doc.Undo(); });
+        Tool("REDO", "editor.redo", purple, () => { doc.Redo(); });
+        Tool("COPY", "editor.copy", purple, () => doc.Copy());
+        Tool("PASTE", "editor.paste", purple, () => doc.Paste(new Vector2(1, -1)));
+        Tool("DELETE", "editor.delete", purple, () => doc.Delete());
+        Tool("GRID", "editor.grid", purple, ToggleGrid);
+        Tool("SIZE", "editor.size", purple, CycleGrid, 70);
+        Tool("FLY", "editor.fly", new Color(1f, 0.55f, 0.2f, 1f), Fly, 90);
+        proveButton = UiKit.Button("PROVE", c, tl, new Vector2(x, -8), new Vector2(96, 48), Strings.Text("editor.prove"), new Color(0.35f, 0.8f, 0.95f, 1f), Prove, 18);
         proveBack = UiKit.Fill("ProveBar", c, new Vector2(1, 0), new Vector2(-12, 14), new Vector2(ProveBarWidth, 14), new Color(1, 1, 1, 0.15f));
         proveBar = UiKit.Fill("ProveDone", c, new Vector2(1, 0), new Vector2(-12 - ProveBarWidth, 14), new Vector2(0, 14), UiKit.Good).GetComponent<RectTransform>()!;
         // It grows rightwards from the left end of its track.
         proveBar.pivot = new Vector2(0, 0);
         title = UiKit.Label("Title", c, new Vector2(1, 1), new Vector2(-10, -8), new Vector2(196, 48), "", 18, UiKit.Gold, TextAnchor.MiddleRight);
-        UiKit.Button("NAME", c, new Vector2(1, 1), new Vector2(-214, -8), new Vector2(62, 48), "NAME", new Color(0.6f, 0.6f, 0.75f, 1f), StartNaming, 15);
+        UiKit.Button("NAME", c, new Vector2(1, 1), new Vector2(-214, -8), new Vector2(62, 48), Strings.Text("editor.name"), new Color(0.6f, 0.6f, 0.75f, 1f), StartNaming, 15);
         gridLabel = UiKit.Label("GridSize", c, new Vector2(0, 0), new Vector2(8, 4), new Vector2(140, 36), "", 18, UiKit.Dim, TextAnchor.MiddleLeft);
         status = UiKit.Label("Status", c, new Vector2(0, 0), new Vector2(150, 4), new Vector2(1100, 36), "", 20, UiKit.Gold, TextAnchor.MiddleLeft);
         rulesText = UiKit.Label("Rules", c, new Vector2(0.5f, 1), new Vector2(-55, -Top - 2), new Vector2(860, 26), "", 16, UiKit.Good);
-        UiKit.Label("PaletteTitle", c, tl, new Vector2(10, -Top - 4), new Vector2(130, 24), "PIECES", 20, UiKit.Gold);
+        UiKit.Label("PaletteTitle", c, tl, new Vector2(10, -Top - 4), new Vector2(130, 24), Strings.Text("editor.pieces"), 20, UiKit.Gold);
         for (int i = 0; i < PieceCatalog.All.Count; i++)
         {
             var kind = PieceCatalog.All[i].Kind;
             int index = i;
-            palette.Add(UiKit.Button("Add" + kind, c, tl, new Vector2(10, -Top - 30 - i * 34), new Vector2(130, 31), PieceCatalog.All[i].Label,
+            palette.Add(UiKit.Button("Add" + kind, c, tl, new Vector2(10, -Top - 30 - i * 34), new Vector2(130, 31), Strings.Text(PieceCatalog.All[i].Key),
                 new Color(0.35f, 0.8f, 0.95f, 1f), () => AddPiece(index), 16));
         }
         var tr = new Vector2(1, 1);
@@ -157,7 +157,7 @@ public sealed class LevelEditor : Component
             rows.Add((label, value, less, more));
         }
         UiKit.Label("Keys", c, tr, new Vector2(-8, -Top - 12 - PropertyRows * 44), new Vector2(Right - 16, 220),
-            "ARROWS MOVE, SHIFT MORE\nQ E TURN   W S SIZE\nTAB NEXT   N KIND\nRETURN ADD   DEL REMOVE\nCTRL Z Y C V D A S\nU J ROW   K L VALUE\nG GRID   H GRID SIZE\nF5 FLY   F PROVE   ESC BACK",
+            Strings.Text("editor.keys"),
             14, UiKit.Dim, TextAnchor.UpperLeft);
     }
 
@@ -231,7 +231,7 @@ public sealed class LevelEditor : Component
         ShowGridLabel();
     }
 
-    private void ShowGridLabel() => gridLabel.text = EditorSession.GridOn ? "GRID " + EditorSession.Grid.ToString("0.##", CultureInfo.InvariantCulture) : "GRID OFF";
+    private void ShowGridLabel() => UiKit.Show(gridLabel, EditorSession.GridOn ? Strings.Format("editor.grid_size", EditorSession.Grid.ToString("0.##", CultureInfo.InvariantCulture)) : Strings.Text("editor.grid_off"));
 
     // ---------- following the document ----------
 
@@ -259,7 +259,7 @@ public sealed class LevelEditor : Component
         ShowMarks();
         ShowPanel();
         ShowGridLabel();
-        if (naming == null) title.text = (EditorSession.Unsaved ? "* " : "") + (doc.Title.Length > 0 ? doc.Title : "LEVEL");
+        if (naming == null) UiKit.Show(title, (EditorSession.Unsaved ? "* " : "") + (doc.Title.Length > 0 ? doc.Title : Strings.Text("editor.level")));
     }
 
     private int SelectionKey()
@@ -293,10 +293,10 @@ public sealed class LevelEditor : Component
         }
         if (doc.Selection.Count == 0)
         {
-            Row("WORLD", () => doc.World, v => doc.SetWorld((int)v), 1);
-            Row("3 STARS S", () => doc.Time3Stars, v => doc.SetStarTimes(v, Math.Max(v, doc.Time2Stars)), 0.5f);
-            Row("2 STARS S", () => doc.Time2Stars, v => doc.SetStarTimes(doc.Time3Stars, v), 0.5f);
-            Row("ORBS", () => doc.Orbs, v => doc.SetOrbs((int)v), 5);
+            Row(Strings.Text("editor.prop.world"), () => doc.World, v => doc.SetWorld((int)v), 1);
+            Row(Strings.Text("editor.prop.stars3"), () => doc.Time3Stars, v => doc.SetStarTimes(v, Math.Max(v, doc.Time2Stars)), 0.5f);
+            Row(Strings.Text("editor.prop.stars2"), () => doc.Time2Stars, v => doc.SetStarTimes(doc.Time3Stars, v), 0.5f);
+            Row(Strings.Text("editor.prop.orbs"), () => doc.Orbs, v => doc.SetOrbs((int)v), 5);
         }
         else
         {
@@ -305,18 +305,18 @@ public sealed class LevelEditor : Component
             Row("Y", () => doc.Pieces[doc.Selection[0]].Position.Y, v => doc.Move(new Vector2(0, v - doc.Pieces[doc.Selection[0]].Position.Y)), EditorSession.Grid);
             if (first.IsWall && doc.Selection.Count == 1)
             {
-                Row("WIDTH", () => first.HalfSize.X * 2, v => doc.ResizeWall(doc.Selection[0], new Vector2(v, first.HalfSize.Y * 2)), 0.25f);
-                Row("HEIGHT", () => first.HalfSize.Y * 2, v => doc.ResizeWall(doc.Selection[0], new Vector2(first.HalfSize.X * 2, v)), 0.25f);
+                Row(Strings.Text("editor.prop.width"), () => first.HalfSize.X * 2, v => doc.ResizeWall(doc.Selection[0], new Vector2(v, first.HalfSize.Y * 2)), 0.25f);
+                Row(Strings.Text("editor.prop.height"), () => first.HalfSize.Y * 2, v => doc.ResizeWall(doc.Selection[0], new Vector2(first.HalfSize.X * 2, v)), 0.25f);
             }
             else
             {
-                Row("TURN", () => first.Rotation, v => doc.Rotate(v - first.Rotation), 15);
-                Row("SIZE", () => first.Scale.X, v => doc.Scale(first.Scale.X > 0 ? v / first.Scale.X : 1), 0.25f);
+                Row(Strings.Text("editor.prop.turn"), () => first.Rotation, v => doc.Rotate(v - first.Rotation), 15);
+                Row(Strings.Text("editor.prop.size"), () => first.Scale.X, v => doc.Scale(first.Scale.X > 0 ? v / first.Scale.X : 1), 0.25f);
             }
             foreach (var prop in first.Info.Properties)
             {
                 var pr = prop;
-                Row(pr.Label, () => pr.Get(doc.Pieces[doc.Selection[0]].Node), v => doc.SetProperty(pr.Label, v), pr.IsBool ? 1 : pr.Step);
+                Row(Strings.Text(pr.Key), () => pr.Get(doc.Pieces[doc.Selection[0]].Node), v => doc.SetProperty(pr.Label, v), pr.IsBool ? 1 : pr.Step);
             }
         }
         focusRow = Math.Clamp(focusRow, 0, Math.Max(0, names.Count - 1));
@@ -327,16 +327,19 @@ public sealed class LevelEditor : Component
             var (label, value, less, more) = rows[i];
             label.GameObject.SetActive(on); value.GameObject.SetActive(on); less.GameObject.SetActive(on); more.GameObject.SetActive(on);
             if (!on) continue;
-            label.text = names[i];
+            UiKit.Show(label, names[i]);
             label.color = i == focusRow ? UiKit.Gold : UiKit.Dim;
             value.text = rowGet[i]().ToString("0.##", inv);
         }
-        string sel = doc.Selection.Count == 0 ? "THE LEVEL" : doc.Selection.Count == 1 ? doc.Pieces[doc.Selection[0]].Info.Label : doc.Selection.Count.ToString(inv) + " PIECES";
-        status.text = (EditorSession.Message.Length > 0 ? EditorSession.Message + "   " : "") + sel + "   ADD: " + PieceCatalog.All[paletteIndex].Label;
+        string sel = doc.Selection.Count == 0 ? Strings.Text("editor.the_level") : doc.Selection.Count == 1 ? Strings.Text(doc.Pieces[doc.Selection[0]].Info.Key)
+            : Strings.Format("editor.n_pieces", doc.Selection.Count.ToString(inv));
+        UiKit.Show(status, (EditorSession.Message.Length > 0 ? EditorSession.Message + "   " : "") + Strings.Format("editor.status", sel, Strings.Text(PieceCatalog.All[paletteIndex].Key)));
         var breaks = EditorSession.Breaks;
         bool checkedNow = EditorSession.CheckedRevision == doc.Revision;
-        rulesText.text = !checkedNow ? "" : breaks.Count == 0 ? "RULES KEPT: CAN BE VERIFIED"
-            : breaks.Count.ToString(inv) + (breaks.Count == 1 ? " RULE BROKEN: " : " RULES BROKEN: ") + breaks[0].ToString().ToUpperInvariant();
+        // The rule's own line comes from the store in English, as the command line prints it.
+        UiKit.Show(rulesText, !checkedNow ? "" : breaks.Count == 0 ? Strings.Text("editor.rules_kept")
+            : breaks.Count == 1 ? Strings.Format("editor.rule_broken", breaks[0].ToString().ToUpperInvariant())
+            : Strings.Format("editor.rules_broken", breaks.Count.ToString(inv), breaks[0].ToString().ToUpperInvariant()));
         rulesText.color = breaks.Count == 0 ? UiKit.Good : UiKit.Bad;
     }
 
@@ -359,8 +362,8 @@ public sealed class LevelEditor : Component
 
     private void Imported(string file)
     {
-        try { EditorSession.Message = "IMPORTED TO MY LEVELS: " + EditorSession.Store.Import(file).Name; }
-        catch (Exception e) when (e is CustomLevelException or IOException) { EditorSession.Message = "NOT IMPORTED: " + e.Message; }
+        try { EditorSession.Message = Strings.Format("editor.imported", EditorSession.Store.Import(file).Name); }
+        catch (Exception e) when (e is CustomLevelException or IOException) { EditorSession.Message = Strings.Format("mylevels.not_imported", e.Message); }
         ShowPanel();
     }
 
@@ -368,8 +371,8 @@ public sealed class LevelEditor : Component
     {
         naming = doc.Title;
         namingFrame = Time.frameCount;
-        title.text = naming + "_";
-        EditorSession.Message = "TYPE THE NAME: RETURN KEEPS IT, ESCAPE GIVES UP";
+        UiKit.Show(title, naming + "_");
+        EditorSession.Message = Strings.Text("editor.type_name");
         ShowPanel();
     }
 
@@ -377,10 +380,10 @@ public sealed class LevelEditor : Component
     {
         if (namingFrame == Time.frameCount) return;
         naming = UiKit.Typed(naming!, CustomLevelId.MaxTitle, out bool done, out bool cancelled);
-        title.text = naming + "_";
+        UiKit.Show(title, naming + "_");
         if (!done && !cancelled) return;
         var problem = done ? doc.SetTitle(naming) : null;
-        EditorSession.Message = problem != null ? "NOT RENAMED: " + problem.ToUpperInvariant() : "";
+        EditorSession.Message = problem != null ? Strings.Format("mylevels.not_renamed", problem.ToUpperInvariant()) : "";
         naming = null;
         Refresh();
     }
@@ -402,7 +405,7 @@ public sealed class LevelEditor : Component
         proveBack.Enabled = on;
         proveBar.GameObject.SetActive(on);
         if (on) proveBar.sizeDelta = new Vector2(ProveBarWidth * Math.Clamp(p, 0.02f, 1f), 14);
-        UiKit.LabelOf(proveButton).text = on ? "CANCEL" : "PROVE";
+        UiKit.Show(UiKit.LabelOf(proveButton), Strings.Text(on ? "editor.cancel" : "editor.prove"));
     }
 
     private void Fly()

@@ -32,7 +32,7 @@ public sealed class MyLevelsScreen : Component
         cam.backgroundColor = new Color(0.05f, 0.03f, 0.12f, 1f);
         var canvas = UiKit.Canvas("MyLevelsCanvas", 10).Transform;
         var top = new Vector2(0.5f, 1f);
-        UiKit.Label("Title", canvas, top, new Vector2(0, -20), new Vector2(600, 64), "MY LEVELS", 50, UiKit.Gold);
+        UiKit.Label("Title", canvas, top, new Vector2(0, -20), new Vector2(600, 64), Strings.Text("mylevels.title"), 50, UiKit.Gold);
         for (int i = 0; i < PerPage; i++)
         {
             int slot = i;
@@ -48,13 +48,14 @@ public sealed class MyLevelsScreen : Component
             slots.Add((b, name, info, frame));
         }
         string[] labels = { "NEW", "EDIT", "PLAY", "DUPLICATE", "RENAME", "DELETE", "EXPORT", "IMPORT" };
+        string[] captions = { "mylevels.new", "mylevels.edit", "mylevels.play", "mylevels.duplicate", "mylevels.rename", "mylevels.delete", "mylevels.export", "mylevels.import" };
         Action[] actions = { New, Edit, Play, Duplicate, Rename, Delete, Export, Import };
         var bottom = new Vector2(0.5f, 0f);
         for (int i = 0; i < labels.Length; i++)
-            UiKit.Button(labels[i], canvas, bottom, new Vector2(-528 + i * 151, 70), new Vector2(140, 56), labels[i],
+            UiKit.Button(labels[i], canvas, bottom, new Vector2(-528 + i * 151, 70), new Vector2(140, 56), Strings.Text(captions[i]),
                 i == 0 ? new Color(1f, 0.55f, 0.2f, 1f) : new Color(0.55f, 0.4f, 1f, 1f), actions[i], 20);
-        UiKit.Button("Back", canvas, new Vector2(0, 1), new Vector2(20, -20), new Vector2(120, 56), "BACK", new Color(0.6f, 0.6f, 0.75f, 1f), Back);
-        UiKit.Button("Template", canvas, new Vector2(1, 1), new Vector2(-20, -20), new Vector2(220, 56), "FROM A LEVEL", new Color(0.35f, 0.8f, 0.95f, 1f), Template, 20);
+        UiKit.Button("Back", canvas, new Vector2(0, 1), new Vector2(20, -20), new Vector2(120, 56), Strings.Text("back"), new Color(0.6f, 0.6f, 0.75f, 1f), Back);
+        UiKit.Button("Template", canvas, new Vector2(1, 1), new Vector2(-20, -20), new Vector2(220, 56), Strings.Text("mylevels.template"), new Color(0.35f, 0.8f, 0.95f, 1f), Template, 20);
         UiKit.Button("Prev", canvas, new Vector2(0, 0.5f), new Vector2(10, 40), new Vector2(56, 80), "<", UiKit.Gold, () => Turn(-1), 32);
         UiKit.Button("Next", canvas, new Vector2(1, 0.5f), new Vector2(-10, 40), new Vector2(56, 80), ">", UiKit.Gold, () => Turn(1), 32);
         pageText = UiKit.Label("Page", canvas, bottom, new Vector2(0, 130), new Vector2(700, 30), "", 20, UiKit.Dim);
@@ -67,7 +68,7 @@ public sealed class MyLevelsScreen : Component
     {
         entries.Clear();
         try { entries.AddRange(EditorSession.Store.List()); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Say("THE LEVELS FOLDER CANNOT BE READ: " + e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Say(Strings.Format("mylevels.unreadable", e.Message)); }
         if (select != null) picked = entries.FindIndex(x => x.Id == select);
         if (picked >= entries.Count) picked = entries.Count - 1;
         if (picked >= 0) page = picked / PerPage;
@@ -81,7 +82,8 @@ public sealed class MyLevelsScreen : Component
             if (at >= entries.Count) continue;
             var e = entries[at];
             name.text = e.Name;
-            info.text = e.Damaged ? "DAMAGED" : (e.Verified ? "VERIFIED" : "NOT VERIFIED") + (e.BestHundredths >= 0 ? "   BEST " + RunTimes.Text(e.BestHundredths) : "");
+            var state = Strings.Text(e.Verified ? "mylevels.verified" : "mylevels.not_verified");
+            UiKit.Show(info, e.Damaged ? Strings.Text("mylevels.damaged") : e.BestHundredths >= 0 ? Strings.Format("mylevels.best", state, RunTimes.Text(e.BestHundredths)) : state);
             info.color = e.Damaged ? UiKit.Bad : e.Verified ? UiKit.Good : UiKit.Dim;
             b.GameObject.GetComponent<Image>()!.color = at == picked ? new Color(1f, 0.75f, 0.35f, 1f) : new Color(0.55f, 0.45f, 0.9f, 1f);
             // The slot shows the sky of the level's world.
@@ -89,7 +91,7 @@ public sealed class MyLevelsScreen : Component
             frame.color = e.Damaged ? new Color(0.6f, 0.1f, 0.1f, 0.6f) : Color.White;
         }
         if (pageText != null)
-            pageText.text = entries.Count == 0 ? "NO LEVELS YET: NEW MAKES ONE" : "PAGE " + (page + 1).ToString(inv) + " / " + ((entries.Count + PerPage - 1) / PerPage).ToString(inv);
+            UiKit.Show(pageText, entries.Count == 0 ? Strings.Text("mylevels.empty") : Strings.Format("mylevels.page", (page + 1).ToString(inv), ((entries.Count + PerPage - 1) / PerPage).ToString(inv)));
     }
 
     [ResourcePath(typeof(Sprite))] public const string Sky1 = "Backgrounds/bg_world1";
@@ -111,7 +113,7 @@ public sealed class MyLevelsScreen : Component
 
     private void Say(string line)
     {
-        if (status != null) status.text = line;
+        if (status != null) UiKit.Show(status, line);
     }
 
     private CustomLevelEntry? Picked => picked >= 0 && picked < entries.Count ? entries[picked] : null;
@@ -125,7 +127,7 @@ public sealed class MyLevelsScreen : Component
         picked = at;
         deleteAsked = null;
         var e = entries[at];
-        Say(e.Damaged ? "DAMAGED: " + e.Damage : e.Name);
+        Say(e.Damaged ? Strings.Format("mylevels.damaged_why", e.Damage ?? "") : e.Name);
         Refresh();
     }
 
@@ -139,42 +141,42 @@ public sealed class MyLevelsScreen : Component
     {
         try
         {
-            var e = EditorSession.Store.Create("LEVEL " + (entries.Count + 1).ToString(CultureInfo.InvariantCulture), WithWorld(BlankLevel.Text, 1));
+            var e = EditorSession.Store.Create(Strings.Format("mylevels.new_name", (entries.Count + 1).ToString(CultureInfo.InvariantCulture)), WithWorld(BlankLevel.Text, 1));
             EditorSession.OpenEditor(e.Id);
         }
-        catch (Exception e) when (e is CustomLevelException or IOException) { Say("NOT MADE: " + e.Message); }
+        catch (Exception e) when (e is CustomLevelException or IOException) { Say(Strings.Format("mylevels.not_made", e.Message)); }
     }
 
     public void Edit()
     {
-        if (Picked is not { } e) { Say("PICK A LEVEL FIRST"); return; }
-        if (e.Damaged) { Say("DAMAGED: " + e.Damage); return; }
+        if (Picked is not { } e) { Say(Strings.Text("mylevels.pick_first")); return; }
+        if (e.Damaged) { Say(Strings.Format("mylevels.damaged_why", e.Damage ?? "")); return; }
         try { EditorSession.OpenEditor(e.Id); }
-        catch (Exception x) when (x is CustomLevelException or FormatException or IOException) { Say("CANNOT OPEN: " + x.Message); }
+        catch (Exception x) when (x is CustomLevelException or FormatException or IOException) { Say(Strings.Format("mylevels.cannot_open", x.Message)); }
     }
 
     public void Play()
     {
-        if (Picked is not { } e || e.Damaged) { Say("PICK A LEVEL FIRST"); return; }
+        if (Picked is not { } e || e.Damaged) { Say(Strings.Text("mylevels.pick_first")); return; }
         try { SceneManager.LoadScene(EditorSession.Store.AddTo(Runtime.Current, e.Id)); }
-        catch (CustomLevelException x) { Say("CANNOT PLAY: " + x.Message); }
+        catch (CustomLevelException x) { Say(Strings.Format("mylevels.cannot_play", x.Message)); }
     }
 
     public void Duplicate()
     {
-        if (Picked is not { } e || e.Damaged) { Say("PICK A LEVEL FIRST"); return; }
-        try { Refresh(EditorSession.Store.Duplicate(e.Id).Id); Say("COPIED"); }
-        catch (Exception x) when (x is CustomLevelException or IOException) { Say("NOT COPIED: " + x.Message); }
+        if (Picked is not { } e || e.Damaged) { Say(Strings.Text("mylevels.pick_first")); return; }
+        try { Refresh(EditorSession.Store.Duplicate(e.Id).Id); Say(Strings.Text("mylevels.copied")); }
+        catch (Exception x) when (x is CustomLevelException or IOException) { Say(Strings.Format("mylevels.not_copied", x.Message)); }
     }
 
     public void Rename()
     {
-        if (Picked is not { } e || e.Damaged) { Say("PICK A LEVEL FIRST"); return; }
+        if (Picked is not { } e || e.Damaged) { Say(Strings.Text("mylevels.pick_first")); return; }
         renaming = e.Id;
         askedFrame = Time.frameCount;
         typed = e.Name;
         Runtime.Current.UI.KeysCaptured = true;
-        Say("NAME: " + typed + "_   (RETURN KEEPS IT, ESCAPE GIVES UP)");
+        Say(Strings.Format("mylevels.naming", typed));
     }
 
     /// <summary>A shipped level opened as a copy: the number is picked with the arrows, Return makes the copy.</summary>
@@ -186,7 +188,7 @@ public sealed class MyLevelsScreen : Component
         SayTemplate();
     }
 
-    private void SayTemplate() => Say("COPY OF LEVEL " + templateLevel.ToString(CultureInfo.InvariantCulture) + ":  LEFT / RIGHT PICK, RETURN COPIES, ESCAPE GIVES UP");
+    private void SayTemplate() => Say(Strings.Format("mylevels.template_ask", templateLevel.ToString(CultureInfo.InvariantCulture)));
 
     /// <summary>A level scene whose controller names the world it wears, so it looks the same whatever was played before it.</summary>
     public static string WithWorld(string sceneText, int world)
@@ -221,15 +223,15 @@ public sealed class MyLevelsScreen : Component
             Runtime.Current.UI.KeysCaptured = false;
             try
             {
-                var e = EditorSession.Store.CreateFromShipped(LevelScene.Prefix + level.ToString(CultureInfo.InvariantCulture), "LEVEL " + level.ToString(CultureInfo.InvariantCulture) + " COPY");
+                var e = EditorSession.Store.CreateFromShipped(LevelScene.Prefix + level.ToString(CultureInfo.InvariantCulture), Strings.Format("mylevels.copy_name", level.ToString(CultureInfo.InvariantCulture)));
                 // The copy wears the look of the world the level is in, whatever is played before it.
                 _ = LevelsManager.instance;
                 int world = LevelsManager.worlds.FindIndex(w => w.levels.Contains(level)) + 1;
                 e = EditorSession.Store.Save(e.Id, WithWorld(EditorSession.Store.Load(e.Id), Math.Max(1, world)));
                 Refresh(e.Id);
-                Say("COPIED LEVEL " + level.ToString(CultureInfo.InvariantCulture) + ": EDIT OPENS IT");
+                Say(Strings.Format("mylevels.copied_level", level.ToString(CultureInfo.InvariantCulture)));
             }
-            catch (Exception x) when (x is CustomLevelException or IOException) { Say("NOT COPIED: " + x.Message); }
+            catch (Exception x) when (x is CustomLevelException or IOException) { Say(Strings.Format("mylevels.not_copied", x.Message)); }
             return;
         }
         SayTemplate();
@@ -237,29 +239,29 @@ public sealed class MyLevelsScreen : Component
 
     public void Delete()
     {
-        if (Picked is not { } e) { Say("PICK A LEVEL FIRST"); return; }
+        if (Picked is not { } e) { Say(Strings.Text("mylevels.pick_first")); return; }
         if (deleteAsked != e.Id)
         {
             deleteAsked = e.Id;
-            Say("DELETE " + e.Name + "? PRESS DELETE AGAIN");
+            Say(Strings.Format("mylevels.delete_ask", e.Name));
             return;
         }
         deleteAsked = null;
-        try { EditorSession.Store.Delete(e.Id); Refresh(); Say("DELETED " + e.Name); }
-        catch (Exception x) when (x is CustomLevelException or IOException) { Say("NOT DELETED: " + x.Message); }
+        try { EditorSession.Store.Delete(e.Id); Refresh(); Say(Strings.Format("mylevels.deleted", e.Name)); }
+        catch (Exception x) when (x is CustomLevelException or IOException) { Say(Strings.Format("mylevels.not_deleted", x.Message)); }
     }
 
     public void Export()
     {
-        if (Picked is not { } e || e.Damaged) { Say("PICK A LEVEL FIRST"); return; }
+        if (Picked is not { } e || e.Damaged) { Say(Strings.Text("mylevels.pick_first")); return; }
         try
         {
             Directory.CreateDirectory(ShareFolder);
             var file = Path.Combine(ShareFolder, e.Id + ".spinfire-level");
             EditorSession.Store.Export(e.Id, file);
-            Say("EXPORTED TO " + file);
+            Say(Strings.Format("mylevels.exported", file));
         }
-        catch (Exception x) when (x is CustomLevelException or IOException or UnauthorizedAccessException) { Say("NOT EXPORTED: " + x.Message); }
+        catch (Exception x) when (x is CustomLevelException or IOException or UnauthorizedAccessException) { Say(Strings.Format("mylevels.not_exported", x.Message)); }
     }
 
     /// <summary>IMPORT: every level file put in the shared folder comes in (each checked like any content).</summary>
@@ -275,14 +277,14 @@ public sealed class MyLevelsScreen : Component
             catch (Exception x) when (x is CustomLevelException or IOException) { refused = Path.GetFileName(f) + ": " + x.Message; }
         }
         Refresh(last);
-        Say(refused ?? (n == 0 ? "NOTHING TO IMPORT: PUT LEVEL FILES IN " + ShareFolder + " OR DROP ONE ON THE WINDOW" : "IMPORTED " + n.ToString(CultureInfo.InvariantCulture)));
+        Say(refused ?? (n == 0 ? Strings.Format("mylevels.nothing_to_import", ShareFolder) : Strings.Format("mylevels.imported", n.ToString(CultureInfo.InvariantCulture))));
     }
 
     /// <summary>A file dropped on the window comes in as a level.</summary>
     public void ImportFile(string file)
     {
-        try { Refresh(EditorSession.Store.Import(file).Id); Say("IMPORTED " + Path.GetFileName(file)); }
-        catch (Exception x) when (x is CustomLevelException or IOException) { Say("NOT IMPORTED: " + x.Message); }
+        try { Refresh(EditorSession.Store.Import(file).Id); Say(Strings.Format("mylevels.imported", Path.GetFileName(file))); }
+        catch (Exception x) when (x is CustomLevelException or IOException) { Say(Strings.Format("mylevels.not_imported", x.Message)); }
     }
 
     private void Back()
@@ -301,13 +303,13 @@ public sealed class MyLevelsScreen : Component
             if (cancelled) { renaming = null; Runtime.Current.UI.KeysCaptured = false; Say(""); return; }
             if (done && typed.Trim().Length > 0)
             {
-                try { EditorSession.Store.Rename(renaming, typed.Trim()); Refresh(renaming); Say("RENAMED"); }
-                catch (CustomLevelException x) { Say("NOT RENAMED: " + x.Message); }
+                try { EditorSession.Store.Rename(renaming, typed.Trim()); Refresh(renaming); Say(Strings.Text("mylevels.renamed")); }
+                catch (CustomLevelException x) { Say(Strings.Format("mylevels.not_renamed", x.Message)); }
                 renaming = null;
                 Runtime.Current.UI.KeysCaptured = false;
                 return;
             }
-            Say("NAME: " + typed + "_   (RETURN KEEPS IT, ESCAPE GIVES UP)");
+            Say(Strings.Format("mylevels.naming", typed));
             return;
         }
         if (templateLevel > 0) { TemplateKeys(); return; }

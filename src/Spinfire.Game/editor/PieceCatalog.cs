@@ -15,6 +15,8 @@ public enum PieceKind
 public sealed class PieceProperty
 {
     public required string Label { get; init; }
+    /// <summary>The key of the name the panel shows; <see cref="Label"/> is what the document goes by.</summary>
+    public required string Key { get; init; }
     public float Min { get; init; }
     public float Max { get; init; }
     public float Step { get; init; } = 0.1f;
@@ -32,6 +34,8 @@ public sealed class PieceInfo
 {
     public required PieceKind Kind { get; init; }
     public required string Label { get; init; }
+    /// <summary>The key of the name the palette shows; <see cref="Label"/> is what the document goes by.</summary>
+    public required string Key { get; init; }
     /// <summary>The template the piece instantiates; empty for walls, which are shapes of their own.</summary>
     public string Template { get; init; } = "";
     public string NamePrefix { get; init; } = "";
@@ -46,32 +50,32 @@ public static class PieceCatalog
     public const string WallFill = "Textures/Walls/rock_world";
     public const string WallEdge = "Textures/Walls/edge_world";
 
-    private static PieceProperty Field(string label, string path, string component, string field, float min, float max, float step, float fallback, bool isBool = false) => new()
+    private static PieceProperty Field(string label, string key, string path, string component, string field, float min, float max, float step, float fallback, bool isBool = false) => new()
     {
-        Label = label, Min = min, Max = max, Step = step, IsBool = isBool,
+        Label = label, Key = key, Min = min, Max = max, Step = step, IsBool = isBool,
         Get = o => PieceOverrides.GetField(o, path, component, field) is JsonNode n ? (isBool ? (n.GetValue<bool>() ? 1 : 0) : n.GetValue<float>()) : fallback,
         Set = (o, v) => PieceOverrides.SetField(o, path, component, field, isBool ? JsonValue.Create(v >= 0.5f) : JsonValue.Create(Round(v))),
     };
 
-    private static readonly PieceProperty RotatorSpeed = Field("SPEED", "", "Rotador", "velocity", -120, 120, 5, 30);
-    private static readonly PieceProperty RotatorClockwise = Field("CLOCKWISE", "", "Rotador", "derecha", 0, 1, 1, 0, isBool: true);
+    private static readonly PieceProperty RotatorSpeed = Field("SPEED", "editor.prop.speed", "", "Rotador", "velocity", -120, 120, 5, 30);
+    private static readonly PieceProperty RotatorClockwise = Field("CLOCKWISE", "editor.prop.clockwise", "", "Rotador", "derecha", 0, 1, 1, 0, isBool: true);
 
     public static readonly IReadOnlyList<PieceInfo> All = new PieceInfo[]
     {
-        new() { Kind = PieceKind.Wall, Label = "WALL", NamePrefix = "Wall", Radius = 1f },
-        new() { Kind = PieceKind.WallPolygon, Label = "RAMP", NamePrefix = "Wall", Radius = 1f },
-        new() { Kind = PieceKind.PortalStart, Label = "START", Template = "PortalStart", NamePrefix = "PortalStart", Radius = 1.1f },
-        new() { Kind = PieceKind.PortalFinish, Label = "FINISH", Template = "PortalFinish", NamePrefix = "PortalFinish", Radius = 1.1f },
-        new() { Kind = PieceKind.Spike, Label = "ENEMY", Template = "Enemies/Spike", NamePrefix = "Spike", Radius = 0.6f, Hazard = true },
-        new() { Kind = PieceKind.Saw, Label = "SAW", Template = "Enemies/Saw", NamePrefix = "Saw", Radius = 0.8f, Hazard = true },
+        new() { Kind = PieceKind.Wall, Label = "WALL", Key = "editor.piece.wall", NamePrefix = "Wall", Radius = 1f },
+        new() { Kind = PieceKind.WallPolygon, Label = "RAMP", Key = "editor.piece.ramp", NamePrefix = "Wall", Radius = 1f },
+        new() { Kind = PieceKind.PortalStart, Label = "START", Key = "editor.piece.start", Template = "PortalStart", NamePrefix = "PortalStart", Radius = 1.1f },
+        new() { Kind = PieceKind.PortalFinish, Label = "FINISH", Key = "editor.piece.finish", Template = "PortalFinish", NamePrefix = "PortalFinish", Radius = 1.1f },
+        new() { Kind = PieceKind.Spike, Label = "ENEMY", Key = "editor.piece.enemy", Template = "Enemies/Spike", NamePrefix = "Spike", Radius = 0.6f, Hazard = true },
+        new() { Kind = PieceKind.Saw, Label = "SAW", Key = "editor.piece.saw", Template = "Enemies/Saw", NamePrefix = "Saw", Radius = 0.8f, Hazard = true },
         new()
         {
-            Kind = PieceKind.Attractor, Label = "ATTRACTOR", Template = "Mechanisms/Attractor", NamePrefix = "Attractor", Radius = 1f,
+            Kind = PieceKind.Attractor, Label = "ATTRACTOR", Key = "editor.piece.attractor", Template = "Mechanisms/Attractor", NamePrefix = "Attractor", Radius = 1f,
             Properties = new[]
             {
                 new PieceProperty
                 {
-                    Label = "RADIUS", Min = 1, Max = 5, Step = 0.25f,
+                    Label = "RADIUS", Key = "editor.prop.radius", Min = 1, Max = 5, Step = 0.25f,
                     Get = o => PieceOverrides.GetField(o, "", "CircleCollider2D", "radius")?.GetValue<float>() ?? 2f,
                     // The field picture is drawn at radius 2 and scaled with it.
                     Set = (o, v) =>
@@ -82,32 +86,32 @@ public static class PieceCatalog
                 },
             },
         },
-        new() { Kind = PieceKind.Lever, Label = "LEVER", Template = "Mechanisms/Lever", NamePrefix = "Lever", Radius = 0.8f },
-        new() { Kind = PieceKind.Door, Label = "DOOR", Template = "Mechanisms/Door", NamePrefix = "Door", Radius = 1f },
-        new() { Kind = PieceKind.Switch, Label = "BUTTON", Template = "Mechanisms/Switch", NamePrefix = "Switch", Radius = 0.6f },
+        new() { Kind = PieceKind.Lever, Label = "LEVER", Key = "editor.piece.lever", Template = "Mechanisms/Lever", NamePrefix = "Lever", Radius = 0.8f },
+        new() { Kind = PieceKind.Door, Label = "DOOR", Key = "editor.piece.door", Template = "Mechanisms/Door", NamePrefix = "Door", Radius = 1f },
+        new() { Kind = PieceKind.Switch, Label = "BUTTON", Key = "editor.piece.button", Template = "Mechanisms/Switch", NamePrefix = "Switch", Radius = 0.6f },
         new()
         {
-            Kind = PieceKind.SlidingDoor, Label = "GATE", Template = "Mechanisms/SlidingDoor", NamePrefix = "SlidingDoor", Radius = 1f,
+            Kind = PieceKind.SlidingDoor, Label = "GATE", Key = "editor.piece.gate", Template = "Mechanisms/SlidingDoor", NamePrefix = "SlidingDoor", Radius = 1f,
             Properties = new[]
             {
                 new PieceProperty
                 {
-                    Label = "SLIDE", Min = -8, Max = 8, Step = 0.25f,
+                    Label = "SLIDE", Key = "editor.prop.slide", Min = -8, Max = 8, Step = 0.25f,
                     Get = o => PieceOverrides.GetField(o, "", "SlidingDoor", "openOffset") is JsonArray a && a.Count == 2 ? a[1]!.GetValue<float>() : 3f,
                     Set = (o, v) => PieceOverrides.SetField(o, "", "SlidingDoor", "openOffset", new JsonArray(0, Round(v))),
                 },
             },
         },
-        new() { Kind = PieceKind.Rotator, Label = "ROTATOR", Template = "Mechanisms/Rotator", NamePrefix = "Rotor", Radius = 2f, Hazard = true, Properties = new[] { RotatorSpeed, RotatorClockwise } },
-        new() { Kind = PieceKind.RotatorBlade, Label = "BLADE", Template = "Mechanisms/RotatorBlade", NamePrefix = "Blade", Radius = 2f, Hazard = true, Properties = new[] { RotatorSpeed, RotatorClockwise } },
+        new() { Kind = PieceKind.Rotator, Label = "ROTATOR", Key = "editor.piece.rotator", Template = "Mechanisms/Rotator", NamePrefix = "Rotor", Radius = 2f, Hazard = true, Properties = new[] { RotatorSpeed, RotatorClockwise } },
+        new() { Kind = PieceKind.RotatorBlade, Label = "BLADE", Key = "editor.piece.blade", Template = "Mechanisms/RotatorBlade", NamePrefix = "Blade", Radius = 2f, Hazard = true, Properties = new[] { RotatorSpeed, RotatorClockwise } },
         new()
         {
-            Kind = PieceKind.Hook, Label = "HOOK", Template = "Mechanisms/Hook", NamePrefix = "Hook", Radius = 0.7f,
+            Kind = PieceKind.Hook, Label = "HOOK", Key = "editor.piece.hook", Template = "Mechanisms/Hook", NamePrefix = "Hook", Radius = 0.7f,
             Properties = new[]
             {
                 new PieceProperty
                 {
-                    Label = "ROPE", Min = 1, Max = 5, Step = 0.2f,
+                    Label = "ROPE", Key = "editor.prop.rope", Min = 1, Max = 5, Step = 0.2f,
                     Get = o => PieceOverrides.GetTransform(o, "Weight", "position") is JsonArray a && a.Count >= 1 ? a[0]!.GetValue<float>() : 2f,
                     Set = (o, v) => PieceOverrides.SetTransform(o, "Weight", "position", new JsonArray(Round(v), 0f)),
                 },
@@ -115,18 +119,18 @@ public static class PieceCatalog
         },
         new()
         {
-            Kind = PieceKind.FallingEnemy, Label = "ICICLE", Template = "Mechanisms/FallingEnemy", NamePrefix = "Icicle", Radius = 0.6f, Hazard = true,
-            Properties = new[] { Field("WAIT", "", "EnemyFall", "cooldwon", 0.5f, 10, 0.1f, 2f) },
+            Kind = PieceKind.FallingEnemy, Label = "ICICLE", Key = "editor.piece.icicle", Template = "Mechanisms/FallingEnemy", NamePrefix = "Icicle", Radius = 0.6f, Hazard = true,
+            Properties = new[] { Field("WAIT", "editor.prop.wait", "", "EnemyFall", "cooldwon", 0.5f, 10, 0.1f, 2f) },
         },
-        new() { Kind = PieceKind.Electricity, Label = "BARRIER", Template = "Mechanisms/Electricity", NamePrefix = "Electricity", Radius = 1.5f, Hazard = true },
-        new() { Kind = PieceKind.HiddenText, Label = "SECRET", Template = "Mechanisms/HiddenText", NamePrefix = "HiddenText", Radius = 0.8f },
+        new() { Kind = PieceKind.Electricity, Label = "BARRIER", Key = "editor.piece.barrier", Template = "Mechanisms/Electricity", NamePrefix = "Electricity", Radius = 1.5f, Hazard = true },
+        new() { Kind = PieceKind.HiddenText, Label = "SECRET", Key = "editor.piece.secret", Template = "Mechanisms/HiddenText", NamePrefix = "HiddenText", Radius = 0.8f },
     };
 
     public static PieceInfo Of(PieceKind kind)
     {
         foreach (var p in All)
             if (p.Kind == kind) return p;
-        return new PieceInfo { Kind = PieceKind.Other, Label = "PIECE", NamePrefix = "Piece" };
+        return new PieceInfo { Kind = PieceKind.Other, Label = "PIECE", Key = "editor.piece.piece", NamePrefix = "Piece" };
     }
 
     public static PieceKind KindOf(JsonObject o)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Spinfire.Engine;
 
 namespace Spinfire.Game;
@@ -70,8 +71,9 @@ public static class UiKit
     {
         var rt = Rect(name, parent, anchor, position, size);
         var t = rt.GameObject.AddComponent<Text>();
-        t.text = text;
         t.fontSize = fontSize;
+        BaseSizes.AddOrUpdate(t, new StrongBox<float>(fontSize));
+        Show(t, text);
         t.color = color;
         t.alignment = align;
         t.raycastTarget = false;
@@ -91,8 +93,32 @@ public static class UiKit
         b.targetGraphic = img;
         b.onClick.AddListener(onClick);
         var label = Label("Label", rt.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size, text, fontSize, Ink);
+        Show(label, text);
         label.GameObject.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.5f);
         return b;
+    }
+
+    // The size each label was made with: a longer wording shrinks it, a shorter one gives it back.
+    private static readonly ConditionalWeakTable<Text, StrongBox<float>> BaseSizes = new();
+
+    /// <summary>Smallest size a one-line label shrinks to for a long wording (some languages run longer than English).</summary>
+    public const float SmallestSize = 12;
+
+    /// <summary>Shows <paramref name="text"/> on a one-line label, smaller when it would not fit its box at the label's own size.</summary>
+    public static void Show(Text label, string text)
+    {
+        label.text = text;
+        Fit(label);
+    }
+
+    /// <summary>Shrinks a one-line label until its wording fits its box; a little room is left for the window's rounding.</summary>
+    public static void Fit(Text label)
+    {
+        float size = BaseSizes.TryGetValue(label, out var b) ? b.Value : label.fontSize;
+        label.fontSize = size;
+        if (label.text.Contains('\n', StringComparison.Ordinal) || label.GameObject.GetComponent<RectTransform>() is not { } rt) return;
+        float room = rt.sizeDelta.X * 0.94f - 4;
+        while (label.fontSize > SmallestSize && label.preferredWidth > room) label.fontSize -= 1;
     }
 
     public static Text LabelOf(Button b) => b.GameObject.Transform.GetChild(0).GameObject.GetComponent<Text>()!;

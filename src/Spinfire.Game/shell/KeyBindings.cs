@@ -39,7 +39,7 @@ public static class KeyBindings
     /// <summary>Why <paramref name="key"/> cannot be given to an action, or null when it can.</summary>
     public static string? WhyNot(Key key) => key switch
     {
-        Key.F11 => "F11 IS KEPT FOR FULL SCREEN",
+        Key.F11 => Strings.Text("keys.f11_taken"),
         Key.Return => Strings.Text("keys.return_taken"),
         Key.Tab or Key.Left or Key.Right or Key.Up or Key.Down or Key.LeftShift or Key.RightShift => Strings.Text("keys.focus_taken"),
         Key.None or Key.PadA or Key.PadB or Key.PadY or Key.PadStart or Key.PadX or Key.PadL or Key.PadR or Key.PadBack => Strings.Text("keys.cannot_use"),

@@ -1,5 +1,6 @@
 using Spinfire.Engine;
 using Spinfire.Game;
+using Spinfire.Tests.Prefs;
 using Spinfire.Tests.Rendering;
 using Xunit;
 
@@ -21,32 +22,33 @@ public class LanguageLayoutTests
         return d;
     }
 
-    private sealed class Layout(TestHost t, string language, int width, int height)
+    private sealed class Layout(HeadlessHost h, string language, int width, int height)
     {
         public readonly List<string> Bad = new();
-        public TestHost T => t;
 
         /// <summary>Draws a frame, then measures every label on screen in the box it was drawn in.</summary>
         public void Check(string where)
         {
-            t.Host.RunFrames(1);
+            h.RunFrames(1);
             foreach (var label in Shown())
                 Measure(label, where, label.text);
         }
 
         /// <summary>Tries a label, as drawn last frame, with each wording it may show.</summary>
-        public void Try(Text? label, string where, IEnumerable<string> wordings)
+        public void Try(Text? label, string where, IEnumerable<string> wordings, Action<Text>? fit = null)
         {
             Assert.NotNull(label);
-            t.Host.RunFrames(1);
+            h.RunFrames(1);
             Assert.True(IsShown(label), $"{where}: {PathOf(label)} is not on screen");
             var kept = label.text;
             foreach (var w in wordings)
             {
                 label.text = w;
+                fit?.Invoke(label);
                 Measure(label, where, w);
             }
             label.text = kept;
+            fit?.Invoke(label);
         }
 
         private void Measure(Text label, string where, string shown)
@@ -60,7 +62,7 @@ public class LanguageLayoutTests
         private List<Text> Shown()
         {
             var all = new List<Text>();
-            foreach (var scene in t.Runtime.Scenes.Loaded())
+            foreach (var scene in h.Runtime.Scenes.Loaded())
                 foreach (var root in scene.Roots)
                 {
                     if (!root.ActiveSelf) continue;
@@ -104,7 +106,7 @@ public class LanguageLayoutTests
         PrefKeys.Attempts("1").Set(prefs, 9999);
         PrefKeys.Level("1").Set(prefs, "3-12.34");
         using var t = Open(prefs, language, width, height);
-        var l = new Layout(t, language, width, height);
+        var l = new Layout(t.Host, language, width, height);
         t.Host.LoadScene(MainMenuManager.MenuScene);
         t.Host.RunFrames(2);
         l.Check("main menu");
@@ -194,7 +196,7 @@ public class LanguageLayoutTests
         prefs.SetInt(PrefKeys.Sound, 1);
         prefs.SetInt(PrefKeys.Policity, 1);
         using var t = Open(prefs, language, width, height, lessonDone: false);
-        var l = new Layout(t, language, width, height);
+        var l = new Layout(t.Host, language, width, height);
         t.Host.LoadScene(MainMenuManager.MenuScene);
         t.Host.RunSeconds(1f);
         var menuLesson = MenuKit.Find("TutorialMenu").GetComponent<tutorialMenu>()!;
@@ -218,7 +220,7 @@ public class LanguageLayoutTests
     {
         var prefs = MenuKit.Returning();
         using var t = Open(prefs, language, width, height);
-        var l = new Layout(t, language, width, height);
+        var l = new Layout(t.Host, language, width, height);
         t.Host.LoadScene("level-12");
         t.Host.RunFrames(3);
         var cc = CanvasController.instance!;
@@ -268,6 +270,78 @@ public class LanguageLayoutTests
         var caption = clip.Transform.Find("Caption")!.GameObject.GetComponent<Text>();
         l.Try(caption, "sponsor clip", All("clip.one_ball", "clip.steer_home", "clip.dodge_saws", "clip.rare_skins", "clip.three_stars", "clip.reward"));
         Assert.True(l.Bad.Count == 0, string.Join("\n", l.Bad));
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void My_levels_and_the_editors_panels_fit(string language, int width, int height)
+    {
+        using var dir = new TempDir();
+        GameBoot.Register();
+        var prefs = MenuKit.Returning();
+        PrefKeys.Language.Set(prefs, language);
+        using var host = new HeadlessHost(prefs: prefs, dataFolder: dir.Path) { Backend = new RecordingBackend() };
+        try
+        {
+            host.Runtime.SetScreenSize(width, height);
+            var l = new Layout(host, language, width, height);
+            var entry = EditorSession.Store.Create(Strings.Format("mylevels.new_name", "12"));
+            host.LoadScene(EditorSession.MyLevelsScene);
+            host.RunFrames(2);
+            l.Check("my levels");
+            // What a store's refusal says stays as the store wrote it; a short one stands in for it.
+            const string why = "THE FILE IS DAMAGED", file = "/home/player/.local/share/spinfire/shared/level-0123abcd.spinfire-level";
+            string name = entry.Name, folder = Path.GetDirectoryName(file)!;
+            l.Try(MenuKit.Find("MyLevelsCanvas/Status").GetComponent<Text>(), "my levels",
+            [
+                .. All("mylevels.pick_first", "mylevels.copied", "mylevels.renamed"),
+                .. new[] { "unreadable", "damaged_why", "not_made", "cannot_open", "cannot_play", "not_copied", "not_deleted", "not_exported", "not_imported", "not_renamed" }
+                    .Select(k => Strings.Format("mylevels." + k, why)),
+                Strings.Format("mylevels.naming", name), Strings.Format("mylevels.template_ask", "50"), Strings.Format("mylevels.copied_level", "50"),
+                Strings.Format("mylevels.delete_ask", name), Strings.Format("mylevels.deleted", name), Strings.Format("mylevels.exported", file),
+                Strings.Format("mylevels.nothing_to_import", folder), Strings.Format("mylevels.imported", "12"),
+            ], UiKit.Fit);
+            l.Try(MenuKit.Find("MyLevelsCanvas/Slot0/Info").GetComponent<Text>(), "my levels",
+            [
+                Strings.Text("mylevels.damaged"), Strings.Format("mylevels.best", Strings.Text("mylevels.verified"), "99.99"),
+                Strings.Format("mylevels.best", Strings.Text("mylevels.not_verified"), "99.99"),
+            ], UiKit.Fit);
+            l.Try(MenuKit.Find("MyLevelsCanvas/Page").GetComponent<Text>(), "my levels", [Strings.Format("mylevels.page", "12", "12"), Strings.Text("mylevels.empty")], UiKit.Fit);
+
+            EditorSession.Open(entry.Id);
+            host.LoadScene(EditorSession.EditorScene);
+            host.RunFrames(3);
+            l.Check("editor");
+            const string c = "EditorCanvas/";
+            l.Try(MenuKit.Find(c + "PROVE/Label").GetComponent<Text>(), "editor", All("editor.prove", "editor.cancel"), UiKit.Fit);
+            l.Try(MenuKit.Find(c + "GridSize").GetComponent<Text>(), "editor", [Strings.Format("editor.grid_size", "0.25"), Strings.Text("editor.grid_off")], UiKit.Fit);
+            l.Try(MenuKit.Find(c + "Title").GetComponent<Text>(), "editor", ["* " + Strings.Text("editor.level"), "* " + name], UiKit.Fit);
+            l.Try(MenuKit.Find(c + "Prop0").GetComponent<Text>(), "editor",
+                Table(language).Where(p => p.Key.StartsWith("editor.prop.", StringComparison.Ordinal)).Select(p => p.Value), UiKit.Fit);
+            var pieces = Table(language).Where(p => p.Key.StartsWith("editor.piece.", StringComparison.Ordinal)).Select(p => p.Value).ToList();
+            var widest = pieces.MaxBy(p => p.Length)!;
+            List<string> messages =
+            [
+                .. All("editor.prove_cancelled", "editor.proving", "editor.recovered", "editor.saved", "editor.type_name"),
+                .. new[] { "prove_not_started", "recovery_not_written", "not_saved", "cannot_fly", "won_not_verified", "imported", "prove_failed" }
+                    .Select(k => Strings.Format("editor." + k, why)),
+                Strings.Format("editor.prove_won", "99.99", "99", "999") + "   " + Strings.Text("editor.star_times_set"),
+                Strings.Format("editor.prove_no_win", "999"), Strings.Format("editor.verified_in", "99.99"),
+            ];
+            l.Try(MenuKit.Find(c + "Status").GetComponent<Text>(), "editor",
+            [
+                .. pieces.Select(p => Strings.Format("editor.status", p, p)),
+                Strings.Format("editor.status", Strings.Format("editor.n_pieces", "99"), widest),
+                .. messages.Select(m => m + "   " + Strings.Format("editor.status", Strings.Text("editor.the_level"), widest)),
+            ], UiKit.Fit);
+            const string rule = "LEVEL/SAW1: TOO CLOSE TO THE START";
+            l.Try(MenuKit.Find(c + "Rules").GetComponent<Text>(), "editor",
+                [Strings.Text("editor.rules_kept"), Strings.Format("editor.rule_broken", rule), Strings.Format("editor.rules_broken", "12", rule)], UiKit.Fit);
+            Assert.True(l.Bad.Count == 0, string.Join("\n", l.Bad));
+        }
+        finally { EditorSession.Reset(); }
+
+        IReadOnlyDictionary<string, string> Table(string lang) => host.Runtime.Content.Strings.TableOf(lang);
     }
 
     private static T FindIn<T>(TestHost t) where T : Component
