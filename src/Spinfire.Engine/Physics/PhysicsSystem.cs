@@ -293,6 +293,7 @@ public sealed partial class PhysicsSystem
             f.Friction = c.friction;
             f.Restitution = c.bounciness;
             f.IsSensor = c.isTrigger;
+            if (c.isTrigger) link.Sensors++;
             c.fixtures.Add(f);
             WakeOverlapping(f);
         }
@@ -325,8 +326,13 @@ public sealed partial class PhysicsSystem
 
     private static void RemoveFixtures(Collider2D c)
     {
-        var b = c.link!.Body;
-        foreach (var f in c.fixtures) b.Remove(f);
+        var link = c.link!;
+        var b = link.Body;
+        foreach (var f in c.fixtures)
+        {
+            if (f.IsSensor) link.Sensors--;
+            b.Remove(f);
+        }
         c.fixtures.Clear();
     }
 
