@@ -94,7 +94,12 @@ public sealed partial class PhysicsSystem
         // A world that held other scenes keeps traces of them (its broad-phase tree, proxy and contact order),
         // and those change how contacts resolve: with nothing left in it, the next scene gets a fresh one, so a
         // level plays the same whatever was played before it and a recorded run replays exactly.
-        if (bodies.Count == 0 && statics.Count == 0) world = NewWorld();
+        if (bodies.Count == 0 && statics.Count == 0)
+        {
+            var old = world;
+            world = NewWorld();
+            ContactPool.Move(old, world);
+        }
     }
 
     private void DropBody(PhysicsBody link)
