@@ -343,10 +343,36 @@ public sealed class RunRecorder : Component
         // Asked for again whenever something might have changed (a pause panel closing): built only when it did.
         if (shownStats == (attempts, deaths, played, speed)) return;
         shownStats = (attempts, deaths, played, speed);
-        var inv = CultureInfo.InvariantCulture;
-        stats.text = "ATTEMPT " + attempts.ToString(inv) + "   DEATHS " + deaths.ToString(inv)
-                     + "   PLAYED " + RunStore.PlayTimeText(played)
-                     + (speed < GameSpeed.Full ? "   SPEED " + speed.ToString(inv) + " %" : "");
+        // Written into a buffer the label copies from: the line changes every time the pause panel closes.
+        var line = statsLine.AsSpan();
+        int at = Put(line, 0, "ATTEMPT ");
+        at = Put(line, at, attempts);
+        at = Put(line, at, "   DEATHS ");
+        at = Put(line, at, deaths);
+        at = Put(line, at, "   PLAYED ");
+        at += RunStore.WritePlayTime(line[at..], played);
+        if (speed < GameSpeed.Full)
+        {
+            at = Put(line, at, "   SPEED ");
+            at = Put(line, at, speed);
+            at = Put(line, at, " %");
+        }
+        stats.SetText(line[..at]);
+    }
+
+    // Long enough for the longest counts and play time the line can show.
+    private readonly char[] statsLine = new char[128];
+
+    private static int Put(Span<char> line, int at, string s)
+    {
+        s.AsSpan().CopyTo(line[at..]);
+        return at + s.Length;
+    }
+
+    private static int Put(Span<char> line, int at, int n)
+    {
+        n.TryFormat(line[at..], out int written, default, CultureInfo.InvariantCulture);
+        return at + written;
     }
 
     private (int, int, int, int) shownStats = (-1, -1, -1, -1);
