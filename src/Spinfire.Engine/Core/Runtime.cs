@@ -86,6 +86,12 @@ public sealed class Runtime : IDisposable
     public int ScreenHeight { get; private set; } = 720;
     public bool QuitRequested { get; internal set; }
 
+    /// <summary>
+    /// No frame of this runtime is ever shown (a server flying submitted runs): work that only changes what a
+    /// frame would show, and nothing that a flight depends on, may be left out.
+    /// </summary>
+    public bool Unseen { get; set; }
+
     /// <summary>Runs after every reset of the game's class-level state; the game assembly hooks in here.</summary>
     public static event Action? ResetStatics;
 

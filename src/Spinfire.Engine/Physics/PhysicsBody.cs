@@ -24,6 +24,8 @@ internal sealed class PhysicsBody
     /// <summary>Lossy scale the fixtures were built with.</summary>
     public System.Numerics.Vector3 Scale;
     public int Depth;
+    /// <summary>Trigger fixtures on this body, so the sensing pass can pass over bodies without any.</summary>
+    public int Sensors;
     public bool WasAwake = true;
     public bool Moved;
     public AVec SavedVelocity;

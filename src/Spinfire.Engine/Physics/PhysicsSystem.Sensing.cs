@@ -20,9 +20,13 @@ public sealed partial class PhysicsSystem
     private void SenseStillBodies()
     {
         senseHit ??= SenseHit;
-        // The boxes of the kinematic bodies where they stand now (a moved body's proxies may not have caught up).
         kinematicBoxes.Clear();
-        for (int i = 0; i < bodies.Count; i++)
+        // Only a trigger on a body that is not dynamic is looked at here; most steps of most levels have none near.
+        bool anySensor = false;
+        for (int i = 0; i < statics.Count && !anySensor; i++) anySensor = statics[i].Sensors > 0;
+        for (int i = 0; i < bodies.Count && !anySensor; i++) anySensor = bodies[i].Sensors > 0 && bodies[i].Body.BodyType != BodyType.Dynamic;
+        // The boxes of the kinematic bodies where they stand now (a moved body's proxies may not have caught up).
+        for (int i = 0; i < bodies.Count && anySensor; i++)
         {
             var b = bodies[i].Body;
             if (b.BodyType != BodyType.Kinematic || !b.Enabled) continue;
@@ -41,8 +45,8 @@ public sealed partial class PhysicsSystem
         // Without a kinematic body nothing here can touch; most levels have none, or few.
         if (kinematicBoxes.Count > 0)
         {
-            for (int i = 0; i < bodies.Count; i++) SenseFrom(bodies[i].Body);
-            for (int i = 0; i < statics.Count; i++) SenseFrom(statics[i].Body);
+            for (int i = 0; i < bodies.Count; i++) if (bodies[i].Sensors > 0) SenseFrom(bodies[i].Body);
+            for (int i = 0; i < statics.Count; i++) if (statics[i].Sensors > 0) SenseFrom(statics[i].Body);
         }
         for (int i = sensed.Count - 1; i >= 0; i--)
         {

@@ -94,7 +94,12 @@ public sealed partial class PhysicsSystem
         // A world that held other scenes keeps traces of them (its broad-phase tree, proxy and contact order),
         // and those change how contacts resolve: with nothing left in it, the next scene gets a fresh one, so a
         // level plays the same whatever was played before it and a recorded run replays exactly.
-        if (bodies.Count == 0 && statics.Count == 0) world = NewWorld();
+        if (bodies.Count == 0 && statics.Count == 0)
+        {
+            var old = world;
+            world = NewWorld();
+            ContactPool.Move(old, world);
+        }
     }
 
     private void DropBody(PhysicsBody link)
@@ -293,6 +298,7 @@ public sealed partial class PhysicsSystem
             f.Friction = c.friction;
             f.Restitution = c.bounciness;
             f.IsSensor = c.isTrigger;
+            if (c.isTrigger) link.Sensors++;
             c.fixtures.Add(f);
             WakeOverlapping(f);
         }
@@ -325,8 +331,13 @@ public sealed partial class PhysicsSystem
 
     private static void RemoveFixtures(Collider2D c)
     {
-        var b = c.link!.Body;
-        foreach (var f in c.fixtures) b.Remove(f);
+        var link = c.link!;
+        var b = link.Body;
+        foreach (var f in c.fixtures)
+        {
+            if (f.IsSensor) link.Sensors--;
+            b.Remove(f);
+        }
         c.fixtures.Clear();
     }
 

@@ -10,13 +10,21 @@ public sealed class Text : Graphic
         get
         {
             Localize();
+            if (inChars)
+            {
+                shownText = new string(chars, 0, charCount);
+                inChars = false;
+            }
             return shownText;
         }
         // A text the code gives replaces the keyed one for good: the code that set it sets it again in the new language.
         set
         {
+            if (!inChars && textKey == null && ReferenceEquals(value, shownText)) return;
             shownText = value;
             textKey = null;
+            inChars = false;
+            textVersion++;
         }
     }
     private string shownText = "";
@@ -47,7 +55,31 @@ public sealed class Text : Graphic
         keyVersion = s.Version;
         // A key the tables lack is refused when the content loads; one set later by code shows as itself.
         shownText = s.Has(textKey) ? s.Get(textKey) : textKey;
+        inChars = false;
+        textVersion++;
     }
+
+    /// <summary>
+    /// Sets the text from characters kept in a buffer of the label's own, without making a string: for a label
+    /// that changes during play. Reading <see cref="text"/> afterwards makes the string then. Lets go of the key.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        textKey = null;
+        if (value.SequenceEqual(Chars)) return;
+        if (chars.Length < value.Length) chars = new char[Math.Max(value.Length, 2 * chars.Length)];
+        value.CopyTo(chars);
+        charCount = value.Length;
+        inChars = true;
+        textVersion++;
+    }
+
+    private char[] chars = Array.Empty<char>();
+    private int charCount;
+    private bool inChars;
+    private int textVersion;
+
+    private ReadOnlySpan<char> Chars => inChars ? chars.AsSpan(0, charCount) : shownText.AsSpan();
     public Font? font { get; set; }
     public float fontSize { get; set; } = 32f;
     public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
@@ -69,7 +101,10 @@ public sealed class Text : Graphic
     private readonly List<Line> lines = new();
     private FontAtlas? atlas;
 
-    private string? builtText;
+    // The text the quads were laid out for, as characters, so a label set from a buffer is compared without a string.
+    private char[] builtChars = Array.Empty<char>();
+    private int builtCount = -1;
+    private int builtVersion = -1;
     private FontAtlas? builtAtlas;
     private Rect builtRect;
     private TextAnchor builtAlignment;
@@ -87,17 +122,18 @@ public sealed class Text : Graphic
     {
         Localize();
         var f = font ?? Font.Default;
-        if (f == null || string.IsNullOrEmpty(text)) return;
+        if (f == null || Chars.IsEmpty) return;
         var a = f.Atlas(PixelSize);
         var c = DrawColor;
         var oc = outlineColor * tint;
         float ow = outlineWidth > 0 && outlineColor.a > 0 ? outlineWidth * canvasScale : 0;
-        if (!ReferenceEquals(a, builtAtlas) || !string.Equals(text, builtText, StringComparison.Ordinal) || !SameRect(rect, builtRect)
+        if (!ReferenceEquals(a, builtAtlas) || !SameBuiltText() || !SameRect(rect, builtRect)
             || alignment != builtAlignment || c != builtColor || oc != builtOutline || ow != builtOutlineWidth)
         {
             atlas = a;
             Rebuild(c, oc, ow);
-            builtAtlas = a; builtText = text; builtRect = rect; builtAlignment = alignment;
+            KeepBuiltText();
+            builtAtlas = a; builtRect = rect; builtAlignment = alignment;
             builtColor = c; builtOutline = oc; builtOutlineWidth = ow;
             placedValid = false;
         }
@@ -135,13 +171,30 @@ public sealed class Text : Graphic
         {
             Localize();
             var f = font ?? Font.Default;
-            if (f == null || string.IsNullOrEmpty(text)) return 0;
+            if (f == null || Chars.IsEmpty) return 0;
             var laidOutWith = atlas;
             atlas = f.Atlas((int)MathF.Round(fontSize));
-            float w = Measure(0, text.Length);
+            float w = Measure(0, Chars.Length);
             atlas = laidOutWith;
             return w;
         }
+    }
+
+    private bool SameBuiltText()
+    {
+        if (textVersion == builtVersion) return true;
+        if (!Chars.SequenceEqual(builtChars.AsSpan(0, Math.Max(builtCount, 0))) || builtCount < 0) return false;
+        builtVersion = textVersion;
+        return true;
+    }
+
+    private void KeepBuiltText()
+    {
+        var now = Chars;
+        if (builtChars.Length < now.Length) builtChars = new char[Math.Max(now.Length, 2 * builtChars.Length)];
+        now.CopyTo(builtChars);
+        builtCount = now.Length;
+        builtVersion = textVersion;
     }
 
     private static bool SameRect(Rect a, Rect b) => a.x == b.x && a.y == b.y && a.width == b.width && a.height == b.height;
@@ -156,9 +209,10 @@ public sealed class Text : Graphic
     {
         float w = 0;
         char prev = '\0';
+        var s = Chars;
         for (int i = start; i < end; i++)
         {
-            char ch = text[i];
+            char ch = s[i];
             if (ch == '\r') continue;
             w += Advance(prev, ch);
             prev = ch;
@@ -174,15 +228,16 @@ public sealed class Text : Graphic
     {
         Localize();
         var f = font ?? Font.Default;
-        if (f == null || string.IsNullOrEmpty(text)) return Vector2.Zero;
+        if (f == null || Chars.IsEmpty) return Vector2.Zero;
         var laidOutWith = atlas;
         atlas = f.Atlas((int)MathF.Round(fontSize));
         BreakLines(measured, width);
         float w = 0;
+        var s = Chars;
         foreach (var line in measured)
         {
             int end = line.End;
-            while (end > line.Start && (text[end - 1] == ' ' || text[end - 1] == '\r')) end--;
+            while (end > line.Start && (s[end - 1] == ' ' || s[end - 1] == '\r')) end--;
             w = MathF.Max(w, Measure(line.Start, end));
         }
         var size = new Vector2(w, measured.Count * atlas.LineHeight);
@@ -233,7 +288,7 @@ public sealed class Text : Graphic
     private void BreakLines(List<Line> lines, float maxWidth)
     {
         lines.Clear();
-        var s = text;
+        var s = Chars;
         int start = 0, lastSpace = -1;
         float pen = 0;
         char prev = '\0';
@@ -277,6 +332,7 @@ public sealed class Text : Graphic
     {
         RebuildCount++;
         var a = atlas!;
+        var text = Chars;
         BreakLines();
         int glyphs = 0;
         for (int i = 0; i < text.Length; i++)

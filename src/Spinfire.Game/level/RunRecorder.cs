@@ -343,9 +343,35 @@ public sealed class RunRecorder : Component
         // Asked for again whenever something might have changed (a pause panel closing): built only when it did.
         if (shownStats == (attempts, deaths, played, speed)) return;
         shownStats = (attempts, deaths, played, speed);
-        var inv = CultureInfo.InvariantCulture;
-        stats.text = Strings.Format("level.stats", attempts.ToString(inv), deaths.ToString(inv), RunStore.PlayTimeText(played))
-                     + (speed < GameSpeed.Full ? Strings.Format("level.stats_speed", speed.ToString(inv)) : "");
+        // Written into a buffer the label copies from: the line changes every time the pause panel closes.
+        var line = statsLine.AsSpan();
+        int at = Fill(line, 0, Strings.Text("level.stats"), attempts, deaths, played);
+        if (speed < GameSpeed.Full) at = Fill(line, at, Strings.Text("level.stats_speed"), speed, 0, -1);
+        stats.SetText(line[..at]);
+    }
+
+    // Long enough for the longest counts, play time and wording the line can show.
+    private readonly char[] statsLine = new char[256];
+
+    /// <summary>A table's wording with {0} and {1} as numbers and {2} as a play time, written without a string.</summary>
+    private static int Fill(Span<char> line, int at, string wording, int first, int second, int playedSeconds)
+    {
+        for (int i = 0; i < wording.Length && at < line.Length; i++)
+        {
+            if (wording[i] == '{' && i + 2 < wording.Length && wording[i + 2] == '}' && wording[i + 1] is >= '0' and <= '2')
+            {
+                int which = wording[i + 1] - '0';
+                if (which == 2) at += RunStore.WritePlayTime(line[at..], playedSeconds);
+                else
+                {
+                    (which == 0 ? first : second).TryFormat(line[at..], out int written, default, CultureInfo.InvariantCulture);
+                    at += written;
+                }
+                i += 2;
+            }
+            else line[at++] = wording[i];
+        }
+        return at;
     }
 
     private (int, int, int, int) shownStats = (-1, -1, -1, -1);

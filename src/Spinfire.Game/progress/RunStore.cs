@@ -75,9 +75,32 @@ public static class RunStore
     /// <summary>h:mm:ss, or m:ss under an hour.</summary>
     public static string PlayTimeText(int seconds)
     {
+        Span<char> text = stackalloc char[24];
+        return new string(text[..WritePlayTime(text, seconds)]);
+    }
+
+    /// <summary>As <see cref="PlayTimeText"/>, written into <paramref name="into"/>; the characters written.</summary>
+    public static int WritePlayTime(Span<char> into, int seconds)
+    {
         var inv = CultureInfo.InvariantCulture;
         int h = seconds / 3600, m = seconds / 60 % 60, s = seconds % 60;
-        return h > 0 ? $"{h.ToString(inv)}:{m.ToString("00", inv)}:{s.ToString("00", inv)}" : $"{m.ToString(inv)}:{s.ToString("00", inv)}";
+        int at = 0;
+        if (h > 0)
+        {
+            h.TryFormat(into, out int n, default, inv);
+            at += n;
+            into[at++] = ':';
+            m.TryFormat(into[at..], out n, "00", inv);
+            at += n;
+        }
+        else
+        {
+            m.TryFormat(into, out int n, default, inv);
+            at += n;
+        }
+        into[at++] = ':';
+        s.TryFormat(into[at..], out int w, "00", inv);
+        return at + w;
     }
 
     internal static void ResetStatics() => unsavedPlayTime = 0;

@@ -22,6 +22,8 @@ public sealed class RunVerifier : IDisposable
     {
         GameBoot.Register();
         host = new HeadlessHost(ContentStore.Locate(contentRoot));
+        // Only the flight is compared; nothing is drawn.
+        host.Runtime.Unseen = true;
     }
 
     /// <summary>

@@ -73,6 +73,31 @@ public class TextTests
     }
 
     [Fact]
+    public void ALabelSetFromABufferKeepsItsOwnCopyAndRebuildsOnlyOnAChange()
+    {
+        var (t, rec, text) = Label("Score 10", new Vector2(400, 100));
+        using var _ = t;
+        t.Host.RunFrames(2);
+        var first = rec.Draws.Single().Vertices.ToArray();
+        var buffer = "Score 10".ToCharArray();
+        text.SetText(buffer);
+        t.Host.RunFrames(2);
+        Assert.Equal(1, text.RebuildCount);
+
+        buffer[7] = '1';
+        text.SetText(buffer);
+        buffer[7] = '9'; // the caller's buffer is free again at once
+        t.Host.RunFrames(2);
+        Assert.Equal(2, text.RebuildCount);
+        Assert.Equal("Score 11", text.text);
+
+        text.text = "Score 10";
+        t.Host.RunFrames(2);
+        Assert.Equal(3, text.RebuildCount);
+        Assert.Equal(first, rec.Draws.Single().Vertices.ToArray());
+    }
+
+    [Fact]
     public void GlyphsArePlacedInWindowPixelsOnlyWhenTheLabelOrItsFrameChanges()
     {
         var (t, rec, text) = Label("AB", new Vector2(400, 100));
