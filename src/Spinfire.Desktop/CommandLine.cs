@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Spinfire.Engine;
 
 namespace Spinfire.Desktop;
 
@@ -43,10 +42,19 @@ internal sealed class Options
 /// <summary>What an option's value is, so the completions can offer files, folders or the choices.</summary>
 internal enum ValueKind { None, File, Dir, Name, Number, Choice }
 
+/// <param name="Name"></param>
 /// <param name="Value">The value's name in the help (FILE, N), or null for a switch.</param>
+/// <param name="Kind"></param>
+/// <param name="Help"></param>
+/// <param name="Short"></param>
+/// <param name="Choices"></param>
+/// <param name="Hidden"></param>
 internal sealed record OptionDef(string Name, string? Value, ValueKind Kind, string Help, char Short = '\0', string[]? Choices = null, bool Hidden = false);
 
-/// <param name="Actions">Each action's usage and what it does.</param>
+/// <param name="Name"></param>
+
+/// <param name="Help"></param>/// <param name="Actions">Each action's usage and what it does.</param>
+/// <param name="Options"></param>
 internal sealed record CommandDef(string Name, string Help, (string Usage, string Help)[] Actions, OptionDef[] Options);
 
 /// <summary>

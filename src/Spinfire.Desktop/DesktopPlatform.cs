@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Reflection;
-using Spinfire.Engine;
 
 namespace Spinfire.Desktop;
+
+using Log = Spinfire.Engine.Core.Log;
 
 /// <summary>What the game can ask of the desktop: its version, the data folder, a browser and screenshots.</summary>
 internal sealed class DesktopPlatform(string dataFolder) : IPlatformServices

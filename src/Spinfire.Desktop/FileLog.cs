@@ -1,7 +1,8 @@
 using System.Globalization;
-using Spinfire.Engine;
 
 namespace Spinfire.Desktop;
+
+using Log = Spinfire.Engine.Core.Log;
 
 /// <summary>
 /// Sends the engine's log to &lt;state&gt;/logs/spinfire.log, each line stamped with the UTC time, and

@@ -1,8 +1,9 @@
 using SDL;
-using Spinfire.Engine;
 using static SDL.SDL3;
 
 namespace Spinfire.Desktop;
+
+using Log = Spinfire.Engine.Core.Log;
 
 /// <summary>
 /// Gamepads: the d-pad and left stick are the arrow keys; A, B, Y and Start are keys of their own, so keys the

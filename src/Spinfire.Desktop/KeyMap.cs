@@ -1,5 +1,4 @@
 using SDL;
-using Spinfire.Engine;
 
 namespace Spinfire.Desktop;
 

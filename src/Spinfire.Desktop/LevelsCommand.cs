@@ -1,7 +1,4 @@
 using System.Globalization;
-using Spinfire.Engine;
-using Spinfire.Game;
-using Spinfire.LevelCheck;
 
 namespace Spinfire.Desktop;
 

@@ -1,11 +1,7 @@
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
-using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
-using Spinfire.Engine;
-using Spinfire.Game;
 
 namespace Spinfire.Desktop;
 

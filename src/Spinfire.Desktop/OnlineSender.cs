@@ -4,10 +4,10 @@ using System.Net.Http.Json;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Spinfire.Engine;
-using Spinfire.Game;
 
 namespace Spinfire.Desktop;
+
+using Log = Spinfire.Engine.Core.Log;
 
 /// <summary>
 /// Sends won runs to the games service on a thread of its own. Each run is first written to the data folder's

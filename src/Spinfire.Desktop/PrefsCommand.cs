@@ -2,9 +2,10 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Spinfire.Engine;
 
 namespace Spinfire.Desktop;
+
+using Log = Spinfire.Engine.Core.Log;
 
 /// <summary>
 /// "spinfire prefs ..." for players and support: look at, change, save and restore the
@@ -132,7 +133,7 @@ public static class PrefsCommand
     }
 
     // The games service's secret: it proves who the player is, so it is never printed nor written to a backup.
-    internal static bool IsSecret(string key) => key == Spinfire.Game.PrefKeys.OnlineToken.Name;
+    internal static bool IsSecret(string key) => key == Spinfire.Game.Progress.PrefKeys.OnlineToken.Name;
 
     private static int List(SqlitePreferenceStore store, TextWriter stdout)
     {

@@ -2,10 +2,10 @@ using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
-using Spinfire.Engine;
-using Spinfire.Game;
 
 namespace Spinfire.Desktop;
+
+using Log = Spinfire.Engine.Core.Log;
 
 public static class Program
 {
@@ -21,6 +21,9 @@ public static class Program
     }
 
     /// <summary>The whole program behind its streams, so tests can run it in-process.</summary>
+    /// <param name="args"></param>
+    /// <param name="stdout"></param>
+    /// <param name="stderr"></param>
     /// <param name="dialogs">Whether a failure to start is also shown in a dialog; never in-process.</param>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, bool dialogs = false)
     {
@@ -251,7 +254,7 @@ public static class Program
         {
             if (replay != null) ReplaySession.Begin(replay, quitOnLeave: true);
             else runtime.LoadSceneNow(scene);
-            if (o.CaptureLevels) Spinfire.Game.DevTools.InitiateCaptures.StartWalk(quitWhenDone: true);
+            if (o.CaptureLevels) Spinfire.Game.Shell.InitiateCaptures.StartWalk(quitWhenDone: true);
             host.Run(o.QuitAfter, o.ScreenshotFrame, o.ScreenshotFile, script);
         }
         catch (Exception e) when (e is not (ContentException or SdlException))

@@ -1,6 +1,4 @@
 using System.Globalization;
-using Spinfire.Engine;
-using Spinfire.Game;
 
 namespace Spinfire.Desktop;
 
@@ -122,6 +120,3 @@ public static class RunsCommand
         return PrefsCommand.BadUse;
     }
 }
-
-/// <summary>A run file that cannot be played; the message is the one line the player sees.</summary>
-public sealed class RunFileException(string message) : Exception(message);

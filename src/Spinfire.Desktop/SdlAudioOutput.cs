@@ -1,8 +1,9 @@
 using SDL;
-using Spinfire.Engine;
 using static SDL.SDL3;
 
 namespace Spinfire.Desktop;
+
+using Log = Spinfire.Engine.Core.Log;
 
 /// <summary>
 /// The default playback device, fed from the game-loop thread: after each frame the stream is topped up

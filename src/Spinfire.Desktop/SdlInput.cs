@@ -1,5 +1,4 @@
 using SDL;
-using Spinfire.Engine;
 using static SDL.SDL3;
 
 namespace Spinfire.Desktop;

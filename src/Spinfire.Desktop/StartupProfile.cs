@@ -1,7 +1,8 @@
 using System.Runtime;
-using Spinfire.Engine;
 
 namespace Spinfire.Desktop;
+
+using Log = Spinfire.Engine.Core.Log;
 
 /// <summary>
 /// The runtime's multicore JIT: each launch records which methods the start-up compiled, and the next launch

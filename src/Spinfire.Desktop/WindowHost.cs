@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using SDL;
-using Spinfire.Engine;
-using Spinfire.Game;
 using static SDL.SDL3;
 
 namespace Spinfire.Desktop;
+
+using Log = Spinfire.Engine.Core.Log;
 
 /// <summary>The game in a window: SDL's events in, frames out, sound topped up, paced to the game's frame rate.</summary>
 internal sealed unsafe class WindowHost : IDisposable
@@ -44,7 +44,9 @@ internal sealed unsafe class WindowHost : IDisposable
     // What the player last asked for; the window manager may grant it later, or never.
     private bool wantFullscreen;
 
-    /// <param name="fullscreen">From the command line; null keeps the state the window was left in.</param>
+    /// <param name="runtime"></param>
+
+    /// <param name="platform"></param>    /// <param name="fullscreen">From the command line; null keeps the state the window was left in.</param>
     /// <param name="saved">Where the window was last time, or null for the default place and size.</param>
     public WindowHost(Runtime runtime, DesktopPlatform platform, bool? fullscreen, WindowPlacement? saved = null)
     {
@@ -139,6 +141,9 @@ internal sealed unsafe class WindowHost : IDisposable
     public static void StopVideo() => SDL_Quit();
 
     /// <summary>Runs until the window is closed, the game quits, a stop signal arrives, or <paramref name="quitAfter"/> frames (0: never).</summary>
+    /// <param name="quitAfter"></param>
+    /// <param name="screenshotFrame"></param>
+    /// <param name="screenshotFile"></param>
     /// <param name="script">Test hook: input posted by frame number; the frames are then all 1/60 s long, so a
     /// window run is the same from one time to the next.</param>
     public void Run(int quitAfter = 0, int screenshotFrame = 0, string? screenshotFile = null, IReadOnlyList<ScriptedInput>? script = null)

@@ -1,7 +1,8 @@
 using System.Text.Json;
-using Spinfire.Engine;
 
 namespace Spinfire.Desktop;
+
+using Log = Spinfire.Engine.Core.Log;
 
 /// <summary>Where the window was and how big, in window points, and whether it was full screen.</summary>
 internal sealed record WindowPlacement(int X, int Y, int Width, int Height, bool Fullscreen);

@@ -2,15 +2,8 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Spinfire.Game;
-using Spinfire.Server.Store;
-using Spinfire.Server.Verification;
 
 namespace Spinfire.Server;
-
-public sealed record RegisterRequest(string Name);
-public sealed record RenameRequest(string Name);
-public sealed record SubmitRequest(string Run, string Fingerprint, string IdempotencyKey, int Speed);
 
 /// <summary>The HTTP interface. Every refusal is a problem+json whose detail a client can show as it is.</summary>
 public static class Api

@@ -1,6 +1,3 @@
-using Spinfire.Engine;
-using Spinfire.Game;
-
 namespace Spinfire.Server;
 
 /// <summary>The shipped levels the service ranks, each known by its fingerprint (the content version a run was made on).</summary>

@@ -1,10 +1,4 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using System.Threading.RateLimiting;
-using Microsoft.AspNetCore.RateLimiting;
-using Spinfire.Server;
-using Spinfire.Server.Store;
-using Spinfire.Server.Verification;
 
 // The games service: players, runs verified by flying them, leaderboards. One process serves the web
 // interface and verifies (Role "all"); larger set-ups run web and worker processes on one PostgreSQL.
@@ -37,8 +31,8 @@ void AddServices(IServiceCollection s)
 void QuietLogs(ILoggingBuilder logging)
 {
     // Request lines name paths only, never headers; the framework's own chatter stays below warnings.
-    logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-    logging.AddFilter("Microsoft.Hosting", LogLevel.Information);
+    logging.AddFilter("Microsoft.AspNetCore", Microsoft.Extensions.Logging.LogLevel.Warning);
+    logging.AddFilter("Microsoft.Hosting", Microsoft.Extensions.Logging.LogLevel.Information);
 }
 
 if (!options.ServesWeb)

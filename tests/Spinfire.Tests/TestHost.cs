@@ -1,5 +1,3 @@
-using Spinfire.Engine;
-
 namespace Spinfire.Tests;
 
 /// <summary>
@@ -15,7 +13,7 @@ public sealed class TestHost : IDisposable
     private TestHost(string contentRoot, IPreferenceStore? prefs)
     {
         ContentRoot = contentRoot;
-        Spinfire.Game.GameBoot.Register();
+        Spinfire.Game.Shell.GameBoot.Register();
         Host = new HeadlessHost(contentRoot, prefs);
     }
 
@@ -51,7 +49,7 @@ public sealed class TestHost : IDisposable
     public static TestHost Game(IPreferenceStore? prefs = null, bool lessonDone = true)
     {
         prefs ??= new MemoryPreferenceStore();
-        if (lessonDone) Spinfire.Game.PrefKeys.Tutorial.Set(prefs, "");
+        if (lessonDone) Spinfire.Game.Progress.PrefKeys.Tutorial.Set(prefs, "");
         return new(ContentStore.Locate(RepoContent()), prefs);
     }
 

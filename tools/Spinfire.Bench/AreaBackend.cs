@@ -1,5 +1,3 @@
-using Spinfire.Engine;
-
 namespace Spinfire.Bench;
 
 /// <summary>

@@ -1,9 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Spinfire.Engine;
-using Spinfire.Game;
-using Spinfire.LevelCheck;
 
 namespace Spinfire.Bench;
 

@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Spinfire.Engine;
-using Spinfire.Game;
 
 namespace Spinfire.Bench;
 

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using Spinfire.Engine;
-using Spinfire.Game;
 
 namespace Spinfire.Bench;
 

@@ -1,8 +1,5 @@
 using System.Globalization;
 using SDL;
-using Spinfire.Desktop;
-using Spinfire.Engine;
-using Spinfire.Game;
 using static SDL.SDL3;
 
 namespace Spinfire.Bench;

@@ -1,7 +1,4 @@
 using System.Diagnostics;
-using Spinfire.Desktop;
-using Spinfire.Engine;
-using Spinfire.Game;
 
 namespace Spinfire.Bench;
 

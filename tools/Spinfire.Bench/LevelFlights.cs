@@ -1,6 +1,3 @@
-using Spinfire.Engine;
-using Spinfire.Game;
-
 namespace Spinfire.Bench;
 
 /// <summary>

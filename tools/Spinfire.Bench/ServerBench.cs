@@ -4,9 +4,6 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Net.Sockets;
 using System.Text.Json;
-using Spinfire.Engine;
-using Spinfire.Game;
-using Spinfire.Server.Verification;
 
 namespace Spinfire.Bench;
 

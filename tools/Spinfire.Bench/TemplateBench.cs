@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Spinfire.Engine;
-using Spinfire.Game;
 
 namespace Spinfire.Bench;
 

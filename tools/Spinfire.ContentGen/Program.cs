@@ -2,7 +2,6 @@
 // Run from the repo root: dotnet run --project tools/Spinfire.ContentGen -c Release
 // Add "-- --sheet /tmp/spinfire-sheets" to also write contact sheets there for eyeballing.
 
-using Spinfire.ContentGen;
 
 // "-- --music" only composes the music; "-- --round-thumbnails" only rounds the level pictures' corners to their slots' frames.
 // "-- --thumbnails DIR" only scales the level pictures that the game captured into DIR into content.

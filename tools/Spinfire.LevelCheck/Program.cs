@@ -9,8 +9,6 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Spinfire.Engine;
-using Spinfire.Game;
 
 namespace Spinfire.LevelCheck;
 

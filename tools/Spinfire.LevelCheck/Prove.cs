@@ -1,22 +1,6 @@
-using System.Globalization;
 using System.Numerics;
-using Spinfire.Engine;
-using Spinfire.Game;
 
 namespace Spinfire.LevelCheck;
-
-public static partial class Program
-{
-    /// <summary>Called on each host the policy flies in, before its scene loads: a level from a file is added there.</summary>
-    public static Action<HeadlessHost>? Prepare;
-}
-
-/// <summary>What PROVE found: the best win (time text, pushes, the attempt that first won), or no win after so many attempts.</summary>
-public sealed record ProveResult(bool Won, string Time, int Pushes, int Attempts, int Tried, IReadOnlyList<int> Taps)
-{
-    /// <summary>The best time in seconds, NaN without a win.</summary>
-    public float Seconds => Won ? float.Parse(Time, CultureInfo.InvariantCulture) : float.NaN;
-}
 
 /// <summary>
 /// PROVE for a level from a file (a custom level): the level checker's own steering policy and attempt order, along a

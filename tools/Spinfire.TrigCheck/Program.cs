@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Spinfire.Engine;
 
 // Checks every float angle from 0 to the bound (negative angles mirror them: sine is odd, cosine even):
 // 1. FloatTrig.SinCos gives the correctly rounded float, against its double-double reference;

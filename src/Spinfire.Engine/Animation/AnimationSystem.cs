@@ -1,4 +1,4 @@
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Animation;
 
 /// <summary>A component the animation system advances once a frame.</summary>
 internal interface IAnimationPlayer

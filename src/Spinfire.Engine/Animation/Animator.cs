@@ -1,4 +1,4 @@
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Animation;
 
 /// <summary>A state machine over clips, driven by bool parameters.</summary>
 public sealed class Animator : Component, IAnimationPlayer, IBoundPlayer

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Animation;
 
 internal enum CurveMode { Linear, Step, Smooth }
 

@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Reflection.Emit;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Content;
 
 /// <summary>
 /// Setters and constructors emitted once per member and type, so building from a plan is plain calls:

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Content;
 
 /// <summary>The fixed argument of a stored call as content gives it: nothing, or one JSON scalar.</summary>
 internal readonly struct CallArgument

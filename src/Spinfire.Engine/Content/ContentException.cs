@@ -1,4 +1,4 @@
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Content;
 
 /// <summary>A content file that cannot be used. The message is one line naming the file, the object path and the field.</summary>
 public sealed class ContentException : Exception

@@ -1,4 +1,4 @@
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Content;
 
 /// <summary>
 /// Names of scenes, templates and resources are paths inside one content folder: forward slashes,

@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Content;
 
 /// <summary>
 /// Turns checked JSON into plans: every type, member, template, resource and stored call named in a

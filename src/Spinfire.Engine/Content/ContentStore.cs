@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Content;
 
 /// <summary>
 /// The content folder: finds files, caches what was loaded and hands each file to the parser and the

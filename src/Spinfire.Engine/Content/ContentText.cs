@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Content;
 
 /// <summary>How a refusal quotes what it found: short, on one line, control characters escaped.</summary>
 internal static class ContentText

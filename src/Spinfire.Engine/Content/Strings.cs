@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Content;
 
 /// <summary>
 /// The words the game shows, one table per language under content/strings (a flat object of key and text). English

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Core;
 
 /// <summary>
 /// The two System.Numerics steps of a pose whose arithmetic is the machine's choice, written out so it

@@ -1,10 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Spinfire.Engine;
-
-/// <summary>A file refused before or while it is read: not a regular file, or larger than its kind allows.</summary>
-public sealed class FileRefusedException(string message) : IOException(message);
+namespace Spinfire.Engine.Core;
 
 /// <summary>
 /// Every file the game reads whole comes through here: it must be a regular file (a link to one is fine), and

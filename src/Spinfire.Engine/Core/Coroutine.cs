@@ -1,20 +1,6 @@
 using System.Collections;
 
-namespace Spinfire.Engine;
-
-/// <summary>Yield this from a timed routine to wait seconds of game time (frozen while the time scale is 0).</summary>
-public sealed class WaitForSeconds
-{
-    public float Seconds { get; }
-    public WaitForSeconds(float seconds) => Seconds = seconds;
-}
-
-/// <summary>Yield this to wait seconds of real time, regardless of the time scale.</summary>
-public sealed class WaitForSecondsRealtime
-{
-    public float Seconds { get; }
-    public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
-}
+namespace Spinfire.Engine.Core;
 
 /// <summary>A running timed routine. Yield null to wait a frame.</summary>
 public sealed class Coroutine

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Core;
 
 /// <summary>
 /// Base of everything that can be destroyed. A destroyed object reads as absent, which is how a

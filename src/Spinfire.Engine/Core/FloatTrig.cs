@@ -1,4 +1,4 @@
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Core;
 
 /// <summary>
 /// Sine and cosine of a float, computed with nothing but IEEE double additions, multiplications and

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Core;
 
 /// <summary>A named, tagged object in a scene with a transform and components.</summary>
 public sealed class GameObject : EngineObject

@@ -1,38 +1,6 @@
 using System.Numerics;
 
-namespace Spinfire.Engine;
-
-public enum Key
-{
-    None, Escape, P, Space, Return, Backspace, Tab, Left, Right, Up, Down, F1, F2, F3, F11, F12,
-    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, Q, R, S, T, U, V, W, X, Y, Z,
-    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
-    LeftShift, RightShift,
-    // A gamepad's buttons are keys of their own, so a key the player moves to another action leaves the pad alone.
-    PadA, PadB, PadY, PadStart,
-    // The editor's: commands held with Ctrl, and Delete for the selection.
-    LeftCtrl, RightCtrl, Delete, F5,
-    // The pad's other buttons, which the editor gives jobs: west, the shoulders, back.
-    PadX, PadL, PadR, PadBack,
-}
-
-public enum InputEventType
-{
-    PointerDown, PointerUp, PointerMove, KeyDown, KeyUp,
-    /// <summary>The window lost the keyboard focus.</summary>
-    FocusLost,
-    /// <summary>The gamepad last used was unplugged.</summary>
-    PadLost,
-}
-
-/// <summary>
-/// One queued input event. Positions are window pixels, origin top-left; <see cref="Time"/> is when it
-/// happened, in seconds on the host's clock (SDL's on the desktop, the frame's real time on the headless host).
-/// </summary>
-public readonly record struct InputEvent(InputEventType Type, float X = 0, float Y = 0, Key Key = Key.None, double Time = 0);
-
-/// <summary>A press of the primary pointer: where and when, and its number among all presses of the run.</summary>
-public readonly record struct PointerPress(Vector2 Position, double Time, int Serial);
+namespace Spinfire.Engine.Core;
 
 /// <summary>
 /// The queue of input events and what the frame that delivered them saw. Events are delivered one by one
@@ -149,11 +117,4 @@ public static class Input
     public static int GetKeyDownCount(Key key) => S.KeyDownCount(key);
     public static bool GetKey(Key key) => S.KeyHeld(key);
     public static bool GetKeyUp(Key key) => S.KeyUp(key);
-}
-
-/// <summary>The window's drawable size in pixels.</summary>
-public static class Screen
-{
-    public static int width => Runtime.Current.ScreenWidth;
-    public static int height => Runtime.Current.ScreenHeight;
 }

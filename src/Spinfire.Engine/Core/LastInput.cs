@@ -1,7 +1,4 @@
-namespace Spinfire.Engine;
-
-/// <summary>The kind of device the player touched last.</summary>
-public enum InputDevice { Mouse, Keyboard, Gamepad }
+namespace Spinfire.Engine.Core;
 
 /// <summary>
 /// Which device the player used last, so a prompt can name the control in hand: a click, a key, or a pad's

@@ -1,6 +1,4 @@
-namespace Spinfire.Engine;
-
-public enum LogLevel { Info, Warning, Error }
+namespace Spinfire.Engine.Core;
 
 /// <summary>The debug log. Lines are diagnostics only; the host decides where they go.</summary>
 public static class Log

@@ -1,4 +1,4 @@
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Core;
 
 /// <summary>Game-facing resource loader: assets by path under content/resources (no extension).</summary>
 public static class Resources

@@ -1,55 +1,4 @@
-namespace Spinfire.Engine;
-
-/// <summary>Application services the platform provides.</summary>
-public interface IPlatformServices
-{
-    string Version { get; }
-    /// <summary>Where saved data and logs live.</summary>
-    string DataFolder { get; }
-    /// <summary>Opens an address in the player's browser; false when it cannot.</summary>
-    bool OpenUrl(string url);
-    /// <summary>Writes the next drawn frame to a PNG file; false when the host cannot capture.</summary>
-    bool CaptureScreenshot(string pngPath);
-    /// <summary>The rewarded-video advertising service.</summary>
-    IRewardedVideoService Ads { get; }
-    /// <summary>The games-service sign-in.</summary>
-    IGamesService Games { get; }
-    /// <summary>Full screen and frame pacing.</summary>
-    IDisplayControl Display { get; }
-    /// <summary>The shipped language the system's locale asks for (see <see cref="Strings.Languages"/>), or null.</summary>
-    string? SystemLanguage => null;
-}
-
-/// <summary>Platform services of a host without a window: nothing opens, nothing is captured.</summary>
-public sealed class NullPlatformServices : IPlatformServices
-{
-    public NullPlatformServices(string dataFolder, string version = "0.0.0") { DataFolder = dataFolder; Version = version; }
-    public string Version { get; }
-    public string DataFolder { get; }
-    public List<string> OpenedUrls { get; } = new();
-    /// <summary>Nothing to open here: the request goes to the log, so a scripted run shows it.</summary>
-    public bool OpenUrl(string url)
-    {
-        OpenedUrls.Add(url);
-        Log.Info("open address: " + url);
-        return true;
-    }
-    public bool CaptureScreenshot(string pngPath) => false;
-    public IRewardedVideoService Ads { get; set; } = new LocalRewardedVideoService();
-    public IGamesService Games { get; set; } = new LocalGamesService();
-    public IDisplayControl Display { get; set; } = new NullDisplayControl();
-    public string? SystemLanguage { get; set; }
-}
-
-/// <summary>A video service with nothing to show: never ready, reports nothing.</summary>
-public sealed class UnavailableRewardedVideoService : IRewardedVideoService
-{
-    public void Initialize() { }
-    public void SetUnderAgeOfConsent(bool underAge) { }
-    public bool IsRewardedVideoReady() => false;
-    public void ShowRewardedVideo() { }
-    public void SetRewardedVideoHandler(Action<AdEvent, string>? handler) { }
-}
+namespace Spinfire.Engine.Core;
 
 /// <summary>
 /// One game: the scenes, the clock, input and the engine systems, stepped one frame at a time by a host.
@@ -251,13 +200,4 @@ public sealed class Runtime : IDisposable
         Audio.StopAll();
         if (current == this) current = null;
     }
-}
-
-/// <summary>Game-facing application services.</summary>
-public static class Application
-{
-    public static string version => Runtime.Current.Platform.Version;
-    public static string persistentDataPath => Runtime.Current.Platform.DataFolder;
-    public static bool OpenURL(string url) => Runtime.Current.Platform.OpenUrl(url);
-    public static void Quit() => Runtime.Current.QuitRequested = true;
 }

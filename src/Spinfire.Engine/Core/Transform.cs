@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Core;
 
 /// <summary>
 /// Position (with depth), rotation in degrees about the view axis, scale, parent and children.

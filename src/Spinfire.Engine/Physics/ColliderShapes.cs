@@ -6,7 +6,7 @@ using nkast.Aether.Physics2D.Common.Decomposition;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Physics;
 
 /// <summary>Maps a collider's local points into the space of the body it joins.</summary>
 internal readonly struct ShapeFrame

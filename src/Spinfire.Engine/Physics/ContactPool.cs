@@ -2,7 +2,7 @@ using System.Reflection;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Physics;
 
 /// <summary>
 /// Each scene gets a fresh Aether world (so a level plays the same whatever came before it), and each world

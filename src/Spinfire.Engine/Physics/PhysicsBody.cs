@@ -3,7 +3,7 @@ using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using NVec = System.Numerics.Vector2;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Physics;
 
 /// <summary>
 /// One Aether body and the engine objects it stands for: a rigidbody and the colliders under it, or a

@@ -2,7 +2,7 @@ using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Physics;
 
 /// <summary>Two colliders touching through one or more fixture contacts.</summary>
 internal sealed class ContactPair

@@ -2,7 +2,7 @@ using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Physics;
 
 // Aether only makes contacts where one side is dynamic, so a trigger area would never see a kinematic
 // arm or a hanging enemy sweep into it. This pass finds those overlaps itself after each step and feeds

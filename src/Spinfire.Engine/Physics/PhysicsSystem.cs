@@ -4,7 +4,7 @@ using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Physics;
 
 /// <summary>The physics world: pushes moved transforms to bodies, steps, pulls poses back and dispatches queued contacts.</summary>
 public sealed partial class PhysicsSystem

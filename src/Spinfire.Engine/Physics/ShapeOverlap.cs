@@ -2,7 +2,7 @@ using nkast.Aether.Physics2D.Collision.Shapes;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
 using Vector2 = System.Numerics.Vector2;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Physics;
 
 /// <summary>
 /// Whether two of Aether's shapes (one child each) overlap, skins included, as Aether's own overlap test

@@ -1,4 +1,4 @@
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Platform;
 
 /// <summary>Where the game keeps its lasting files (the preference store, the log).</summary>
 public static class DataFolder

@@ -1,31 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Spinfire.Engine;
-
-/// <summary>How the local advert service behaves: normally, with nothing to show, or failing at every show.</summary>
-public enum AdFill { Normal, NoFill, FailToShow }
-
-/// <summary>The sponsor clip the local advert service plays: a few slides of the game's own pictures.</summary>
-public sealed class SponsorReel : DataAsset
-{
-    /// <summary>Seconds from the first slide to the reward.</summary>
-    public float length = 10f;
-    public List<SponsorSlide> slides = new();
-    public Sprite? closeIcon;
-    public Sprite? badge;
-    /// <summary>Soft light behind each slide's picture.</summary>
-    public Sprite? halo;
-    public Sprite? logo;
-    public Font? font;
-}
-
-public sealed class SponsorSlide
-{
-    public Sprite? picture;
-    public string caption = "";
-    public Color glow = new(1f, 0.5f, 0.2f, 1f);
-}
+namespace Spinfire.Engine.Platform;
 
 /// <summary>
 /// A rewarded-video service of the game's own: no network, no ad network. A "video" is a sponsor clip made

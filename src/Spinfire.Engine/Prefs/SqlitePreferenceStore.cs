@@ -1,7 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Prefs;
 
 /// <summary>
 /// The preference store on disk: one SQLite file, prefs.db, in the data folder.

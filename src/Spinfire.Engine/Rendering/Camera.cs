@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Rendering;
 
 /// <summary>An orthographic camera. Its view size is half the visible height in world units.</summary>
 public sealed class Camera : Component

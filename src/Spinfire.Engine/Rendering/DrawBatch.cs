@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Rendering;
 
 /// <summary>
 /// Gathers triangles until the texture (or the clip) changes, then hands them to the backend in one call.

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using StbTrueTypeSharp;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Rendering;
 
 /// <summary>A TrueType font; glyphs are baked into atlases per pixel size on demand.</summary>
 public sealed class Font

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Rendering;
 
 /// <summary>Bursts and streams of sprites with simple motion.</summary>
 public sealed class ParticleSystem : Renderer

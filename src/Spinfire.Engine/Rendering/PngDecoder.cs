@@ -3,7 +3,7 @@ using System.IO.Compression;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Rendering;
 
 /// <summary>
 /// The PNGs the content tools write (8-bit RGBA or RGB, not interlaced) decoded with the runtime's native inflate,

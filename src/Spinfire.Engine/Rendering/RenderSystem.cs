@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Rendering;
 
 /// <summary>Collects renderers and canvases and draws them: world cameras by depth, then canvases.</summary>
 public sealed class RenderSystem

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Rendering;
 
 /// <summary>Base of everything drawn in world space; lower orders draw first.</summary>
 public abstract class Renderer : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using StbImageWriteSharp;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Rendering;
 
 /// <summary>
 /// Draws frames into an RGBA8 buffer on the CPU, so tests and tools can look at what a frame shows without a window.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Rendering;
 
 /// <summary>A ribbon left behind the object while it emits.</summary>
 public sealed class TrailRenderer : Renderer

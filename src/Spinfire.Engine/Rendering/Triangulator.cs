@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Rendering;
 
 /// <summary>Ear clipping for simple polygons (concave allowed, no holes).</summary>
 internal static class Triangulator

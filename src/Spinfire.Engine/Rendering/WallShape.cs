@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.Rendering;
 
 /// <summary>A filled wall polygon (concave allowed) with a tiled fill texture and a textured edge.</summary>
 public sealed class WallShape : Renderer

@@ -1,4 +1,4 @@
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.UI;
 
 /// <summary>A button: click handlers run when a press that began on it is released on it.</summary>
 public sealed class Button : Component
@@ -29,10 +29,4 @@ public sealed class Button : Component
         var g = Target;
         if (g != null) g.tint = Color.White;
     }
-}
-
-/// <summary>Runs its handlers the moment the pointer goes down on the element.</summary>
-public sealed class PointerDownTrigger : Component
-{
-    public GameEvent onPointerDown { get; set; } = new();
 }

@@ -1,14 +1,6 @@
 using System.Numerics;
 
-namespace Spinfire.Engine;
-
-public enum CanvasRenderMode
-{
-    /// <summary>Laid out over the whole window.</summary>
-    ScreenSpaceOverlay,
-    /// <summary>Laid out inside a camera's viewport, so it stays inside the picture when bars frame it.</summary>
-    ScreenSpaceCamera,
-}
+namespace Spinfire.Engine.UI;
 
 /// <summary>A screen-space interface root scaled from a reference resolution to the window (or to a camera's viewport).</summary>
 public sealed class Canvas : Component

@@ -1,9 +1,6 @@
 using System.Numerics;
 
-namespace Spinfire.Engine;
-
-public enum ImageType { Simple, Sliced, Tiled }
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+namespace Spinfire.Engine.UI;
 
 /// <summary>Something drawn on a canvas, tinted by <see cref="color"/>.</summary>
 public abstract class Graphic : Component

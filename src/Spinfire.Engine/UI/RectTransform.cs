@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.UI;
 
 /// <summary>Layout of an interface element inside its parent's rectangle, in reference pixels (y up).</summary>
 public sealed class RectTransform : Component

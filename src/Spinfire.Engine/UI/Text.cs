@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.UI;
 
 /// <summary>A text label; its glyphs are rebuilt only when the text or its look changes.</summary>
 public sealed class Text : Graphic

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.UI;
 
 // Keyboard and gamepad reach every button: arrows move the focus to the nearest button that way, Tab walks
 // them in reading order, Return or Space presses the focused one. A button counts only where a click at its

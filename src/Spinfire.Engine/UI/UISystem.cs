@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Spinfire.Engine;
+namespace Spinfire.Engine.UI;
 
 /// <summary>
 /// Routes the pointer to the interface: hit-tests canvases top-down at press and release. Also keeps the

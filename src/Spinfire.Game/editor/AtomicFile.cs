@@ -1,4 +1,4 @@
-namespace Spinfire.Game;
+namespace Spinfire.Game.Editor;
 
 /// <summary>
 /// Writes a file so that a reader, a crash or a kill finds either the old whole file or the new whole file:

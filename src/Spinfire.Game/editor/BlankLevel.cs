@@ -1,4 +1,4 @@
-namespace Spinfire.Game;
+namespace Spinfire.Game.Editor;
 
 /// <summary>What NEW starts from: the border walls of the first world, a start and a finish portal, and the level's parts.</summary>
 public static class BlankLevel

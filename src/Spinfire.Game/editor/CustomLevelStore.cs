@@ -1,28 +1,8 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Spinfire.Engine;
 
-namespace Spinfire.Game;
-
-/// <summary>A custom level refused or not found; the message is one line naming the file or the level and the reason.</summary>
-public sealed class CustomLevelException(string message, Exception? inner = null) : Exception(message.ReplaceLineEndings(" "), inner);
-
-/// <summary>One custom level as the store lists it.</summary>
-/// <param name="Id">Its stable id (<see cref="CustomLevelId"/>); records, runs and attempts are kept under it.</param>
-/// <param name="Name">The name the player gave it; the id when the file is damaged.</param>
-/// <param name="File">Where its scene file is.</param>
-/// <param name="Damage">Null for a level that loads; otherwise the loader's one-line reason. A damaged file is never overwritten.</param>
-/// <param name="Verified">Won by its author in a test flight since its last change.</param>
-/// <param name="BestHundredths">The best time in hundredths of a second, or -1 when it was never won.</param>
-public sealed record CustomLevelEntry(string Id, string Name, string File, string? Damage, bool Verified, int BestHundredths)
-{
-    /// <summary>Whether the loader refuses the file.</summary>
-    public bool Damaged => Damage != null;
-}
-
-/// <summary>A level read back from its recovery file after a crash: its text, and the loader's reason when it does not load.</summary>
-public sealed record RecoveredLevel(string Id, string Text, string? Problem);
+namespace Spinfire.Game.Editor;
 
 /// <summary>
 /// The player's own levels, one scene file each under DATA/levels/ID.json, in the format the shipped levels use and

@@ -1,13 +1,6 @@
 using System.Numerics;
-using Spinfire.Engine;
 
-namespace Spinfire.Game;
-
-/// <summary>A rule the level breaks as the editor shows it: the piece's object path ("" for the level), and why.</summary>
-public sealed record EditorBreak(string Piece, string Message)
-{
-    public override string ToString() => Piece.Length == 0 ? Message : Piece + ": " + Message;
-}
+namespace Spinfire.Game.Editor;
 
 /// <summary>
 /// The level being edited, kept across scene loads: a test flight unloads the editor's scene, and coming back must

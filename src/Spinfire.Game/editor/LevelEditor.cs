@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Spinfire.Engine;
 
-namespace Spinfire.Game;
+namespace Spinfire.Game.Editor;
 
 /// <summary>
 /// The editor's screen: the canvas (the level at its reference view in its world's look), the palette, the property panel

@@ -1,9 +1,8 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Spinfire.Engine;
 
-namespace Spinfire.Game;
+namespace Spinfire.Game.Editor;
 
 /// <summary>
 /// The one file a level is shared as: {"spinfireLevel": 1, "id", "title", "scene": the level scene, "thumbnail": a PNG in

@@ -2,14 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 
-namespace Spinfire.Game;
-
-/// <summary>What PROVE reported: a win (best time, pushes, attempts, star times by the one rule), no win, or a failure line.</summary>
-public sealed record ProveOutcome(bool Won, float BestSeconds, int Pushes, int Attempts, float Time3Stars, float Time2Stars, string Line)
-{
-    /// <summary>True when PROVE could not run at all (the file refused, the program missing); <see cref="Line"/> says why.</summary>
-    public bool Failed { get; init; }
-}
+namespace Spinfire.Game.Editor;
 
 /// <summary>
 /// PROVE in the background: the level checker's policy flown by `spinfire levels prove FILE --progress` in a child

@@ -1,27 +1,6 @@
 using System.Numerics;
-using Spinfire.Engine;
 
-namespace Spinfire.Game;
-
-/// <summary>Which editor rule a piece breaks.</summary>
-public enum LevelRule
-{
-    /// <summary>A level has exactly one start portal and one finish portal.</summary>
-    OnePortalEach,
-    /// <summary>Every piece lies inside the level's bounds.</summary>
-    InsideBounds,
-    /// <summary>No solid piece is thinner than the ball can be stopped by in one physics step.</summary>
-    Thickness,
-    /// <summary>No hazard reaches under the level interface.</summary>
-    ClearOfInterface,
-}
-
-/// <summary>One broken rule: which rule, the object path of the piece ("" for the level as a whole), and one line saying why.</summary>
-public sealed record RuleBreak(LevelRule Rule, string Piece, string Message)
-{
-    /// <summary>"PIECE: MESSAGE", the form the command line prints.</summary>
-    public override string ToString() => Piece.Length == 0 ? Message : Piece + ": " + Message;
-}
+namespace Spinfire.Game.Editor;
 
 /// <summary>
 /// The rules a level must keep to be verified, as a pure function of its objects (a loaded scene's roots or the dry build

@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Spinfire.Engine;
 
-namespace Spinfire.Game;
+namespace Spinfire.Game.Editor;
 
 /// <summary>MY LEVELS: the player's own levels as a grid of slots, and what can be done with the one picked.</summary>
 public sealed class MyLevelsScreen : Component

@@ -2,48 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 
-namespace Spinfire.Game;
-
-/// <summary>The kinds of piece a level is built from; every one the shipped levels use.</summary>
-public enum PieceKind
-{
-    Wall, WallPolygon, PortalStart, PortalFinish, Spike, Saw, Attractor, Lever, Door, Switch, SlidingDoor,
-    Rotator, RotatorBlade, Hook, FallingEnemy, Electricity, HiddenText, Other,
-}
-
-/// <summary>One value of a piece the property panel edits: where it is kept in the piece's object, and its range.</summary>
-public sealed class PieceProperty
-{
-    public required string Label { get; init; }
-    /// <summary>The key of the name the panel shows; <see cref="Label"/> is what the document goes by.</summary>
-    public required string Key { get; init; }
-    public float Min { get; init; }
-    public float Max { get; init; }
-    public float Step { get; init; } = 0.1f;
-    public bool IsBool { get; init; }
-    /// <summary>Reads the value from a piece's object (its default when the object does not say).</summary>
-    public required Func<JsonObject, float> Get { get; init; }
-    /// <summary>Writes the value, already clamped to the range, into the piece's object.</summary>
-    public required Action<JsonObject, float> Set { get; init; }
-
-    public float Clamp(float v) => IsBool ? (v >= 0.5f ? 1f : 0f) : Math.Clamp(v, Min, Max);
-}
-
-/// <summary>What the editor knows of each piece kind: its template, its palette name, its own values.</summary>
-public sealed class PieceInfo
-{
-    public required PieceKind Kind { get; init; }
-    public required string Label { get; init; }
-    /// <summary>The key of the name the palette shows; <see cref="Label"/> is what the document goes by.</summary>
-    public required string Key { get; init; }
-    /// <summary>The template the piece instantiates; empty for walls, which are shapes of their own.</summary>
-    public string Template { get; init; } = "";
-    public string NamePrefix { get; init; } = "";
-    public IReadOnlyList<PieceProperty> Properties { get; init; } = Array.Empty<PieceProperty>();
-    /// <summary>Rough size in world units, for picking and the selection frame.</summary>
-    public float Radius { get; init; } = 0.8f;
-    public bool Hazard { get; init; }
-}
+namespace Spinfire.Game.Editor;
 
 public static class PieceCatalog
 {
@@ -176,77 +135,4 @@ public static class PieceCatalog
 
     /// <summary>Values kept to hundredths so a saved level reads as a person would write it.</summary>
     public static float Round(float v) => MathF.Round(v * 100f) / 100f;
-}
-
-/// <summary>Reads and writes a piece's overrides: field values of the template's components, and child placements.</summary>
-public static class PieceOverrides
-{
-    private static JsonObject? Find(JsonObject piece, string path, string? component)
-    {
-        if (piece["overrides"] is not JsonArray list) return null;
-        foreach (var n in list)
-            if (n is JsonObject o && (string?)o["path"] == path && (component == null ? o["component"] == null : (string?)o["component"] == component)) return o;
-        return null;
-    }
-
-    private static JsonObject Ensure(JsonObject piece, string path, string? component)
-    {
-        var found = Find(piece, path, component);
-        if (found != null) return found;
-        if (piece["overrides"] is not JsonArray list) piece["overrides"] = list = new JsonArray();
-        var o = new JsonObject { ["path"] = path };
-        if (component != null) { o["component"] = component; o["fields"] = new JsonObject(); }
-        list.Add(o);
-        return o;
-    }
-
-    public static JsonNode? GetField(JsonObject piece, string path, string component, string field) => (Find(piece, path, component)?["fields"] as JsonObject)?[field];
-
-    public static void SetField(JsonObject piece, string path, string component, string field, JsonNode value)
-    {
-        var o = Ensure(piece, path, component);
-        if (o["fields"] is not JsonObject fields) o["fields"] = fields = new JsonObject();
-        fields[field] = value;
-    }
-
-    public static JsonNode? GetTransform(JsonObject piece, string path, string key) => Find(piece, path, null)?[key];
-
-    public static void SetTransform(JsonObject piece, string path, string key, JsonNode value) => Ensure(piece, path, null)[key] = value;
-}
-
-/// <summary>Wall pieces: a WallShape whose points are in level coordinates.</summary>
-public static class Walls
-{
-    public static JsonObject? Find(JsonObject piece)
-    {
-        if (piece["components"] is not JsonArray comps) return null;
-        foreach (var c in comps)
-            if (c is JsonObject o && (string?)o["type"] == "WallShape") return o;
-        return null;
-    }
-
-    public static bool IsBox(JsonArray pts)
-    {
-        var p = Read(pts);
-        return (p[0].Y == p[1].Y && p[1].X == p[2].X && p[2].Y == p[3].Y && p[3].X == p[0].X)
-            || (p[0].X == p[1].X && p[1].Y == p[2].Y && p[2].X == p[3].X && p[3].Y == p[0].Y);
-    }
-
-    public static Vector2[] Read(JsonArray pts)
-    {
-        var r = new Vector2[pts.Count];
-        for (int i = 0; i < r.Length; i++)
-        {
-            var a = (JsonArray)pts[i]!;
-            r[i] = new Vector2(a[0]!.GetValue<float>(), a[1]!.GetValue<float>());
-        }
-        return r;
-    }
-
-    public static JsonArray Write(ReadOnlySpan<Vector2> pts)
-    {
-        var a = new JsonArray();
-        foreach (var p in pts) a.Add(new JsonArray(PieceCatalog.Round(p.X), PieceCatalog.Round(p.Y)));
-        return a;
-    }
 }

@@ -1,9 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Spinfire.Engine;
 
-namespace Spinfire.Game;
+namespace Spinfire.Game.Editor;
 
 /// <summary>
 /// How a piece looks on the editor's canvas: its template's pictures (and only those: nothing of it runs), or its wall

@@ -1,4 +1,4 @@
-namespace Spinfire.Game;
+namespace Spinfire.Game.Editor;
 
 /// <summary>
 /// The star rule, the same for every level, shipped or the player's own: three stars a little above the best known

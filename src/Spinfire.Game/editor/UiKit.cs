@@ -1,8 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Spinfire.Engine;
 
-namespace Spinfire.Game;
+namespace Spinfire.Game.Editor;
 
 /// <summary>The editor's screens are laid out in code from the game's own button and panel pictures.</summary>
 public static class UiKit

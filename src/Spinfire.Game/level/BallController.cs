@@ -1,7 +1,6 @@
 using System.Numerics;
-using Spinfire.Engine;
 
-namespace Spinfire.Game;
+namespace Spinfire.Game.Level;
 
 /// <summary>The player's ball: spins at a constant rate and is pushed the way it points on every press.</summary>
 [RequireComponent(typeof(Rigidbody2D))]

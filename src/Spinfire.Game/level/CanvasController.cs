@@ -1,7 +1,6 @@
 using System.Globalization;
-using Spinfire.Engine;
 
-namespace Spinfire.Game;
+namespace Spinfire.Game.Level;
 
 /// <summary>The in-level interface and flow: create-ball control, timer, pause and level-complete panels, doors.</summary>
 public sealed class CanvasController : Component

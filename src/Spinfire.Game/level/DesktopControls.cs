@@ -1,6 +1,4 @@
-using Spinfire.Engine;
-
-namespace Spinfire.Game;
+namespace Spinfire.Game.Level;
 
 /// <summary>
 /// The menus' back key. A level's own actions (push, restart, pause, launch) are worked out once a frame by

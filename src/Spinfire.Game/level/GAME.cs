@@ -1,7 +1,8 @@
 using System.Globalization;
-using Spinfire.Engine;
 
-namespace Spinfire.Game;
+namespace Spinfire.Game.Level;
+
+using Log = Spinfire.Engine.Core.Log;
 
 /// <summary>The level controller: star thresholds, frame rate, the world's looks, and leaving for another level.</summary>
 public sealed class GAME : Component

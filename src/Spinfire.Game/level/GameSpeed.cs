@@ -1,6 +1,4 @@
-using Spinfire.Engine;
-
-namespace Spinfire.Game;
+namespace Spinfire.Game.Level;
 
 /// <summary>
 /// The assist setting: how fast a level plays. Only levels run slower; the menus, the interface's animations,

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Spinfire.Engine;
 
-namespace Spinfire.Game;
+namespace Spinfire.Game.Level;
 
 /// <summary>
 /// The faded ball that flies the best run. It only shows recorded poses: it has no body and no collider,

@@ -1,4 +1,4 @@
-namespace Spinfire.Game;
+namespace Spinfire.Game.Level;
 
 /// <summary>
 /// Another player's run (the world best, downloaded) to race: while it is set, its level flies it as the ghost

@@ -1,6 +1,4 @@
-using Spinfire.Engine;
-
-namespace Spinfire.Game;
+namespace Spinfire.Game.Level;
 
 /// <summary>
 /// The level's actions of this frame, worked out once from the frame's input: the pushes (clicks and the push

@@ -1,18 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Spinfire.Game;
-
-public enum RunOutcome { Unfinished, Won, Died }
-
-/// <summary>
-/// A press of a run: after how many physics steps of the scene it came, and where, as a share of the window;
-/// or, with <see cref="Key"/>, a press of the push key (Space, the gamepad's A), which pushes like a click.
-/// </summary>
-public readonly record struct RunPress(int Step, float X, float Y, bool Key = false);
-
-/// <summary>Where the ball was after a physics step; the ghost flies these.</summary>
-public readonly record struct RunPose(float X, float Y, float Rotation);
+namespace Spinfire.Game.Level;
 
 /// <summary>
 /// One run of a level: its presses by physics step (all a replay needs, since physics runs at a fixed step),

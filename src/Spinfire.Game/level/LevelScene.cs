@@ -1,6 +1,4 @@
-using Spinfire.Engine;
-
-namespace Spinfire.Game;
+namespace Spinfire.Game.Level;
 
 /// <summary>
 /// What a level scene must hold to be played: the parts the level run reaches through their instances, and no

@@ -1,6 +1,4 @@
-using Spinfire.Engine;
-
-namespace Spinfire.Game;
+namespace Spinfire.Game.Level;
 
 /// <summary>
 /// A run being watched. It outlives the level scene (restart reloads it) and swaps the preference store for a

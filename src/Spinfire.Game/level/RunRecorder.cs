@@ -1,7 +1,8 @@
 using System.Globalization;
-using Spinfire.Engine;
 
-namespace Spinfire.Game;
+namespace Spinfire.Game.Level;
+
+using Log = Spinfire.Engine.Core.Log;
 
 /// <summary>
 /// Records every run of the level (its presses by physics step, the ball's poses), keeps the attempts, deaths

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
-using Spinfire.Engine;
 
-namespace Spinfire.Game;
+namespace Spinfire.Game.Progress;
+
+using Log = Spinfire.Engine.Core.Log;
 
 /// <summary>
 /// A level's world board over the level select: the top ten, the player's own rank and the world best, fetched

@@ -1,11 +1,9 @@
 using System.Globalization;
 using System.Text;
-using Spinfire.Engine;
 
-namespace Spinfire.Game;
+namespace Spinfire.Game.Progress;
 
-/// <summary>The best result of one level: its stars and its time text exactly as stored.</summary>
-public sealed record LevelInfo(int stars, string record);
+using Log = Spinfire.Engine.Core.Log;
 
 /// <summary>
 /// Level records, the star total and the comma lists, on any preference store. They hold no

@@ -1,23 +1,6 @@
 using System.Globalization;
-using Spinfire.Engine;
 
-namespace Spinfire.Game;
-
-/// <summary>What a won run came to: its time and stars, the level's best after it, and what reached the store.</summary>
-public sealed record LevelResult(
-    string Level,
-    int Hundredths,
-    int Stars,
-    bool NewRecord,
-    int BestHundredths,
-    int BestStars,
-    bool BestAssisted,
-    int StarsGained,
-    int TotalStars,
-    bool Saved,
-    bool Replay,
-    float Time3Stars,
-    float Time2Stars);
+namespace Spinfire.Game.Progress;
 
 /// <summary>
 /// The one place where a win becomes stored progress: the run's stars, the level record, its assist mark, the
@@ -42,8 +25,12 @@ public static class LevelResults
         => recordTime < 0 || time < recordTime || (time == recordTime && (!assisted || recordAssisted));
 
     /// <param name="store">The player's store; a replay passes it too, to show the real record.</param>
+    /// <param name="level"></param>
     /// <param name="time">The run's time in hundredths of a second.</param>
+    /// <param name="time3Stars"></param>
+    /// <param name="time2Stars"></param>
     /// <param name="run">The run that won, or null when none was recorded.</param>
+    /// <param name="assisted"></param>
     /// <param name="keepRun">False for a run that could not be replayed as flown (the first level's lesson steers
     /// the ball itself): its record counts, but it is kept neither as the best nor as the last run.</param>
     /// <param name="write">False for a replay: the result is worked out against the store and nothing is written.</param>

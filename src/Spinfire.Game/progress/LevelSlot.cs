@@ -1,7 +1,8 @@
 using System.Globalization;
-using Spinfire.Engine;
 
-namespace Spinfire.Game;
+namespace Spinfire.Game.Progress;
+
+using Log = Spinfire.Engine.Core.Log;
 
 /// <summary>One slot of the level grid: the level's picture, number, best stars and time, attempts, and a watch button.</summary>
 public sealed class LevelSlot : Component

@@ -1,7 +1,6 @@
 using System.Globalization;
-using Spinfire.Engine;
 
-namespace Spinfire.Game;
+namespace Spinfire.Game.Progress;
 
 /// <summary>
 /// The level-select screen, the world list and the level cursor. The screen owns the object; level scenes

@@ -1,6 +1,4 @@
-using Spinfire.Engine;
-
-namespace Spinfire.Game;
+namespace Spinfire.Game.Progress;
 
 /// <summary>The games service's address and player as the settings screen and the service see them.</summary>
 public static class OnlineSettings

@@ -1,7 +1,6 @@
-using System.Globalization;
-using Spinfire.Engine;
+namespace Spinfire.Game.Progress;
 
-namespace Spinfire.Game;
+using Log = Spinfire.Engine.Core.Log;
 
 /// <summary>
 /// The level-complete panel: the level's number, this run's time and stars, the best time and its stars,

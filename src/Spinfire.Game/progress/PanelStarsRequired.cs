@@ -1,7 +1,6 @@
 using System.Globalization;
-using Spinfire.Engine;
 
-namespace Spinfire.Game;
+namespace Spinfire.Game.Progress;
 
 /// <summary>The overlay over a locked or opening world's grid: "stars / required" and the fifth world's decoration.</summary>
 public sealed class PanelStarsRequired : Component

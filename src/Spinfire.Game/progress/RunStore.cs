@@ -1,13 +1,6 @@
 using System.Globalization;
-using Spinfire.Engine;
 
-namespace Spinfire.Game;
-
-/// <summary>A stored or loaded run, and why it cannot be played when it cannot.</summary>
-public readonly record struct StoredRun(LevelRun? Run, string? Problem)
-{
-    public bool Playable => Run != null && Problem == null;
-}
+namespace Spinfire.Game.Progress;
 
 /// <summary>
 /// The stored runs of each level (the best, written with the record, and the last) and the play statistics.

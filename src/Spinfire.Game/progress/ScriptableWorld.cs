@@ -1,6 +1,4 @@
-using Spinfire.Engine;
-
-namespace Spinfire.Game;
+namespace Spinfire.Game.Progress;
 
 /// <summary>One world: its levels in play order, its requirement and its looks. Shipped under "Worlds".</summary>
 public sealed class ScriptableWorld : DataAsset

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Spinfire.Engine;
 
-namespace Spinfire.Game;
+namespace Spinfire.Game.Shell;
 
 /// <summary>Screen boxes for laying out a lesson's captions: what the caption covers, and what it must not.</summary>
 public static class CaptionLayout

@@ -1,12 +1,4 @@
-using Spinfire.Engine;
-
-namespace Spinfire.Game;
-
-/// <summary>The level's actions that the player can put on other keys.</summary>
-public enum GameAction { Push, Restart, Pause }
-
-/// <summary>What became of a key the player asked for.</summary>
-public enum BindResult { Set, Unchanged, Swapped, Refused }
+namespace Spinfire.Game.Shell;
 
 /// <summary>
 /// Which key does which action in a level, kept in the preference store. Every action has its own key: giving
@@ -125,7 +117,7 @@ public static class KeyBindings
 
     private static void Warn(string what, string line)
     {
-        if (warned.Add(what)) Log.Warn(line);
+        if (warned.Add(what)) Spinfire.Engine.Core.Log.Warn(line);
     }
 
     /// <summary>A new run reads the store afresh.</summary>

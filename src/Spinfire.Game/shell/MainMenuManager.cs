@@ -1,6 +1,4 @@
-using Spinfire.Engine;
-
-namespace Spinfire.Game;
+namespace Spinfire.Game.Shell;
 
 /// <summary>The menu scene's manager: which of its three screens shows, the age question, the version label.</summary>
 public sealed class MainMenuManager : Component
@@ -109,21 +107,5 @@ public sealed class MainMenuManager : Component
     {
         startingMenu = menu;
         SceneManager.LoadScene(MenuScene);
-    }
-}
-
-/// <summary>A screen's back control: click, then the main menu.</summary>
-public sealed class BackToMainMenu : Component
-{
-    public void back()
-    {
-        SoundManager.i?.PlayClickSound();
-        if (Alive(MainMenuManager.instance)) MainMenuManager.instance!.ShowMenu(Menu.Main);
-    }
-
-    protected override void Update()
-    {
-        // Escape and the gamepad's B go back too, while this screen is the one on show.
-        if (DesktopControls.BackPressed() && GameObject.GetComponentInParent<Canvas>() is { Enabled: true }) back();
     }
 }

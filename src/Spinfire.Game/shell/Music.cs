@@ -1,6 +1,4 @@
-using Spinfire.Engine;
-
-namespace Spinfire.Game;
+namespace Spinfire.Game.Shell;
 
 /// <summary>
 /// The music: the menu's piece outside levels and the world's piece in them, one fading into the other when

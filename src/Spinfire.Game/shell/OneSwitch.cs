@@ -1,6 +1,4 @@
-using Spinfire.Engine;
-
-namespace Spinfire.Game;
+namespace Spinfire.Game.Shell;
 
 /// <summary>
 /// One-switch menus: with the option on, the focus walks the buttons by itself, one a second, and the push key

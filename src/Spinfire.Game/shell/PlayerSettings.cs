@@ -1,7 +1,6 @@
 using System.Globalization;
-using Spinfire.Engine;
 
-namespace Spinfire.Game;
+namespace Spinfire.Game.Shell;
 
 /// <summary>
 /// The player's settings as the game uses them: each read from its key with its allowed values, and applied
@@ -48,7 +47,7 @@ public static class PlayerSettings
             {
                 if (Array.IndexOf(Strings.Languages, stored) >= 0) return stored;
                 if (warned.Add(PrefKeys.Language.Name))
-                    Log.Warn($"preferences: {PrefKeys.Language.Name} holds '{stored}', which is not a shipped language; the system's is used (the stored value is kept)");
+                    Spinfire.Engine.Core.Log.Warn($"preferences: {PrefKeys.Language.Name} holds '{stored}', which is not a shipped language; the system's is used (the stored value is kept)");
             }
             return Runtime.Current.Platform.SystemLanguage ?? Strings.Reference;
         }
@@ -136,7 +135,7 @@ public static class PlayerSettings
         // A text under the key reads as whichever default is asked for.
         string held = v == int.MinValue && key.Get(store, int.MaxValue) == int.MaxValue ? "a text" : v.ToString(CultureInfo.InvariantCulture);
         if (warned.Add(key.Name))
-            Log.Warn(warning ?? $"preferences: {key.Name} holds {held}, which is not one of its choices; {fallback.ToString(CultureInfo.InvariantCulture)} is used (the stored value is kept)");
+            Spinfire.Engine.Core.Log.Warn(warning ?? $"preferences: {key.Name} holds {held}, which is not one of its choices; {fallback.ToString(CultureInfo.InvariantCulture)} is used (the stored value is kept)");
         return fallback;
     }
 

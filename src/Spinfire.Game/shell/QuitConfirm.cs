@@ -1,6 +1,4 @@
-using Spinfire.Engine;
-
-namespace Spinfire.Game;
+namespace Spinfire.Game.Shell;
 
 /// <summary>
 /// The question the menu's power button asks before the game closes, once: Return (the pad's A) or QUIT

@@ -1,6 +1,4 @@
-using Spinfire.Engine;
-
-namespace Spinfire.Game;
+namespace Spinfire.Game.Shell;
 
 /// <summary>The rate prompt: the first press opens the store page and thanks the player, the next closes it.</summary>
 public sealed class RateUs : Component

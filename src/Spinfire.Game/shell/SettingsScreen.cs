@@ -1,10 +1,6 @@
 using System.Globalization;
-using Spinfire.Engine;
 
-namespace Spinfire.Game;
-
-/// <summary>One line of the settings screen.</summary>
-public enum Setting { MusicVolume, EffectsVolume, Fullscreen, FrameRate, CameraShake, Ghost, GameSpeed, PushKey, RestartKey, PauseKey, OneSwitch, Flashes, Online, PlayerName, Server, Language }
+namespace Spinfire.Game.Shell;
 
 /// <summary>
 /// The settings screen, the same in the menu and over a level's pause panel. Every change is stored and applied
@@ -288,55 +284,5 @@ public sealed class SettingsScreen : Component
         if (!open) return;
         open = false;
         if (froze) Time.timeScale = savedTimeScale;
-    }
-}
-
-/// <summary>
-/// A line of the settings screen: the whole line is one button (a press moves the value on, Left and Right step
-/// it), with arrows either side of the value for the mouse. A key line's press waits for the new key.
-/// </summary>
-[RequireComponent(typeof(Button))]
-public sealed class SettingRow : Component
-{
-    public Setting setting;
-    public Text? value;
-    public Button? previous;
-    public Button? next;
-
-    internal SettingsScreen? screen;
-    private Button? button;
-
-    public Button Button => button ??= GetComponent<Button>()!;
-    public bool IsKey => setting is Setting.PushKey or Setting.RestartKey or Setting.PauseKey;
-    /// <summary>A line that shows a value the screen does not change.</summary>
-    public bool IsShownOnly => setting is Setting.PlayerName or Setting.Server;
-    public GameAction Action => setting switch
-    {
-        Setting.RestartKey => GameAction.Restart,
-        Setting.PauseKey => GameAction.Pause,
-        _ => GameAction.Push,
-    };
-
-    protected override void Awake()
-    {
-        Button.takesSideKeys = !IsKey;
-        Button.onClick.AddListener(OnPressed);
-        previous?.onClick.AddListener(OnPrevious);
-        next?.onClick.AddListener(OnNext);
-        // A key line has no values to step through.
-        if (IsKey || IsShownOnly)
-        {
-            previous?.GameObject.SetActive(false);
-            next?.GameObject.SetActive(false);
-        }
-    }
-
-    private void OnPressed() => screen?.Pressed(this);
-    private void OnPrevious() => screen?.Change(this, -1);
-    private void OnNext() => screen?.Change(this, 1);
-
-    internal void Refresh()
-    {
-        if (value != null && screen != null) value.text = screen.ValueText(this);
     }
 }

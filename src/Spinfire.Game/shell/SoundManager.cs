@@ -1,38 +1,4 @@
-using Spinfire.Engine;
-
-namespace Spinfire.Game;
-
-/// <summary>One row of the sound table.</summary>
-public sealed class SoundAudioClip
-{
-    public Sound sound;
-    public AudioClip? audioClip;
-}
-
-/// <summary>The sound table, loaded from the resource object "SoundAssets" into the current scene on first use.</summary>
-public sealed class SoundAssets : Component
-{
-    /// <summary>The sound table's template.</summary>
-    [ResourcePath(typeof(Template))] public const string TemplatePath = "SoundAssets";
-
-    public static SoundAssets? i
-    {
-        get
-        {
-            if (!Alive(current))
-            {
-                var template = Resources.Load<Template>(TemplatePath);
-                current = template == null ? null : Instantiate(template).GetComponent<SoundAssets>();
-            }
-            return current;
-        }
-        set => current = value;
-    }
-
-    private static SoundAssets? current;
-
-    public List<SoundAudioClip> soundAudioClipArray = new();
-}
+namespace Spinfire.Game.Shell;
 
 /// <summary>Plays the interface sounds on one shared source; registered once and kept across scenes.</summary>
 public sealed class SoundManager : Component
@@ -80,64 +46,7 @@ public sealed class SoundManager : Component
             foreach (var row in table.soundAudioClipArray)
                 if (row.sound == sound) return row.audioClip;
         }
-        Log.Error("Sound " + sound + " not found!");
+        Spinfire.Engine.Core.Log.Error("Sound " + sound + " not found!");
         return null;
-    }
-}
-
-/// <summary>The sound toggle button: entry 0 of <see cref="imgs"/> is the sound-off picture, entry 1 sound-on.</summary>
-public sealed class Mute : Component
-{
-    public List<Sprite> imgs = new();
-    /// <summary>Where the picture shows; the button's own image when not set.</summary>
-    public Image? icon;
-
-    private Image? Target => icon ?? GetComponent<Image>();
-
-    protected override void Start()
-    {
-        if (PrefKeys.Sound.Get() == 0) Show(0);
-    }
-
-    public void click()
-    {
-        if (PrefKeys.Sound.Get() != 0)
-        {
-            PrefKeys.Sound.Set(0);
-            Show(0);
-        }
-        else
-        {
-            PrefKeys.Sound.Set(1);
-            SoundManager.i?.PlayClickSound();
-            Show(1);
-        }
-    }
-
-    private void Show(int index)
-    {
-        var target = Target;
-        if (target != null && index < imgs.Count) target.sprite = imgs[index];
-    }
-}
-
-/// <summary>A button that plays a click of its own, whatever the sound switch says.</summary>
-public sealed class ClickSound : Component
-{
-    public AudioClip? sound;
-
-    protected override void Start()
-    {
-        GameObject.AddComponent<AudioSource>();
-        var source = GetComponent<AudioSource>()!;
-        source.clip = sound;
-        source.playOnAwake = false;
-        GetComponent<Button>()?.onClick.AddListener(PlaySound);
-    }
-
-    public void PlaySound()
-    {
-        var source = GetComponent<AudioSource>();
-        if (source != null && sound != null) source.PlayOneShot(sound, 1f);
     }
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
-using Spinfire.Engine;
 
-namespace Spinfire.Game;
+namespace Spinfire.Game.Shell;
 
 /// <summary>The menu's statistics: time played, attempts and deaths, levels completed and stars, all levels together.</summary>
 public sealed class StatsPanel : Component

@@ -1,6 +1,4 @@
-using Spinfire.Engine;
-
-namespace Spinfire.Game;
+namespace Spinfire.Game.Shell;
 
 /// <summary>Where the rate prompt sends the player: the store page of this build, set with the content.</summary>
 public sealed class StoreLink : DataAsset

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Spinfire.Engine;
 
-namespace Spinfire.Game;
+namespace Spinfire.Game.Shell;
 
 /// <summary>
 /// The first flight of the tutorial level as a lesson: it freezes the game, points the camera, explains,
@@ -123,7 +122,7 @@ public sealed class Tutorial : Component
         ballController = BallController.instance;
         FindWhatCaptionsKeepClearOf();
         ZoomOff();
-        Log.Info("Ball Created : " + ballController);
+        Spinfire.Engine.Core.Log.Info("Ball Created : " + ballController);
         int from = resumeStep;
         resumeStep = -1;
         if (from >= 5)

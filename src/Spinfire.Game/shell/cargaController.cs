@@ -1,7 +1,6 @@
 using System.Collections;
-using Spinfire.Engine;
 
-namespace Spinfire.Game;
+namespace Spinfire.Game.Shell;
 
 /// <summary>The loading scene: launch bookkeeping, then the menu as soon as it is read (or a key or click skips the rest).</summary>
 public sealed class cargaController : Component

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Spinfire.Engine;
 
-namespace Spinfire.Game;
+namespace Spinfire.Game.Shell;
 
 /// <summary>
 /// The first launch's walk through the menus: the shop, one page on, back, the level select and into the

@@ -1,6 +1,6 @@
-using Spinfire.Engine;
+namespace Spinfire.Game.Skins;
 
-namespace Spinfire.Game;
+using Log = Spinfire.Engine.Core.Log;
 
 /// <summary>
 /// Links the game to the rewarded-video service. One coordinator serves the whole run and survives scene

@@ -1,6 +1,4 @@
-using Spinfire.Engine;
-
-namespace Spinfire.Game;
+namespace Spinfire.Game.Skins;
 
 /// <summary>The shop's swipe paging and back key; idle until the menu tutorial is done.</summary>
 public sealed class ShopMenuDeslizado : Component

@@ -1,6 +1,4 @@
-using Spinfire.Engine;
-
-namespace Spinfire.Game;
+namespace Spinfire.Game.Skins;
 
 /// <summary>How skin colours reach interface images.</summary>
 public static class SkinPaint

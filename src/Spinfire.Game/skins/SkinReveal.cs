@@ -1,6 +1,4 @@
-using Spinfire.Engine;
-
-namespace Spinfire.Game;
+namespace Spinfire.Game.Skins;
 
 /// <summary>
 /// The short reveal of a skin just won or bought: its picture springs up from small, overshoots and settles,

@@ -1,6 +1,6 @@
-using Spinfire.Engine;
+namespace Spinfire.Game.Skins;
 
-namespace Spinfire.Game;
+using Log = Spinfire.Engine.Core.Log;
 
 /// <summary>One slot of the shop: a skin on its rarity colour, locked behind a video or marked as selected.</summary>
 public sealed class SkinSlot : Component

@@ -4,26 +4,6 @@ using static Spinfire.Server.Store.Database;
 
 namespace Spinfire.Server.Store;
 
-public sealed record Player(long Id, string Name);
-
-public sealed record RunRow(long Id, string State, string? Reason, string Level, bool Assisted, int Steps, float Time);
-
-public sealed record ClaimedRun(long Id, long PlayerId, string Level, int Speed, string Body, int Attempts, long Lease);
-
-public sealed record BoardEntry(int Rank, string Player, int Steps, float Time, long RunId);
-
-public sealed record Standing(int Rank, int Steps, float Time, long RunId, IReadOnlyList<BoardEntry> Around);
-
-public enum SubmitResult { Queued, Resent, KeyReused }
-
-public static class RunStates
-{
-    public const string Queued = "queued";
-    public const string Verifying = "verifying";
-    public const string Accepted = "accepted";
-    public const string Refused = "refused";
-}
-
 /// <summary>Every read and write of the service; each is one parameterised statement or one transaction.</summary>
 public sealed class GamesStore(Database db)
 {

@@ -1,14 +1,4 @@
-using Spinfire.Engine;
-using Spinfire.Game;
-
 namespace Spinfire.Server.Verification;
-
-/// <summary>What a flight of a submitted run showed: accepted, or refused with the reason a player can read.</summary>
-public readonly record struct Verdict(bool Accepted, string? Reason)
-{
-    public static readonly Verdict Accept = new(true, null);
-    public static Verdict Refuse(string reason) => new(false, reason);
-}
 
 /// <summary>
 /// Flies submitted runs on a headless host of the shipped content. The engine's runtime is one per

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Spinfire.Engine;
 using Xunit;
 
-namespace Spinfire.Tests.Animations;
+namespace Spinfire.Tests.Animation;
 
 public class CurveTests
 {

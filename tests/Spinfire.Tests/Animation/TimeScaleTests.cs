@@ -1,7 +1,6 @@
-using Spinfire.Engine;
 using Xunit;
 
-namespace Spinfire.Tests.Animations;
+namespace Spinfire.Tests.Animation;
 
 public class TimeScaleTests
 {

@@ -1,14 +1,6 @@
-using Spinfire.Engine;
-using Spinfire.Tests.Animations;
 using Xunit;
 
 namespace Spinfire.Tests.Audio;
-
-public sealed class TickCounter : Component
-{
-    public int Ticks { get; private set; }
-    public void Tick() => Ticks++;
-}
 
 /// <summary>The per-frame paths of animation and audio run thousands of times a minute: they must not allocate.</summary>
 public class AllocationTests

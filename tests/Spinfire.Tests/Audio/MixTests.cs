@@ -1,4 +1,3 @@
-using Spinfire.Engine;
 using Xunit;
 
 namespace Spinfire.Tests.Audio;

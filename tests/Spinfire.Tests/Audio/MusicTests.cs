@@ -1,6 +1,3 @@
-using Spinfire.Engine;
-using Spinfire.Game;
-using Spinfire.Tests.Shell;
 using Xunit;
 
 namespace Spinfire.Tests.Audio;

@@ -1,10 +1,9 @@
 using System.Diagnostics;
-using Spinfire.Desktop;
-using Spinfire.Engine;
-using Spinfire.Tests.Prefs;
 using Xunit;
 
 namespace Spinfire.Tests.Desktop;
+
+using Program = Spinfire.Desktop.Program;
 
 /// <summary>
 /// Something that is not a plain file, or is one past its kind's limit, where the game expects a file: refused

@@ -1,6 +1,4 @@
 using SDL;
-using Spinfire.Desktop;
-using Spinfire.Engine;
 using Xunit;
 
 namespace Spinfire.Tests.Desktop;

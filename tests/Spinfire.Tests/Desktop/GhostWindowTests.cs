@@ -31,7 +31,7 @@ public sealed class GhostWindowTests(VirtualDisplay display, ITestOutputHelper o
         // the level, clear of the interface, well away from where the launched ball falls.
         var exported = Path.Combine(root, "best.run");
         Assert.Equal(0, Spinfire("--data-dir", withGhost, "runs", "export", "1", exported).code);
-        var best = global::Spinfire.Game.LevelRun.Parse(File.ReadAllText(exported), exported);
+        var best = global::Spinfire.Game.Level.LevelRun.Parse(File.ReadAllText(exported), exported);
         int step = Enumerable.Range(90, Math.Max(0, best.Poses.Count - 110)).FirstOrDefault(i => best.Poses[i].X > 1 && Math.Abs(best.Poses[i].Y) < 3, -1);
         Assert.True(step > 0, "the best run never crosses the right half of level 1");
         int shotFrame = LaunchFrame + step;

@@ -20,7 +20,7 @@ public sealed class LanguageWindowTests(VirtualDisplay display, ITestOutputHelpe
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     };
 
-    public static TheoryData<string> Languages => new(global::Spinfire.Engine.Strings.Languages);
+    public static TheoryData<string> Languages => new(global::Spinfire.Engine.Content.Strings.Languages);
 
     // Where PLAY's label and the results panel's title are drawn in a 1280x720 window.
     private static readonly (int x0, int y0, int x1, int y1) PlayLabel = (470, 350, 810, 430), Title = (360, 100, 920, 160);

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Spinfire.Game;
 using Xunit;
 
 namespace Spinfire.Tests.Desktop;
@@ -36,10 +35,10 @@ public class LevelFileTests
         var script = Path.Combine(AppContext.BaseDirectory, "Game", "Scripts", "level-1.input");
         // The recorded run is the free flight of a player who has done the first level's lesson.
         var data = Path.Combine(Path.GetTempPath(), "spinfire-levelfile-" + Guid.NewGuid().ToString("N"));
-        IReadOnlyList<Spinfire.Engine.PrefEntry> before, after;
+        IReadOnlyList<Spinfire.Engine.Prefs.PrefEntry> before, after;
         using (var store = Spinfire.Desktop.DataPaths.OpenPreferences(data))
         {
-            Spinfire.Game.PrefKeys.Tutorial.Set(store, "");
+            Spinfire.Game.Progress.PrefKeys.Tutorial.Set(store, "");
             before = store.Entries();
         }
         var (code, stdout, stderr) = Run("--headless", "--data-dir", data, "--level", file, "--frames", "900", "--input", script);

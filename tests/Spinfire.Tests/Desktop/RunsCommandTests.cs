@@ -1,8 +1,9 @@
 using System.Text.Json;
-using Spinfire.Desktop;
 using Xunit;
 
 namespace Spinfire.Tests.Desktop;
+
+using Program = Spinfire.Desktop.Program;
 
 /// <summary>Runs exported from the store and played back from a file, on the command line, in-process.</summary>
 public sealed class RunsCommandTests : IDisposable

@@ -1,6 +1,4 @@
 using SDL;
-using Spinfire.Desktop;
-using Spinfire.Engine;
 using Xunit;
 using static SDL.SDL3;
 
@@ -92,7 +90,7 @@ public class SdlInputTests
     {
         using var t = TestHost.Game(new MemoryPreferenceStore());
         var run = Spinfire.Tests.Game.RunRecordingTests.Fly(t, "level-1");
-        Spinfire.Game.ReplaySession.Begin(Spinfire.Game.LevelRun.Parse(run.ToText(), "run"), quitOnLeave: false);
+        Spinfire.Game.Level.ReplaySession.Begin(Spinfire.Game.Level.LevelRun.Parse(run.ToText(), "run"), quitOnLeave: false);
         t.Host.RunFrames(1);
         // The window only translates; what an event means during a replay is the game's call.
         var input = new SdlInput(t.Runtime);
@@ -103,22 +101,22 @@ public class SdlInputTests
         input.Handle(KeyDown(SDL_Keycode.SDLK_P));
         t.Host.RunFrames(1);
         Assert.Equal(0, Input.pointerDownCount);
-        Assert.Equal((2, true), (Spinfire.Game.ReplaySession.Speed, Spinfire.Game.ReplaySession.Paused));
+        Assert.Equal((2, true), (Spinfire.Game.Level.ReplaySession.Speed, Spinfire.Game.Level.ReplaySession.Paused));
         Assert.True(Time.paused);
-        Assert.Contains("2x PAUSED", Spinfire.Game.RunRecorder.instance!.stats!.text);
+        Assert.Contains("2x PAUSED", Spinfire.Game.Level.RunRecorder.instance!.stats!.text);
         Assert.False(Input.GetKeyDown(Key.Space));
         Assert.True(Input.GetKeyDown(Key.P)); // not one of the replay's keys: the game gets it
-        int steps = Spinfire.Game.RunRecorder.instance.SceneSteps;
+        int steps = Spinfire.Game.Level.RunRecorder.instance.SceneSteps;
         t.Host.RunFrames(30);
-        Assert.Equal(steps, Spinfire.Game.RunRecorder.instance.SceneSteps);
+        Assert.Equal(steps, Spinfire.Game.Level.RunRecorder.instance.SceneSteps);
         input.Handle(KeyDown(SDL_Keycode.SDLK_R));
         t.Host.RunFrames(2);
-        Assert.False(Spinfire.Game.ReplaySession.Paused);
+        Assert.False(Spinfire.Game.Level.ReplaySession.Paused);
         Assert.False(Time.paused);
-        Assert.True(Spinfire.Game.RunRecorder.instance!.SceneSteps < 5, "R starts the replay again");
+        Assert.True(Spinfire.Game.Level.RunRecorder.instance!.SceneSteps < 5, "R starts the replay again");
         input.Handle(KeyDown(SDL_Keycode.SDLK_ESCAPE));
         t.Host.RunFrames(2);
-        Assert.False(Spinfire.Game.ReplaySession.Active);
+        Assert.False(Spinfire.Game.Level.ReplaySession.Active);
     }
 
     [Fact]

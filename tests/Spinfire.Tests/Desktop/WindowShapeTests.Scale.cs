@@ -1,4 +1,3 @@
-using Spinfire.Desktop;
 using Xunit;
 
 namespace Spinfire.Tests.Desktop;

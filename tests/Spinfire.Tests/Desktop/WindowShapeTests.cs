@@ -1,24 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.RegularExpressions;
-using Spinfire.Desktop;
-using Spinfire.Engine;
-using Spinfire.Game;
-using Spinfire.Game.LetterboxCamera;
 using Xunit;
 using Xunit.Abstractions;
 
 namespace Spinfire.Tests.Desktop;
-
-/// <summary>A screen big enough for every window shape the tests try.</summary>
-public sealed class LargeVirtualDisplay : VirtualDisplay
-{
-    public LargeVirtualDisplay() : base("2560x1440")
-    {
-        foreach (var tool in new[] { "xwininfo", "xprop" })
-            if (SkipReason == null && WindowSmokeTests.FindTool(tool) == null) SkipReason = $"{tool} is not installed";
-    }
-}
 
 /// <summary>The real game in windows of several shapes: what matters is inside the picture, bars around it.</summary>
 public sealed partial class WindowShapeTests(LargeVirtualDisplay display, ITestOutputHelper output) : IClassFixture<LargeVirtualDisplay>, IDisposable

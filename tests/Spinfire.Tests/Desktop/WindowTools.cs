@@ -8,7 +8,13 @@ namespace Spinfire.Tests.Desktop;
 internal static class WindowTools
 {
     /// <summary>The built game, run through dotnet; <paramref name="exe"/> instead runs a published executable.</summary>
+    /// <param name="display"></param>
+    /// <param name="output"></param>
+    /// <param name="dataDir"></param>
+    /// <param name="args"></param>
+    /// <param name="exe"></param>
     /// <param name="errLines">Collects what the game writes to its error stream, when given.</param>
+    /// <param name="env"></param>
     public static Process StartGame(VirtualDisplay display, ITestOutputHelper output, string dataDir, string[] args, string? exe = null,
         System.Collections.Concurrent.ConcurrentQueue<string>? errLines = null, IReadOnlyDictionary<string, string>? env = null)
     {

@@ -2,7 +2,6 @@ using System.Numerics;
 using FsCheck;
 using FsCheck.Fluent;
 using FsCheck.Xunit;
-using Spinfire.Game;
 using Xunit;
 
 namespace Spinfire.Tests.Editor;
@@ -10,7 +9,7 @@ namespace Spinfire.Tests.Editor;
 /// <summary>The edit model without a window: each edit, its undo and its redo, and a random walk that undoes to the same bytes.</summary>
 public class EditorDocumentTests
 {
-    private static readonly string Shipped = File.ReadAllText(Path.Combine(Spinfire.Engine.ContentStore.Locate(), "scenes", "level-31.json"));
+    private static readonly string Shipped = File.ReadAllText(Path.Combine(Spinfire.Engine.Content.ContentStore.Locate(), "scenes", "level-31.json"));
 
     private static EditorDocument Fresh()
     {

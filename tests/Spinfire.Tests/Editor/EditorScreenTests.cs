@@ -1,6 +1,3 @@
-using Spinfire.Engine;
-using Spinfire.Game;
-using Spinfire.Tests.Prefs;
 using Xunit;
 
 namespace Spinfire.Tests.Editor;
@@ -31,14 +28,14 @@ public class EditorScreenTests
             host.RunFrames(3);
             var doc = EditorSession.Doc!;
             int start = doc.Pieces.Count;
-            Key(host, Spinfire.Engine.Key.Return);
+            Key(host, Spinfire.Engine.Core.Key.Return);
             Assert.Equal(start + 1, doc.Pieces.Count);
             var placed = doc.Pieces[^1].Position;
-            Key(host, Spinfire.Engine.Key.Right, held: Spinfire.Engine.Key.LeftShift);
+            Key(host, Spinfire.Engine.Core.Key.Right, held: Spinfire.Engine.Core.Key.LeftShift);
             Assert.Equal(placed.X + 4 * EditorSession.Grid, doc.Pieces[^1].Position.X, 3);
-            Key(host, Spinfire.Engine.Key.Z, held: Spinfire.Engine.Key.LeftCtrl);
+            Key(host, Spinfire.Engine.Core.Key.Z, held: Spinfire.Engine.Core.Key.LeftCtrl);
             Assert.Equal(placed, doc.Pieces[^1].Position);
-            Key(host, Spinfire.Engine.Key.Y, held: Spinfire.Engine.Key.LeftCtrl);
+            Key(host, Spinfire.Engine.Core.Key.Y, held: Spinfire.Engine.Core.Key.LeftCtrl);
             string before = doc.ToJson();
             int depth = doc.UndoDepth;
             var selection = doc.Selection.ToArray();
@@ -46,11 +43,11 @@ public class EditorScreenTests
             host.RunSeconds(1f);
             Assert.Equal(before, EditorSession.Store.ReadRecovery(entry.Id)!.Text);
 
-            Key(host, Spinfire.Engine.Key.F5);
+            Key(host, Spinfire.Engine.Core.Key.F5);
             host.RunFrames(3);
             Assert.Equal(CustomLevelId.SceneName(entry.Id), SceneManager.ActiveSceneName);
             Assert.True(EditorSession.TestFlight);
-            Key(host, Spinfire.Engine.Key.Escape);
+            Key(host, Spinfire.Engine.Core.Key.Escape);
             host.RunFrames(3);
             Assert.Equal(EditorSession.EditorScene, SceneManager.ActiveSceneName);
             Assert.Same(doc, EditorSession.Doc);

@@ -1,4 +1,3 @@
-using Spinfire.Game;
 using Xunit;
 
 namespace Spinfire.Tests.Editor;

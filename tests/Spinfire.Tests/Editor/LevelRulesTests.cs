@@ -1,6 +1,4 @@
 using System.Text.Json.Nodes;
-using Spinfire.Engine;
-using Spinfire.Game;
 using Xunit;
 
 namespace Spinfire.Tests.Editor;

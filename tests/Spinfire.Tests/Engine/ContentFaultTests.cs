@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Text;
-using Spinfire.Engine;
 using Xunit;
 
 namespace Spinfire.Tests.Engine;
@@ -178,7 +177,7 @@ public class ContentFaultTests
 
     public static TheoryData<string[], string> DuplicateNames => new()
     {
-        { new[] { "Spinfire.Engine.Button" }, "Two content types are named 'Button': Spinfire.Engine.Button (Spinfire.Engine) and Spinfire.Engine.Button (Dup0)" },
+        { new[] { "Spinfire.Engine.UI.Button" }, "Two content types are named 'Button': Spinfire.Engine.UI.Button (Spinfire.Engine) and Spinfire.Engine.UI.Button (Dup0)" },
         { new[] { "First.Twin", "Second.Twin" }, "Two content types are named 'Twin': First.Twin (Dup1) and Second.Twin (Dup1)" },
     };
 

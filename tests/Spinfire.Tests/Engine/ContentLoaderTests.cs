@@ -1,42 +1,7 @@
 using System.Numerics;
-using Spinfire.Engine;
 using Xunit;
 
 namespace Spinfire.Tests.Engine;
-
-public sealed class Holder : Component
-{
-    public int count;
-    public float speed;
-    public Color tint;
-    public Vector2 offset;
-    public GameObject? target;
-    public Probe? probe;
-    public Transform? point;
-    public List<int> numbers = new();
-    public Template? spawn;
-    public SwitchMode mode;
-}
-
-public struct Span2
-{
-    public float from;
-    public float to { get; set; }
-}
-
-/// <summary>Members the loader reaches in every way it can: private marked fields, private setters, structs inside lists and arrays.</summary>
-public sealed class Hidden : Component
-{
-    [SerializeField] private int secret = -1;
-    public int Secret => secret;
-    [SerializeField] public int level { get; private set; }
-    public Span2 span;
-    public List<Span2> spans = new();
-    public Span2[] spanArray = Array.Empty<Span2>();
-    public int? maybe;
-    private int unmarked = -1;
-    public int Unmarked => unmarked;
-}
 
 public class ContentLoaderTests
 {
@@ -131,14 +96,14 @@ public class ContentLoaderTests
                 """));
         var tpl = Resources.Template("Swinger");
         var copies = Enumerable.Range(0, 3).Select(_ => tpl.Instantiate()).ToList();
-        copies[1].GetComponent<Spinfire.Engine.Animation>()!.Play();
+        copies[1].GetComponent<Spinfire.Engine.Animation.Animation>()!.Play();
         t.Host.RunFrames(40);
         for (int i = 0; i < copies.Count; i++)
         {
             var arm = copies[i].Transform.Find("Arm")!;
             Assert.Same(arm, copies[i].GetComponent<Holder>()!.point);
             Assert.Equal(i == 1 ? 90f : 0f, arm.LocalRotation, 3);
-            Assert.Equal(i == 1 ? new[] { "Hit" } : Array.Empty<string>(), copies[i].GetComponent<Spinfire.Tests.Animations.EventProbe>()!.Calls);
+            Assert.Equal(i == 1 ? new[] { "Hit" } : Array.Empty<string>(), copies[i].GetComponent<Spinfire.Tests.Animation.EventProbe>()!.Calls);
         }
     }
 

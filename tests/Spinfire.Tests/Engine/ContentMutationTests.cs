@@ -3,36 +3,9 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using FsCheck;
 using FsCheck.Xunit;
-using Spinfire.Engine;
 using Xunit;
 
 namespace Spinfire.Tests.Engine;
-
-/// <summary>A copy of the shipped content folder that one case at a time may damage.</summary>
-public sealed class ContentCopy : IDisposable
-{
-    public string Root { get; } = Path.Combine(Path.GetTempPath(), "spinfire-test-mutate-" + Guid.NewGuid().ToString("N"));
-    /// <summary>Every JSON file that ships, relative to the content folder.</summary>
-    public List<string> Files { get; } = new();
-
-    public ContentCopy()
-    {
-        var from = TestHost.RepoContent();
-        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(Path.Combine(Root, Path.GetRelativePath(from, d)));
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var rel = Path.GetRelativePath(from, f).Replace('\\', '/');
-            File.Copy(f, Path.Combine(Root, rel));
-            if (rel.EndsWith(".json", StringComparison.Ordinal)) Files.Add(rel);
-        }
-        Files.Sort(StringComparer.Ordinal);
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
-    }
-}
 
 /// <summary>
 /// Any damage to a shipped file either still loads or is refused with a content error that names the
@@ -45,7 +18,7 @@ public class ContentMutationTests : IClassFixture<ContentCopy>
     public ContentMutationTests(ContentCopy copy)
     {
         this.copy = copy;
-        Spinfire.Game.GameBoot.Register();
+        Spinfire.Game.Shell.GameBoot.Register();
     }
 
     private static readonly string[] Tokens =

@@ -1,7 +1,6 @@
 using FsCheck;
 using FsCheck.Fluent;
 using FsCheck.Xunit;
-using Spinfire.Engine;
 using Xunit;
 
 namespace Spinfire.Tests.Engine;

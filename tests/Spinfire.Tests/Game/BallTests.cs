@@ -1,45 +1,7 @@
 using System.Numerics;
-using Spinfire.Engine;
-using Spinfire.Game;
 using Xunit;
 
 namespace Spinfire.Tests.Game;
-
-/// <summary>The real ball template in a real level, placed in open air with gravity off unless a test wants it.</summary>
-public sealed class BallFixture : IDisposable
-{
-    public TestHost T { get; }
-    public BallController Ball { get; private set; } = null!;
-    public Rigidbody2D Body => Ball.rb!;
-
-    public BallFixture(MemoryPreferenceStore? prefs = null)
-    {
-        T = TestHost.Game(prefs);
-        T.Host.LoadScene("level-1");
-        T.Host.RunFrames(2);
-    }
-
-    /// <summary>A ball made by the start portal, then moved to open air and stilled.</summary>
-    public BallController Launch(Vector2 at, float rotation = 0f, bool gravity = false)
-    {
-        CanvasController.instance!.CreateBallClick();
-        Ball = BallController.instance!;
-        T.Host.RunFrames(1);
-        Place(at, rotation);
-        if (!gravity) Body.gravityScale = 0f;
-        return Ball;
-    }
-
-    public void Place(Vector2 at, float rotation)
-    {
-        Ball.Transform.Position = new Vector3(at, 0);
-        Ball.Transform.Rotation = rotation;
-        Body.velocity = Vector2.Zero;
-        Body.angularVelocity = 0f;
-    }
-
-    public void Dispose() => T.Dispose();
-}
 
 public class BallTests
 {
@@ -301,29 +263,5 @@ public class BallTests
         prefs.SetInt("sound", 1);
         f.T.Host.Tap(100, 300);
         Assert.True(ball.audioSource.isPlaying);
-    }
-}
-
-public class BallFlameTests
-{
-    [Fact]
-    public void EveryPushLightsTheFlamesAndTheyGoOutAfterwards()
-    {
-        using var f = new BallFixture();
-        var ball = f.Launch(new Vector2(-6f, 3f));
-        var animator = ball.animator!;
-        var flame = ball.Transform.Find("Propulsor/Fire1")!; // the outer, longest flame
-        f.T.Host.Tap(100, 300);
-        f.T.Host.RunFrames(3);
-        Assert.Equal("fire", animator.currentStateName);
-        Assert.True(flame.LocalScale.Y > 0.5f);
-        f.T.Host.RunFrames(10);
-        f.T.Host.Tap(100, 300); // again while still burning: the flame starts over
-        f.T.Host.RunFrames(3);
-        Assert.True(flame.LocalScale.Y > 0.9f, $"flame {flame.LocalScale.Y}");
-        f.T.Host.RunFrames(40);
-        Assert.False(animator.GetBool("fire"));
-        Assert.Equal("idle", animator.currentStateName);
-        Assert.Equal(0f, flame.LocalScale.Y);
     }
 }

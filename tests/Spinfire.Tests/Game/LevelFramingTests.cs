@@ -1,7 +1,4 @@
 using System.Numerics;
-using Spinfire.Engine;
-using Spinfire.Game;
-using Spinfire.Game.LetterboxCamera;
 using Xunit;
 
 namespace Spinfire.Tests.Game;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Spinfire.Engine;
-using Spinfire.Game;
 using Xunit;
 
 namespace Spinfire.Tests.Game;
@@ -263,13 +261,4 @@ public class MechanismTests
         Assert.Equal(turned, arm.Transform.Rotation);
         Assert.Equal(7f, Root("Door").Transform.Position.Y, 2);
     }
-}
-
-/// <summary>Counts what its trigger area reports.</summary>
-public sealed class Counter : Component
-{
-    public int enters, stays, exits;
-    protected internal override void OnTriggerEnter2D(Collider2D other) => enters++;
-    protected internal override void OnTriggerStay2D(Collider2D other) => stays++;
-    protected internal override void OnTriggerExit2D(Collider2D other) => exits++;
 }

@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Spinfire.Engine;
-using Spinfire.Game;
 using Xunit;
 
 namespace Spinfire.Tests.Game;

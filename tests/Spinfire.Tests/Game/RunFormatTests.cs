@@ -1,5 +1,4 @@
 using System.Numerics;
-using Spinfire.Game;
 using Xunit;
 
 namespace Spinfire.Tests.Game;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Spinfire.Engine;
-using Spinfire.Game;
 using Xunit;
 
 namespace Spinfire.Tests.Game;

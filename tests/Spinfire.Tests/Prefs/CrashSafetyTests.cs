@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Microsoft.Data.Sqlite;
-using Spinfire.Engine;
 using Xunit;
 using Xunit.Abstractions;
 

@@ -2,8 +2,6 @@ using System.Text;
 using FsCheck;
 using FsCheck.Fluent;
 using FsCheck.Xunit;
-using Spinfire.Desktop;
-using Spinfire.Engine;
 using Xunit;
 
 namespace Spinfire.Tests.Prefs;

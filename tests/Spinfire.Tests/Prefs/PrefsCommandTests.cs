@@ -1,5 +1,3 @@
-using Spinfire.Desktop;
-using Spinfire.Engine;
 using Xunit;
 
 namespace Spinfire.Tests.Prefs;

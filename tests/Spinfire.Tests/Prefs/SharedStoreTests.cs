@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
-using Spinfire.Engine;
 using Xunit;
 
 namespace Spinfire.Tests.Prefs;

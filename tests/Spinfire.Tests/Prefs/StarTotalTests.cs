@@ -1,6 +1,4 @@
 using Microsoft.Data.Sqlite;
-using Spinfire.Engine;
-using Spinfire.Game;
 using Xunit;
 
 namespace Spinfire.Tests.Prefs;

@@ -1,5 +1,4 @@
 using Microsoft.Data.Sqlite;
-using Spinfire.Engine;
 using Xunit;
 
 namespace Spinfire.Tests.Prefs;

@@ -1,7 +1,8 @@
 using System.Globalization;
-using Spinfire.Engine;
 
 namespace Spinfire.Tests.Prefs;
+
+using Log = Spinfire.Engine.Core.Log;
 
 /// <summary>A fresh folder per test, removed afterwards.</summary>
 internal sealed class TempDir : IDisposable

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Spinfire.Engine;
 using Xunit;
 
 namespace Spinfire.Tests.Rendering;

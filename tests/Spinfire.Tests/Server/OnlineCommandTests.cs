@@ -1,11 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
-using Spinfire.Desktop;
-using Spinfire.Engine;
-using Spinfire.Game;
 using Xunit;
 
 namespace Spinfire.Tests.Server;
+
+using Program = Spinfire.Desktop.Program;
 
 /// <summary>"spinfire online ..." against a real server: two players from two data folders on one machine.</summary>
 public sealed class OnlineCommandTests : IDisposable

@@ -1,11 +1,8 @@
-using Spinfire.Desktop;
-using Spinfire.Engine;
-using Spinfire.Game;
-using Spinfire.Tests.Game;
-using Spinfire.Tests.Shell;
 using Xunit;
 
 namespace Spinfire.Tests.Server;
+
+using Program = Spinfire.Desktop.Program;
 
 /// <summary>The game itself with online on, against a real server: what the level-complete panel hears back.</summary>
 public sealed class OnlineGameTests : IDisposable

@@ -1,7 +1,3 @@
-using Spinfire.Engine;
-using Spinfire.Game;
-using Spinfire.Tests.Game;
-
 namespace Spinfire.Tests.Server;
 
 /// <summary>Winning runs of shipped levels, flown once per test run on the headless host from the recorded scripts.</summary>

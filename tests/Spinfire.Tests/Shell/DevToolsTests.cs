@@ -1,6 +1,3 @@
-using Spinfire.Engine;
-using Spinfire.Game;
-using Spinfire.Game.DevTools;
 using Xunit;
 
 namespace Spinfire.Tests.Shell;
@@ -79,10 +76,10 @@ public class DevToolsTests
         using var t = TestHost.Empty();
         var go = new GameObject("Debug");
         var label = go.AddComponent<Text>();
-        var log = go.AddComponent<Spinfire.Game.DevTools.Log>();
+        var log = go.AddComponent<Spinfire.Game.Shell.Log>();
         var logger = go.AddComponent<Logger>();
         t.Host.RunFrames(1);
-        Assert.Same(log, Spinfire.Game.DevTools.Log.instance);
+        Assert.Same(log, Spinfire.Game.Shell.Log.instance);
         log.setData("a");
         log.setData("b");
         Assert.Equal("ab", label.text);

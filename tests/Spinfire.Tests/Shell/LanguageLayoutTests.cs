@@ -1,10 +1,8 @@
-using Spinfire.Engine;
-using Spinfire.Game;
-using Spinfire.Tests.Prefs;
-using Spinfire.Tests.Rendering;
 using Xunit;
 
 namespace Spinfire.Tests.Shell;
+
+using UiKit = Spinfire.Game.Editor.UiKit;
 
 /// <summary>
 /// Every screen and panel, in every language and at both window sizes the game is tested at, laid out by the

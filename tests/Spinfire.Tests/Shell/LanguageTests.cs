@@ -1,7 +1,5 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Spinfire.Engine;
-using Spinfire.Game;
 using Xunit;
 
 namespace Spinfire.Tests.Shell;

@@ -1,9 +1,9 @@
 using System.Globalization;
-using Spinfire.Engine;
-using Spinfire.Game;
 using Xunit;
 
 namespace Spinfire.Tests.Shell;
+
+using Animation = Spinfire.Engine.Animation.Animation;
 
 /// <summary>The level-select screen of the shipped menu scene: pages, locks, slots, swipes, the level cursor.</summary>
 public class LevelSelectTests

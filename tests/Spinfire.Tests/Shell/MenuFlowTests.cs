@@ -1,8 +1,8 @@
-using Spinfire.Engine;
-using Spinfire.Game;
 using Xunit;
 
 namespace Spinfire.Tests.Shell;
+
+using Animation = Spinfire.Engine.Animation.Animation;
 
 /// <summary>Launch, the menu's screens, the age question and the rate prompt, on the shipped scenes.</summary>
 public class MenuFlowTests
@@ -179,84 +179,5 @@ public class MenuFlowTests
         t.Press(Key.Escape);
         Assert.True(MenuKit.Shown(m.mainMenu));
         Assert.False(MenuKit.Shown(m.skinsMenu));
-    }
-}
-
-/// <summary>The power button asks once before the game closes.</summary>
-public class QuitQuestionTests
-{
-    public static TheoryData<string, bool> Answers => new()
-    {
-        // answer -> the game closes
-        { "Return", true },
-        { "PadA", true },
-        { "QuitConfirm/Box/Quit", true },
-        { "Escape", false },
-        { "PadB", false },
-        { "QuitConfirm/Box/Stay", false },
-    };
-
-    [Theory]
-    [MemberData(nameof(Answers))]
-    public void ThePowerButtonAsksOnceAndTheAnswerDecides(string answer, bool quits)
-    {
-        using var t = MenuKit.Start(MenuKit.Returning(), MainMenuManager.MenuScene);
-        var panel = MenuKit.Find("QuitConfirm");
-        t.Click("MainMenu/Quit");
-        Assert.True(panel.ActiveSelf);
-        Assert.False(t.Runtime.QuitRequested);
-        if (answer.Contains('/')) t.Click(answer);
-        else t.Press(Enum.Parse<Key>(answer));
-        Assert.Equal(quits, t.Runtime.QuitRequested);
-        Assert.Equal(quits, panel.ActiveSelf);
-        // Staying leaves the menu as it was; the next press of the power button asks again.
-        Assert.True(MenuKit.Shown(MainMenuManager.instance!.mainMenu));
-        if (quits) return;
-        t.Click("MainMenu/Quit");
-        Assert.True(panel.ActiveSelf);
-    }
-
-    [Fact]
-    public void OnTheKeysTheReturnThatPressedThePowerButtonDoesNotAlsoAnswer()
-    {
-        using var t = MenuKit.Start(MenuKit.Returning(), MainMenuManager.MenuScene);
-        t.Press(Key.Return);
-        while (t.Runtime.UI.FocusedButton!.GameObject.Name != "Quit") t.Press(Key.Tab);
-        t.Press(Key.Return);
-        Assert.True(MenuKit.Find("QuitConfirm").ActiveSelf);
-        Assert.False(t.Runtime.QuitRequested);
-        Assert.Equal("Quit", t.Runtime.UI.FocusedButton!.GameObject.Name);
-        t.Press(Key.Return);
-        Assert.True(t.Runtime.QuitRequested);
-    }
-}
-
-/// <summary>The rate prompt's address is content, checked when it loads.</summary>
-public class StoreLinkTests
-{
-    public static TheoryData<string, string?> Links => new()
-    {
-        // the file's text -> the address read, or null when the file is refused
-        { "{\"asset\": \"StoreLink\", \"storePageUrl\": \"https://store.test/spinfire\"}", "https://store.test/spinfire" },
-        { "{\"asset\": \"StoreLink\", \"storePageUrl\": \"\"}", null },
-        { "{\"asset\": \"StoreLink\", \"storePageUrl\": \"spinfire store\"}", null },
-        { "{\"asset\": \"StoreLink\", \"storePageUrl\": \"file:///etc/passwd\"}", null },
-        { "{\"asset\": \"StoreLink\", \"storePageUrl\": 7}", null },
-    };
-
-    [Theory]
-    [MemberData(nameof(Links))]
-    public void TheStorePageIsAWebAddressFromTheContentOrTheFileIsRefused(string json, string? url)
-    {
-        using var t = TestHost.Empty(null, ("resources/StoreLink.json", json));
-        if (url != null)
-        {
-            Assert.Equal(url, StoreLink.Url);
-            return;
-        }
-        var e = Assert.Throws<Spinfire.Engine.ContentException>(() => StoreLink.Url);
-        Assert.Contains("StoreLink.json", e.Message);
-        Assert.Contains("storePageUrl", e.Message);
-        Assert.DoesNotContain('\n', e.Message);
     }
 }

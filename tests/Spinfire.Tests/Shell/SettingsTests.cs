@@ -1,9 +1,5 @@
 using System.Numerics;
 using SDL;
-using Spinfire.Desktop;
-using Spinfire.Engine;
-using Spinfire.Game;
-using Spinfire.Tests.Game;
 using Xunit;
 
 namespace Spinfire.Tests.Shell;

@@ -1,9 +1,8 @@
-using Spinfire.Engine;
-using Spinfire.Game;
-using Spinfire.Tests.Prefs;
 using Xunit;
 
 namespace Spinfire.Tests.Skins;
+
+using Animation = Spinfire.Engine.Animation.Animation;
 
 /// <summary>The level-complete panel of the shipped level interface: results, records, the star total and the skin offer.</summary>
 public class PanelFinishTests

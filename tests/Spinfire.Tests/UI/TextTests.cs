@@ -1,6 +1,4 @@
 using System.Numerics;
-using Spinfire.Engine;
-using Spinfire.Tests.Rendering;
 using Xunit;
 
 namespace Spinfire.Tests.UI;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Spinfire.Engine;
 
 namespace Spinfire.Tests.UI;
 

@@ -1,0 +1,3 @@
+namespace Spinfire.Engine.Core;
+
+public enum LogLevel { Info, Warning, Error }

@@ -1,0 +1,235 @@
+using System.Buffers.Binary;
+using StbImageSharp;
+
+namespace Spinfire.Engine.Core;
+
+/// <summary>
+/// RGBA8 pixels. The backend uploads them on first use and again when <see cref="Version"/> changes.
+/// A texture read from a PNG keeps the file's bytes until its pixels are first wanted: what is loaded but never
+/// shown is never decoded, and <see cref="Prefetch"/> decodes on a worker thread what is about to be shown.
+/// </summary>
+public sealed class Texture
+{
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+
+    private byte[]? pixels;
+    private byte[]? encoded;
+    private readonly string? file;
+    private Task<byte[]>? decoding;
+
+    /// <summary>RGBA8, rows top to bottom, straight (not premultiplied) alpha. Decodes (or waits for the decoding) on first use.</summary>
+    public byte[] Pixels => pixels ?? TakeDecoded();
+
+    /// <summary>The pixels are at hand (made in memory, or their file decoded already).</summary>
+    public bool IsDecoded => pixels != null;
+
+    /// <summary>Decoding has begun on a worker (or is done).</summary>
+    internal bool DecodeStarted => decoding != null || pixels != null;
+
+    public int Version { get; private set; }
+
+    private static int made;
+    /// <summary>Number in order of making, so draws can be grouped by texture in a stable order.</summary>
+    internal int Serial { get; } = Interlocked.Increment(ref made);
+    /// <summary>Repeat (wrap) rather than clamp when sampled outside 0..1; walls tile their texture.</summary>
+    public bool Repeat { get; set; }
+    /// <summary>The backend's own handle; the engine never looks inside.</summary>
+    public object? BackendHandle { get; set; }
+
+    public Texture(string name, int width, int height, byte[] pixels)
+    {
+        if (pixels.Length != width * height * 4) throw new ArgumentException("Pixel buffer does not match the size.");
+        Name = name; Width = width; Height = height; this.pixels = pixels;
+    }
+
+    private Texture(string name, int width, int height, byte[] png, string file)
+    {
+        Name = name; Width = width; Height = height; encoded = png; this.file = file;
+    }
+
+    public void MarkChanged() => Version++;
+
+    private int opaqueVersion = -1;
+    private bool opaque;
+
+    /// <summary>Every pixel fully opaque, looked at once per change; false while the pixels are not at hand.</summary>
+    internal bool IsOpaque
+    {
+        get
+        {
+            if (opaqueVersion == Version) return opaque;
+            if (pixels == null) return false;
+            opaqueVersion = Version;
+            opaque = true;
+            var p = pixels;
+            for (int i = 3; i < p.Length && opaque; i += 4) opaque = p[i] == 255;
+            return opaque;
+        }
+    }
+
+    /// <summary>Side in texels of the squares <see cref="ShownTiles"/> judges.</summary>
+    internal const int TileSize = 16;
+
+    private int tilesVersion = -1;
+    private bool[]? shownTiles;
+    private float shownShare;
+
+    /// <summary>
+    /// Per square of <see cref="TileSize"/> texels, rows top to bottom: false where the square and the texel
+    /// around it are all fully clear, so drawing it paints nothing, even filtered. Null while the pixels are
+    /// not at hand. Looked at once per change.
+    /// </summary>
+    internal bool[]? ShownTiles => UpdateTiles() ? shownTiles : null;
+
+    /// <summary>The share of <see cref="ShownTiles"/> that are shown; 1 while they are not known.</summary>
+    internal float ShownShare => UpdateTiles() ? shownShare : 1f;
+
+    internal int TileColumns => (Width + TileSize - 1) / TileSize;
+    internal int TileRows => (Height + TileSize - 1) / TileSize;
+
+    private bool UpdateTiles()
+    {
+        if (tilesVersion == Version) return true;
+        if (pixels == null) return false;
+        tilesVersion = Version;
+        int cols = TileColumns, rows = TileRows;
+        var tiles = shownTiles != null && shownTiles.Length == cols * rows ? shownTiles : new bool[cols * rows];
+        Array.Clear(tiles);
+        var p = pixels;
+        int shown = 0;
+        for (int ty = 0; ty < rows; ty++)
+            for (int tx = 0; tx < cols; tx++)
+            {
+                // One texel more on each side: a filtered edge reaches that far into its neighbour.
+                int x0 = Math.Max(0, tx * TileSize - 1), x1 = Math.Min(Width, (tx + 1) * TileSize + 1);
+                int y0 = Math.Max(0, ty * TileSize - 1), y1 = Math.Min(Height, (ty + 1) * TileSize + 1);
+                bool any = false;
+                for (int y = y0; y < y1 && !any; y++)
+                    for (int i = (y * Width + x0) * 4 + 3, end = (y * Width + x1) * 4; i < end; i += 4)
+                        if (p[i] != 0) { any = true; break; }
+                tiles[ty * cols + tx] = any;
+                if (any) shown++;
+            }
+        shownTiles = tiles;
+        shownShare = shown / (float)(cols * rows);
+        return true;
+    }
+
+    /// <summary>Every texel of the region (in texels, with the texel around it) fully clear; false while the pixels are not at hand.</summary>
+    internal bool IsClear(int x0, int y0, int x1, int y1)
+    {
+        if (pixels == null) return false;
+        x0 = Math.Max(0, x0 - 1); y0 = Math.Max(0, y0 - 1);
+        x1 = Math.Min(Width, x1 + 1); y1 = Math.Min(Height, y1 + 1);
+        for (int y = y0; y < y1; y++)
+            for (int i = (y * Width + x0) * 4 + 3, end = (y * Width + x1) * 4; i < end; i += 4)
+                if (pixels[i] != 0) return false;
+        return true;
+    }
+
+    /// <summary>Starts decoding on a worker thread, so the first frame that shows the texture finds it ready. Game-loop thread only.</summary>
+    public void Prefetch()
+    {
+        if (pixels != null || decoding != null || encoded == null) return;
+        StartDecoding();
+    }
+
+    // Apart from Prefetch: the lambda's captured locals would make every call allocate, also the early returns.
+    private void StartDecoding()
+    {
+        var png = encoded!;
+        string f = file!;
+        int w = Width, h = Height;
+        decoding = Task.Run(() => Decode(png, f, w, h));
+    }
+
+    /// <summary>Pictures larger than this many pixels give their decoded pixels up once the backend holds a copy.</summary>
+    internal const int ReleasedAbovePixels = 256 * 256;
+
+    /// <summary>
+    /// The backend holds its own copy: a large picture read from a file drops its decoded pixels, and reads and
+    /// decodes its file again should they be wanted. Whether it is opaque and which squares are clear stay known.
+    /// Pictures made in memory (glyph atlases, solid colours) keep theirs. Game-loop thread only.
+    /// </summary>
+    public void ReleasePixels()
+    {
+        if (file == null || pixels == null || decoding != null || (long)Width * Height <= ReleasedAbovePixels) return;
+        _ = IsOpaque;
+        UpdateTiles();
+        pixels = null;
+    }
+
+    private byte[] TakeDecoded()
+    {
+        var d = decoding;
+        var px = d != null ? d.GetAwaiter().GetResult() : Decode(encoded ?? BoundedFile.Read(file!, MaxFileBytes, "a picture"), file!, Width, Height);
+        pixels = px;
+        encoded = null;
+        decoding = null;
+        return px;
+    }
+
+    internal static byte[] Decode(byte[] png, string file, int width, int height)
+    {
+        try
+        {
+            if (PngDecoder.TryDecode(png, width, height) is { } fast) return fast;
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{file}: not a readable PNG ({e.Message})", e);
+        }
+        return DecodeGeneral(png, file, width, height);
+    }
+
+    /// <summary>Any PNG, through the general decoder.</summary>
+    internal static byte[] DecodeGeneral(byte[] png, string file, int width, int height)
+    {
+        ImageResult img;
+        try { img = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"{file}: not a readable PNG ({e.Message})", e);
+        }
+        if (img.Width != width || img.Height != height)
+            throw new InvalidDataException($"{file}: the picture is {img.Width}x{img.Height} but its header says {width}x{height}");
+        return img.Data;
+    }
+
+    public static Texture Solid(string name, Color c, int size = 4)
+    {
+        var px = new byte[size * size * 4];
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            px[i] = (byte)(c.r * 255); px[i + 1] = (byte)(c.g * 255); px[i + 2] = (byte)(c.b * 255); px[i + 3] = (byte)(c.a * 255);
+        }
+        return new Texture(name, size, size, px);
+    }
+
+    /// <summary>Largest picture file read; the shipped ones are under 1 MB.</summary>
+    public const int MaxFileBytes = 16 << 20;
+
+    /// <summary>Reads the file and its size; the pixels are decoded when first wanted (see <see cref="Prefetch"/>).</summary>
+    public static Texture LoadPng(string file)
+    {
+        var png = BoundedFile.Read(file, MaxFileBytes, "a picture");
+        var (w, h) = PngSize(png, file);
+        return new Texture(Path.GetFileNameWithoutExtension(file), w, h, png, file);
+    }
+
+    private static ReadOnlySpan<byte> PngSignature => [137, 80, 78, 71, 13, 10, 26, 10];
+
+    /// <summary>Width and height from the header chunk, which a PNG must open with.</summary>
+    internal static (int width, int height) PngSize(ReadOnlySpan<byte> png, string file)
+    {
+        if (png.Length < 24 || !png[..8].SequenceEqual(PngSignature) || !png.Slice(12, 4).SequenceEqual("IHDR"u8))
+            throw new InvalidDataException($"{file}: not a PNG file");
+        int w = BinaryPrimitives.ReadInt32BigEndian(png.Slice(16, 4)), h = BinaryPrimitives.ReadInt32BigEndian(png.Slice(20, 4));
+        // Both are at least 1 by the format; the cap keeps a damaged header from asking for gigabytes.
+        if (w <= 0 || h <= 0 || (long)w * h > 1L << 26)
+            throw new InvalidDataException($"{file}: the header gives an impossible size {w}x{h}");
+        return (w, h);
+    }
+}

@@ -1,0 +1,3 @@
+namespace Spinfire.Engine.Hosting;
+
+public readonly record struct ScriptedInput(int Frame, InputEvent Event);

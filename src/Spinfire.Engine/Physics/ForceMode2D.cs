@@ -1,0 +1,3 @@
+namespace Spinfire.Engine.Physics;
+
+public enum ForceMode2D { Force, Impulse }

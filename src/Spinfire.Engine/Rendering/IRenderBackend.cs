@@ -1,0 +1,13 @@
+namespace Spinfire.Engine.Rendering;
+
+/// <summary>Where frames are drawn. The engine describes; the backend draws triangles with straight alpha blending.</summary>
+public interface IRenderBackend
+{
+    void BeginFrame(int width, int height);
+    /// <summary>Limits drawing to a rectangle (a camera's viewport); null clears the limit.</summary>
+    void SetClip(PixelRect? clip);
+    void FillRect(PixelRect rect, Color color);
+    /// <summary>Triangles, three indices each. A null texture draws plain colour. Textures repeat when <see cref="Texture.Repeat"/>.</summary>
+    void DrawGeometry(Texture? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices);
+    void EndFrame();
+}

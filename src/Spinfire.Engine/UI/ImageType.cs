@@ -1,0 +1,3 @@
+namespace Spinfire.Engine.UI;
+
+public enum ImageType { Simple, Sliced, Tiled }

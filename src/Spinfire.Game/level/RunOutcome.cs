@@ -1,0 +1,3 @@
+namespace Spinfire.Game.Level;
+
+public enum RunOutcome { Unfinished, Won, Died }

@@ -1,0 +1,3 @@
+namespace Spinfire.Server;
+
+public sealed record RegisterRequest(string Name);

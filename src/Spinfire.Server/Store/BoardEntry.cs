@@ -1,0 +1,3 @@
+namespace Spinfire.Server.Store;
+
+public sealed record BoardEntry(int Rank, string Player, int Steps, float Time, long RunId);

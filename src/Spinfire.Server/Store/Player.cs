@@ -1,0 +1,3 @@
+namespace Spinfire.Server.Store;
+
+public sealed record Player(long Id, string Name);

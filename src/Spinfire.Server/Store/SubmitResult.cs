@@ -1,0 +1,3 @@
+namespace Spinfire.Server.Store;
+
+public enum SubmitResult { Queued, Resent, KeyReused }

@@ -1,0 +1,3 @@
+namespace Spinfire.Tests.Engine;
+
+public enum SwitchMode { Off, Blink, On }

@@ -1,0 +1,23 @@
+// The namespaces of this project and of the projects it builds on that its files use, so a file names only what it adds.
+global using Spinfire.Desktop;
+global using Spinfire.Engine.Animation;
+global using Spinfire.Engine.Audio;
+global using Spinfire.Engine.Content;
+global using Spinfire.Engine.Core;
+global using Spinfire.Engine.Hosting;
+global using Spinfire.Engine.Physics;
+global using Spinfire.Engine.Platform;
+global using Spinfire.Engine.Prefs;
+global using Spinfire.Engine.Rendering;
+global using Spinfire.Engine.UI;
+global using Spinfire.Game.Editor;
+global using Spinfire.Game.Level;
+global using Spinfire.Game.Progress;
+global using Spinfire.Game.Shell;
+global using Spinfire.Game.Skins;
+global using Spinfire.Tests.Animation;
+global using Spinfire.Tests.Engine;
+global using Spinfire.Tests.Game;
+global using Spinfire.Tests.Prefs;
+global using Spinfire.Tests.Rendering;
+global using Spinfire.Tests.Shell;

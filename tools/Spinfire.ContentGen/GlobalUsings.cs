@@ -1,0 +1,3 @@
+// The namespaces of this project and of the projects it builds on that its files use, so a file names only what it adds.
+global using Spinfire.ContentGen;
+global using Spinfire.Engine.Audio;
