@@ -1,8 +1,15 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Common.Decomposition;
+using AetherTriangulate = nkast.Aether.Physics2D.Common.Decomposition.Triangulate;
+using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 
 namespace Spinfire.Engine.Rendering;
 
-/// <summary>Ear clipping for simple polygons (concave allowed, no holes).</summary>
+/// <summary>
+/// A wall's fill as index triples into its outline (concave allowed, no holes). The ear clipping is the physics
+/// library's own; over every shipped wall it covers the outline with outline points only.
+/// </summary>
 internal static class Triangulator
 {
     /// <summary>Twice the signed area; positive when the points run counter-clockwise (y up).</summary>
@@ -15,75 +22,36 @@ internal static class Triangulator
 
     /// <summary>
     /// Fills <paramref name="triangles"/> with index triples into <paramref name="pts"/>, each counter-clockwise,
-    /// n - 2 of them for n points. Returns the number of triangles.
+    /// at most n - 2 of them for n points (a corner on a straight run adds none). Returns the number of triangles.
     /// </summary>
     public static int Triangulate(ReadOnlySpan<Vector2> pts, List<int> triangles)
     {
         triangles.Clear();
         int n = pts.Length;
         if (n < 3) return 0;
-        var ring = new int[n];
-        bool ccw = SignedArea2(pts) >= 0;
-        for (int i = 0; i < n; i++) ring[i] = ccw ? i : n - 1 - i;
-        int left = n;
-        int guard = 0;
-        int cur = 0;
-        while (left > 3)
+        var outline = new Vertices(n);
+        foreach (var p in pts) outline.Add(new AetherVector2(p.X, p.Y));
+        List<Vertices> parts = n == 3 ? new List<Vertices> { outline } : AetherTriangulate.ConvexPartition(outline, TriangulationAlgorithm.Earclip);
+        foreach (var part in parts)
         {
-            bool clipped = false;
-            for (int step = 0; step < left; step++)
+            // Ear clipping gives triangles made of the outline's own points; each is mapped back to its index.
+            for (int k = 1; k + 1 < part.Count; k++)
             {
-                int i = (cur + step) % left;
-                int ip = (i + left - 1) % left, inx = (i + 1) % left;
-                if (!IsEar(pts, ring, left, ip, i, inx)) continue;
-                Clip(triangles, ring, ref left, ip, i, inx);
-                cur = i % left;
-                clipped = true;
-                break;
+                int a = IndexOf(pts, part[0]), b = IndexOf(pts, part[k]), c = IndexOf(pts, part[k + 1]);
+                if (a < 0 || b < 0 || c < 0) continue;
+                if (Cross(pts[a], pts[b], pts[c]) < 0) (b, c) = (c, b);
+                triangles.Add(a); triangles.Add(b); triangles.Add(c);
             }
-            if (!clipped)
-            {
-                // Collinear runs or a slightly self-touching outline leave no strict ear; take the least bad corner
-                // so the fill still covers the outline instead of leaving a hole.
-                int best = 0;
-                float bestCross = float.MinValue;
-                for (int i = 0; i < left; i++)
-                {
-                    float c = Cross(pts[ring[(i + left - 1) % left]], pts[ring[i]], pts[ring[(i + 1) % left]]);
-                    if (c > bestCross) { bestCross = c; best = i; }
-                }
-                Clip(triangles, ring, ref left, (best + left - 1) % left, best, (best + 1) % left);
-                cur = best % left;
-            }
-            if (++guard > n * 4) break;
         }
-        if (left == 3) { triangles.Add(ring[0]); triangles.Add(ring[1]); triangles.Add(ring[2]); }
         return triangles.Count / 3;
     }
 
-    private static void Clip(List<int> triangles, int[] ring, ref int left, int ip, int i, int inx)
+    private static int IndexOf(ReadOnlySpan<Vector2> pts, AetherVector2 v)
     {
-        triangles.Add(ring[ip]); triangles.Add(ring[i]); triangles.Add(ring[inx]);
-        Array.Copy(ring, i + 1, ring, i, left - i - 1);
-        left--;
+        for (int i = 0; i < pts.Length; i++)
+            if (pts[i].X == v.X && pts[i].Y == v.Y) return i;
+        return -1;
     }
 
     private static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-
-    private static bool IsEar(ReadOnlySpan<Vector2> pts, int[] ring, int left, int ip, int i, int inx)
-    {
-        var a = pts[ring[ip]];
-        var b = pts[ring[i]];
-        var c = pts[ring[inx]];
-        if (Cross(a, b, c) <= 0) return false;
-        for (int k = 0; k < left; k++)
-        {
-            if (k == ip || k == i || k == inx) continue;
-            var p = pts[ring[k]];
-            // A vertex sitting on a corner of the candidate (a duplicated point) does not block it.
-            if (p == a || p == b || p == c) continue;
-            if (Cross(a, b, p) >= 0 && Cross(b, c, p) >= 0 && Cross(c, a, p) >= 0) return false;
-        }
-        return true;
-    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using Xunit;
 
 namespace Spinfire.Tests.Rendering;
@@ -12,6 +13,9 @@ public class WallShapeTests
         { "comb", new Vector2[] { new(0, 0), new(5, 0), new(5, 3), new(4, 3), new(4, 1), new(3, 1), new(3, 3), new(2, 3), new(2, 1), new(1, 1), new(1, 3), new(0, 3) } },
         { "star", Star(7, 3f, 1f) },
         { "collinear run", new Vector2[] { new(0, 0), new(1, 0), new(2, 0), new(3, 0), new(3, 2), new(1.5f, 0.5f), new(0, 2) } },
+        { "duplicated point", new Vector2[] { new(0, 0), new(2, 0), new(2, 2), new(2, 2), new(0, 2) } },
+        { "touching itself", new Vector2[] { new(0, 0), new(4, 0), new(4, 4), new(2, 2), new(0, 4), new(2, 2) } },
+        { "triangle clockwise", new Vector2[] { new(0, 0), new(0, 1), new(1, 0) } },
     };
 
     private static Vector2[] Star(int spikes, float outer, float inner)
@@ -37,12 +41,37 @@ public class WallShapeTests
         return inside;
     }
 
-    [Theory, MemberData(nameof(Outlines))]
-    public void EarClippingCoversAConcaveOutlineWithNMinusTwoTriangles(string name, Vector2[] outline)
+    /// <summary>Every wall outline in the shipped content, by file and object.</summary>
+    public static TheoryData<string, Vector2[]> ShippedOutlines()
+    {
+        var data = new TheoryData<string, Vector2[]>();
+        foreach (var f in Directory.EnumerateFiles(TestHost.RepoContent(), "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            foreach (var (where, pts) in Walls(JsonDocument.Parse(File.ReadAllText(f)).RootElement, Path.GetFileName(f)))
+                data.Add(where, pts);
+        return data;
+    }
+
+    private static IEnumerable<(string, Vector2[])> Walls(JsonElement e, string where)
+    {
+        if (e.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var x in e.EnumerateArray())
+                foreach (var w in Walls(x, where)) yield return w;
+        }
+        if (e.ValueKind != JsonValueKind.Object) yield break;
+        if (e.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String && t.GetString() == nameof(WallShape) && e.TryGetProperty("points", out var ps))
+            yield return (where, ps.EnumerateArray().Select(p => new Vector2(p[0].GetSingle(), p[1].GetSingle())).ToArray());
+        if (e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) where += "/" + n.GetString();
+        foreach (var p in e.EnumerateObject())
+            foreach (var w in Walls(p.Value, where)) yield return w;
+    }
+
+    [Theory, MemberData(nameof(Outlines)), MemberData(nameof(ShippedOutlines))]
+    public void EarClippingCoversTheOutlineExactly(string name, Vector2[] outline)
     {
         var tris = new List<int>();
         int count = Triangulator.Triangulate(outline, tris);
-        Assert.Equal(outline.Length - 2, count);
+        Assert.InRange(count, 1, outline.Length - 2);
         float area = 0;
         for (int i = 0; i < tris.Count; i += 3)
         {
