@@ -155,48 +155,6 @@ public static class Pieces
         return true;
     }
 
-    /// <summary>
-    /// The thinnest place of a closed outline: from the middle and the quarter points of every edge, the
-    /// distance straight inwards to the far side.
-    /// </summary>
-    public static float PolygonThickness(IReadOnlyList<Vector2> pts)
-    {
-        int n = pts.Count;
-        if (n < 3) return 0f;
-        float area = 0;
-        for (int i = 0; i < n; i++) area += Cross(pts[i], pts[(i + 1) % n]);
-        float best = float.MaxValue;
-        for (int i = 0; i < n; i++)
-        {
-            var a = pts[i];
-            var b = pts[(i + 1) % n];
-            var e = b - a;
-            if (e.LengthSquared() < 1e-10f) continue;
-            var dir = Vector2.Normalize(area > 0 ? new Vector2(-e.Y, e.X) : new Vector2(e.Y, -e.X));
-            foreach (float f in new[] { 0.25f, 0.5f, 0.75f })
-            {
-                var o = a + e * f;
-                for (int j = 0; j < n; j++)
-                {
-                    if (j == i) continue;
-                    float t = Ray(o, dir, pts[j], pts[(j + 1) % n]);
-                    if (t > 1e-4f && t < best) best = t;
-                }
-            }
-        }
-        return best;
-    }
-
-    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
-
-    private static float Ray(Vector2 o, Vector2 d, Vector2 a, Vector2 b)
-    {
-        var e = b - a;
-        float den = Cross(d, e);
-        if (MathF.Abs(den) < 1e-8f) return -1;
-        var ao = a - o;
-        float t = Cross(ao, e) / den;
-        float u = Cross(ao, d) / den;
-        return u >= 0 && u <= 1 ? t : -1;
-    }
+    /// <summary>The thinnest place of a closed outline, measured as the editor's rules measure it.</summary>
+    public static float PolygonThickness(IReadOnlyList<Vector2> pts) => LevelRules.PolygonThickness(pts);
 }
