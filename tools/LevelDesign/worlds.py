@@ -49,10 +49,10 @@ def world1(level, call):
     lv.vwall(-4.2, [(-1.8, 1.8)]).vwall(4.2, [(1.8, 5.4)])
     d1 = lv.door(-4.2, 0.0, length=3.6, thick=1.6)
     d2 = lv.door(4.2, 3.6, length=3.6, thick=1.6)
-    (lv.lever(-5.8, -5.8, d1).lever(0.5, -5.8, d2)
+    (lv.lever(-5.8, -5.8, d1).lever(1.0, -5.8, d2)
      .start(-10.5, -4.5, 0.8, 0.5).finish(9.5, 3.5)
      .spike(9.5, -3.0).spike(-1.0, 3.8).spike(7.0, 0.5)
-     .via((-8.5, -2.5), (-5.8, -5.6, 0.5), (-5.5, -1), (-4.2, 0), (-2, -1), (0.5, -5.5, 0.5), (1.5, -1), (2.5, 3.6), (4.2, 3.6), (6, 3.6), (9.5, 3.5))
+     .via((-8.5, -2.5), (-5.8, -5.6, 0.5), (-5.5, -1), (-4.2, 0), (-2, -1), (1.0, -5.5, 0.5), (1.5, -1), (2.5, 3.6), (4.2, 3.6), (6, 3.6), (9.5, 3.5))
      .egg(-11.5, -5.8, 1))
 
     lv = level(10, 1)  # the lever on the floor opens the door up high; the well on the far side turns the ball down
@@ -300,7 +300,7 @@ def world5(level, call):
     gauntlet(level, call, 48, 5, H, (10.0, -4.0), [(-5, 1.0, 5.0, 'sdoor', (-9.5, -6.0)), (5.5, -1.5, 5.0, 'open', None)],
              [('attractor', -0.5, 1.0, 2.4, 2.2), ('attractor', 2.5, -2.5, 2.4, 2.2), ('hook', 9.5, 4.8, -2.0, 0.0), ('spike', 9.0, -1.0)],
              lead=[(-9.5, -4.0)], orbs=36)
-    gauntlet(level, call, 49, 5, D, (10.0, 3.0), [(-8.5, -3.0, 3.0, 'sdoor', (-10.0, -6.0)), (-1, 2.5, 4.4, 'sdoor', (-6.5, -6.0)), (4.5, -2.0, 4.0, 'open', None), (8, 3.0, 3.0, 'door', (6.0, -6.0))],
+    gauntlet(level, call, 49, 5, D, (10.0, 3.0), [(-8.5, -3.0, 3.0, 'sdoor', (-10.0, -6.0)), (-1, 2.5, 4.4, 'sdoor', (-6.5, -6.0)), (4.5, -2.0, 4.4, 'open', None), (8, 3.0, 3.0, 'door', (6.0, -6.0))],
              [('attractor', 1.8, -3.5, 3.0, 2.2), ('icicle', -3.5, 6.1, 3.5), ('hook', 6.3, 5.0, 1.6, 0.0), ('spike', 10.5, -1.0)],
              lead=[(-10, -4.0)])
     # The finale: both switches, the lever and the well, with the icicle and the weight in the way.

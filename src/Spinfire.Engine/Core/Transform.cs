@@ -81,13 +81,13 @@ public sealed class Transform
 
     public Matrix3x2 WorldMatrix { get { UpdateWorld(); return world; } }
 
-    /// <summary>The unit vector of the local y axis in world space.</summary>
+    /// <summary>The unit vector of the local y axis in world space (the push direction: FloatTrig, so it is the same float everywhere).</summary>
     public Vector2 Up
     {
         get
         {
-            float r = Rotation * MathF.PI / 180f;
-            return new Vector2(-MathF.Sin(r), MathF.Cos(r));
+            var (sin, cos) = FloatTrig.SinCos(Rotation * MathF.PI / 180f);
+            return new Vector2(-sin, cos);
         }
     }
 
@@ -95,8 +95,8 @@ public sealed class Transform
     {
         get
         {
-            float r = Rotation * MathF.PI / 180f;
-            return new Vector2(MathF.Cos(r), MathF.Sin(r));
+            var (sin, cos) = FloatTrig.SinCos(Rotation * MathF.PI / 180f);
+            return new Vector2(cos, sin);
         }
     }
 
