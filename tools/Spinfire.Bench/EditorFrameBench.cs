@@ -92,10 +92,7 @@ internal static class EditorFrameBench
         Directory.CreateDirectory(dataDir);
         try
         {
-            var prefs = new MemoryPreferenceStore();
-            prefs.SetInt("sound", 1);
-            prefs.SetInt("policity", 1);
-            prefs.SetInt("tutorialMenu", 1);
+            var prefs = BenchPrefs.Returning();
             PlayerPrefs.Store = prefs;
             var platform = new Spinfire.Desktop.DesktopPlatform(dataDir);
             using var runtime = new Runtime(new ContentStore(ContentStore.Locate()), platform);

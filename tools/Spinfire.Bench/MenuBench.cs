@@ -8,10 +8,7 @@ internal static class MenuBench
     internal static HeadlessHost StartMenu(bool lesson = false)
     {
         GameBoot.Register();
-        var prefs = new MemoryPreferenceStore();
-        prefs.SetInt("sound", 1);
-        prefs.SetInt("policity", 1);
-        if (!lesson) prefs.SetInt("tutorialMenu", 1);
+        var prefs = BenchPrefs.Returning(lessonDone: !lesson);
         var host = new HeadlessHost(prefs: prefs) { Backend = new NullBackend() };
         host.LoadScene(MainMenuManager.MenuScene);
         host.RunFrames(5);

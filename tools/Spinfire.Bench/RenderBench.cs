@@ -59,10 +59,7 @@ internal static class RenderBench
         Directory.CreateDirectory(dataDir);
         try
         {
-            var prefs = new MemoryPreferenceStore();
-            prefs.SetInt("sound", 1);
-            prefs.SetInt("policity", 1);
-            prefs.SetInt("tutorialMenu", 1);
+            var prefs = BenchPrefs.Returning();
             PlayerPrefs.Store = prefs;
             PrefKeys.Tutorial.Set("");
             var platform = new Spinfire.Desktop.DesktopPlatform(dataDir);
