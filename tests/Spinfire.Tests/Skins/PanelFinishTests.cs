@@ -194,4 +194,26 @@ public class PanelFinishTests
         Assert.Equal(clip == null ? "ok" : Path.GetFileName(clip), source.clip!.name);
         Assert.Equal(clip != null, source.isPlaying);
     }
+    [Fact]
+    public void TheLinesUnderTheResultsStayClearOfThePanelsButtons()
+    {
+        using var t = TestHost.Game(new MemoryPreferenceStore());
+        var panel = Finish(t, 9.5f);
+        panel.worldRank!.text = PanelFinish.WorldRankCaption + "99999";
+        var lines = new[] { panel.winSentenceText!, panel.nextStar!, panel.worldRank };
+        var buttons = new[] { "Next", "Restart", "Levels" }.Select(b => Spinfire.Tests.Shell.MenuKit.Find("LevelUI/PanelFinish/Box/" + b).GetComponent<RectTransform>()!).ToList();
+        foreach (var (w, h) in new[] { (1280, 720), (800, 450) })
+        {
+            t.Runtime.SetScreenSize(w, h);
+            // The panel has finished sliding in.
+            t.Host.RunSeconds(1.5f);
+            foreach (var line in lines)
+            {
+                Assert.False(string.IsNullOrEmpty(line.text), $"{line.GameObject.Name} is empty");
+                var box = line.GetComponent<RectTransform>()!.ScreenRect;
+                foreach (var b in buttons)
+                    Assert.False(CaptionLayout.Overlap(box, b.ScreenRect), $"{w}x{h}: {line.GameObject.Name} {box} runs into {b.GameObject.Name} {b.ScreenRect}");
+            }
+        }
+    }
 }
