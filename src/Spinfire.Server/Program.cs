@@ -10,6 +10,11 @@ if (!options.ServesWeb && !options.Verifies)
     Console.Error.WriteLine($"Spinfire:Role must be all, web or worker, not \"{options.Role}\"");
     return 2;
 }
+if (options.MaxRunSeconds is < 1 or > ServerOptions.LongestRunSeconds)
+{
+    Console.Error.WriteLine($"Spinfire:MaxRunSeconds is from 1 to {ServerOptions.LongestRunSeconds} (a longer run turns the levels' rotators past where every machine flies them alike), not {options.MaxRunSeconds}");
+    return 2;
+}
 
 using var db = new Database(config.GetConnectionString("Postgres"), options.SqliteFolder());
 try { await db.MigrateAsync(); }

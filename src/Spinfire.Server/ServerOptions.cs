@@ -10,6 +10,11 @@ public sealed class ServerOptions
     public string? ContentRoot { get; set; }
     /// <summary>The longest run (launch wait included) a level accepts, in seconds of physics steps.</summary>
     public int MaxRunSeconds { get; set; } = 600;
+    /// <summary>
+    /// The most MaxRunSeconds may be: the levels' rotators (at most 180 degrees a second) then turn less than
+    /// 3,800 radians, where every machine's sine and cosine still agree.
+    /// </summary>
+    public const int LongestRunSeconds = 1200;
     public int MaxRunSteps => MaxRunSeconds * 60;
     /// <summary>How long a worker holds a claimed run before another may take it.</summary>
     public int LeaseMilliseconds { get; set; } = 30_000;

@@ -488,7 +488,19 @@ public sealed partial class PhysicsSystem
     /// that up to 8192 radians the true values stay at least 0.91 double ulps from any float rounding
     /// boundary, so every library at least that accurate rounds them alike; at 9830.398 radians it is 0.35
     /// ulps, so no angle is let near that. The ball turns 1,885 radians in the ten minutes the service
-    /// takes at most. Kinematic bodies are left alone: the game steers their angle itself.
+    /// takes at most.
+    /// The turn-back happens between steps, so a step starts at most here, and inside one step Aether moves an
+    /// angle only in its solves: the step's own and one per sub-step of continuous collision. Each integrates
+    /// at most MaxRotation (a quarter turn: it clamps the step times the spin), and a sub-step first winds the
+    /// body back along its sweep, by no more than the quarter turn that sweep made. Position correction pushes
+    /// along the contact normal, which runs through a circle's centre, so it never turns the shipped dynamic
+    /// bodies (ball and weight are circles on their centre of mass). A contact sub-steps at most MaxSubSteps + 1
+    /// times a step and each has a dynamic side, so one step turns a body by at most
+    /// MaxRotation * (1 + 2 * (MaxSubSteps + 1) * dynamic fixtures * all fixtures); AngleGuardTests works it out
+    /// for every shipped level (at most about 3,100 radians, level 40) and holds it under 8192 minus this limit.
+    /// Kinematic bodies are the game's to steer: a level refuses a rotator faster than 180 degrees a second and
+    /// the service a run longer than 20 minutes, so they stay under 3,800 radians without a turn-back, and in a
+    /// step they sweep straight from one angle the game set to the next (no correction turns them).
     /// </summary>
     internal const float AngleLimit = 1 << 12;
 

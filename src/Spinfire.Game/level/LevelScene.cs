@@ -17,6 +17,9 @@ public static class LevelScene
     public const int MaxObjects = 3000;
     public const int MaxColliders = 1000;
     public const int MaxMovingBodies = 100;
+    // A rotator's angle grows for as long as the level plays; at this speed it stays under 3,800 radians in the
+    // longest run the games service flies, below where the engine's angle guard would have to step in.
+    public const int MaxRotatorDegreesPerSecond = 180;
 
     // The fields each of them always uses are marked [Required] on the component, and checked wherever it is used.
     private static readonly (Type type, string what)[] Needs =
@@ -53,6 +56,9 @@ public static class LevelScene
                 {
                     case Collider2D: colliders++; break;
                     case Rigidbody2D { bodyType: RigidbodyType2D.Dynamic }: moving++; break;
+                    case Rotador rotator when Math.Abs((long)rotator.velocity) > MaxRotatorDegreesPerSecond:
+                        return (PathOf(c.GameObject) + ":" + nameof(Rotador), nameof(Rotador.velocity),
+                            $"a rotator turns at most {MaxRotatorDegreesPerSecond} degrees a second, and this one turns {rotator.velocity}");
                     case CreadorBolitas spawner:
                         orbs += Math.Max(0, spawner.cantidadBolitas);
                         if (orbs > MaxOrbs)

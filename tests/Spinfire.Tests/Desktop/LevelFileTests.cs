@@ -112,6 +112,10 @@ public class LevelFileTests
         { "moving bodies", LevelScene.MaxMovingBodies + 1, "moving bodies" },
         { "colliders", LevelScene.MaxColliders + 1, "colliders" },
         { "objects", LevelScene.MaxObjects + 1, "objects" },
+        // A rotator's speed in degrees a second, either way round.
+        { "rotator", -LevelScene.MaxRotatorDegreesPerSecond, null },
+        { "rotator", LevelScene.MaxRotatorDegreesPerSecond + 1, "Arm:Rotador: velocity" },
+        { "rotator", -LevelScene.MaxRotatorDegreesPerSecond - 1, "Arm:Rotador: velocity" },
     };
 
     [Theory]
@@ -121,6 +125,8 @@ public class LevelFileTests
         var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(TestHost.RepoContent(), "scenes", "level-2.json")))!;
         var objects = scene["objects"]!.AsArray();
         if (kind == "orbs") objects.Add(JsonNode.Parse($$"""{"name": "Spawner", "components": [{"type": "CreadorBolitas", "cantidadBolitas": {{count}}, "prefab": "FX/Orb"}]}"""));
+        else if (kind == "rotator")
+            objects.Add(JsonNode.Parse($$"""{"name": "Arm", "position": [0, 8], "components": [{"type": "Rigidbody2D", "bodyType": "Kinematic"}, {"type": "BoxCollider2D", "size": [3, 0.2]}, {"type": "Rotador", "velocity": {{count}}}]}"""));
         else
             for (int i = 0; i < count; i++)
                 objects.Add(JsonNode.Parse(kind switch

@@ -6,6 +6,37 @@ namespace Spinfire.Tests.Server;
 /// <summary>Tests that start servers of their own: limits, crashes.</summary>
 public class ServiceLifeTests
 {
+    public static TheoryData<string, string> BadSettings => new()
+    {
+        { "--Spinfire:Role=boss", "Spinfire:Role" },
+        { "--Spinfire:MaxRunSeconds=0", "Spinfire:MaxRunSeconds" },
+        // Past twenty minutes the levels' rotators would turn past where every machine's sine and cosine agree.
+        { "--Spinfire:MaxRunSeconds=1201", "Spinfire:MaxRunSeconds" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSettings))]
+    public async Task A_setting_out_of_range_stops_the_start_with_one_line_naming_it(string setting, string named)
+    {
+        var data = Directory.CreateTempSubdirectory("spinfire-server-test-").FullName;
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { ServerProcess.ServerDll(), "--urls", "http://127.0.0.1:0", $"--Spinfire:DataDir={data}", setting })
+                psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var stderr = p.StandardError.ReadToEndAsync();
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(TimeSpan.FromSeconds(60))) p.Kill(entireProcessTree: true);
+            await p.WaitForExitAsync();
+            Assert.Equal(2, p.ExitCode);
+            Assert.Equal("", await stdout);
+            var line = Assert.Single((await stderr).TrimEnd('\n').Split('\n'));
+            Assert.StartsWith(named + " ", line);
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
     [Fact]
     public async Task Requests_past_the_rate_limit_are_refused_per_token_and_per_address()
     {
