@@ -103,7 +103,8 @@ internal static class ServerBench
             var result = LoadOne(db, admin, runs, seconds, reads).GetAwaiter().GetResult();
             if (result == null) return 1;
             Console.WriteLine($"{db}: {result.Reads} reads at {result.ReadRate:0} /s, p50 {result.P50:0.00} ms, p99 {result.P99:0.00} ms, {result.Failed} failed; " +
-                $"{result.Submitted} runs sent, {result.Accepted} accepted ({result.Submitted - result.Accepted} lost), {result.AcceptRate:0.0} accepted/s" +
+                $"{result.Submitted} runs sent, {result.Accepted} accepted ({result.Submitted - result.Accepted} lost), {result.AcceptRate:0.0} accepted/s; " +
+                $"server CPU {result.WebCpuPerRequest:0.00} ms a request, verification {result.VerifyShare * 100:0} % of a core" +
                 $" (machine load {before} before, {LoadAverage()} after, {Environment.ProcessorCount} cores)");
             last = result with { Db = db };
         }
@@ -120,7 +121,33 @@ internal static class ServerBench
         catch (UnauthorizedAccessException) { return "?"; }
     }
 
-    private sealed record Result(int Reads, double ReadRate, double P50, double P99, int Failed, int Submitted, int Accepted, double AcceptRate, string Db = "");
+    private sealed record Result(int Reads, double ReadRate, double P50, double P99, int Failed, int Submitted, int Accepted, double AcceptRate,
+        double WebCpuPerRequest = 0, double VerifyShare = 0, string Db = "");
+
+    // The server's processor time while the reads ran, from Linux's per-thread counters: the verification
+    // worker's thread apart from the rest, so the cost of a request shows whatever else the machine runs.
+    private static (double Web, double Verify, double Jit) ServerCpu(int pid)
+    {
+        double web = 0, verify = 0, jit = 0;
+        try
+        {
+            foreach (var task in Directory.GetDirectories($"/proc/{pid}/task"))
+            {
+                string stat;
+                try { stat = File.ReadAllText(Path.Combine(task, "stat")); }
+                catch (IOException) { continue; }
+                int close = stat.LastIndexOf(')');
+                var fields = stat[(close + 2)..].Split(' ');
+                double seconds = (long.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture)) / 100.0;
+                if (stat.Contains("(run verificati", StringComparison.Ordinal)) verify += seconds;
+                else web += seconds;
+                if (stat.Contains("(.NET Tiered", StringComparison.Ordinal)) jit += seconds;
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return (web, verify, jit);
+    }
 
     private static async Task<Result?> LoadOne(string db, string? admin, List<(string Text, string Version, string Level)> runs, int seconds, int readRate)
     {
@@ -153,64 +180,38 @@ internal static class ServerBench
             var seeded = new List<(string Token, long Id)>();
             foreach (var t in tokens) seeded.Add((t, await Submit(http, t, runs[0])));
 
-            // Reads before the measured ones, so the server's code has settled its JIT tiering.
-            var warm = new List<Task>();
-            for (int i = 0; i < 3000; i++)
-            {
-                var token = tokens[i % tokens.Count];
-                var level = runs[i % runs.Count].Level;
-                warm.Add(Read(http, token, level));
-                if (i % 100 == 99) await Task.WhenAll(warm);
-            }
-            await Task.WhenAll(warm);
-
             var chance = new Random(7);
-            var latencies = new List<double>();
             var submitted = new List<(string Token, long Id)>(seeded);
-            int failed = 0;
-            var inFlight = new List<Task>();
-            int total = seconds * readRate, sent = 0;
-            var clock = Stopwatch.StartNew();
-            // Open loop: requests leave on schedule whatever the answers do, so slow answers show as latency.
-            while (sent < total)
+            // The same traffic before the measured second, in rounds of a second, until the server's JIT has
+            // stopped recompiling (its tiering thread used under 1 % of a core in a round): the verification of
+            // every level and the submissions warm up as well as the reads. At most 60 rounds.
+            int rounds = 0;
+            double jit = 0;
+            for (; rounds < 60; rounds++)
             {
-                int due = (int)Math.Min(total, clock.Elapsed.TotalSeconds * readRate);
-                for (; sent < due; sent++)
-                {
-                    var token = tokens[chance.Next(tokens.Count)];
-                    var run = runs[chance.Next(runs.Count)];
-                    if (sent % 20 == 19)
-                        inFlight.Add(Task.Run(async () =>
-                        {
-                            long id = await Submit(http, token, run);
-                            lock (submitted) submitted.Add((token, id));
-                        }));
-                    var level = runs[chance.Next(runs.Count)].Level;
-                    inFlight.Add(Task.Run(async () =>
-                    {
-                        long start = Stopwatch.GetTimestamp();
-                        using var req = new HttpRequestMessage(HttpMethod.Get, $"v1/levels/{level}/leaderboard");
-                        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-                        using var r = await http.SendAsync(req);
-                        await r.Content.ReadAsByteArrayAsync();
-                        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                        lock (latencies)
-                        {
-                            latencies.Add(ms);
-                            if (r.StatusCode != HttpStatusCode.OK) failed++;
-                        }
-                    }));
-                }
-                await Task.Delay(1);
+                var before = ServerCpu(server.Id);
+                await Drive(http, tokens, runs, chance, 1, readRate, null, submitted);
+                var after = ServerCpu(server.Id);
+                jit = after.Jit - before.Jit;
+                if (rounds >= 3 && jit < 0.01) break;
             }
-            await Task.WhenAll(inFlight);
+            Console.WriteLine($"{db}: warmed up in {rounds + 1} s of the same traffic (the JIT's last second: {jit * 1000:0} ms)");
+
+            var cpuBefore = ServerCpu(server.Id);
+            var latencies = new List<double>();
+            int sentBefore = submitted.Count;
+            var clock = Stopwatch.StartNew();
+            int failed = await Drive(http, tokens, runs, chance, seconds, readRate, latencies, submitted);
             double readSeconds = clock.Elapsed.TotalSeconds;
+            var cpuAfter = ServerCpu(server.Id);
+            int measuredRuns = submitted.Count - sentBefore;
 
             // Every sent run must end accepted; the wait for the queue to drain is bounded.
-            int accepted = 0;
+            int accepted = 0, acceptedMeasured = 0;
             var deadline = Stopwatch.StartNew();
-            foreach (var (token, id) in submitted)
+            for (int i = 0; i < submitted.Count; i++)
             {
+                var (token, id) = submitted[i];
                 while (deadline.Elapsed < TimeSpan.FromSeconds(180))
                 {
                     using var req = new HttpRequestMessage(HttpMethod.Get, $"v1/runs/{id}");
@@ -218,7 +219,11 @@ internal static class ServerBench
                     using var r = await http.SendAsync(req);
                     using var doc = JsonDocument.Parse(await r.Content.ReadAsStringAsync());
                     var state = doc.RootElement.GetProperty("state").GetString();
-                    if (state == "accepted") accepted++;
+                    if (state == "accepted")
+                    {
+                        accepted++;
+                        if (i >= sentBefore) acceptedMeasured++;
+                    }
                     if (state is "accepted" or "refused") break;
                     await Task.Delay(50);
                 }
@@ -226,7 +231,9 @@ internal static class ServerBench
             double acceptSeconds = clock.Elapsed.TotalSeconds;
             latencies.Sort();
             return new Result(latencies.Count, latencies.Count / readSeconds, Percentile(latencies, 0.50), Percentile(latencies, 0.99), failed,
-                submitted.Count, accepted, accepted / acceptSeconds);
+                submitted.Count, accepted, acceptedMeasured / acceptSeconds,
+                WebCpuPerRequest: (cpuAfter.Web - cpuBefore.Web) * 1000 / Math.Max(1, latencies.Count + measuredRuns),
+                VerifyShare: (cpuAfter.Verify - cpuBefore.Verify) / readSeconds);
         }
         finally
         {
@@ -244,12 +251,52 @@ internal static class ServerBench
         }
     }
 
-    private static async Task Read(HttpClient http, string token, string level)
+    /// <summary>
+    /// Reads at <paramref name="readRate"/> a second for <paramref name="seconds"/>, one submission per twenty;
+    /// gives how many reads failed. Open loop: requests leave on schedule whatever the answers do, so slow
+    /// answers show as latency.
+    /// </summary>
+    private static async Task<int> Drive(HttpClient http, List<string> tokens, List<(string Text, string Version, string Level)> runs, Random chance,
+        int seconds, int readRate, List<double>? latencies, List<(string Token, long Id)> submitted)
     {
-        using var req = new HttpRequestMessage(HttpMethod.Get, $"v1/levels/{level}/leaderboard");
-        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var r = await http.SendAsync(req);
-        await r.Content.ReadAsByteArrayAsync();
+        int failed = 0;
+        var inFlight = new List<Task>();
+        int total = seconds * readRate, sent = 0;
+        var clock = Stopwatch.StartNew();
+        while (sent < total)
+        {
+            int due = (int)Math.Min(total, clock.Elapsed.TotalSeconds * readRate);
+            for (; sent < due; sent++)
+            {
+                var token = tokens[chance.Next(tokens.Count)];
+                var run = runs[chance.Next(runs.Count)];
+                if (sent % 20 == 19)
+                    inFlight.Add(Task.Run(async () =>
+                    {
+                        long id = await Submit(http, token, run);
+                        lock (submitted) submitted.Add((token, id));
+                    }));
+                var level = runs[chance.Next(runs.Count)].Level;
+                inFlight.Add(Task.Run(async () =>
+                {
+                    long start = Stopwatch.GetTimestamp();
+                    using var req = new HttpRequestMessage(HttpMethod.Get, $"v1/levels/{level}/leaderboard");
+                    req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                    using var r = await http.SendAsync(req);
+                    await r.Content.ReadAsByteArrayAsync();
+                    double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                    if (latencies == null) return;
+                    lock (latencies)
+                    {
+                        latencies.Add(ms);
+                        if (r.StatusCode != HttpStatusCode.OK) failed++;
+                    }
+                }));
+            }
+            await Task.Delay(1);
+        }
+        await Task.WhenAll(inFlight);
+        return failed;
     }
 
     private static double Percentile(List<double> sorted, double p) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
