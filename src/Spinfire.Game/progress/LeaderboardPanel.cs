@@ -138,6 +138,7 @@ public sealed class LeaderboardPanel : Component
             return;
         }
         GhostRace.Rival = run;
+        Log.Info($"race: level {LevelId} against the world best, {(a.Top.Count > 0 ? a.Top[0].Player : "?")}'s {TimeText(run.Time)}");
         GameObject.SetActive(false);
         if (Alive(slot)) slot!.PointCursor();
         SceneManager.LoadScene(scene);
