@@ -5,22 +5,27 @@ namespace Spinfire.Tests.Shell;
 using UiKit = Spinfire.Game.Editor.UiKit;
 
 /// <summary>
-/// Every screen and panel, in every language and at both window sizes the game is tested at, laid out by the
-/// engine's own text measuring: no label runs past its box or is cut. Labels whose words the code picks are
-/// tried with every wording they can show.
+/// Every screen and panel, in every language, at window sizes from the smallest the game allows to 1920x1080 and
+/// odd shapes, at every interface scale, laid out by the engine's own text measuring: no label runs past its box,
+/// is cut or leaves the picture, and none is drawn with an em under the interface's least text size (window pixels).
+/// Labels whose words the code picks are tried with every wording they can show.
 /// </summary>
 public class LanguageLayoutTests
 {
-    public static TheoryData<string, int, int> Cases()
+    /// <summary>The smallest window, the tested one, a large one, and a tall and a wide shape.</summary>
+    private static readonly (int w, int h)[] Windows = [(800, 450), (1280, 720), (1920, 1080), (800, 1000), (1900, 500)];
+
+    public static TheoryData<string, int, int, int> Cases()
     {
-        var d = new TheoryData<string, int, int>();
+        var d = new TheoryData<string, int, int, int>();
         foreach (var l in Strings.Languages)
-            foreach (var (w, h) in new[] { (1280, 720), (800, 450) })
-                d.Add(l, w, h);
+            foreach (var (w, h) in Windows)
+                foreach (var scale in PlayerSettings.InterfaceScales)
+                    d.Add(l, w, h, scale);
         return d;
     }
 
-    private sealed class Layout(HeadlessHost h, string language, int width, int height)
+    private sealed class Layout(HeadlessHost h, string language, int width, int height, int scale)
     {
         public readonly List<string> Bad = new();
 
@@ -28,6 +33,7 @@ public class LanguageLayoutTests
         public void Check(string where)
         {
             h.RunFrames(1);
+            Assert.Equal(scale / 100f, h.Runtime.UI.TextScale);
             foreach (var label in Shown())
                 Measure(label, where, label.text);
         }
@@ -52,9 +58,23 @@ public class LanguageLayoutTests
         private void Measure(Text label, string where, string shown)
         {
             if (string.IsNullOrEmpty(shown)) return;
+            string at = $"{language} {width}x{height} {scale}% {where}: {PathOf(label)} \"{shown.Replace("\n", "\\n", StringComparison.Ordinal)}\"";
             var over = label.Overflow();
             if (over.X > 0.5f || over.Y > 0.5f)
-                Bad.Add($"{language} {width}x{height} {where}: {PathOf(label)} \"{shown.Replace("\n", "\\n", StringComparison.Ordinal)}\" runs past its box by {over.X:0.#} x {over.Y:0.#} px");
+                Bad.Add($"{at} runs past its box by {over.X:0.#} x {over.Y:0.#} px");
+            // The editor's and MY LEVELS' canvases are the ones still laid out for smaller text.
+            var canvas = label.GameObject.GetComponentInParent<Canvas>()!;
+            float least = canvas.GameObject.Name is "EditorCanvas" or "MyLevelsCanvas"
+                ? label.SmallestPixels : h.Runtime.UI.MinTextPixels;
+            if (label.DrawnEm < least - 0.01f)
+                Bad.Add($"{at} is drawn {label.DrawnEm:0.#} px high, under {least} px");
+            var box = label.GetComponent<RectTransform>()?.ScreenRect;
+            // The canvas's picture (the window, or its camera's view): a page parked beside it is clipped away
+            // whole, a label it shows in part is cut.
+            var v = canvas.GetComponent<RectTransform>()?.ScreenRect ?? new Rect(0, 0, width, height);
+            if (box is { } r && r.xMax > v.x && r.yMax > v.y && r.x < v.xMax && r.y < v.yMax
+                && (r.x < v.x - 0.5f || r.y < v.y - 0.5f || r.xMax > v.xMax + 0.5f || r.yMax > v.yMax + 0.5f))
+                Bad.Add($"{at} leaves the picture: its box spans {r.x:0},{r.y:0} to {r.xMax:0},{r.yMax:0}");
         }
 
         private List<Text> Shown()
@@ -86,9 +106,10 @@ public class LanguageLayoutTests
     private static IEnumerable<string> All(params string[] keys) => keys.Select(Strings.Text);
     private static IEnumerable<string> Prompt(string key) => new[] { ".mouse", ".keys", ".pad" }.Select(s => Prompts.Fill(Strings.Text(key + s)));
 
-    private static TestHost Open(MemoryPreferenceStore prefs, string language, int width, int height, bool lessonDone = true)
+    private static TestHost Open(MemoryPreferenceStore prefs, string language, int width, int height, int scale, bool lessonDone = true)
     {
         PrefKeys.Language.Set(prefs, language);
+        PrefKeys.InterfaceScale.Set(prefs, scale);
         var t = TestHost.Game(prefs, lessonDone);
         t.Host.Backend = new RecordingBackend();
         t.Runtime.SetScreenSize(width, height);
@@ -97,14 +118,14 @@ public class LanguageLayoutTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Every_menu_screen_and_prompt_fits(string language, int width, int height)
+    public void Every_menu_screen_and_prompt_fits(string language, int width, int height, int scale)
     {
         var prefs = MenuKit.Returning();
         // The widest the slots and stats get: four-digit attempts and a stored record.
         PrefKeys.Attempts("1").Set(prefs, 9999);
         PrefKeys.Level("1").Set(prefs, "3-12.34");
-        using var t = Open(prefs, language, width, height);
-        var l = new Layout(t.Host, language, width, height);
+        using var t = Open(prefs, language, width, height, scale);
+        var l = new Layout(t.Host, language, width, height, scale);
         t.Host.LoadScene(MainMenuManager.MenuScene);
         t.Host.RunFrames(2);
         l.Check("main menu");
@@ -188,13 +209,13 @@ public class LanguageLayoutTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void The_lessons_fit(string language, int width, int height)
+    public void The_lessons_fit(string language, int width, int height, int scale)
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(PrefKeys.Sound, 1);
         prefs.SetInt(PrefKeys.Policity, 1);
-        using var t = Open(prefs, language, width, height, lessonDone: false);
-        var l = new Layout(t.Host, language, width, height);
+        using var t = Open(prefs, language, width, height, scale, lessonDone: false);
+        var l = new Layout(t.Host, language, width, height, scale);
         t.Host.LoadScene(MainMenuManager.MenuScene);
         t.Host.RunSeconds(1f);
         var menuLesson = MenuKit.Find("TutorialMenu").GetComponent<tutorialMenu>()!;
@@ -214,11 +235,11 @@ public class LanguageLayoutTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void The_level_hud_pause_results_and_sponsor_clip_fit(string language, int width, int height)
+    public void The_level_hud_pause_results_and_sponsor_clip_fit(string language, int width, int height, int scale)
     {
         var prefs = MenuKit.Returning();
-        using var t = Open(prefs, language, width, height);
-        var l = new Layout(t.Host, language, width, height);
+        using var t = Open(prefs, language, width, height, scale);
+        var l = new Layout(t.Host, language, width, height, scale);
         t.Host.LoadScene("level-12");
         t.Host.RunFrames(3);
         var cc = CanvasController.instance!;
@@ -272,17 +293,18 @@ public class LanguageLayoutTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void My_levels_and_the_editors_panels_fit(string language, int width, int height)
+    public void My_levels_and_the_editors_panels_fit(string language, int width, int height, int scale)
     {
         using var dir = new TempDir();
         GameBoot.Register();
         var prefs = MenuKit.Returning();
         PrefKeys.Language.Set(prefs, language);
+        PrefKeys.InterfaceScale.Set(prefs, scale);
         using var host = new HeadlessHost(prefs: prefs, dataFolder: dir.Path) { Backend = new RecordingBackend() };
         try
         {
             host.Runtime.SetScreenSize(width, height);
-            var l = new Layout(host, language, width, height);
+            var l = new Layout(host, language, width, height, scale);
             var entry = EditorSession.Store.Create(Strings.Format("mylevels.new_name", "12"));
             host.LoadScene(EditorSession.MyLevelsScene);
             host.RunFrames(2);
