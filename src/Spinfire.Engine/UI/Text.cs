@@ -256,6 +256,23 @@ public sealed class Text : Graphic
         PlaceCount++;
     }
 
+    /// <summary>The box round the glyphs as last drawn, in window pixels (outline included); empty when nothing was drawn.</summary>
+    public Rect InkRect
+    {
+        get
+        {
+            if (!placedValid || quadVertices == 0) return default;
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            for (int i = 0; i < quadVertices; i++)
+            {
+                var v = placed[i];
+                x0 = MathF.Min(x0, v.X); y0 = MathF.Min(y0, v.Y);
+                x1 = MathF.Max(x1, v.X); y1 = MathF.Max(y1, v.Y);
+            }
+            return new Rect(x0, y0, x1 - x0, y1 - y0);
+        }
+    }
+
     /// <summary>How many times the glyph quads were moved to window pixels.</summary>
     internal int PlaceCount { get; private set; }
 

@@ -34,8 +34,45 @@ public class LanguageLayoutTests
         {
             h.RunFrames(1);
             Assert.Equal(scale / 100f, h.Runtime.UI.TextScale);
-            foreach (var label in Shown())
+            var shown = Shown().Distinct().ToList();
+            foreach (var label in shown)
                 Measure(label, where, label.text);
+            // Grown text stays clear of the other labels of its canvas and inside the button it names.
+            // Labels of one panel (the same child of the canvas) are compared; a panel drawn over another covers it.
+            var inks = shown.Select(l => (label: l, ink: l.InkRect, layer: Layer(l))).Where(x => x.ink.width > 0).ToList();
+            for (int i = 0; i < inks.Count; i++)
+            {
+                var (a, ra, ca) = inks[i];
+                for (int j = i + 1; j < inks.Count; j++)
+                {
+                    var (b, rb, cb) = inks[j];
+                    // An accent or an outline may reach a pixel or two past the font's line.
+                    if (ca == cb && !ReferenceEquals(a, b) && Overlap(ra, rb) is { } o && o.width > 2 && o.height > 2)
+                        Bad.Add($"{Where(where)}: {PathOf(a)} \"{a.text}\" and {PathOf(b)} \"{b.text}\" overlap by {o.width:0.#} x {o.height:0.#} px");
+                }
+                if (a.Transform.Parent?.GameObject.GetComponent<Button>() is { } button && (button.targetGraphic ?? button.GetComponent<Image>()) is { } face)
+                {
+                    var f = face.GetComponent<RectTransform>()!.ScreenRect;
+                    float accent = 0.25f * a.DrawnEm;
+                    if (ra.x < f.x - 1 || ra.xMax > f.xMax + 1 || ra.y < f.y - accent || ra.yMax > f.yMax + accent)
+                        Bad.Add($"{Where(where)}: {PathOf(a)} \"{a.text}\" runs off its button ({ra.x:0},{ra.y:0} to {ra.xMax:0},{ra.yMax:0} on {f.x:0},{f.y:0} to {f.xMax:0},{f.yMax:0})");
+                }
+            }
+        }
+
+        private static Transform Layer(Text label)
+        {
+            var t = label.Transform;
+            while (t.Parent != null && t.Parent.GameObject.GetComponent<Canvas>() == null) t = t.Parent;
+            return t;
+        }
+
+        private string Where(string where) => $"{language} {width}x{height} {scale}% {where}";
+
+        private static Rect? Overlap(Rect a, Rect b)
+        {
+            float x0 = MathF.Max(a.x, b.x), y0 = MathF.Max(a.y, b.y), x1 = MathF.Min(a.xMax, b.xMax), y1 = MathF.Min(a.yMax, b.yMax);
+            return x1 > x0 && y1 > y0 ? new Rect(x0, y0, x1 - x0, y1 - y0) : null;
         }
 
         /// <summary>Tries a label, as drawn last frame, with each wording it may show.</summary>
