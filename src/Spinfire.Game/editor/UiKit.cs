@@ -24,7 +24,7 @@ public static class UiKit
         c.matchWidthOrHeight = 0.5f;
         // The editor's panels sit at the window's edges: at any shape they all stay on screen.
         c.expand = true;
-        // Laid out before the interface's least text size: its small labels keep their own size for now.
+        // The editor's dense panels are not yet laid out for the interface's least text size: its labels keep their own.
         c.smallestText = 0;
         c.sortingOrder = order;
         c.renderMode = CanvasRenderMode.ScreenSpaceOverlay;

@@ -99,10 +99,9 @@ public class LanguageLayoutTests
             var over = label.Overflow();
             if (over.X > 0.5f || over.Y > 0.5f)
                 Bad.Add($"{at} runs past its box by {over.X:0.#} x {over.Y:0.#} px");
-            // The editor's and MY LEVELS' canvases are the ones still laid out for smaller text.
+            // The editor's panels are the ones still laid out for smaller text.
             var canvas = label.GameObject.GetComponentInParent<Canvas>()!;
-            float least = canvas.GameObject.Name is "EditorCanvas" or "MyLevelsCanvas"
-                ? label.SmallestPixels : h.Runtime.UI.MinTextPixels;
+            float least = canvas.GameObject.Name is "EditorCanvas" ? label.SmallestPixels : h.Runtime.UI.MinTextPixels;
             if (label.DrawnEm < least - 0.01f)
                 Bad.Add($"{at} is drawn {label.DrawnEm:0.#} px high, under {least} px");
             var box = label.GetComponent<RectTransform>()?.ScreenRect;
