@@ -152,6 +152,7 @@ internal sealed class SponsorClipPlayer : Component
         SceneManager.DontDestroyOnLoad(root);
         var canvas = root.AddComponent<Canvas>();
         canvas.sortingOrder = 30000;
+        canvas.expand = true;
         var p = root.AddComponent<SponsorClipPlayer>();
         p.service = service;
         p.reel = reel;
@@ -183,7 +184,7 @@ internal sealed class SponsorClipPlayer : Component
         logoImage.preserveAspect = true;
         logoImage.raycastTarget = false;
         if (reel.logo == null) logoImage.color = Color.Clear;
-        var tag = Label(root, "Sponsored", new Vector2(40, -104), new Vector2(500, 34), 22, font, TextAnchor.MiddleLeft, new Vector2(0, 1));
+        var tag = Label(root, "Sponsored", new Vector2(40, -104), new Vector2(640, 44), 26, font, TextAnchor.MiddleLeft, new Vector2(0, 1));
         tag.text = Strings.Text("clip.tag");
         tag.color = new Color(0.7f, 0.7f, 0.9f, 1f);
 

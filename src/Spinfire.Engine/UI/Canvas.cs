@@ -11,6 +11,13 @@ public sealed class Canvas : Component
     public Vector2 referenceResolution { get; set; } = new(1280, 720);
     /// <summary>0 scales by width, 1 by height, between blends (logarithmically).</summary>
     public float matchWidthOrHeight { get; set; } = 0.5f;
+    /// <summary>
+    /// True: the scale is the smaller of the window's two ratios to the reference, so the whole reference layout
+    /// stays on screen at any shape (the longer side gets room to spare); <see cref="matchWidthOrHeight"/> is then unused.
+    /// </summary>
+    public bool expand { get; set; }
+    /// <summary>The least em of this canvas's text in window pixels; -1: the interface's own (<see cref="UISystem.MinTextPixels"/>).</summary>
+    public int smallestText { get; set; } = -1;
     /// <summary>Higher orders draw on top and get the pointer first.</summary>
     public int sortingOrder { get; set; }
 
@@ -47,6 +54,7 @@ public sealed class Canvas : Component
     {
         var r = referenceResolution;
         if (r.X <= 0 || r.Y <= 0 || width <= 0 || height <= 0) return 1f;
+        if (expand) return MathF.Min(width / r.X, height / r.Y);
         // Blending in log space makes a window twice as wide and half as tall come out at scale 1 with match 0.5.
         float byWidth = MathF.Log(width / r.X), byHeight = MathF.Log(height / r.Y);
         float t = Math.Clamp(matchWidthOrHeight, 0f, 1f);

@@ -16,6 +16,8 @@ public abstract class Graphic : Component
     internal Matrix3x2 frame;
     internal Rect rect;
     internal float canvasScale = 1f;
+    // The least em its canvas allows, window pixels, as of the last layout pass.
+    internal int smallestText;
 
     internal Color DrawColor
     {

@@ -115,8 +115,103 @@ public sealed class Text : Graphic
     internal int RebuildCount { get; private set; }
     internal int LineCount => lines.Count;
 
-    /// <summary>Window pixels per em at which the text is baked.</summary>
-    internal int PixelSize => Math.Max(1, (int)MathF.Round(fontSize * canvasScale));
+    /// <summary>
+    /// Window pixels per em at which the text is baked: its laid-out size, raised to the interface's smallest text,
+    /// and grown by the interface scale as far as the text still fits its box.
+    /// </summary>
+    internal int PixelSize
+    {
+        get
+        {
+            var (least, wanted) = Sizes();
+            if (wanted == least) return least;
+            if (fitVersion == textVersion && ReferenceEquals(fitFont, font) && fitLeast == least && fitWanted == wanted && fitWidth == rect.width && fitHeight == rect.height)
+                return fitSize;
+            fitSize = Fit(least, wanted);
+            fitVersion = textVersion; fitFont = font; fitLeast = least; fitWanted = wanted; fitWidth = rect.width; fitHeight = rect.height;
+            return fitSize;
+        }
+    }
+
+    // The fitted size and what it was worked out for: a label that does not change is not measured again.
+    private int fitSize, fitVersion = -1, fitLeast, fitWanted;
+    private float fitWidth, fitHeight;
+    private Font? fitFont;
+
+    /// <summary>The smallest size the label is drawn at (its own, or the interface's least) and the size the scale asks for.</summary>
+    private (int least, int wanted) Sizes()
+    {
+        float px = fontSize * canvasScale;
+        var ui = Runtime.CurrentOrNull?.UI;
+        int least = Math.Max(Math.Max(1, (int)MathF.Round(px)), smallestText);
+        int wanted = Math.Max(least, (int)MathF.Round(px * (ui?.TextScale ?? 1f)));
+        return (least, wanted);
+    }
+
+    /// <summary>How much larger than <see cref="fontSize"/> at the canvas's scale the label is drawn when its box does not hold it back.</summary>
+    private float Growth()
+    {
+        float px = fontSize * canvasScale;
+        return px > 0 ? Sizes().wanted / px : 1f;
+    }
+
+    /// <summary>The largest size from <paramref name="least"/> to <paramref name="wanted"/> at which the text fits its box.</summary>
+    private int Fit(int least, int wanted)
+    {
+        var f = font ?? Font.Default;
+        if (f == null || Chars.IsEmpty) return wanted;
+        // Glyph advances and line heights grow in proportion to the size, so one atlas measures every size.
+        var laidOutWith = atlas;
+        atlas = f.Atlas(least);
+        int size;
+        if (FitsAt(wanted, least)) size = wanted;
+        else
+        {
+            int lo = least, hi = wanted;
+            while (hi - lo > 1)
+            {
+                int mid = (lo + hi) / 2;
+                if (FitsAt(mid, least)) lo = mid; else hi = mid;
+            }
+            size = lo;
+        }
+        atlas = laidOutWith;
+        return size;
+    }
+
+    /// <summary>True when the text drawn at <paramref name="size"/> stays inside the box; measured with the atlas of <paramref name="measuredAt"/>.</summary>
+    private bool FitsAt(int size, int measuredAt)
+    {
+        float k = size / (float)measuredAt;
+        var extent = Extent(rect.width / k) * k;
+        return extent.X <= rect.width + 0.5f && extent.Y <= rect.height + 0.5f;
+    }
+
+    /// <summary>
+    /// The ink block of the text broken at <paramref name="width"/> with the current atlas: its widest line or word
+    /// (a word wider than the box is cut, so it counts whole) and the height down to the last line's foot.
+    /// </summary>
+    private Vector2 Extent(float width)
+    {
+        BreakLines(measured, width);
+        var s = Chars;
+        float widest = 0;
+        foreach (var line in measured)
+        {
+            int end = line.End;
+            while (end > line.Start && (s[end - 1] == ' ' || s[end - 1] == '\r')) end--;
+            widest = MathF.Max(widest, Measure(line.Start, end));
+        }
+        for (int i = 0, start = 0; i <= s.Length; i++)
+        {
+            if (i < s.Length && s[i] != ' ' && s[i] != '\n') continue;
+            widest = MathF.Max(widest, Measure(start, i));
+            start = i + 1;
+        }
+        // The last line ends at its ink, not at the gap below it.
+        float height = (measured.Count - 1) * atlas!.LineHeight + atlas.Ascent - atlas.Descent;
+        return new Vector2(widest, height);
+    }
 
     internal override void Populate(DrawBatch batch)
     {
@@ -161,10 +256,27 @@ public sealed class Text : Graphic
         PlaceCount++;
     }
 
+    /// <summary>The box round the glyphs as last drawn, in window pixels (outline included); empty when nothing was drawn.</summary>
+    public Rect InkRect
+    {
+        get
+        {
+            if (!placedValid || quadVertices == 0) return default;
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            for (int i = 0; i < quadVertices; i++)
+            {
+                var v = placed[i];
+                x0 = MathF.Min(x0, v.X); y0 = MathF.Min(y0, v.Y);
+                x1 = MathF.Max(x1, v.X); y1 = MathF.Max(y1, v.Y);
+            }
+            return new Rect(x0, y0, x1 - x0, y1 - y0);
+        }
+    }
+
     /// <summary>How many times the glyph quads were moved to window pixels.</summary>
     internal int PlaceCount { get; private set; }
 
-    /// <summary>The text's width on one line in reference pixels, for a backing that fits it.</summary>
+    /// <summary>The text's width on one line in reference pixels as it is drawn (grown by the interface's scale), for a backing that fits it.</summary>
     public float preferredWidth
     {
         get
@@ -174,7 +286,7 @@ public sealed class Text : Graphic
             if (f == null || Chars.IsEmpty) return 0;
             var laidOutWith = atlas;
             atlas = f.Atlas((int)MathF.Round(fontSize));
-            float w = Measure(0, Chars.Length);
+            float w = Measure(0, Chars.Length) * Growth();
             atlas = laidOutWith;
             return w;
         }
@@ -222,7 +334,8 @@ public sealed class Text : Graphic
 
     /// <summary>
     /// The block the text takes when laid out <paramref name="width"/> reference pixels wide (0: unbounded):
-    /// its widest line and the height of its lines, in reference pixels.
+    /// its widest line and the height of its lines, in reference pixels, at the size it is drawn when its box
+    /// does not hold it back.
     /// </summary>
     public Vector2 PreferredSize(float width)
     {
@@ -231,7 +344,8 @@ public sealed class Text : Graphic
         if (f == null || Chars.IsEmpty) return Vector2.Zero;
         var laidOutWith = atlas;
         atlas = f.Atlas((int)MathF.Round(fontSize));
-        BreakLines(measured, width);
+        float k = Growth();
+        BreakLines(measured, width / k);
         float w = 0;
         var s = Chars;
         foreach (var line in measured)
@@ -240,7 +354,7 @@ public sealed class Text : Graphic
             while (end > line.Start && (s[end - 1] == ' ' || s[end - 1] == '\r')) end--;
             w = MathF.Max(w, Measure(line.Start, end));
         }
-        var size = new Vector2(w, measured.Count * atlas.LineHeight);
+        var size = new Vector2(w, measured.Count * atlas.LineHeight) * k;
         atlas = laidOutWith;
         return size;
     }
@@ -255,33 +369,19 @@ public sealed class Text : Graphic
     {
         Localize();
         var f = font ?? Font.Default;
-        if (f == null || string.IsNullOrEmpty(text)) return Vector2.Zero;
+        if (f == null || Chars.IsEmpty) return Vector2.Zero;
         var laidOutWith = atlas;
         atlas = f.Atlas(PixelSize);
-        BreakLines(measured, rect.width);
-        float widest = 0;
-        foreach (var line in measured)
-        {
-            int end = line.End;
-            while (end > line.Start && (text[end - 1] == ' ' || text[end - 1] == '\r')) end--;
-            widest = MathF.Max(widest, Measure(line.Start, end));
-        }
-        // A word wider than the box is cut in two by the line breaking, so it is measured whole.
-        for (int i = 0, start = 0; i <= text.Length; i++)
-        {
-            if (i < text.Length && text[i] != ' ' && text[i] != '\n') continue;
-            widest = MathF.Max(widest, Measure(start, i));
-            start = i + 1;
-        }
-        // The last line ends at its ink, not at the gap below it.
-        float height = (measured.Count - 1) * atlas.LineHeight + atlas.Ascent - atlas.Descent;
-        var over = new Vector2(MathF.Max(0, widest - rect.width), MathF.Max(0, height - rect.height));
+        var extent = Extent(rect.width);
         atlas = laidOutWith;
-        return over;
+        return new Vector2(MathF.Max(0, extent.X - rect.width), MathF.Max(0, extent.Y - rect.height));
     }
 
-    /// <summary>The pixel height of the font's em as this label is drawn, in window pixels.</summary>
-    public int DrawnPixelSize => PixelSize;
+    /// <summary>The least em this label's canvas allows, in window pixels, as last laid out.</summary>
+    public int SmallestPixels => smallestText;
+
+    /// <summary>The em as this label is drawn, in window pixels: the baked size times the scale of its frame (a panel scaled down shrinks it).</summary>
+    public float DrawnEm => PixelSize * MathF.Sqrt(frame.M21 * frame.M21 + frame.M22 * frame.M22);
 
     private void BreakLines() => BreakLines(lines, rect.width);
 

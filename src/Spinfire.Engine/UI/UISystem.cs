@@ -18,6 +18,7 @@ public sealed partial class UISystem
     private DrawBatch? drawTarget;
     private Vector2 probe;
     private Graphic? probeHit;
+    private int visitSmallest;
 
     // Hit-test targets in draw order as the last drawn frame laid them out, for the pointer's hover answer.
     private readonly List<(Graphic graphic, Canvas canvas)> drawnTargets = new();
@@ -25,6 +26,20 @@ public sealed partial class UISystem
     private int drawnFrame = -1, drawnWidth, drawnHeight;
 
     internal UISystem(Runtime rt) => this.rt = rt;
+
+    /// <summary>
+    /// The player's interface scale: text is drawn this much larger than laid out, as far as its box has room
+    /// (a label never comes out smaller than at 1). Changing it lays every label out again.
+    /// </summary>
+    public float TextScale
+    {
+        get => textScale;
+        set => textScale = Math.Clamp(value, 1f, 4f);
+    }
+    private float textScale = 1f;
+
+    /// <summary>No interface text is drawn with an em smaller than this many window pixels, whatever the window.</summary>
+    public int MinTextPixels { get; set; } = 16;
 
     /// <summary>The pointer is over an interface element this frame (at its last press, when it went down this frame).</summary>
     /// <remarks>Answered when asked: a press is hit-tested against the tree; otherwise the last drawn layout answers.</remarks>
@@ -135,6 +150,7 @@ public sealed partial class UISystem
             var c = canvases[i];
             if (!c.IsActiveAndEnabled) continue;
             probeHit = null;
+            visitSmallest = c.smallestText >= 0 ? c.smallestText : MinTextPixels;
             UILayout.Root(c, width, height, out var m, out var r);
             Visit(c.Transform, m, r, c.ScaleFor(width, height));
             if (probeHit != null)
@@ -161,6 +177,7 @@ public sealed partial class UISystem
             var c = canvases[i];
             if (!c.IsActiveAndEnabled) continue;
             drawingCanvas = c;
+            visitSmallest = c.smallestText >= 0 ? c.smallestText : MinTextPixels;
             UILayout.Root(c, width, height, out var m, out var r);
             // A canvas inside the picture stays inside it: what slides out of it must not show on the bars.
             batch.SetClip(c.renderMode == CanvasRenderMode.ScreenSpaceCamera ? ClipOf(m, r) : null);
@@ -181,6 +198,7 @@ public sealed partial class UISystem
         {
             if (comps[i] is not Graphic g || !g.Enabled || g.destroyed) continue;
             g.SetFrame(m, r, scale);
+            g.smallestText = visitSmallest;
             if (drawTarget != null)
             {
                 g.Populate(drawTarget);

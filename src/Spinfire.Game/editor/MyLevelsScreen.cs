@@ -29,21 +29,25 @@ public sealed class MyLevelsScreen : Component
         EditorSession.EndFlight();
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         cam.backgroundColor = new Color(0.05f, 0.03f, 0.12f, 1f);
-        var canvas = UiKit.Canvas("MyLevelsCanvas", 10).Transform;
+        var screen = UiKit.Canvas("MyLevelsCanvas", 10);
+        // Laid out for the interface's least text size, unlike the editor's panels.
+        screen.smallestText = -1;
+        var canvas = screen.Transform;
         var top = new Vector2(0.5f, 1f);
         UiKit.Label("Title", canvas, top, new Vector2(0, -20), new Vector2(600, 64), Strings.Text("mylevels.title"), 50, UiKit.Gold);
         for (int i = 0; i < PerPage; i++)
         {
             int slot = i;
-            var pos = new Vector2(-465 + i % Columns * 310, -100 - i / Columns * 230);
+            var pos = new Vector2(-465 + i % Columns * 310, -92 - i / Columns * 220);
             var b = UiKit.Button("Slot" + i, canvas, top, pos + new Vector2(0, 0), new Vector2(290, 210), "", Color.White, () => Pick(slot));
             var img = b.GameObject.GetComponent<Image>()!;
             img.sprite = Resources.Load<Sprite>(SlotSprite);
             img.color = new Color(0.55f, 0.45f, 0.9f, 1f);
             UiKit.LabelOf(b).text = "";
-            var frame = UiKit.Fill("Look", b.Transform, new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(250, 120), new Color(0.2f, 0.6f, 0.9f, 0.5f));
-            var name = UiKit.Label("Name", b.Transform, new Vector2(0.5f, 0), new Vector2(0, 42), new Vector2(270, 34), "", 24, UiKit.Gold);
-            var info = UiKit.Label("Info", b.Transform, new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(270, 30), "", 18, UiKit.Dim);
+            var frame = UiKit.Fill("Look", b.Transform, new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(250, 96), new Color(0.2f, 0.6f, 0.9f, 0.5f));
+            var name = UiKit.Label("Name", b.Transform, new Vector2(0.5f, 0), new Vector2(0, 68), new Vector2(270, 32), "", 24, UiKit.Gold);
+            // Room for two lines, the state and the best time, where one would be too long; one line sits at the foot.
+            var info = UiKit.Label("Info", b.Transform, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(270, 58), "", 18, UiKit.Dim, TextAnchor.LowerCenter);
             slots.Add((b, name, info, frame));
         }
         string[] labels = { "NEW", "EDIT", "PLAY", "DUPLICATE", "RENAME", "DELETE", "EXPORT", "IMPORT" };
@@ -51,14 +55,15 @@ public sealed class MyLevelsScreen : Component
         Action[] actions = { New, Edit, Play, Duplicate, Rename, Delete, Export, Import };
         var bottom = new Vector2(0.5f, 0f);
         for (int i = 0; i < labels.Length; i++)
-            UiKit.Button(labels[i], canvas, bottom, new Vector2(-528 + i * 151, 70), new Vector2(140, 56), Strings.Text(captions[i]),
-                i == 0 ? new Color(1f, 0.55f, 0.2f, 1f) : new Color(0.55f, 0.4f, 1f, 1f), actions[i], 20);
-        UiKit.Button("Back", canvas, new Vector2(0, 1), new Vector2(20, -20), new Vector2(120, 56), Strings.Text("back"), new Color(0.6f, 0.6f, 0.75f, 1f), Back);
-        UiKit.Button("Template", canvas, new Vector2(1, 1), new Vector2(-20, -20), new Vector2(220, 56), Strings.Text("mylevels.template"), new Color(0.35f, 0.8f, 0.95f, 1f), Template, 20);
+            UiKit.Button(labels[i], canvas, bottom, new Vector2(-450 + i % 4 * 300, i < 4 ? 64 : 116), new Vector2(290, 48), Strings.Text(captions[i]),
+                i == 0 ? new Color(1f, 0.55f, 0.2f, 1f) : new Color(0.55f, 0.4f, 1f, 1f), actions[i], 26);
+        UiKit.Button("Back", canvas, new Vector2(0, 1), new Vector2(20, -20), new Vector2(150, 56), Strings.Text("back"), new Color(0.6f, 0.6f, 0.75f, 1f), Back, 26);
+        UiKit.Button("Template", canvas, new Vector2(1, 1), new Vector2(-20, -20), new Vector2(280, 56), Strings.Text("mylevels.template"), new Color(0.35f, 0.8f, 0.95f, 1f), Template, 26);
         UiKit.Button("Prev", canvas, new Vector2(0, 0.5f), new Vector2(10, 40), new Vector2(56, 80), "<", UiKit.Gold, () => Turn(-1), 32);
         UiKit.Button("Next", canvas, new Vector2(1, 0.5f), new Vector2(-10, 40), new Vector2(56, 80), ">", UiKit.Gold, () => Turn(1), 32);
-        pageText = UiKit.Label("Page", canvas, bottom, new Vector2(0, 130), new Vector2(700, 30), "", 20, UiKit.Dim);
-        status = UiKit.Label("Status", canvas, bottom, new Vector2(0, 12), new Vector2(1200, 36), EditorSession.Message, 22, UiKit.Gold);
+        pageText = UiKit.Label("Page", canvas, bottom, new Vector2(0, 166), new Vector2(700, 30), "", 20, UiKit.Dim);
+        // Two lines: a message that names a file runs long.
+        status = UiKit.Label("Status", canvas, bottom, new Vector2(0, 4), new Vector2(1200, 58), EditorSession.Message, 22, UiKit.Gold);
         EditorSession.Message = "";
         Refresh();
     }

@@ -22,6 +22,10 @@ public static class UiKit
         var c = go.AddComponent<Canvas>();
         c.referenceResolution = new Vector2(1280, 720);
         c.matchWidthOrHeight = 0.5f;
+        // The editor's panels sit at the window's edges: at any shape they all stay on screen.
+        c.expand = true;
+        // The editor's dense panels are not yet laid out for the interface's least text size: its labels keep their own.
+        c.smallestText = 0;
         c.sortingOrder = order;
         c.renderMode = CanvasRenderMode.ScreenSpaceOverlay;
         var rt = go.AddComponent<RectTransform>();

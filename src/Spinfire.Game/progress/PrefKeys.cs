@@ -108,6 +108,9 @@ public static class PrefKeys
     /// <summary>Int 1 on, 0 off: screen flashes, confetti and the menu orbs' drift. Absent: on.</summary>
     public static readonly BoolPref Flashes = new(new IntPref("flashes"), true);
 
+    /// <summary>Int, one of 100, 125, 150: the interface's text size in percent of its laid-out size. Absent: 100.</summary>
+    public static readonly IntPref InterfaceScale = new("uiScale");
+
     /// <summary>Text: the language the game speaks, one of the shipped ones ("en", "pt-BR"). Absent: the system's locale, else English.</summary>
     public static readonly TextPref Language = new("language");
 

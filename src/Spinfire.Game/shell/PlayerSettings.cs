@@ -16,11 +16,14 @@ public static class PlayerSettings
     public static int MusicVolume => Choice(PrefKeys.MusicVolume, Volumes, 100);
     public static int EffectsVolume => Choice(PrefKeys.EffectsVolume, Volumes, 100);
     public static int FrameRateCap => Choice(PrefKeys.FrameCap, FrameCaps, FrameCap.Vsync);
+    public static readonly int[] InterfaceScales = { 100, 125, 150 };
+    public static int InterfaceScale => Choice(PrefKeys.InterfaceScale, InterfaceScales, 100);
 
     /// <summary>At launch: the mixer's volumes and the window as the player left them.</summary>
     public static void ApplyAtLaunch()
     {
         Runtime.Current.Content.Strings.Use(Language);
+        Runtime.Current.UI.TextScale = InterfaceScale / 100f;
         ApplyVolumes();
         var display = Runtime.Current.Platform.Display;
         display.SetFrameCap(FrameRateCap);
@@ -58,6 +61,13 @@ public static class PlayerSettings
     {
         Runtime.Current.Content.Strings.Use(language);
         PrefKeys.Language.Set(language);
+    }
+
+    /// <summary>Stores the interface scale and draws every label at it from the next frame.</summary>
+    public static void SetInterfaceScale(int percent)
+    {
+        PrefKeys.InterfaceScale.Set(percent);
+        Runtime.Current.UI.TextScale = InterfaceScale / 100f;
     }
 
     public static void ApplyVolumes()
@@ -107,7 +117,7 @@ public static class PlayerSettings
         PrefKeys.Sound.Set(copy, PrefKeys.Sound.Get(saved, 1));
         foreach (var key in new[] { PrefKeys.MusicVolume, PrefKeys.EffectsVolume, PrefKeys.Fullscreen, PrefKeys.FrameCap,
                      PrefKeys.CameraShake.Key, PrefKeys.Ghost.Key, PrefKeys.GameSpeed, PrefKeys.TutorialMenu,
-                     PrefKeys.OneSwitch.Key, PrefKeys.Flashes.Key })
+                     PrefKeys.OneSwitch.Key, PrefKeys.Flashes.Key, PrefKeys.InterfaceScale })
             if (key.Exists(saved)) key.Set(copy, key.Get(saved));
         foreach (var key in new[] { PrefKeys.KeyPush, PrefKeys.KeyRestart, PrefKeys.KeyPause, PrefKeys.Tutorial, PrefKeys.Language })
             if (key.Exists(saved)) key.Set(copy, key.Get(saved));

@@ -199,6 +199,7 @@ public sealed class SettingsScreen : Component
             case Setting.GameSpeed: PrefKeys.GameSpeed.Set(Step(GameSpeed.Choices, GameSpeed.Percent(), by)); break;
             case Setting.OneSwitch: PrefKeys.OneSwitch.Set(!PrefKeys.OneSwitch.Get()); break;
             case Setting.Flashes: PrefKeys.Flashes.Set(!PrefKeys.Flashes.Get()); break;
+            case Setting.InterfaceScale: PlayerSettings.SetInterfaceScale(Step(PlayerSettings.InterfaceScales, PlayerSettings.InterfaceScale, by)); break;
             case Setting.Language:
                 var langs = Strings.Languages;
                 int at = Array.IndexOf(langs, Runtime.Current.Content.Strings.Language);
@@ -248,6 +249,7 @@ public sealed class SettingsScreen : Component
             case Setting.GameSpeed: return GameSpeed.Percent().ToString(inv) + " %";
             case Setting.OneSwitch: return PrefKeys.OneSwitch.Get() ? On : Off;
             case Setting.Flashes: return PrefKeys.Flashes.Get() ? On : Off;
+            case Setting.InterfaceScale: return PlayerSettings.InterfaceScale.ToString(inv) + " %";
             case Setting.Online: return PrefKeys.Online.Get() ? On : Off;
             case Setting.PlayerName: return OnlineSettings.PlayerName(PlayerPrefs.Store) ?? Strings.Text("settings.not_registered");
             case Setting.Server: return OnlineSettings.Server(PlayerPrefs.Store).TrimEnd('/');

@@ -100,7 +100,7 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
             // Keys: Return finds PLAY, Return presses it.
             Key("Return");
             Key("Return");
-            var levels = WaitFor("level select with its first slot", 100, 230, IsOrange);
+            var levels = WaitFor("level select with its first slot", 100, 188, IsOrange);
             File.Copy(levels, Path.Combine(ShotDir, "levels.png"), overwrite: true);
             output.WriteLine("levels: " + Path.Combine(ShotDir, "levels.png"));
             var (_, _, colours) = ReadPng(levels);
@@ -155,7 +155,7 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
             Click(78, 64);
             Keep(WaitFor("PLAY lit by the lesson", 540, 390, IsOrange), "lesson-4.png");
             Click(640, 390);
-            Keep(WaitFor("the level select with its first slot lit", 100, 230, IsOrange), "lesson-5.png");
+            Keep(WaitFor("the level select with its first slot lit", 100, 188, IsOrange), "lesson-5.png");
             Click(176, 265);
             WaitFor("level 1 with its create-ball control", ClickX + 55, ClickY, IsOrange);
 

@@ -5,22 +5,27 @@ namespace Spinfire.Tests.Shell;
 using UiKit = Spinfire.Game.Editor.UiKit;
 
 /// <summary>
-/// Every screen and panel, in every language and at both window sizes the game is tested at, laid out by the
-/// engine's own text measuring: no label runs past its box or is cut. Labels whose words the code picks are
-/// tried with every wording they can show.
+/// Every screen and panel, in every language, at window sizes from the smallest the game allows to 1920x1080 and
+/// odd shapes, at every interface scale, laid out by the engine's own text measuring: no label runs past its box,
+/// is cut or leaves the picture, and none is drawn with an em under the interface's least text size (window pixels).
+/// Labels whose words the code picks are tried with every wording they can show.
 /// </summary>
 public class LanguageLayoutTests
 {
-    public static TheoryData<string, int, int> Cases()
+    /// <summary>The smallest window, the tested one, a large one, and a tall and a wide shape.</summary>
+    private static readonly (int w, int h)[] Windows = [(800, 450), (1280, 720), (1920, 1080), (800, 1000), (1900, 500)];
+
+    public static TheoryData<string, int, int, int> Cases()
     {
-        var d = new TheoryData<string, int, int>();
+        var d = new TheoryData<string, int, int, int>();
         foreach (var l in Strings.Languages)
-            foreach (var (w, h) in new[] { (1280, 720), (800, 450) })
-                d.Add(l, w, h);
+            foreach (var (w, h) in Windows)
+                foreach (var scale in PlayerSettings.InterfaceScales)
+                    d.Add(l, w, h, scale);
         return d;
     }
 
-    private sealed class Layout(HeadlessHost h, string language, int width, int height)
+    private sealed class Layout(HeadlessHost h, string language, int width, int height, int scale)
     {
         public readonly List<string> Bad = new();
 
@@ -28,8 +33,46 @@ public class LanguageLayoutTests
         public void Check(string where)
         {
             h.RunFrames(1);
-            foreach (var label in Shown())
+            Assert.Equal(scale / 100f, h.Runtime.UI.TextScale);
+            var shown = Shown().Distinct().ToList();
+            foreach (var label in shown)
                 Measure(label, where, label.text);
+            // Grown text stays clear of the other labels of its canvas and inside the button it names.
+            // Labels of one panel (the same child of the canvas) are compared; a panel drawn over another covers it.
+            var inks = shown.Select(l => (label: l, ink: l.InkRect, layer: Layer(l))).Where(x => x.ink.width > 0).ToList();
+            for (int i = 0; i < inks.Count; i++)
+            {
+                var (a, ra, ca) = inks[i];
+                for (int j = i + 1; j < inks.Count; j++)
+                {
+                    var (b, rb, cb) = inks[j];
+                    // An accent or an outline may reach a pixel or two past the font's line.
+                    if (ca == cb && !ReferenceEquals(a, b) && Overlap(ra, rb) is { } o && o.width > 2 && o.height > 2)
+                        Bad.Add($"{Where(where)}: {PathOf(a)} \"{a.text}\" and {PathOf(b)} \"{b.text}\" overlap by {o.width:0.#} x {o.height:0.#} px");
+                }
+                if (a.Transform.Parent?.GameObject.GetComponent<Button>() is { } button && (button.targetGraphic ?? button.GetComponent<Image>()) is { } face)
+                {
+                    var f = face.GetComponent<RectTransform>()!.ScreenRect;
+                    float accent = 0.25f * a.DrawnEm;
+                    if (ra.x < f.x - 1 || ra.xMax > f.xMax + 1 || ra.y < f.y - accent || ra.yMax > f.yMax + accent)
+                        Bad.Add($"{Where(where)}: {PathOf(a)} \"{a.text}\" runs off its button ({ra.x:0},{ra.y:0} to {ra.xMax:0},{ra.yMax:0} on {f.x:0},{f.y:0} to {f.xMax:0},{f.yMax:0})");
+                }
+            }
+        }
+
+        private static Transform Layer(Text label)
+        {
+            var t = label.Transform;
+            while (t.Parent != null && t.Parent.GameObject.GetComponent<Canvas>() == null) t = t.Parent;
+            return t;
+        }
+
+        private string Where(string where) => $"{language} {width}x{height} {scale}% {where}";
+
+        private static Rect? Overlap(Rect a, Rect b)
+        {
+            float x0 = MathF.Max(a.x, b.x), y0 = MathF.Max(a.y, b.y), x1 = MathF.Min(a.xMax, b.xMax), y1 = MathF.Min(a.yMax, b.yMax);
+            return x1 > x0 && y1 > y0 ? new Rect(x0, y0, x1 - x0, y1 - y0) : null;
         }
 
         /// <summary>Tries a label, as drawn last frame, with each wording it may show.</summary>
@@ -52,9 +95,22 @@ public class LanguageLayoutTests
         private void Measure(Text label, string where, string shown)
         {
             if (string.IsNullOrEmpty(shown)) return;
+            string at = $"{language} {width}x{height} {scale}% {where}: {PathOf(label)} \"{shown.Replace("\n", "\\n", StringComparison.Ordinal)}\"";
             var over = label.Overflow();
             if (over.X > 0.5f || over.Y > 0.5f)
-                Bad.Add($"{language} {width}x{height} {where}: {PathOf(label)} \"{shown.Replace("\n", "\\n", StringComparison.Ordinal)}\" runs past its box by {over.X:0.#} x {over.Y:0.#} px");
+                Bad.Add($"{at} runs past its box by {over.X:0.#} x {over.Y:0.#} px");
+            // The editor's panels are the ones still laid out for smaller text.
+            var canvas = label.GameObject.GetComponentInParent<Canvas>()!;
+            float least = canvas.GameObject.Name is "EditorCanvas" ? label.SmallestPixels : h.Runtime.UI.MinTextPixels;
+            if (label.DrawnEm < least - 0.01f)
+                Bad.Add($"{at} is drawn {label.DrawnEm:0.#} px high, under {least} px");
+            var box = label.GetComponent<RectTransform>()?.ScreenRect;
+            // The canvas's picture (the window, or its camera's view): a page parked beside it is clipped away
+            // whole, a label it shows in part is cut.
+            var v = canvas.GetComponent<RectTransform>()?.ScreenRect ?? new Rect(0, 0, width, height);
+            if (box is { } r && r.xMax > v.x && r.yMax > v.y && r.x < v.xMax && r.y < v.yMax
+                && (r.x < v.x - 0.5f || r.y < v.y - 0.5f || r.xMax > v.xMax + 0.5f || r.yMax > v.yMax + 0.5f))
+                Bad.Add($"{at} leaves the picture: its box spans {r.x:0},{r.y:0} to {r.xMax:0},{r.yMax:0}");
         }
 
         private List<Text> Shown()
@@ -86,9 +142,10 @@ public class LanguageLayoutTests
     private static IEnumerable<string> All(params string[] keys) => keys.Select(Strings.Text);
     private static IEnumerable<string> Prompt(string key) => new[] { ".mouse", ".keys", ".pad" }.Select(s => Prompts.Fill(Strings.Text(key + s)));
 
-    private static TestHost Open(MemoryPreferenceStore prefs, string language, int width, int height, bool lessonDone = true)
+    private static TestHost Open(MemoryPreferenceStore prefs, string language, int width, int height, int scale, bool lessonDone = true)
     {
         PrefKeys.Language.Set(prefs, language);
+        PrefKeys.InterfaceScale.Set(prefs, scale);
         var t = TestHost.Game(prefs, lessonDone);
         t.Host.Backend = new RecordingBackend();
         t.Runtime.SetScreenSize(width, height);
@@ -97,14 +154,14 @@ public class LanguageLayoutTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Every_menu_screen_and_prompt_fits(string language, int width, int height)
+    public void Every_menu_screen_and_prompt_fits(string language, int width, int height, int scale)
     {
         var prefs = MenuKit.Returning();
         // The widest the slots and stats get: four-digit attempts and a stored record.
         PrefKeys.Attempts("1").Set(prefs, 9999);
         PrefKeys.Level("1").Set(prefs, "3-12.34");
-        using var t = Open(prefs, language, width, height);
-        var l = new Layout(t.Host, language, width, height);
+        using var t = Open(prefs, language, width, height, scale);
+        var l = new Layout(t.Host, language, width, height, scale);
         t.Host.LoadScene(MainMenuManager.MenuScene);
         t.Host.RunFrames(2);
         l.Check("main menu");
@@ -188,13 +245,13 @@ public class LanguageLayoutTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void The_lessons_fit(string language, int width, int height)
+    public void The_lessons_fit(string language, int width, int height, int scale)
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(PrefKeys.Sound, 1);
         prefs.SetInt(PrefKeys.Policity, 1);
-        using var t = Open(prefs, language, width, height, lessonDone: false);
-        var l = new Layout(t.Host, language, width, height);
+        using var t = Open(prefs, language, width, height, scale, lessonDone: false);
+        var l = new Layout(t.Host, language, width, height, scale);
         t.Host.LoadScene(MainMenuManager.MenuScene);
         t.Host.RunSeconds(1f);
         var menuLesson = MenuKit.Find("TutorialMenu").GetComponent<tutorialMenu>()!;
@@ -214,11 +271,11 @@ public class LanguageLayoutTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void The_level_hud_pause_results_and_sponsor_clip_fit(string language, int width, int height)
+    public void The_level_hud_pause_results_and_sponsor_clip_fit(string language, int width, int height, int scale)
     {
         var prefs = MenuKit.Returning();
-        using var t = Open(prefs, language, width, height);
-        var l = new Layout(t.Host, language, width, height);
+        using var t = Open(prefs, language, width, height, scale);
+        var l = new Layout(t.Host, language, width, height, scale);
         t.Host.LoadScene("level-12");
         t.Host.RunFrames(3);
         var cc = CanvasController.instance!;
@@ -272,17 +329,18 @@ public class LanguageLayoutTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void My_levels_and_the_editors_panels_fit(string language, int width, int height)
+    public void My_levels_and_the_editors_panels_fit(string language, int width, int height, int scale)
     {
         using var dir = new TempDir();
         GameBoot.Register();
         var prefs = MenuKit.Returning();
         PrefKeys.Language.Set(prefs, language);
+        PrefKeys.InterfaceScale.Set(prefs, scale);
         using var host = new HeadlessHost(prefs: prefs, dataFolder: dir.Path) { Backend = new RecordingBackend() };
         try
         {
             host.Runtime.SetScreenSize(width, height);
-            var l = new Layout(host, language, width, height);
+            var l = new Layout(host, language, width, height, scale);
             var entry = EditorSession.Store.Create(Strings.Format("mylevels.new_name", "12"));
             host.LoadScene(EditorSession.MyLevelsScene);
             host.RunFrames(2);

@@ -44,6 +44,12 @@ public class SettingsTests
                 t.Press(Key.T);
                 t.Click(Screen + "PauseKey");
                 t.Press(Key.P);
+                var title = MenuKit.Find("SettingsScreen/Box/Title").GetComponent<Text>()!;
+                float before = title.DrawnEm;
+                t.Click(Screen + "InterfaceScale/Next");
+                t.Click(Screen + "InterfaceScale/Next");
+                Assert.Equal("150 %", Shown("InterfaceScale"));
+                Assert.True(title.DrawnEm > before, $"the title stays {title.DrawnEm} px at 150 %");
                 Assert.Equal(("80 %", "90 %", "ON", "60 FPS", "OFF", "OFF", "90 %"),
                     (Shown("Music"), Shown("Effects"), Shown("Fullscreen"), Shown("FrameRate"), Shown("CameraShake"), Shown("Ghost"), Shown("GameSpeed")));
                 // Applied at once, not at the next launch.
@@ -63,6 +69,7 @@ public class SettingsTests
                 Assert.False(PrefKeys.CameraShake.Get());
                 Assert.False(PrefKeys.Ghost.Get());
                 Assert.Equal(90, PrefKeys.GameSpeed.Get());
+                Assert.Equal(1.5f, t.Runtime.UI.TextScale);
                 Assert.Equal(new[] { Key.X, Key.T, Key.P },
                     new[] { GameAction.Push, GameAction.Restart, GameAction.Pause }.Select(KeyBindings.KeyFor));
             }

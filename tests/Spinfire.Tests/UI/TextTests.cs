@@ -33,6 +33,36 @@ public class TextTests
         Assert.Equal(lines, text.LineCount);
     }
 
+    public static TheoryData<float, float, float, int, int> Scaled => new()
+    {
+        // font size, box width in widths of the text at its laid-out size, interface scale, least em, drawn em (canvas scale 1)
+        { 32, 3, 1.5f, 16, 48 },      // room to spare: the whole scale
+        { 32, 1.26f, 1.5f, 16, 40 },  // a tight box holds it back, at the largest size that fits
+        { 32, 0.5f, 1.5f, 16, 32 },   // never below the laid-out size, even where that does not fit
+        { 10, 3, 1f, 16, 16 },        // small text is raised to the least size
+        { 10, 3, 1.5f, 16, 16 },      // which the scale grows only past the least size
+        { 20, 3, 1.5f, 16, 30 },
+        { 10, 3, 1f, 0, 10 },         // a canvas without a least size keeps its own
+    };
+
+    [Theory]
+    [MemberData(nameof(Scaled))]
+    public void TextGrowsWithTheInterfaceScaleAsFarAsItsBoxHoldsItAndNeverBelowTheLeastSize(float size, float room, float scale, int least, int drawn)
+    {
+        var (t, _, text) = Label("SETTINGS", new Vector2(100, 200));
+        using var _t = t;
+        text.fontSize = size;
+        text.GameObject.GetComponentInParent<Canvas>()!.smallestText = least;
+        t.Host.RunFrames(1);
+        float width = text.preferredWidth * size / text.PixelSize;
+        text.GetComponent<RectTransform>()!.sizeDelta = new Vector2(width * room, 200);
+        t.Runtime.UI.TextScale = scale;
+        t.Host.RunFrames(2);
+        Assert.Equal(drawn, text.PixelSize);
+        Assert.Equal(drawn, text.DrawnEm, 3);
+        if (room >= 1) Assert.Equal(Vector2.Zero, text.Overflow());
+    }
+
     [Fact]
     public void GlyphsAreRebuiltOnlyWhenTheTextOrItsLookChanges()
     {
