@@ -99,16 +99,23 @@ public static class PhysicsBench
                 }
         var ratios = flights.ToDictionary(f => f.Scene, _ => new List<double>());
         var perStep = flights.ToDictionary(f => f.Scene, _ => (engine: 0L, aether: 0L, steps: 0L));
+        var phases = flights.ToDictionary(f => f.Scene, _ => new long[4]);
         physics.StepClock = Stopwatch.GetTimestamp;
         for (int round = 0; round < rounds; round++)
             foreach (var f in flights)
             {
                 physics.StepTicks = physics.WorldTicks = 0;
+                physics.PushTicks = physics.PullTicks = physics.SenseTicks = physics.DispatchTicks = 0;
                 long steps0 = physics.StepsRun;
                 f.Fly(host.Runtime, () => host.RunFrames(1));
                 ratios[f.Scene].Add(physics.StepTicks / (double)physics.WorldTicks);
                 var t = perStep[f.Scene];
                 perStep[f.Scene] = (t.engine + physics.StepTicks, t.aether + physics.WorldTicks, t.steps + physics.StepsRun - steps0);
+                var ph = phases[f.Scene];
+                ph[0] += physics.PushTicks;
+                ph[1] += physics.PullTicks;
+                ph[2] += physics.SenseTicks;
+                ph[3] += physics.DispatchTicks;
             }
         physics.StepClock = null;
         var inv = CultureInfo.InvariantCulture;
@@ -118,8 +125,10 @@ public static class PhysicsBench
         foreach (var m in medians.Take(8))
         {
             var t = perStep[m.scene];
-            Console.Out.WriteLine(string.Format(inv, "  {0}: engine step {1:F1} us, its Aether step {2:F1} us, ratio median {3:F3} (flights {4:F3} to {5:F3})",
-                m.scene, t.engine * us / t.steps, t.aether * us / t.steps, m.median, m.min, m.max));
+            var ph = phases[m.scene];
+            double ns = 1000 * us / t.steps;
+            Console.Out.WriteLine(string.Format(inv, "  {0}: engine step {1:F2} us, its Aether step {2:F2} us, ratio median {3:F3} (flights {4:F3} to {5:F3}); push {6:F0} ns, pull {7:F0}, sensing {8:F0}, dispatch {9:F0}",
+                m.scene, t.engine * us / t.steps, t.aether * us / t.steps, m.median, m.min, m.max, ph[0] * ns, ph[1] * ns, ph[2] * ns, ph[3] * ns));
         }
         var all = medians.Select(m => m.median).OrderBy(x => x).ToList();
         Console.Out.WriteLine(string.Format(inv, "{0} levels' winning runs, {1} flights each after 2 warm-up: median level {2:F3}, worst {3}", flights.Count, rounds, all[all.Count / 2], medians[0].scene));
