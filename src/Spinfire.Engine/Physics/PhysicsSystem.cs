@@ -52,15 +52,19 @@ public sealed partial class PhysicsSystem
 
     internal World World => world;
 
+    /// <summary>Rigidbody bodies and lone colliders' static bodies now in the world (benchmarks print them).</summary>
+    internal (int Bodies, int Statics) BodyCounts => (bodies.Count, statics.Count);
+
     /// <summary>Fixed steps run since the runtime started.</summary>
     internal long StepsRun { get; private set; }
 
     /// <summary>
-    /// Benchmark hook: a clock; when set, each step adds its whole time, the time of Aether's own step and the
-    /// time of each of the engine's phases around it to the counters.
+    /// Benchmark hook: a clock; when set, each step adds its whole time, the time of Aether's own step, the
+    /// time of each of the engine's phases around it and the time spent in the game's contact hooks (part of
+    /// the dispatch) to the counters.
     /// </summary>
     internal Func<long>? StepClock;
-    internal long StepTicks, WorldTicks, PushTicks, PullTicks, SenseTicks, DispatchTicks;
+    internal long StepTicks, WorldTicks, PushTicks, PullTicks, SenseTicks, DispatchTicks, HookTicks;
 
     /// <summary>One fixed step: re-home colliders, push moved transforms, step, pull poses, dispatch contacts.</summary>
     internal void Step(float dt)
