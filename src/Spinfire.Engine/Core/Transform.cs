@@ -171,6 +171,17 @@ public sealed class Transform
         parent.children.Add(this);
     }
 
+    /// <summary>Local position (x, y) and rotation together, marked changed once: how physics writes a root body's pose.</summary>
+    internal void SetLocalPose2D(float x, float y, float degrees)
+    {
+        bool moved = localPosition.X != x || localPosition.Y != y;
+        bool turned = localRotation != degrees;
+        if (!moved && !turned) return;
+        if (moved) localPosition = new Vector3(x, y, localPosition.Z);
+        if (turned) localRotation = degrees;
+        MarkDirty();
+    }
+
     /// <summary>The physics system holding a static body at this transform; told when the pose may have changed.</summary>
     internal Physics.PhysicsSystem? StaticsWatcher;
 

@@ -561,9 +561,7 @@ public sealed partial class PhysicsSystem
     {
         if (t.Parent == null)
         {
-            var lp = t.LocalPosition;
-            if (lp.X != p.X || lp.Y != p.Y) t.LocalPosition = new Vector3(p.X, p.Y, lp.Z);
-            if (t.LocalRotation != degrees) t.LocalRotation = degrees;
+            t.SetLocalPose2D(p.X, p.Y, degrees);
             return;
         }
         var wp = t.Position;
