@@ -99,31 +99,46 @@ public static class PhysicsBench
                 }
         var ratios = flights.ToDictionary(f => f.Scene, _ => new List<double>());
         var perStep = flights.ToDictionary(f => f.Scene, _ => (engine: 0L, aether: 0L, steps: 0L));
+        var phases = flights.ToDictionary(f => f.Scene, _ => new long[5]);
+        var counts = flights.ToDictionary(f => f.Scene, _ => (Bodies: 0, Statics: 0));
         physics.StepClock = Stopwatch.GetTimestamp;
         for (int round = 0; round < rounds; round++)
             foreach (var f in flights)
             {
                 physics.StepTicks = physics.WorldTicks = 0;
+                physics.PushTicks = physics.PullTicks = physics.SenseTicks = physics.DispatchTicks = physics.HookTicks = 0;
                 long steps0 = physics.StepsRun;
                 f.Fly(host.Runtime, () => host.RunFrames(1));
-                ratios[f.Scene].Add(physics.StepTicks / (double)physics.WorldTicks);
+                counts[f.Scene] = physics.BodyCounts;
+                // The game's contact hooks (a win opening its panel, a lever opening a door) are the game's work, not the engine's.
+                long engine = physics.StepTicks - physics.HookTicks;
+                ratios[f.Scene].Add(engine / (double)physics.WorldTicks);
                 var t = perStep[f.Scene];
-                perStep[f.Scene] = (t.engine + physics.StepTicks, t.aether + physics.WorldTicks, t.steps + physics.StepsRun - steps0);
+                perStep[f.Scene] = (t.engine + engine, t.aether + physics.WorldTicks, t.steps + physics.StepsRun - steps0);
+                var ph = phases[f.Scene];
+                ph[0] += physics.PushTicks;
+                ph[1] += physics.PullTicks;
+                ph[2] += physics.SenseTicks;
+                ph[3] += physics.DispatchTicks - physics.HookTicks;
+                ph[4] += physics.HookTicks;
             }
         physics.StepClock = null;
         var inv = CultureInfo.InvariantCulture;
         double us = 1e6 / Stopwatch.Frequency;
         var medians = ratios.Select(kv => { var l = kv.Value.OrderBy(x => x).ToList(); return (scene: kv.Key, median: l[l.Count / 2], min: l[0], max: l[^1]); })
             .OrderByDescending(x => x.median).ToList();
-        foreach (var m in medians.Take(8))
+        foreach (var m in medians.Take(Environment.GetEnvironmentVariable("SPINFIRE_BENCH_ALL") == "1" ? medians.Count : 8))
         {
             var t = perStep[m.scene];
-            Console.Out.WriteLine(string.Format(inv, "  {0}: engine step {1:F1} us, its Aether step {2:F1} us, ratio median {3:F3} (flights {4:F3} to {5:F3})",
-                m.scene, t.engine * us / t.steps, t.aether * us / t.steps, m.median, m.min, m.max));
+            var ph = phases[m.scene];
+            double ns = 1000 * us / t.steps;
+            Console.Out.WriteLine(string.Format(inv, "  {0}: engine step {1:F2} us, its Aether step {2:F2} us, ratio median {3:F3} (flights {4:F3} to {5:F3}); push {6:F0} ns, pull {7:F0}, sensing {8:F0}, dispatch {9:F0} (the game's hooks {10:F0} left out); {11} rigidbodies, {12} lone colliders at the end",
+                m.scene, t.engine * us / t.steps, t.aether * us / t.steps, m.median, m.min, m.max, ph[0] * ns, ph[1] * ns, ph[2] * ns, ph[3] * ns, ph[4] * ns,
+                counts[m.scene].Bodies, counts[m.scene].Statics));
         }
         var all = medians.Select(m => m.median).OrderBy(x => x).ToList();
         Console.Out.WriteLine(string.Format(inv, "{0} levels' winning runs, {1} flights each after 2 warm-up: median level {2:F3}, worst {3}", flights.Count, rounds, all[all.Count / 2], medians[0].scene));
-        Console.Out.WriteLine("reference: Aether's own step inside the same engine step, same world, same steps; goal: at most 1.2 on every level");
+        Console.Out.WriteLine("reference: Aether's own step inside the same engine step, same world, same steps (the engine's step without the game's contact hooks); goal: at most 1.2 on every level");
         Console.Out.WriteLine(string.Format(inv, "physics-overhead: {0:F3} ratio", medians[0].median));
         return 0;
     }

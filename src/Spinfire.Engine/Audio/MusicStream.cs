@@ -110,11 +110,18 @@ public sealed class MusicStream : AudioStream
         nextEvent = FirstEventFrom(frameInStep == 0 ? step : step + 1);
     }
 
+    /// <summary>The first event at step <paramref name="s"/> or later: a halving search, as a silent host asks every frame.</summary>
     private int FirstEventFrom(int s)
     {
-        int i = 0;
-        while (i < evStep.Length && evStep[i] < s) i++;
-        return i;
+        // Events are sorted by step.
+        int lo = 0, hi = evStep.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (evStep[mid] < s) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     protected internal override void Render(Span<float> stereo, int frames, int sampleRate, float gainFrom, float gainTo)

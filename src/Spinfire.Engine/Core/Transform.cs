@@ -19,6 +19,9 @@ public sealed class Transform
     private float worldZ;
     private float worldRotation;
     private Vector3 lossyScale;
+    private Matrix3x2 rotation;
+    // NaN matches no angle, so the first world pose works the rotation out.
+    private float rotationFor = float.NaN;
 
     /// <summary>Bumped whenever the world pose may have changed; physics uses it to push moved bodies.</summary>
     public int Version { get; private set; }
@@ -168,9 +171,24 @@ public sealed class Transform
         parent.children.Add(this);
     }
 
+    /// <summary>Local position (x, y) and rotation together, marked changed once: how physics writes a root body's pose.</summary>
+    internal void SetLocalPose2D(float x, float y, float degrees)
+    {
+        bool moved = localPosition.X != x || localPosition.Y != y;
+        bool turned = localRotation != degrees;
+        if (!moved && !turned) return;
+        if (moved) localPosition = new Vector3(x, y, localPosition.Z);
+        if (turned) localRotation = degrees;
+        MarkDirty();
+    }
+
+    /// <summary>The physics system holding a static body at this transform; told when the pose may have changed.</summary>
+    internal Physics.PhysicsSystem? StaticsWatcher;
+
     internal void MarkDirty()
     {
         Version++;
+        if (StaticsWatcher != null) StaticsWatcher.StaticsMoved = true;
         worldDirty = true;
         MarkChildrenDirty();
     }
@@ -188,8 +206,14 @@ public sealed class Transform
 
     private void RecomputeWorld()
     {
+        // Most moves keep the angle: its sine and cosine are worked out again only when it changes.
+        if (localRotation != rotationFor)
+        {
+            rotation = Affine.Rotation(localRotation * MathF.PI / 180f);
+            rotationFor = localRotation;
+        }
         var local = Matrix3x2.CreateScale(localScale.X, localScale.Y)
-                    * Affine.Rotation(localRotation * MathF.PI / 180f)
+                    * rotation
                     * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
         if (parent is null)
         {

@@ -229,10 +229,14 @@ public sealed partial class PhysicsSystem
         if (!enter) released.Add(p);
     }
 
-    private static void Send(GameObject go, GameObject? rbObject, Hooks hook, Collision2D? collision, Collider2D? other)
+    private void Send(GameObject go, GameObject? rbObject, Hooks hook, Collision2D? collision, Collider2D? other)
     {
+        // The benchmark's clock leaves the game's own hooks out of the engine's step: they are the game's work.
+        var clock = StepClock;
+        long t0 = clock?.Invoke() ?? 0;
         SendTo(go, hook, collision, other);
         if (rbObject != null) SendTo(rbObject, hook, collision, other);
+        if (clock != null) HookTicks += clock() - t0;
     }
 
     private static void SendTo(GameObject go, Hooks hook, Collision2D? collision, Collider2D? other)

@@ -1,6 +1,7 @@
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Spinfire.Engine.Physics;
 
@@ -16,20 +17,59 @@ public sealed partial class PhysicsSystem
     private readonly List<AABB> kinematicBoxes = new(64);
     private readonly List<Fixture> senseTested = new(64);
 
+    // The bodies this pass looks at, in the order of the lists they come from (that order is the order of the
+    // enter events). Walls are many and rarely carry a trigger: rebuilt only when a body, a trigger or a body
+    // type changes, so a step does not walk every wall.
+    private readonly List<PhysicsBody> sensingBodies = new(16);
+    private readonly List<PhysicsBody> sensingStatics = new(16);
+    private readonly List<PhysicsBody> kinematics = new(16);
+    private bool sensingDirty = true;
+
+    private void RebuildSensing()
+    {
+        sensingDirty = false;
+        posedCount = -1;
+        sensingBodies.Clear();
+        sensingStatics.Clear();
+        kinematics.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var link = bodies[i];
+            if (link.Sensors > 0) sensingBodies.Add(link);
+            if (link.Body.BodyType == BodyType.Kinematic) kinematics.Add(link);
+        }
+        for (int i = 0; i < statics.Count; i++)
+            if (statics[i].Sensors > 0) sensingStatics.Add(statics[i]);
+    }
+
     /// <summary>Trigger overlaps between bodies that are not dynamic; at least one side is kinematic.</summary>
     private void SenseStillBodies()
     {
+        if (sensingDirty) RebuildSensing();
+        if (kinematics.Count > 0) SenseKinematics();
+        if (sensed.Count > 0) EndUnseen();
+    }
+
+    private void SenseKinematics()
+    {
+        // Overlaps depend only on the shapes and where they stand: when nothing here moved since the last pass,
+        // the same pairs touch and none begins.
+        if (StandingStill())
+        {
+            for (int i = 0; i < sensed.Count; i++) sensed[i].SeenStep = stepIndex;
+            return;
+        }
         senseHit ??= SenseHit;
         kinematicBoxes.Clear();
         // Only a trigger on a body that is not dynamic is looked at here; most steps of most levels have none near.
-        bool anySensor = false;
-        for (int i = 0; i < statics.Count && !anySensor; i++) anySensor = statics[i].Sensors > 0;
-        for (int i = 0; i < bodies.Count && !anySensor; i++) anySensor = bodies[i].Sensors > 0 && bodies[i].Body.BodyType != BodyType.Dynamic;
+        bool anySensor = sensingStatics.Count > 0;
+        for (int i = 0; i < sensingBodies.Count && !anySensor; i++) anySensor = sensingBodies[i].Body.BodyType != BodyType.Dynamic;
+        if (!anySensor) return;
         // The boxes of the kinematic bodies where they stand now (a moved body's proxies may not have caught up).
-        for (int i = 0; i < bodies.Count && anySensor; i++)
+        for (int i = 0; i < kinematics.Count; i++)
         {
-            var b = bodies[i].Body;
-            if (b.BodyType != BodyType.Kinematic || !b.Enabled) continue;
+            var b = kinematics[i].Body;
+            if (!b.Enabled) continue;
             b.GetTransform(out ATransform xf);
             var list = b.FixtureList;
             for (int f = 0; f < list.Count; f++)
@@ -43,11 +83,57 @@ public sealed partial class PhysicsSystem
             }
         }
         // Without a kinematic body nothing here can touch; most levels have none, or few.
-        if (kinematicBoxes.Count > 0)
+        if (kinematicBoxes.Count == 0) return;
+        for (int i = 0; i < sensingBodies.Count; i++) SenseFrom(sensingBodies[i].Body);
+        for (int i = 0; i < sensingStatics.Count; i++) SenseFrom(sensingStatics[i].Body);
+    }
+
+    private struct Pose
+    {
+        public AVec Position;
+        public float Rotation;
+        public bool Enabled;
+    }
+
+    private Pose[] posed = new Pose[32];
+    // Teleports of bodies that are not dynamic: a wall moved into a kinematic area counts as much as the area.
+    private int stillMoved, stillMovedSeen;
+    // -1: the lists changed (or a fixture did) since the poses were taken.
+    private int posedCount = -1;
+
+    /// <summary>
+    /// Takes the pose of every body this pass looks at; true when each stands where it did at the last pass and
+    /// no other body that is not dynamic was moved since.
+    /// </summary>
+    private bool StandingStill()
+    {
+        int n = kinematics.Count + sensingBodies.Count + sensingStatics.Count;
+        bool still = posedCount == n && stillMoved == stillMovedSeen;
+        stillMovedSeen = stillMoved;
+        if (posed.Length < n) Array.Resize(ref posed, Math.Max(n, posed.Length * 2));
+        int k = 0;
+        Take(kinematics, ref k, ref still);
+        Take(sensingBodies, ref k, ref still);
+        Take(sensingStatics, ref k, ref still);
+        posedCount = n;
+        return still;
+    }
+
+    private void Take(List<PhysicsBody> links, ref int k, ref bool still)
+    {
+        for (int i = 0; i < links.Count; i++, k++)
         {
-            for (int i = 0; i < bodies.Count; i++) if (bodies[i].Sensors > 0) SenseFrom(bodies[i].Body);
-            for (int i = 0; i < statics.Count; i++) if (statics[i].Sensors > 0) SenseFrom(statics[i].Body);
+            var b = links[i].Body;
+            var now = new Pose { Position = b.Position, Rotation = b.Rotation, Enabled = b.Enabled };
+            ref var was = ref posed[k];
+            if (was.Position != now.Position || was.Rotation != now.Rotation || was.Enabled != now.Enabled) still = false;
+            was = now;
         }
+    }
+
+    /// <summary>Pairs this pass found before and did not find in this step have ended.</summary>
+    private void EndUnseen()
+    {
         for (int i = sensed.Count - 1; i >= 0; i--)
         {
             var p = sensed[i];

@@ -52,33 +52,45 @@ public sealed partial class PhysicsSystem
 
     internal World World => world;
 
+    /// <summary>Rigidbody bodies and lone colliders' static bodies now in the world (benchmarks print them).</summary>
+    internal (int Bodies, int Statics) BodyCounts => (bodies.Count, statics.Count);
+
     /// <summary>Fixed steps run since the runtime started.</summary>
     internal long StepsRun { get; private set; }
 
-    /// <summary>Benchmark hook: a clock; when set, each step adds its whole time and the time of Aether's own step to the counters.</summary>
+    /// <summary>
+    /// Benchmark hook: a clock; when set, each step adds its whole time, the time of Aether's own step, the
+    /// time of each of the engine's phases around it and the time spent in the game's contact hooks (part of
+    /// the dispatch) to the counters.
+    /// </summary>
     internal Func<long>? StepClock;
-    internal long StepTicks, WorldTicks;
+    internal long StepTicks, WorldTicks, PushTicks, PullTicks, SenseTicks, DispatchTicks, HookTicks;
 
     /// <summary>One fixed step: re-home colliders, push moved transforms, step, pull poses, dispatch contacts.</summary>
     internal void Step(float dt)
     {
         var clock = StepClock;
-        long start = clock?.Invoke() ?? 0;
+        long t0 = clock?.Invoke() ?? 0;
         stepIndex++;
         StepsRun++;
         if (homeless.Count > 0) Rehome();
         Push(dt);
-        if (clock != null)
-        {
-            long t = clock();
-            world.Step(dt);
-            WorldTicks += clock() - t;
-        }
-        else world.Step(dt);
+        long t1 = clock?.Invoke() ?? 0;
+        world.Step(dt);
+        long t2 = clock?.Invoke() ?? 0;
         Pull();
+        long t3 = clock?.Invoke() ?? 0;
         SenseStillBodies();
-        Dispatch();
-        if (clock != null) StepTicks += clock() - start;
+        long t4 = clock?.Invoke() ?? 0;
+        if (events.Count > 0 || triggerPairs.Count > 0 || suspended.Count > 0) Dispatch();
+        if (clock == null) return;
+        long t5 = clock();
+        PushTicks += t1 - t0;
+        WorldTicks += t2 - t1;
+        PullTicks += t3 - t2;
+        SenseTicks += t4 - t3;
+        DispatchTicks += t5 - t4;
+        StepTicks += t5 - t0;
     }
 
     internal void OnSceneUnloading(Scene scene)
@@ -89,6 +101,7 @@ public sealed partial class PhysicsSystem
             if (bodies[i].Transform.GameObject.scene == scene) { DropBody(bodies[i]); bodies.RemoveAt(i); }
         for (int i = statics.Count - 1; i >= 0; i--)
             if (statics[i].Transform.GameObject.scene == scene) { DropBody(statics[i]); statics.RemoveAt(i); }
+        sensingDirty = true;
         homeless.RemoveAll(c => !c.registered || c.GameObject.scene == scene);
         ForgetSensed(scene);
         // A world that held other scenes keeps traces of them (its broad-phase tree, proxy and contact order),
@@ -159,6 +172,7 @@ public sealed partial class PhysicsSystem
         int i = bodies.Count;
         while (i > 0 && bodies[i - 1].Depth > link.Depth) i--;
         bodies.Insert(i, link);
+        sensingDirty = true;
     }
 
     internal void RemoveRigidbody(Rigidbody2D rb)
@@ -170,6 +184,7 @@ public sealed partial class PhysicsSystem
         rb.hasMovePosition = rb.hasMoveRotation = false;
         world.Remove(link.Body);
         bodies.Remove(link);
+        sensingDirty = true;
         // Colliders left behind re-home at the next step: by then a whole object being torn down is gone,
         // so nothing is rebuilt only to be removed again.
         foreach (var c in link.Colliders)
@@ -187,6 +202,7 @@ public sealed partial class PhysicsSystem
         link.Body.BodyType = Conv.ToAether(rb.bodyType);
         link.Body.IgnoreCCD = IgnoresContinuous(rb.bodyType);
         ApplyMass(link);
+        sensingDirty = true;
     }
 
     /// <summary>
@@ -215,6 +231,7 @@ public sealed partial class PhysicsSystem
 
     internal static void SetSimulated(PhysicsBody link, bool on)
     {
+        link.System.sensingDirty = true;
         var b = link.Body;
         b.Enabled = on;
         if (on)
@@ -274,6 +291,9 @@ public sealed partial class PhysicsSystem
         world.Add(b);
         var link = new PhysicsBody(this, b, t, null, c) { Version = t.Version, Scale = t.LossyScale };
         statics.Add(link);
+        sensingDirty = true;
+        // The transform tells this system when it moves, so steps where no wall moved pass over them all.
+        t.StaticsWatcher = this;
         return link;
     }
 
@@ -287,6 +307,7 @@ public sealed partial class PhysicsSystem
 
     private void BuildFixtures(Collider2D c, PhysicsBody link)
     {
+        sensingDirty = true;
         var shapes = shapeScratch;
         shapes.Clear();
         c.BuildShapes(FrameFor(c, link), shapes);
@@ -325,14 +346,16 @@ public sealed partial class PhysicsSystem
         {
             world.Remove(link.Body);
             statics.Remove(link);
+            sensingDirty = true;
         }
         else ApplyMass(link);
     }
 
-    private static void RemoveFixtures(Collider2D c)
+    private void RemoveFixtures(Collider2D c)
     {
         var link = c.link!;
         var b = link.Body;
+        sensingDirty = true;
         foreach (var f in c.fixtures)
         {
             if (f.IsSensor) link.Sensors--;
@@ -416,13 +439,20 @@ public sealed partial class PhysicsSystem
 
     // ---------- transforms ----------
 
+    /// <summary>Set by the transform of a static body when it changes; cleared by the next push.</summary>
+    internal bool StaticsMoved = true;
+
     private void Push(float dt)
     {
         Body? lastMoved = null;
-        for (int i = 0; i < statics.Count; i++)
+        if (StaticsMoved)
         {
-            var link = statics[i];
-            if (link.Transform.Version != link.Version && Teleport(link)) lastMoved = link.Body;
+            StaticsMoved = false;
+            for (int i = 0; i < statics.Count; i++)
+            {
+                var link = statics[i];
+                if (link.Transform.Version != link.Version && Teleport(link)) lastMoved = link.Body;
+            }
         }
         var g = world.Gravity;
         for (int i = 0; i < bodies.Count; i++)
@@ -459,6 +489,7 @@ public sealed partial class PhysicsSystem
         if (b.BodyType == BodyType.Dynamic) b.Awake = true;
         else
         {
+            stillMoved++;
             // A moved platform must not leave a sleeping ball hanging in the air.
             for (var ce = b.ContactList; ce != null; ce = ce.Next)
                 if (ce.Other.BodyType == BodyType.Dynamic) ce.Other.Awake = true;
@@ -542,9 +573,7 @@ public sealed partial class PhysicsSystem
     {
         if (t.Parent == null)
         {
-            var lp = t.LocalPosition;
-            if (lp.X != p.X || lp.Y != p.Y) t.LocalPosition = new Vector3(p.X, p.Y, lp.Z);
-            if (t.LocalRotation != degrees) t.LocalRotation = degrees;
+            t.SetLocalPose2D(p.X, p.Y, degrees);
             return;
         }
         var wp = t.Position;
