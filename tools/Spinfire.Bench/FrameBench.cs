@@ -186,7 +186,7 @@ internal static class FrameBench
         PrefKeys.Tutorial.Set("");
         var flights = LevelFlight.All(host.Runtime.BuildList);
         if (flights == null) return 1;
-        return Report(flights, f => f.Fly(host.Runtime, () => host.RunFrames(1)), warmups: 2, "headless host");
+        return Report(flights, host.Runtime, f => f.Fly(host.Runtime, () => host.RunFrames(1)), warmups: 2, "headless host");
     }
 
     /// <summary>As <see cref="HeadlessFlights"/>, in the real window (under DISPLAY), drawn and presented unpaced.</summary>
@@ -206,7 +206,7 @@ internal static class FrameBench
             platform.Display.SetFrameCap(FrameCap.Unlimited);
             var flights = LevelFlight.All(runtime.BuildList);
             if (flights == null) return 1;
-            return Report(flights, f => f.Fly(runtime, () => window.StepFrame()), warmups: 1, $"window ({Environment.GetEnvironmentVariable("DISPLAY")})", strict: false);
+            return Report(flights, runtime, f => f.Fly(runtime, () => window.StepFrame()), warmups: 1, $"window ({Environment.GetEnvironmentVariable("DISPLAY")})", strict: false);
         }
         finally
         {
@@ -214,7 +214,7 @@ internal static class FrameBench
         }
     }
 
-    private static int Report(List<LevelFlight> flights, Func<LevelFlight, LevelFlight.Result> fly, int warmups, string where, bool strict = true)
+    private static int Report(List<LevelFlight> flights, Runtime runtime, Func<LevelFlight, LevelFlight.Result> fly, int warmups, string where, bool strict = true)
     {
         for (int w = 0; w < warmups; w++)
             foreach (var f in flights)
@@ -234,7 +234,9 @@ internal static class FrameBench
         var results = new List<(string scene, double perFrame, LevelFlight.Result r)>();
         foreach (var f in flights)
         {
+            runtime.Probe = new AllocProbe();
             var r = fly(f);
+            runtime.Probe = null;
             if (!r.Won && strict)
             {
                 Console.Error.WriteLine($"{f.Scene}: the recorded win does not win");
@@ -247,7 +249,7 @@ internal static class FrameBench
         int zero = results.Count(x => x.r.Bytes == 0);
         var sorted = results.Select(x => x.perFrame).OrderBy(x => x).ToList();
         foreach (var (scene, perFrame, r) in results.Where(x => x.r.Bytes > 0))
-            Console.WriteLine($"  {scene}: {r.Bytes} bytes in {r.Frames} frames ({perFrame:0.##} bytes/frame)");
+            Console.WriteLine($"  {scene}: {r.Bytes} bytes in {r.Frames} frames ({perFrame:0.##} bytes/frame): {r.Parts!.Describe(r.Frames)}{(r.Parts.Total != r.Bytes ? $" (parts named {r.Parts.Total} of the bytes)" : "")}");
         var worst = results.MaxBy(x => x.perFrame);
         Console.WriteLine($"{results.Count} levels' winning runs in the {where}, after {warmups} warm-up flight(s) each: {zero} at 0 bytes, median {sorted[sorted.Count / 2]:0.##} bytes/frame, worst {worst.scene}");
         Console.WriteLine($"reference: 0 bytes/frame (goal)");

@@ -48,6 +48,8 @@ internal sealed class LevelFlight
         public int Frames;
         public long Bytes;
         public bool Won;
+        /// <summary>Where the counted bytes were made, when the flight had a probe.</summary>
+        public AllocProbe? Parts;
     }
 
     /// <summary>
@@ -58,7 +60,8 @@ internal sealed class LevelFlight
     public Result Fly(Runtime runtime, Action frame)
     {
         runtime.LoadSceneNow(Scene);
-        var result = new Result();
+        var probe = runtime.Probe as AllocProbe;
+        var result = new Result { Parts = probe };
         int next = 0;
         int limit = Script[^1].Frame + 600;
         for (int f = 1; f <= limit; f++)
@@ -68,10 +71,13 @@ internal sealed class LevelFlight
             while (next < Script.Count && Script[next].Frame <= f) runtime.PostInput(Script[next++].Event);
             bool steady = r.StepsSinceLaunch >= SettleSteps && InPlay();
             if (Trace != null) Trace.On = steady;
+            probe?.Begin();
             long before = GC.GetAllocatedBytesForCurrentThread();
             frame();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (steady && InPlay())
+            bool counted = steady && InPlay();
+            probe?.End(counted);
+            if (counted)
             {
                 result.Frames++;
                 result.Bytes += bytes;

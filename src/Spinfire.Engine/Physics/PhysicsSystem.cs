@@ -77,6 +77,7 @@ public sealed partial class PhysicsSystem
         else world.Step(dt);
         Pull();
         SenseStillBodies();
+        rt.Probe?.Mark("physics");
         Dispatch();
         if (clock != null) StepTicks += clock() - start;
     }
@@ -233,7 +234,9 @@ public sealed partial class PhysicsSystem
         if (c.registered) return;
         c.registered = true;
         if (c.id == 0) c.id = ++nextColliderId;
-        Attach(c, FindBody(c) ?? CreateStatic(c));
+        var body = FindBody(c);
+        if (c.parked != null && Unpark(c, onStatic: body == null)) return;
+        Attach(c, body ?? CreateStatic(c));
     }
 
     internal void UnregisterCollider(Collider2D c)
@@ -289,7 +292,10 @@ public sealed partial class PhysicsSystem
     {
         var shapes = shapeScratch;
         shapes.Clear();
-        c.BuildShapes(FrameFor(c, link), shapes);
+        var frame = FrameFor(c, link);
+        c.BuildShapes(frame, shapes);
+        c.builtFrame = frame;
+        c.builtStamp = c.shapeStamp;
         var b = link.Body;
         foreach (var s in shapes)
         {
@@ -318,7 +324,8 @@ public sealed partial class PhysicsSystem
     {
         var link = c.link;
         if (link == null) return;
-        RemoveFixtures(c);
+        if (link.Owner == c && c.KeepsShapeWhileOff) Park(c);
+        else RemoveFixtures(c);
         c.link = null;
         link.Colliders.Remove(c);
         if (link.Owner == c)
