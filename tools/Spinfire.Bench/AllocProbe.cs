@@ -9,7 +9,7 @@ namespace Spinfire.Bench;
 /// </summary>
 internal sealed class AllocProbe : IFrameProbe
 {
-    private readonly List<((string part, Type? type) key, long bytes)> frame = new(256);
+    private readonly List<((string part, Type? type) key, long bytes)> frame = new(4096);
     public readonly Dictionary<(string part, Type? type), long> Bytes = new();
     private long last;
 

@@ -165,13 +165,18 @@ internal static class FrameBench
             if (trace != null) { trace.On = true; pilot.Fly(200000); trace.On = false; foreach (var kv in trace.Types) Console.WriteLine($"  {kv.Value} x {kv.Key}"); }
             int presses0 = pilot.Presses, fast0 = pilot.FastFrames, ghost0 = pilot.GhostFrames, pauses0 = pilot.Pauses, paused0 = pilot.PausedFrames;
             int passed0 = RunRecorder.instance!.Checkpoints?.Passed ?? 0;
+            var probe = new AllocProbe();
+            host.Runtime.Probe = probe;
+            probe.Begin();
             long before = GC.GetAllocatedBytesForCurrentThread();
             pilot.Fly(frames);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            probe.End(keep: true);
+            host.Runtime.Probe = null;
             Console.WriteLine($"level 1 steady play: {frames} frames, ball {GameStatus.BallState()}, {pilot.Presses - presses0} pushes, trail emitting in {pilot.FastFrames - fast0} frames, ghost shown in {pilot.GhostFrames - ghost0} (checkpoints passed here {(RunRecorder.instance!.Checkpoints?.Passed ?? 0) - passed0}, before {passed0}), timer {GameStatus.TimerText()} s");
             int pausedFrames = pilot.PausedFrames - paused0;
             Console.WriteLine($"  the pause panel opened and closed {pilot.Pauses - pauses0} times in the measured frames ({pausedFrames} more frames with it open)");
-            Console.WriteLine($"  at game speed {speed} %: {bytes / (double)(frames + pausedFrames):0.##} bytes/frame");
+            Console.WriteLine($"  at game speed {speed} %: {bytes / (double)(frames + pausedFrames):0.##} bytes/frame{(bytes > 0 ? $" (by part, bytes/frame: {probe.Describe(frames + pausedFrames)})" : "")}");
             Console.WriteLine($"level 1 flown a third time beside the ghost of the first: {cpBytes} bytes in {cpFrames} frames, {cpPasses} checkpoint differences shown");
         }
         return window ? WindowFlights() : HeadlessFlights();
