@@ -131,14 +131,15 @@ internal static class FrameBench
     public static int FrameAlloc(string[] args)
     {
         int speed = GameSpeed.Full;
-        bool window = false;
+        bool window = false, events = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--window") window = true;
+            else if (args[i] == "--events") events = true;
             else if (args[i] == "--speed" && i + 1 < args.Length && int.TryParse(args[i + 1], out int s) && Array.IndexOf(GameSpeed.Choices, s) >= 0) { speed = s; i++; }
             else
             {
-                Console.Error.WriteLine("usage: frame-alloc [--speed 50|60|70|80|90|100] [--window]");
+                Console.Error.WriteLine("usage: frame-alloc [--speed 50|60|70|80|90|100] [--window [--events]]");
                 return 2;
             }
         }
@@ -165,16 +166,21 @@ internal static class FrameBench
             if (trace != null) { trace.On = true; pilot.Fly(200000); trace.On = false; foreach (var kv in trace.Types) Console.WriteLine($"  {kv.Value} x {kv.Key}"); }
             int presses0 = pilot.Presses, fast0 = pilot.FastFrames, ghost0 = pilot.GhostFrames, pauses0 = pilot.Pauses, paused0 = pilot.PausedFrames;
             int passed0 = RunRecorder.instance!.Checkpoints?.Passed ?? 0;
+            var probe = new AllocProbe();
+            host.Runtime.Probe = probe;
+            probe.Begin();
             long before = GC.GetAllocatedBytesForCurrentThread();
             pilot.Fly(frames);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            probe.End(keep: true);
+            host.Runtime.Probe = null;
             Console.WriteLine($"level 1 steady play: {frames} frames, ball {GameStatus.BallState()}, {pilot.Presses - presses0} pushes, trail emitting in {pilot.FastFrames - fast0} frames, ghost shown in {pilot.GhostFrames - ghost0} (checkpoints passed here {(RunRecorder.instance!.Checkpoints?.Passed ?? 0) - passed0}, before {passed0}), timer {GameStatus.TimerText()} s");
             int pausedFrames = pilot.PausedFrames - paused0;
             Console.WriteLine($"  the pause panel opened and closed {pilot.Pauses - pauses0} times in the measured frames ({pausedFrames} more frames with it open)");
-            Console.WriteLine($"  at game speed {speed} %: {bytes / (double)(frames + pausedFrames):0.##} bytes/frame");
+            Console.WriteLine($"  at game speed {speed} %: {bytes / (double)(frames + pausedFrames):0.##} bytes/frame{(bytes > 0 ? $" (by part, bytes/frame: {probe.Describe(frames + pausedFrames)})" : "")}");
             Console.WriteLine($"level 1 flown a third time beside the ghost of the first: {cpBytes} bytes in {cpFrames} frames, {cpPasses} checkpoint differences shown");
         }
-        return window ? WindowFlights() : HeadlessFlights();
+        return window ? WindowFlights(events) : HeadlessFlights();
     }
 
     /// <summary>Flies every level's win twice to warm up (the second beside the first's ghost), then measures a third.</summary>
@@ -186,11 +192,11 @@ internal static class FrameBench
         PrefKeys.Tutorial.Set("");
         var flights = LevelFlight.All(host.Runtime.BuildList);
         if (flights == null) return 1;
-        return Report(flights, f => f.Fly(host.Runtime, () => host.RunFrames(1)), warmups: 2, "headless host");
+        return Report(flights, host.Runtime, () => host.RunFrames(1), warmups: 2, "headless host");
     }
 
     /// <summary>As <see cref="HeadlessFlights"/>, in the real window (under DISPLAY), drawn and presented unpaced.</summary>
-    private static int WindowFlights()
+    private static int WindowFlights(bool events)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "spinfire-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(dataDir);
@@ -206,7 +212,7 @@ internal static class FrameBench
             platform.Display.SetFrameCap(FrameCap.Unlimited);
             var flights = LevelFlight.All(runtime.BuildList);
             if (flights == null) return 1;
-            return Report(flights, f => f.Fly(runtime, () => window.StepFrame()), warmups: 1, $"window ({Environment.GetEnvironmentVariable("DISPLAY")})", strict: false);
+            return Report(flights, runtime, () => window.StepFrame(), warmups: 1, $"window ({Environment.GetEnvironmentVariable("DISPLAY")})", strict: false, events);
         }
         finally
         {
@@ -214,8 +220,9 @@ internal static class FrameBench
         }
     }
 
-    private static int Report(List<LevelFlight> flights, Func<LevelFlight, LevelFlight.Result> fly, int warmups, string where, bool strict = true)
+    private static int Report(List<LevelFlight> flights, Runtime runtime, Action frame, int warmups, string where, bool strict = true, bool events = true)
     {
+        LevelFlight.Result fly(LevelFlight f) => f.Fly(runtime, frame);
         for (int w = 0; w < warmups; w++)
             foreach (var f in flights)
                 if (!fly(f).Won && strict)
@@ -234,7 +241,9 @@ internal static class FrameBench
         var results = new List<(string scene, double perFrame, LevelFlight.Result r)>();
         foreach (var f in flights)
         {
+            runtime.Probe = new AllocProbe();
             var r = fly(f);
+            runtime.Probe = null;
             if (!r.Won && strict)
             {
                 Console.Error.WriteLine($"{f.Scene}: the recorded win does not win");
@@ -247,12 +256,53 @@ internal static class FrameBench
         int zero = results.Count(x => x.r.Bytes == 0);
         var sorted = results.Select(x => x.perFrame).OrderBy(x => x).ToList();
         foreach (var (scene, perFrame, r) in results.Where(x => x.r.Bytes > 0))
-            Console.WriteLine($"  {scene}: {r.Bytes} bytes in {r.Frames} frames ({perFrame:0.##} bytes/frame)");
+            Console.WriteLine($"  {scene}: {r.Bytes} bytes in {r.Frames} frames ({perFrame:0.##} bytes/frame): {r.Parts!.Describe(r.Frames)}{(r.Parts.Total != r.Bytes ? $" (parts named {r.Parts.Total} of the bytes)" : "")}");
+        if (events) ReportEvents(flights, runtime, frame, where);
         var worst = results.MaxBy(x => x.perFrame);
         Console.WriteLine($"{results.Count} levels' winning runs in the {where}, after {warmups} warm-up flight(s) each: {zero} at 0 bytes, median {sorted[sorted.Count / 2]:0.##} bytes/frame, worst {worst.scene}");
         Console.WriteLine($"reference: 0 bytes/frame (goal)");
         Console.WriteLine($"frame-alloc: {worst.perFrame:0.##} bytes/frame");
         return 0;
+    }
+
+    /// <summary>
+    /// Every level flown with a pause, a restart, the level-complete panel and a death (see <see cref="LevelEvents"/>),
+    /// once to warm up and once measured: bytes per frame of each kind of frame, and the events' own bytes.
+    /// </summary>
+    private static void ReportEvents(List<LevelFlight> flights, Runtime runtime, Action frame, string where)
+    {
+        foreach (var f in flights) LevelEvents.Fly(f, runtime, frame);
+        double worst = 0;
+        string worstAt = "-";
+        var eventMax = new Dictionary<string, (long bytes, string scene)>();
+        int clean = 0, died = 0, won = 0;
+        foreach (var f in flights)
+        {
+            var e = LevelEvents.Fly(f, runtime, frame);
+            if (e.Won) won++;
+            if (e.Died) died++;
+            if (e.Left != null) Console.WriteLine($"  {f.Scene} with events: {e.Left}");
+            long bytes = 0;
+            int frames = 0;
+            var kinds = new List<string>();
+            foreach (var kind in LevelEvents.PerFrame)
+            {
+                var (b, n) = e.Kinds.GetValueOrDefault(kind);
+                bytes += b;
+                frames += n;
+                if (b > 0) kinds.Add($"{kind} {b / (double)n:0.##}");
+                if (n > 0 && b / (double)n > worst) { worst = b / (double)n; worstAt = $"{f.Scene} ({kind})"; }
+            }
+            foreach (var ev in new[] { LevelEvents.Load, LevelEvents.Start, LevelEvents.WinFrame, LevelEvents.DeathFrame })
+            {
+                long b = e.Kinds.GetValueOrDefault(ev).bytes;
+                if (b > eventMax.GetValueOrDefault(ev).bytes) eventMax[ev] = (b, f.Scene);
+            }
+            if (bytes == 0) { clean++; continue; }
+            Console.WriteLine($"  {f.Scene} with events: {string.Join(", ", kinds)} bytes/frame; by part: {e.Parts.Describe(frames)}");
+        }
+        Console.WriteLine($"{flights.Count} levels flown with a pause, a restart, the level-complete panel and a death in the {where} ({won} won, {died} died on an enemy): {clean} at 0 bytes in every such frame, worst {worst:0.##} bytes/frame at {worstAt}");
+        Console.WriteLine($"  the events' own frames, largest: {string.Join(", ", eventMax.Select(kv => $"{kv.Key} {kv.Value.bytes} bytes ({kv.Value.scene})"))}");
     }
 
     /// <summary>

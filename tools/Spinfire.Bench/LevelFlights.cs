@@ -48,6 +48,8 @@ internal sealed class LevelFlight
         public int Frames;
         public long Bytes;
         public bool Won;
+        /// <summary>Where the counted bytes were made, when the flight had a probe.</summary>
+        public AllocProbe? Parts;
     }
 
     /// <summary>
@@ -58,7 +60,8 @@ internal sealed class LevelFlight
     public Result Fly(Runtime runtime, Action frame)
     {
         runtime.LoadSceneNow(Scene);
-        var result = new Result();
+        var probe = runtime.Probe as AllocProbe;
+        var result = new Result { Parts = probe };
         int next = 0;
         int limit = Script[^1].Frame + 600;
         for (int f = 1; f <= limit; f++)
@@ -68,10 +71,13 @@ internal sealed class LevelFlight
             while (next < Script.Count && Script[next].Frame <= f) runtime.PostInput(Script[next++].Event);
             bool steady = r.StepsSinceLaunch >= SettleSteps && InPlay();
             if (Trace != null) Trace.On = steady;
+            probe?.Begin();
             long before = GC.GetAllocatedBytesForCurrentThread();
             frame();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (steady && InPlay())
+            bool counted = steady && InPlay();
+            probe?.End(counted);
+            if (counted)
             {
                 result.Frames++;
                 result.Bytes += bytes;
@@ -80,5 +86,164 @@ internal sealed class LevelFlight
         if (Trace != null) Trace.On = false;
         result.Won = RunRecorder.instance is { Ended: true } rec && rec.Run.Outcome == RunOutcome.Won;
         return result;
+    }
+}
+
+/// <summary>
+/// A level flown with what else a player does: the pause panel opened and shut mid-flight, a restart by the
+/// restart key, the win flown again and the level-complete panel left up, then a death on the level's first
+/// enemy and the restart that follows it. Each frame's bytes go to its kind; a frame that loads a scene, the
+/// win's frame and the death's frame are events of their own (a load builds the scene, the win stores the result),
+/// counted apart.
+/// </summary>
+internal sealed class LevelEvents
+{
+    public const string Flight = "flight", Paused = "pause panel", Results = "level-complete panel", Dying = "after a death";
+    public const string Load = "scene load", Start = "level start", WinFrame = "the win", DeathFrame = "the death";
+    public static readonly string[] PerFrame = { Flight, Paused, Results, Dying };
+
+    public readonly Dictionary<string, (long bytes, int frames)> Kinds = new();
+    public readonly AllocProbe Parts = new();
+    public bool Won, Died;
+    /// <summary>Set when the level was left on the way (where to, and when).</summary>
+    public string? Left;
+
+    private void Add(string kind, long bytes)
+    {
+        var (b, n) = Kinds.GetValueOrDefault(kind);
+        Kinds[kind] = (b + bytes, n + 1);
+    }
+
+    public static LevelEvents Fly(LevelFlight level, Runtime runtime, Action frame)
+    {
+        var e = new LevelEvents();
+        runtime.Probe = e.Parts;
+        try
+        {
+            e.FlyWithPauseRestartAndWin(level, runtime, frame);
+            e.FlyToDeath(level, runtime, frame);
+        }
+        finally { runtime.Probe = null; }
+        return e;
+    }
+
+    private static bool Steady(int afterSettle) =>
+        RunRecorder.instance is { } r && r.StepsSinceLaunch >= LevelFlight.SettleSteps + afterSettle
+        && BallController.instance is { } b && EngineObject.Alive(b) && b.alive && !b.win;
+
+    private static void Key(Runtime runtime, Key k)
+    {
+        runtime.PostInput(new InputEvent(InputEventType.KeyDown, Key: k) with { Time = runtime.RealTime });
+        runtime.PostInput(new InputEvent(InputEventType.KeyUp, Key: k) with { Time = runtime.RealTime });
+    }
+
+    /// <summary>Runs one frame; its bytes go to <paramref name="kind"/>, or to the load when it loaded a scene.</summary>
+    private void Frame(Action frame, string kind, out bool loaded) => Count(Run(frame, out loaded), loaded ? Load : kind);
+
+    private long Run(Action frame, out bool loaded)
+    {
+        var recorder = RunRecorder.instance;
+        Parts.Begin();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        frame();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        loaded = !ReferenceEquals(recorder, RunRecorder.instance);
+        return bytes;
+    }
+
+    /// <summary>Gives the frame just run its kind: the parts of per-frame kinds are kept, those of events are not.</summary>
+    private void Count(long bytes, string kind)
+    {
+        Parts.End(keep: Array.IndexOf(PerFrame, kind) >= 0);
+        Add(kind, bytes);
+    }
+
+    private void FlyWithPauseRestartAndWin(LevelFlight level, Runtime runtime, Action frame)
+    {
+        var script = level.Script;
+        runtime.LoadSceneNow(level.Scene);
+        int next = 0, sceneFrame = 0, limit = script[^1].Frame + 600;
+        bool paused = false, restarted = false;
+        while (sceneFrame < limit)
+        {
+            sceneFrame++;
+            while (next < script.Count && script[next].Frame <= sceneFrame) runtime.PostInput(script[next++].Event);
+            if (!paused && Steady(10))
+            {
+                // Opened, left up for a while and shut: game time stands still, so the flight goes on as before.
+                paused = true;
+                Key(runtime, Spinfire.Engine.Core.Key.Escape);
+                for (int i = 0; i < 40; i++)
+                {
+                    Frame(frame, Paused, out _);
+                    if (i == 0 && !PanelPause.IsOpen) throw new InvalidOperationException($"{level.Scene}: the pause key did not open the pause panel");
+                }
+                Key(runtime, Spinfire.Engine.Core.Key.Escape);
+                Frame(frame, Paused, out _);
+                if (PanelPause.IsOpen) throw new InvalidOperationException($"{level.Scene}: the pause key did not shut the pause panel");
+            }
+            else if (!restarted && paused && Steady(60))
+            {
+                restarted = true;
+                Key(runtime, Spinfire.Engine.Core.Key.R);
+                bool loaded = false;
+                for (int i = 0; i < 5 && !loaded; i++) Frame(frame, Paused, out loaded);
+                if (!loaded) throw new InvalidOperationException($"{level.Scene}: the restart key did not reload the level");
+                // The reloaded scene ran its first frame in the load's: its script goes on from the second.
+                next = 0;
+                sceneFrame = 1;
+                while (next < script.Count && script[next].Frame <= sceneFrame) next++;
+                continue;
+            }
+            var r = RunRecorder.instance;
+            if (r == null)
+            {
+                Left = $"left for {runtime.ActiveSceneName} at frame {sceneFrame}{(restarted ? " after the restart" : paused ? " after the pause" : "")}";
+                return;
+            }
+            bool wasEnded = r.Ended;
+            // Until half a second after the launch the level is starting (its labels and panels drawn for the first time).
+            string kind = Steady(0) ? Flight : Start;
+            long bytes = Run(frame, out _);
+            if (!wasEnded && r.Ended)
+            {
+                Count(bytes, WinFrame);
+                Won = r.Run.Outcome == RunOutcome.Won;
+                break;
+            }
+            Count(bytes, kind);
+        }
+        if (!Won) return;
+        for (int i = 0; i < 300; i++) Frame(frame, Results, out _);
+    }
+
+    private void FlyToDeath(LevelFlight level, Runtime runtime, Action frame)
+    {
+        var script = level.Script;
+        runtime.LoadSceneNow(level.Scene);
+        int next = 0, sceneFrame = 0, limit = script[^1].Frame + 600;
+        while (sceneFrame < limit && !Steady(10))
+        {
+            sceneFrame++;
+            while (next < script.Count && script[next].Frame <= sceneFrame) runtime.PostInput(script[next++].Event);
+            Frame(frame, Steady(0) ? Flight : Start, out _);
+        }
+        var enemy = GameObject.FindWithTag(Tags.Enemy);
+        if (enemy == null || !Steady(10)) return;
+        var rb = BallController.instance!.rb!;
+        var at = enemy.Transform.Position;
+        rb.Transform.Position = new System.Numerics.Vector3(at.X, at.Y, rb.Transform.Position.Z);
+        rb.velocity = System.Numerics.Vector2.Zero;
+        // Until the ball has died, then until the level has reloaded, then a second of the new start.
+        for (int i = 0; i < 10 && !Died; i++)
+        {
+            long bytes = Run(frame, out _);
+            Died = BallController.instance is { alive: false };
+            Count(bytes, Died ? DeathFrame : Flight);
+        }
+        if (!Died) return;
+        bool loaded = false;
+        for (int i = 0; i < 300 && !loaded; i++) Frame(frame, Dying, out loaded);
+        for (int i = 0; i < 60; i++) Frame(frame, Start, out _);
     }
 }

@@ -41,6 +41,9 @@ public sealed class Runtime : IDisposable
     /// </summary>
     public bool Unseen { get; set; }
 
+    /// <summary>Benchmark hook: told after each part of a frame, and after each component's call, which part ran.</summary>
+    public IFrameProbe? Probe { get; set; }
+
     /// <summary>Runs after every reset of the game's class-level state; the game assembly hooks in here.</summary>
     public static event Action? ResetStatics;
 
@@ -135,16 +138,23 @@ public sealed class Runtime : IDisposable
         c.DeltaTime = c.Paused ? 0f : realDelta * c.TimeScale * c.GameSpeed;
         c.GameTime += c.DeltaTime;
 
+        var probe = Probe;
+        probe?.Mark("before the frame");
         // 1. a load requested during the previous frame
         Scenes.ApplyPendingLoad();
+        probe?.Mark("scene load");
         // 2. input, one event at a time in the order it came: the interface answers each press and release
         DeliverInput();
+        probe?.Mark("input");
         Services.Drain(c.RealTime);
+        probe?.Mark("service events");
         // 3. Start
         Scenes.RunStarts();
+        probe?.Mark("Start");
         // 4. Update before the fixed steps, so a push given for a press this frame acts in this frame's
         //    first physics step rather than waiting a frame behind the steps already run
         Scenes.RunUpdate();
+        probe?.Mark("Update");
         // 5. fixed steps due by the accumulated game time; a slow frame runs several, capped
         c.FixedAccumulator += c.DeltaTime;
         int steps = 0;
@@ -155,7 +165,9 @@ public sealed class Runtime : IDisposable
             try
             {
                 Scenes.RunFixedUpdate();
+                probe?.Mark("FixedUpdate");
                 Physics.Step(Clock.FixedStep);
+                probe?.Mark("physics contacts");
             }
             finally { c.InFixedStep = false; }
             steps++;
@@ -163,15 +175,21 @@ public sealed class Runtime : IDisposable
         if (steps == Clock.MaxFixedStepsPerFrame && c.FixedAccumulator > Clock.FixedStep) c.FixedAccumulator = 0;
         // 6. animation, then delayed calls and routines
         Animation.Update(c.DeltaTime, c.UnscaledDeltaTime);
+        probe?.Mark("animation");
         Timers.Step();
+        probe?.Mark("timers and routines");
         // 7. LateUpdate
         Scenes.RunLateUpdate();
+        probe?.Mark("LateUpdate");
         // 8. draw
         if (backend != null) Render.Draw(backend, ScreenWidth, ScreenHeight);
+        probe?.Mark("draw");
         // 9. destruction
         Scenes.ProcessDestroyQueue();
+        probe?.Mark("destruction");
         // 10. voices run out in real time even when no host pulls samples
         Audio.EndFrame(c.UnscaledDeltaTime);
+        probe?.Mark("audio");
     }
 
     /// <summary>Draws the current state again without running a frame (a paused replay).</summary>

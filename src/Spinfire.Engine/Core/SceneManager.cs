@@ -217,8 +217,13 @@ internal sealed class SceneSystem
     public void RunLateUpdate() => Run(lateList, 1);
     public void RunFixedUpdate() => Run(fixedList, 2);
 
-    private static void Run(List<Component> list, int which)
+    private void Run(List<Component> list, int which)
     {
+        if (rt.Probe is { } probe)
+        {
+            RunProbed(list, which, probe);
+            return;
+        }
         // Only components that started before this step are in the list; adds wait for the next Start step.
         int n = list.Count;
         for (int i = 0; i < n; i++)
@@ -231,6 +236,26 @@ internal sealed class SceneSystem
                 case 1: c.LateUpdate(); break;
                 default: c.FixedUpdate(); break;
             }
+        }
+    }
+
+    /// <summary>As <see cref="Run"/>, telling the probe after each component's call.</summary>
+    private static void RunProbed(List<Component> list, int which, IFrameProbe probe)
+    {
+        string part = which switch { 0 => "Update", 1 => "LateUpdate", _ => "FixedUpdate" };
+        probe.Mark(part);
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c.destroyed || !c.enabledCalled) continue;
+            switch (which)
+            {
+                case 0: c.Update(); break;
+                case 1: c.LateUpdate(); break;
+                default: c.FixedUpdate(); break;
+            }
+            probe.Mark(part, c.GetType());
         }
     }
 

@@ -11,6 +11,13 @@ public abstract class Collider2D : Component
     internal readonly List<Fixture> fixtures = new(1);
     internal bool registered;
     internal int id;
+    /// <summary>Counts shape settings changes, so fixtures kept while switched off are known to still fit.</summary>
+    internal int shapeStamp;
+    /// <summary>The frame and stamp the fixtures were built with.</summary>
+    internal ShapeFrame builtFrame;
+    internal int builtStamp;
+    /// <summary>This collider's own static body, kept with its fixtures (still in <see cref="fixtures"/>) while it is switched off.</summary>
+    internal PhysicsBody? parked;
 
     private bool isTrigger_;
     private float friction_ = 0.4f;
@@ -75,7 +82,17 @@ public abstract class Collider2D : Component
     public Rigidbody2D? attachedRigidbody => link != null ? link.Rb : GameObject.GetComponentInParent<Rigidbody2D>();
 
     /// <summary>Rebuilds the fixtures after a shape setting changed; touching pairs carry on without a new enter.</summary>
-    internal void ShapeChanged(bool keepContacts = true) => link?.System.RebuildCollider(this, keepContacts);
+    internal void ShapeChanged(bool keepContacts = true)
+    {
+        shapeStamp++;
+        link?.System.RebuildCollider(this, keepContacts);
+    }
+
+    /// <summary>
+    /// Whether the shapes are made from settings alone, so those kept while it is off still fit when it is on
+    /// again; a point list edited in place shows only in shapes built anew.
+    /// </summary>
+    internal virtual bool KeepsShapeWhileOff => true;
 
     /// <summary>Adds this collider's shapes, already in the body's space, to <paramref name="shapes"/>.</summary>
     internal abstract void BuildShapes(in ShapeFrame frame, List<Shape> shapes);

@@ -31,5 +31,7 @@ public sealed class EdgeCollider2D : Collider2D
         }
     }
 
+    internal override bool KeepsShapeWhileOff => false;
+
     internal override void BuildShapes(in ShapeFrame frame, List<Shape> shapes) => ColliderShapes.Chain(frame, offset, points_, loop_, shapes);
 }

@@ -82,6 +82,7 @@ public sealed partial class PhysicsSystem
         long t3 = clock?.Invoke() ?? 0;
         SenseStillBodies();
         long t4 = clock?.Invoke() ?? 0;
+        rt.Probe?.Mark("physics");
         if (events.Count > 0 || triggerPairs.Count > 0 || suspended.Count > 0) Dispatch();
         if (clock == null) return;
         long t5 = clock();
@@ -250,7 +251,9 @@ public sealed partial class PhysicsSystem
         if (c.registered) return;
         c.registered = true;
         if (c.id == 0) c.id = ++nextColliderId;
-        Attach(c, FindBody(c) ?? CreateStatic(c));
+        var body = FindBody(c);
+        if (c.parked != null && Unpark(c, onStatic: body == null)) return;
+        Attach(c, body ?? CreateStatic(c));
     }
 
     internal void UnregisterCollider(Collider2D c)
@@ -310,7 +313,10 @@ public sealed partial class PhysicsSystem
         sensingDirty = true;
         var shapes = shapeScratch;
         shapes.Clear();
-        c.BuildShapes(FrameFor(c, link), shapes);
+        var frame = FrameFor(c, link);
+        c.BuildShapes(frame, shapes);
+        c.builtFrame = frame;
+        c.builtStamp = c.shapeStamp;
         var b = link.Body;
         foreach (var s in shapes)
         {
@@ -339,7 +345,8 @@ public sealed partial class PhysicsSystem
     {
         var link = c.link;
         if (link == null) return;
-        RemoveFixtures(c);
+        if (link.Owner == c && c.KeepsShapeWhileOff) Park(c);
+        else RemoveFixtures(c);
         c.link = null;
         link.Colliders.Remove(c);
         if (link.Owner == c)

@@ -19,5 +19,7 @@ public sealed class PolygonCollider2D : Collider2D
         }
     }
 
+    internal override bool KeepsShapeWhileOff => false;
+
     internal override void BuildShapes(in ShapeFrame frame, List<Shape> shapes) => ColliderShapes.Polygon(frame, offset, points_, density, shapes);
 }

@@ -56,8 +56,11 @@ public sealed class RenderSystem
 
     internal void Draw(IRenderBackend backend, int width, int height)
     {
+        var probe = rt.Probe;
+        probe?.Mark("draw");
         SortRenderers();
         SortCameras();
+        probe?.Mark("draw order");
         backend.BeginFrame(width, height);
         batch.Begin(backend);
         // Every pixel is painted each frame, so a window need not clear what was there before: black where
@@ -93,11 +96,14 @@ public sealed class RenderSystem
                 if (!r.IsActiveAndEnabled || !r.GetBounds(out var min, out var max)) continue;
                 if (!view.Overlaps(min, max)) continue;
                 r.Draw(batch, in view);
+                probe?.Mark("draw", r.GetType());
                 drawn++;
             }
         }
         batch.SetClip(null);
+        probe?.Mark("draw");
         rt.UI.Draw(batch, width, height);
+        probe?.Mark("interface draw");
         batch.Flush();
         backend.EndFrame();
         LastDrawCalls = batch.DrawCalls;

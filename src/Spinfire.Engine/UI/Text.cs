@@ -303,7 +303,8 @@ public sealed class Text : Graphic
     private void KeepBuiltText()
     {
         var now = Chars;
-        if (builtChars.Length < now.Length) builtChars = new char[Math.Max(now.Length, 2 * builtChars.Length)];
+        // At least a short number's worth at once: a timer's seconds going from one digit to two must not allocate.
+        if (builtChars.Length < now.Length) builtChars = new char[Math.Max(Math.Max(now.Length, 2 * builtChars.Length), 16)];
         now.CopyTo(builtChars);
         builtCount = now.Length;
         builtVersion = textVersion;
@@ -442,7 +443,9 @@ public sealed class Text : Graphic
         }
         int copies = ow > 0 ? 9 : 1;
         int need = glyphs * copies * 4;
-        if (quads.Length < need) quads = new Vertex[need];
+        // Room for up to seven glyphs more, so a label that grows by a character now and then (a timer reaching
+        // 10 s) is not given new arrays in the middle of play.
+        if (quads.Length < need) quads = new Vertex[((glyphs + 7) & ~7) * copies * 4];
         quadVertices = 0;
 
         var r = rect;

@@ -15,6 +15,10 @@ public sealed class InputPrompt : Component
     private int seenVersion = -1;
     private Key seenKey = Key.None;
     private int seenLanguage = -1;
+    // The wording built for each device, kept while the key, the language and the pad's labels stay: a player
+    // going between the mouse and the keys (a click to push, Escape to pause) gets no new text each time.
+    private readonly string?[] built = new string?[3];
+    private string? builtSouth, builtEast, builtNorth;
 
     protected override void Awake() => label = GetComponent<Text>();
 
@@ -25,13 +29,23 @@ public sealed class InputPrompt : Component
     private void Refresh()
     {
         if (label == null) return;
-        int version = Runtime.Current.LastInput.Version;
+        var last = Runtime.Current.LastInput;
+        int version = last.Version;
         var key = KeyBindings.KeyFor(GameAction.Push);
         int language = Runtime.Current.Content.Strings.Version;
         if (version == seenVersion && key == seenKey && language == seenLanguage) return;
+        if (key != seenKey || language != seenLanguage || !ReferenceEquals(last.PadSouth, builtSouth)
+            || !ReferenceEquals(last.PadEast, builtEast) || !ReferenceEquals(last.PadNorth, builtNorth))
+        {
+            Array.Clear(built);
+            builtSouth = last.PadSouth;
+            builtEast = last.PadEast;
+            builtNorth = last.PadNorth;
+        }
         seenVersion = version;
         seenKey = key;
         seenLanguage = language;
-        label.text = Prompts.For(mouse, keys, pad);
+        int device = (int)last.Device;
+        label.text = built[device] ??= Prompts.For(mouse, keys, pad);
     }
 }
