@@ -181,6 +181,7 @@ public static class EditorSession
             Store.Save(LevelId, Doc.ToJson());
             Store.ClearRecovery(LevelId);
             SavedRevision = RecoveredRevision = Doc.Revision;
+            PaintThumbnail(LevelId);
             Message = Strings.Text("editor.saved");
             return true;
         }
@@ -189,6 +190,39 @@ public static class EditorSession
             Message = Strings.Format("editor.not_saved", e.Message);
             return false;
         }
+    }
+
+    /// <summary>Whether a save draws the level's thumbnail (a child process of this program); the game turns it on, tests need not.</summary>
+    public static bool PaintThumbnails { get; set; }
+
+    private static System.Diagnostics.Process? painter;
+    private static int thumbnailsPainted;
+
+    /// <summary>Goes up each time a thumbnail drawn after a save is in place, so MY LEVELS shows it.</summary>
+    public static int ThumbnailsPainted => Volatile.Read(ref thumbnailsPainted);
+
+    /// <summary>Draws the level's thumbnail in the background; one drawing at a time, a newer save replaces an older one.</summary>
+    private static void PaintThumbnail(string id)
+    {
+        if (!PaintThumbnails) return;
+        StopPainter();
+        var p = LevelPicture.StartChild(Store.FileOf(id), Store.ThumbnailOf(id));
+        if (p == null) return;
+        p.Exited += (_, _) =>
+        {
+            try { if (p.ExitCode == 0) Interlocked.Increment(ref thumbnailsPainted); }
+            catch (InvalidOperationException) { }
+        };
+        painter = p;
+    }
+
+    private static void StopPainter()
+    {
+        if (painter == null) return;
+        try { if (!painter.HasExited) painter.Kill(); }
+        catch (InvalidOperationException) { }
+        painter.Dispose();
+        painter = null;
     }
 
     /// <summary>Flies the level as it is now: saved first (a won flight verifies that text), then played like a shipped level.</summary>
@@ -243,6 +277,7 @@ public static class EditorSession
 
     public static void Reset()
     {
+        StopPainter();
         Proving?.Dispose();
         Proving = null;
         store = null;
