@@ -3,8 +3,8 @@ using System.Globalization;
 namespace Spinfire.Engine.Hosting;
 
 /// <summary>
-/// Input scripts, one event per line: "FRAME down X Y", "FRAME up X Y", "FRAME move X Y" or "FRAME key NAME"
-/// (window pixels of a 1280x720 window). '#' starts a comment, also after an event; blank lines are skipped.
+/// Input scripts, one event per line: "FRAME down X Y", "FRAME up X Y", "FRAME move X Y", "FRAME key NAME"
+/// (window pixels of a 1280x720 window) or "FRAME drop PATH" (a file dropped onto the window; the rest of the line). '#' starts a comment, also after an event; blank lines are skipped.
 /// Anything else is refused with a <see cref="FormatException"/> naming the line.
 /// </summary>
 public static class InputScript
@@ -47,8 +47,12 @@ public static class InputScript
                     list.Add(new ScriptedInput(frame, new InputEvent(InputEventType.KeyDown, Key: key)));
                     list.Add(new ScriptedInput(frame, new InputEvent(InputEventType.KeyUp, Key: key)));
                     break;
+                case "drop":
+                    if (parts.Length < 3) throw new FormatException($"{where}: 'drop' takes a file, got {Quote(line)}");
+                    list.Add(new ScriptedInput(frame, default, line[(line.IndexOf("drop", StringComparison.Ordinal) + 4)..].Trim()));
+                    break;
                 default:
-                    throw new FormatException($"{where}: unknown event {Quote(parts[1])} (down, up, move or key)");
+                    throw new FormatException($"{where}: unknown event {Quote(parts[1])} (down, up, move, key or drop)");
             }
         }
         return list;

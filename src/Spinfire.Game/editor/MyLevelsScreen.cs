@@ -41,7 +41,8 @@ public sealed class MyLevelsScreen : Component
             img.sprite = Resources.Load<Sprite>(SlotSprite);
             img.color = new Color(0.55f, 0.45f, 0.9f, 1f);
             UiKit.LabelOf(b).text = "";
-            var frame = UiKit.Fill("Look", b.Transform, new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(250, 120), new Color(0.2f, 0.6f, 0.9f, 0.5f));
+            // 16:9, the shape of a level picture.
+            var frame = UiKit.Fill("Look", b.Transform, new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(224, 126), new Color(0.2f, 0.6f, 0.9f, 0.5f));
             var name = UiKit.Label("Name", b.Transform, new Vector2(0.5f, 0), new Vector2(0, 42), new Vector2(270, 34), "", 24, UiKit.Gold);
             var info = UiKit.Label("Info", b.Transform, new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(270, 30), "", 18, UiKit.Dim);
             slots.Add((b, name, info, frame));

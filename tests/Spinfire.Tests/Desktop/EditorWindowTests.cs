@@ -53,6 +53,40 @@ public sealed class EditorWindowTests(VirtualDisplay display, ITestOutputHelper 
         Assert.True(green > 150, $"no green VERIFIED on the slot: {green.ToString(CultureInfo.InvariantCulture)} green pixels");
     }
 
+    [SkippableFact]
+    public void A_level_file_dropped_onto_my_levels_is_imported_with_its_picture()
+    {
+        Skip.If(display.SkipReason != null, display.SkipReason);
+        // One data folder exports a level (the export draws its picture); another has it dropped onto its window.
+        var from = Path.Combine(root, "from");
+        var shipped = Path.Combine(TestHost.RepoContent(), "scenes", "level-7.json");
+        Run(from, "levels", "import", shipped);
+        var id = Run(from, "levels", "list").Split('\t')[0];
+        var package = Path.Combine(root, "shared level.level");
+        Run(from, "levels", "export", id, package);
+
+        var data = Path.Combine(root, "data");
+        foreach (var key in new[] { "policity", "tutorialMenu", "sound" }) Run(data, "prefs", "set-int", key, "1");
+        var script = Path.Combine(root, "drop.input");
+        File.WriteAllText(script, $"40 drop {package}\n");
+        var shot = Path.Combine(root, "dropped.png");
+        Run(data, "--scene", "my-levels", "--windowed", "--mute", "--test-input", script, "--screenshot-at", "90", shot, "--quit-after", "92");
+
+        var line = Assert.Single(Run(data, "levels", "list").Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal((id, "level-7"), (line.Split('\t')[0], line.Split('\t')[1]));
+        Assert.Equal(LevelPackage.Read(package).Thumbnail, File.ReadAllBytes(Path.Combine(data, "levels", id + ".png")));
+        // The first slot shows the level's picture: its start portal's cyan ring at the picture's lower left.
+        var img = WindowTools.Load(shot);
+        int cyan = 0;
+        for (int y = img.Height * 150 / 720; y < img.Height * 240 / 720; y++)
+            for (int x = img.Width * 40 / 1280; x < img.Width * 320 / 1280; x++)
+            {
+                var (r, g, b) = WindowTools.Pixel(img, x, y);
+                if (g > 170 && b > 170 && r < 120) cyan++;
+            }
+        Assert.True(cyan > 20, $"no level picture on the slot: {cyan.ToString(CultureInfo.InvariantCulture)} cyan pixels");
+    }
+
     private string Run(string data, params string[] args)
     {
         var all = new[] { Path.Combine(AppContext.BaseDirectory, "spinfire.dll"), "--data-dir", data }.Concat(args).ToArray();
