@@ -24,6 +24,10 @@ public static class EditorSession
     public static int GridIndex { get; set; } = 1;
     public static readonly float[] GridSizes = { 0.25f, 0.5f, 1f, 2f };
     public static float Grid => GridSizes[Math.Clamp(GridIndex, 0, GridSizes.Length - 1)];
+    /// <summary>The editor's palette choice, focused piece and focused property row, kept through a test flight.</summary>
+    public static int PaletteIndex { get; set; }
+    public static int FocusPiece { get; set; } = -1;
+    public static int FocusRow { get; set; }
     /// <summary>The revision of <see cref="Doc"/> last written to the recovery file.</summary>
     public static int RecoveredRevision { get; set; }
     /// <summary>The revision last saved to the level's own file.</summary>
@@ -145,6 +149,8 @@ public static class EditorSession
         LevelId = id;
         CameraCentre = Vector2.Zero;
         Zoom = 1f;
+        PaletteIndex = FocusRow = 0;
+        FocusPiece = -1;
         RecoveredRevision = Doc.Revision;
         SavedRevision = fromRecovery ? -1 : Doc.Revision;
         CheckedRevision = -1;
@@ -287,5 +293,7 @@ public static class EditorSession
         Message = "";
         CameraCentre = Vector2.Zero;
         Zoom = 1f;
+        PaletteIndex = FocusRow = 0;
+        FocusPiece = -1;
     }
 }

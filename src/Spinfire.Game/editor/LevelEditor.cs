@@ -69,6 +69,9 @@ public sealed class LevelEditor : Component
             return;
         }
         doc = EditorSession.Doc;
+        paletteIndex = Math.Clamp(EditorSession.PaletteIndex, 0, PieceCatalog.All.Count - 1);
+        focusPiece = EditorSession.FocusPiece < doc.Pieces.Count ? EditorSession.FocusPiece : -1;
+        focusRow = EditorSession.FocusRow;
         // The window-wide camera is the main one: the picture that takes presses is the whole window, bars and panels included.
         var back = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         back.depth = -2;
@@ -420,6 +423,9 @@ public sealed class LevelEditor : Component
     private void Fly()
     {
         EditorSession.CameraCentre = ViewCentre;
+        EditorSession.PaletteIndex = paletteIndex;
+        EditorSession.FocusPiece = focusPiece;
+        EditorSession.FocusRow = focusRow;
         EditorSession.Fly();
         Refresh();
     }

@@ -114,6 +114,32 @@ public class EditorInputTests
         finally { EditorSession.Reset(); }
     }
 
+    [Fact]
+    public void A_test_flight_keeps_the_palettes_choice_and_the_focus()
+    {
+        using var dir = new TempDir();
+        GameBoot.Register();
+        using var host = new HeadlessHost(prefs: new MemoryPreferenceStore(), dataFolder: dir.Path);
+        try
+        {
+            var doc = Open(host);
+            for (int i = 0; i < 5; i++) Press(host, "N");
+            Press(host, "Ctrl+Tab");
+            Press(host, "F5");
+            host.RunFrames(3);
+            Assert.True(EditorSession.TestFlight);
+            Press(host, "Escape");
+            host.RunFrames(3);
+            Assert.Equal(EditorSession.EditorScene, SceneManager.ActiveSceneName);
+            // The focus came back on the first piece, the selection on the added wall.
+            Press(host, "Space");
+            Assert.Equal([6, 0], doc.Selection);
+            Press(host, "Return");
+            Assert.Equal(PieceCatalog.All[5].Kind, doc.Pieces[^1].Kind);
+        }
+        finally { EditorSession.Reset(); }
+    }
+
     private static EditorDocument Open(HeadlessHost host)
     {
         var entry = EditorSession.Store.Create("INPUT");
