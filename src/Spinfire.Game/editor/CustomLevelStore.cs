@@ -298,7 +298,9 @@ public sealed class CustomLevelStore
     /// <summary>Removes a level's recovery file (after a save, or when the player discards the changes).</summary>
     public void ClearRecovery(string id)
     {
-        lock (gate) File.Delete(RecoveryOf(id));
+        // No recovery folder yet (nothing was ever recovered) is nothing to clear, not a failed save.
+        lock (gate)
+            if (File.Exists(RecoveryOf(id))) File.Delete(RecoveryOf(id));
     }
 
     // ---------- verification and records ----------

@@ -200,6 +200,8 @@ public static class EditorSession
 
     /// <summary>Whether a save draws the level's thumbnail (a child process of this program); the game turns it on, tests need not.</summary>
     public static bool PaintThumbnails { get; set; }
+    /// <summary>The program that draws them; this program itself when null.</summary>
+    public static IReadOnlyList<string>? PainterCommand { get; set; }
 
     private static System.Diagnostics.Process? painter;
     private static int thumbnailsPainted;
@@ -212,7 +214,7 @@ public static class EditorSession
     {
         if (!PaintThumbnails) return;
         StopPainter();
-        var p = LevelPicture.StartChild(Store.FileOf(id), Store.ThumbnailOf(id));
+        var p = LevelPicture.StartChild(Store.FileOf(id), Store.ThumbnailOf(id), PainterCommand);
         if (p == null) return;
         p.Exited += (_, _) =>
         {

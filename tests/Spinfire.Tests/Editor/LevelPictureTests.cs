@@ -78,6 +78,39 @@ public sealed class LevelPictureTests : IDisposable
     }
 
     [Fact]
+    public void A_save_in_the_editor_draws_the_levels_picture_in_the_background()
+    {
+        GameBoot.Register();
+        string id, level;
+        using (var host = new HeadlessHost(prefs: new MemoryPreferenceStore(), dataFolder: dir.Path))
+        {
+            try
+            {
+                EditorSession.PaintThumbnails = true;
+                EditorSession.PainterCommand = ["dotnet", Path.Combine(AppContext.BaseDirectory, "spinfire.dll")];
+                id = EditorSession.Store.Create("SAVED").Id;
+                EditorSession.Open(id);
+                EditorSession.Doc!.Add(PieceKind.Saw, new Vector2(3, 2));
+                int before = EditorSession.ThumbnailsPainted;
+                Assert.True(EditorSession.Save(), EditorSession.Message);
+                // A bound on the wait, not a speed test: the child draws in about a second.
+                var until = DateTime.UtcNow.AddMinutes(2);
+                while (EditorSession.ThumbnailsPainted == before && DateTime.UtcNow < until) Thread.Sleep(50);
+                Assert.True(EditorSession.ThumbnailsPainted > before, "no picture was drawn");
+                Assert.True(EditorSession.Store.ThumbnailCurrent(id));
+                level = EditorSession.Store.FileOf(id);
+            }
+            finally
+            {
+                EditorSession.PaintThumbnails = false;
+                EditorSession.PainterCommand = null;
+                EditorSession.Reset();
+            }
+        }
+        Assert.Equal(LevelPicture.Paint(level), File.ReadAllBytes(Path.Combine(Path.GetDirectoryName(level)!, id + ".png")));
+    }
+
+    [Fact]
     public void My_levels_shows_a_levels_picture_and_the_sky_until_it_has_one()
     {
         GameBoot.Register();
