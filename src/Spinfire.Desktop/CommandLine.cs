@@ -139,7 +139,7 @@ internal static class CommandLine
         "spinfire --capture-levels [--data-dir DIR]",
         "spinfire [--data-dir DIR] prefs list | get KEY | set-int KEY N | set-text KEY TEXT | export FILE | import FILE",
         "spinfire [--data-dir DIR] runs list | export LEVEL FILE [--last]",
-        "spinfire [--data-dir DIR] levels list | import FILE | export ID FILE | prove FILE [--attempts N] [--progress] | check FILE",
+        "spinfire [--data-dir DIR] levels list | import FILE | export ID FILE | prove FILE [--attempts N] [--progress] | check FILE | thumbnail FILE PNG",
         "spinfire [--data-dir DIR] online register NAME | status | leaderboard LEVEL [--assisted] | submit FILE | download LEVEL FILE [--server URL]",
         "spinfire -h | --help | -V | --version",
     ];

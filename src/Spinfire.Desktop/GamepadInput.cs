@@ -100,9 +100,17 @@ internal sealed unsafe class GamepadInput(Runtime runtime) : IDisposable
         if (Math.Abs((int)value) >= PushAt) inUse = id;
         if (axis == SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX) stickX = Stick(stickX, value, Key.Left, Key.Right);
         else if (axis == SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTY) stickY = Stick(stickY, value, Key.Up, Key.Down);
-        else if (axis == SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFT_TRIGGER) leftTrigger = Trigger(leftTrigger, value, Key.PadLT);
-        else if (axis == SDL_GamepadAxis.SDL_GAMEPAD_AXIS_RIGHT_TRIGGER) rightTrigger = Trigger(rightTrigger, value, Key.PadRT);
+        else if (axis == SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFT_TRIGGER) leftTrigger = Trigger(leftTrigger, value, KeyForTrigger(axis));
+        else if (axis == SDL_GamepadAxis.SDL_GAMEPAD_AXIS_RIGHT_TRIGGER) rightTrigger = Trigger(rightTrigger, value, KeyForTrigger(axis));
     }
+
+    /// <summary>The key a trigger holds; None for the sticks.</summary>
+    public static Key KeyForTrigger(SDL_GamepadAxis axis) => axis switch
+    {
+        SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFT_TRIGGER => Key.PadLT,
+        SDL_GamepadAxis.SDL_GAMEPAD_AXIS_RIGHT_TRIGGER => Key.PadRT,
+        _ => Key.None,
+    };
 
     /// <summary>A trigger is a key held past half way and let go below a third, like the stick.</summary>
     internal bool Trigger(bool held, short value, Key key)
