@@ -69,6 +69,7 @@ import
 export
 prove
 check
+thumbnail
 --data-dir
 -h
 --help

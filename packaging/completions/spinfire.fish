@@ -44,14 +44,15 @@ complete -c spinfire -n '__fish_seen_subcommand_from online' -l help -s h -d 'sh
 complete -c spinfire -n '__fish_seen_subcommand_from online' -l server -r -F -d 'the games service to ask'
 complete -c spinfire -n '__fish_seen_subcommand_from online' -l assisted -d 'with leaderboard: the board of assisted runs'
 complete -c spinfire -n '__fish_seen_subcommand_from register status leaderboard submit download; and __fish_seen_subcommand_from online' -F
-complete -c spinfire -n 'not __fish_seen_subcommand_from prefs runs online levels' -a levels -d 'the player\'s own levels: list, import, export, prove and check level files'
-complete -c spinfire -n '__fish_seen_subcommand_from levels; and not __fish_seen_subcommand_from list import export prove check' -a list -d 'every level in the data folder: id, name, verified or not verified (or damaged, with the reason), best time'
-complete -c spinfire -n '__fish_seen_subcommand_from levels; and not __fish_seen_subcommand_from list import export prove check' -a import -d 'check FILE (an exported level or a level scene) like any content and copy it into the levels'
-complete -c spinfire -n '__fish_seen_subcommand_from levels; and not __fish_seen_subcommand_from list import export prove check' -a export -d 'write the level ID with its thumbnail to FILE, one file to share'
-complete -c spinfire -n '__fish_seen_subcommand_from levels; and not __fish_seen_subcommand_from list import export prove check' -a prove -d 'fly the level checker\'s policy on FILE; prints the best time, pushes and attempts (exit 0) or that it found no win (exit 1)'
-complete -c spinfire -n '__fish_seen_subcommand_from levels; and not __fish_seen_subcommand_from list import export prove check' -a check -d 'the loader\'s and the editor\'s rules on FILE: one line per broken rule, exit 0 when none is broken'
+complete -c spinfire -n 'not __fish_seen_subcommand_from prefs runs online levels' -a levels -d 'the player\'s own levels: list, import, export, prove, check and picture level files'
+complete -c spinfire -n '__fish_seen_subcommand_from levels; and not __fish_seen_subcommand_from list import export prove check thumbnail' -a list -d 'every level in the data folder: id, name, verified or not verified (or damaged, with the reason), best time'
+complete -c spinfire -n '__fish_seen_subcommand_from levels; and not __fish_seen_subcommand_from list import export prove check thumbnail' -a import -d 'check FILE (an exported level or a level scene) like any content and copy it into the levels'
+complete -c spinfire -n '__fish_seen_subcommand_from levels; and not __fish_seen_subcommand_from list import export prove check thumbnail' -a export -d 'write the level ID with its thumbnail to FILE, one file to share'
+complete -c spinfire -n '__fish_seen_subcommand_from levels; and not __fish_seen_subcommand_from list import export prove check thumbnail' -a prove -d 'fly the level checker\'s policy on FILE; prints the best time, pushes and attempts (exit 0) or that it found no win (exit 1)'
+complete -c spinfire -n '__fish_seen_subcommand_from levels; and not __fish_seen_subcommand_from list import export prove check thumbnail' -a check -d 'the loader\'s and the editor\'s rules on FILE: one line per broken rule, exit 0 when none is broken'
+complete -c spinfire -n '__fish_seen_subcommand_from levels; and not __fish_seen_subcommand_from list import export prove check thumbnail' -a thumbnail -d 'draw the level FILE as its thumbnail into PNG, as the editor does when it saves'
 complete -c spinfire -n '__fish_seen_subcommand_from levels' -l data-dir -r -F -d 'the data folder to use (may also come before the command)'
 complete -c spinfire -n '__fish_seen_subcommand_from levels' -l help -s h -d 'show the command\'s help and exit'
 complete -c spinfire -n '__fish_seen_subcommand_from levels' -l attempts -r -F -d 'with prove: the most attempts to fly'
 complete -c spinfire -n '__fish_seen_subcommand_from levels' -l progress -d 'with prove: a line "progress P" (0 to 1) after each attempt'
-complete -c spinfire -n '__fish_seen_subcommand_from list import export prove check; and __fish_seen_subcommand_from levels' -F
+complete -c spinfire -n '__fish_seen_subcommand_from list import export prove check thumbnail; and __fish_seen_subcommand_from levels' -F

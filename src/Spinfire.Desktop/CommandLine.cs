@@ -117,13 +117,14 @@ internal static class CommandLine
             ("download LEVEL FILE", "write the best run of the level's board to FILE, to race it with --race"),
         ], [CommandDataDir, CommandHelp, new("--server", "URL", ValueKind.Name, "the games service to ask"),
             new("--assisted", null, ValueKind.None, "with leaderboard: the board of assisted runs")]),
-        new("levels", "the player's own levels: list, import, export, prove and check level files",
+        new("levels", "the player's own levels: list, import, export, prove, check and picture level files",
         [
             ("list", "every level in the data folder: id, name, verified or not verified (or damaged, with the reason), best time"),
             ("import FILE", "check FILE (an exported level or a level scene) like any content and copy it into the levels"),
             ("export ID FILE", "write the level ID with its thumbnail to FILE, one file to share"),
             ("prove FILE [--attempts N] [--progress]", "fly the level checker's policy on FILE; prints the best time, pushes and attempts (exit 0) or that it found no win (exit 1)"),
             ("check FILE", "the loader's and the editor's rules on FILE: one line per broken rule, exit 0 when none is broken"),
+            ("thumbnail FILE PNG", "draw the level FILE as its thumbnail into PNG, as the editor does when it saves"),
         ], [CommandDataDir, CommandHelp, new("--attempts", "N", ValueKind.Number, "with prove: the most attempts to fly"),
             new("--progress", null, ValueKind.None, "with prove: a line \"progress P\" (0 to 1) after each attempt")]),
     ];
@@ -138,7 +139,7 @@ internal static class CommandLine
         "spinfire --capture-levels [--data-dir DIR]",
         "spinfire [--data-dir DIR] prefs list | get KEY | set-int KEY N | set-text KEY TEXT | export FILE | import FILE",
         "spinfire [--data-dir DIR] runs list | export LEVEL FILE [--last]",
-        "spinfire [--data-dir DIR] levels list | import FILE | export ID FILE | prove FILE [--attempts N] [--progress] | check FILE",
+        "spinfire [--data-dir DIR] levels list | import FILE | export ID FILE | prove FILE [--attempts N] [--progress] | check FILE | thumbnail FILE PNG",
         "spinfire [--data-dir DIR] online register NAME | status | leaderboard LEVEL [--assisted] | submit FILE | download LEVEL FILE [--server URL]",
         "spinfire -h | --help | -V | --version",
     ];

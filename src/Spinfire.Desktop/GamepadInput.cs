@@ -17,6 +17,7 @@ internal sealed unsafe class GamepadInput(Runtime runtime) : IDisposable
 
     private readonly Dictionary<SDL_JoystickID, nint> open = new();
     private int stickX, stickY;
+    private bool leftTrigger, rightTrigger;
     // The pad the player last pressed or moved: the one in use.
     private SDL_JoystickID? inUse;
 
@@ -37,6 +38,10 @@ internal sealed unsafe class GamepadInput(Runtime runtime) : IDisposable
         if (inUse != id) return false;
         inUse = null;
         stickX = stickY = 0;
+        // A held trigger must not stay held on a pad that went away.
+        if (leftTrigger) Post(Key.PadLT, false);
+        if (rightTrigger) Post(Key.PadRT, false);
+        leftTrigger = rightTrigger = false;
         return true;
     }
 
@@ -95,6 +100,27 @@ internal sealed unsafe class GamepadInput(Runtime runtime) : IDisposable
         if (Math.Abs((int)value) >= PushAt) inUse = id;
         if (axis == SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX) stickX = Stick(stickX, value, Key.Left, Key.Right);
         else if (axis == SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTY) stickY = Stick(stickY, value, Key.Up, Key.Down);
+        else if (axis == SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFT_TRIGGER) leftTrigger = Trigger(leftTrigger, value, KeyForTrigger(axis));
+        else if (axis == SDL_GamepadAxis.SDL_GAMEPAD_AXIS_RIGHT_TRIGGER) rightTrigger = Trigger(rightTrigger, value, KeyForTrigger(axis));
+    }
+
+    /// <summary>The key a trigger holds; None for the sticks.</summary>
+    public static Key KeyForTrigger(SDL_GamepadAxis axis) => axis switch
+    {
+        SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFT_TRIGGER => Key.PadLT,
+        SDL_GamepadAxis.SDL_GAMEPAD_AXIS_RIGHT_TRIGGER => Key.PadRT,
+        _ => Key.None,
+    };
+
+    /// <summary>A trigger is a key held past half way and let go below a third, like the stick.</summary>
+    internal bool Trigger(bool held, short value, Key key)
+    {
+        bool now = held ? value >= ReleaseAt : value >= PushAt;
+        if (now == held) return held;
+        Post(key, now);
+        if (now)
+            foreach (var id in open.Keys) { Used(id); break; }
+        return now;
     }
 
     /// <summary>The stick's new side (-1, 0, 1) given its old side and value; crossing a threshold presses or lets go a key.</summary>

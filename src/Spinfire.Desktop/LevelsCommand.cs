@@ -47,6 +47,9 @@ public static class LevelsCommand
                 case "prove":
                     if (rest.Count != 2) return Bad(stderr, "prove takes FILE");
                     return ProveFile(rest[1], attempts, progress, stdout);
+                case "thumbnail":
+                    if (rest.Count != 3) return Bad(stderr, "thumbnail takes FILE and PNG");
+                    return Thumbnail(rest[1], rest[2], stdout);
                 case "check":
                     if (rest.Count != 2) return Bad(stderr, "check takes FILE");
                     return Check(rest[1], stdout);
@@ -99,8 +102,21 @@ public static class LevelsCommand
     {
         var folder = DataFolder.Resolve(dataDir);
         using var prefs = SqlitePreferenceStore.Open(folder);
-        new CustomLevelStore(folder, prefs).Export(id, file);
+        new CustomLevelStore(folder, prefs) { Painter = LevelPicture.Paint }.Export(id, file);
         stdout.WriteLine($"wrote level {id} to {file}");
+        return PrefsCommand.Ok;
+    }
+
+    private static int Thumbnail(string file, string png, TextWriter stdout)
+    {
+        using var scene = SceneFile.Of(file);
+        var picture = LevelPicture.Paint(scene.Path);
+        try { AtomicFile.Write(Path.GetFullPath(png), picture); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CustomLevelException($"{png}: cannot write: {e.Message}", e);
+        }
+        stdout.WriteLine($"wrote the thumbnail of {file} to {png}");
         return PrefsCommand.Ok;
     }
 

@@ -241,6 +241,8 @@ public static class Program
         var (made, platform, scene) = StartRuntimeAndVideo(folders, rival?.Scene ?? o.Scene, o.LevelFile);
         using var runtime = made;
         GhostRace.Rival = rival;
+        // The editor's saves draw the level's thumbnail in a child process of this program.
+        EditorSession.PaintThumbnails = true;
         platform.Ads.Fill = o.Ads;
         if (o.Mute) runtime.Audio.Muted = true;
 

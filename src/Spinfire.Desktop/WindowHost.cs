@@ -154,6 +154,7 @@ internal sealed unsafe class WindowHost : IDisposable
         while (true)
         {
             PumpEvents();
+            FreeDropTexts();
             if (quit || stopSignalled) break;
 
             long now = clock.ElapsedTicks;
@@ -162,7 +163,9 @@ internal sealed unsafe class WindowHost : IDisposable
             if (script != null)
             {
                 delta = 1f / 60f;
-                while (nextScripted < script.Count && script[nextScripted].Frame <= FramesDrawn + 1) runtime.PostInput(script[nextScripted++].Event);
+                for (; nextScripted < script.Count && script[nextScripted].Frame <= FramesDrawn + 1; nextScripted++)
+                    if (script[nextScripted].Dropped is string file) PushDrop(file);
+                    else runtime.PostInput(script[nextScripted].Event);
             }
             DrawFrame(delta, screenshotFrame, screenshotFile);
 
@@ -301,6 +304,27 @@ internal sealed unsafe class WindowHost : IDisposable
     {
         var mode = SDL_GetCurrentDisplayMode(SDL_GetDisplayForWindow(window));
         refreshRate = mode != null ? mode->refresh_rate : 0;
+    }
+
+    // A scripted drop's file name, kept until the pump that delivers its event has run.
+    private readonly List<nint> dropTexts = new();
+
+    /// <summary>Test hook: a file dropped onto the window, as SDL's own drop event in SDL's queue, so it takes the player's path.</summary>
+    private void PushDrop(string file)
+    {
+        var text = System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8(file);
+        dropTexts.Add(text);
+        var e = default(SDL_Event);
+        e.drop.type = SDL_EventType.SDL_EVENT_DROP_FILE;
+        e.drop.windowID = SDL_GetWindowID(window);
+        e.drop.data = (byte*)text;
+        if (!SDL_PushEvent(&e)) Log.Warn($"cannot push a drop event: {SDL_GetError()}");
+    }
+
+    private void FreeDropTexts()
+    {
+        foreach (var t in dropTexts) System.Runtime.InteropServices.Marshal.FreeCoTaskMem(t);
+        dropTexts.Clear();
     }
 
     private void PumpEvents()

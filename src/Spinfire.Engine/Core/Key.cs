@@ -12,4 +12,6 @@ public enum Key
     LeftCtrl, RightCtrl, Delete, F5,
     // The pad's other buttons, which the editor gives jobs: west, the shoulders, back.
     PadX, PadL, PadR, PadBack,
+    // The triggers, held as the editor's two layers of pad commands.
+    PadLT, PadRT,
 }

@@ -86,7 +86,9 @@ public sealed class HeadlessHost : IDisposable
         int next = 0;
         for (int f = 1; f <= frames; f++)
         {
-            while (next < script.Count && script[next].Frame <= f) Post(script[next++].Event);
+            for (; next < script.Count && script[next].Frame <= f; next++)
+                if (script[next].Dropped is string file) Runtime.PostDroppedFile(file);
+                else Post(script[next].Event);
             Runtime.Frame(FrameTime, Backend);
         }
     }

@@ -3,8 +3,9 @@ using System.Globalization;
 namespace Spinfire.Engine.Hosting;
 
 /// <summary>
-/// Input scripts, one event per line: "FRAME down X Y", "FRAME up X Y", "FRAME move X Y" or "FRAME key NAME"
-/// (window pixels of a 1280x720 window). '#' starts a comment, also after an event; blank lines are skipped.
+/// Input scripts, one event per line: "FRAME down X Y", "FRAME up X Y", "FRAME move X Y", "FRAME key NAME"
+/// (window pixels of a 1280x720 window), "FRAME keydown NAME" and "FRAME keyup NAME" (a key held across frames, as a
+/// trigger or Shift is) or "FRAME drop PATH" (a file dropped onto the window; the rest of the line). '#' starts a comment, also after an event; blank lines are skipped.
 /// Anything else is refused with a <see cref="FormatException"/> naming the line.
 /// </summary>
 public static class InputScript
@@ -41,14 +42,18 @@ public static class InputScript
                     var type = parts[1] == "down" ? InputEventType.PointerDown : parts[1] == "up" ? InputEventType.PointerUp : InputEventType.PointerMove;
                     list.Add(new ScriptedInput(frame, new InputEvent(type, x, y)));
                     break;
-                case "key":
+                case "key" or "keydown" or "keyup":
                     if (parts.Length != 3 || !KeyNames.TryGetValue(parts[2], out var key))
                         throw new FormatException($"{where}: unknown key {Quote(parts.Length > 2 ? string.Join(' ', parts[2..]) : "")} (a name such as Escape, P, Space, F1, A or Alpha1)");
-                    list.Add(new ScriptedInput(frame, new InputEvent(InputEventType.KeyDown, Key: key)));
-                    list.Add(new ScriptedInput(frame, new InputEvent(InputEventType.KeyUp, Key: key)));
+                    if (parts[1] != "keyup") list.Add(new ScriptedInput(frame, new InputEvent(InputEventType.KeyDown, Key: key)));
+                    if (parts[1] != "keydown") list.Add(new ScriptedInput(frame, new InputEvent(InputEventType.KeyUp, Key: key)));
+                    break;
+                case "drop":
+                    if (parts.Length < 3) throw new FormatException($"{where}: 'drop' takes a file, got {Quote(line)}");
+                    list.Add(new ScriptedInput(frame, default, line[(line.IndexOf("drop", StringComparison.Ordinal) + 4)..].Trim()));
                     break;
                 default:
-                    throw new FormatException($"{where}: unknown event {Quote(parts[1])} (down, up, move or key)");
+                    throw new FormatException($"{where}: unknown event {Quote(parts[1])} (down, up, move, key, keydown, keyup or drop)");
             }
         }
         return list;

@@ -193,6 +193,16 @@ public sealed class CustomLevelStore
         }
     }
 
+    /// <summary>Draws a level file's thumbnail (PNG bytes); set where no game runtime runs (the command line), see <see cref="LevelPicture.Paint"/>.</summary>
+    public Func<string, byte[]>? Painter { get; init; }
+
+    /// <summary>Whether the level's thumbnail was drawn after the level was last written.</summary>
+    public bool ThumbnailCurrent(string id)
+    {
+        var png = ThumbnailOf(id);
+        return File.Exists(png) && File.GetLastWriteTimeUtc(png) >= File.GetLastWriteTimeUtc(FileOf(id));
+    }
+
     /// <summary>The level's thumbnail (PNG bytes), or null when it has none.</summary>
     public byte[]? ReadThumbnail(string id)
     {
@@ -288,7 +298,9 @@ public sealed class CustomLevelStore
     /// <summary>Removes a level's recovery file (after a save, or when the player discards the changes).</summary>
     public void ClearRecovery(string id)
     {
-        lock (gate) File.Delete(RecoveryOf(id));
+        // No recovery folder yet (nothing was ever recovered) is nothing to clear, not a failed save.
+        lock (gate)
+            if (File.Exists(RecoveryOf(id))) File.Delete(RecoveryOf(id));
     }
 
     // ---------- verification and records ----------
@@ -376,16 +388,30 @@ public sealed class CustomLevelStore
 
     /// <summary>
     /// EXPORT: one file carrying the level and its thumbnail (see <see cref="LevelPackage"/>), written atomically to
-    /// <paramref name="file"/>; a level without a thumbnail gets the placeholder.
+    /// <paramref name="file"/>. A thumbnail older than the level is drawn again by <see cref="Painter"/> when there is
+    /// one (and kept); without a painter an older thumbnail still goes, and a level with none gets the placeholder.
     /// </summary>
     public void Export(string id, string file)
     {
         string text;
-        byte[] png;
+        byte[]? png;
         lock (gate)
         {
             text = Load(id);
-            png = ReadThumbnail(id) ?? LevelPackage.PlaceholderThumbnail(text);
+            png = ReadThumbnail(id);
+            if ((png == null || !ThumbnailCurrent(id)) && Painter != null)
+            {
+                try
+                {
+                    png = Painter(FileOf(id));
+                    WriteThumbnail(id, png);
+                }
+                catch (Exception e) when (e is ContentException or CustomLevelException or IOException or InvalidOperationException)
+                {
+                    Spinfire.Engine.Core.Log.Warn($"level {id}: no thumbnail drawn: {e.Message}");
+                }
+            }
+            png ??= LevelPackage.PlaceholderThumbnail(text);
         }
         var full = Path.GetFullPath(file);
         if (BoundedFile.Kind(full) is string kind) throw new CustomLevelException($"{file}: cannot write: not a regular file ({kind})");

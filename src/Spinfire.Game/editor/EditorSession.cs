@@ -24,6 +24,10 @@ public static class EditorSession
     public static int GridIndex { get; set; } = 1;
     public static readonly float[] GridSizes = { 0.25f, 0.5f, 1f, 2f };
     public static float Grid => GridSizes[Math.Clamp(GridIndex, 0, GridSizes.Length - 1)];
+    /// <summary>The editor's palette choice, focused piece and focused property row, kept through a test flight.</summary>
+    public static int PaletteIndex { get; set; }
+    public static int FocusPiece { get; set; } = -1;
+    public static int FocusRow { get; set; }
     /// <summary>The revision of <see cref="Doc"/> last written to the recovery file.</summary>
     public static int RecoveredRevision { get; set; }
     /// <summary>The revision last saved to the level's own file.</summary>
@@ -145,6 +149,8 @@ public static class EditorSession
         LevelId = id;
         CameraCentre = Vector2.Zero;
         Zoom = 1f;
+        PaletteIndex = FocusRow = 0;
+        FocusPiece = -1;
         RecoveredRevision = Doc.Revision;
         SavedRevision = fromRecovery ? -1 : Doc.Revision;
         CheckedRevision = -1;
@@ -181,6 +187,7 @@ public static class EditorSession
             Store.Save(LevelId, Doc.ToJson());
             Store.ClearRecovery(LevelId);
             SavedRevision = RecoveredRevision = Doc.Revision;
+            PaintThumbnail(LevelId);
             Message = Strings.Text("editor.saved");
             return true;
         }
@@ -189,6 +196,41 @@ public static class EditorSession
             Message = Strings.Format("editor.not_saved", e.Message);
             return false;
         }
+    }
+
+    /// <summary>Whether a save draws the level's thumbnail (a child process of this program); the game turns it on, tests need not.</summary>
+    public static bool PaintThumbnails { get; set; }
+    /// <summary>The program that draws them; this program itself when null.</summary>
+    public static IReadOnlyList<string>? PainterCommand { get; set; }
+
+    private static System.Diagnostics.Process? painter;
+    private static int thumbnailsPainted;
+
+    /// <summary>Goes up each time a thumbnail drawn after a save is in place, so MY LEVELS shows it.</summary>
+    public static int ThumbnailsPainted => Volatile.Read(ref thumbnailsPainted);
+
+    /// <summary>Draws the level's thumbnail in the background; one drawing at a time, a newer save replaces an older one.</summary>
+    private static void PaintThumbnail(string id)
+    {
+        if (!PaintThumbnails) return;
+        StopPainter();
+        var p = LevelPicture.StartChild(Store.FileOf(id), Store.ThumbnailOf(id), PainterCommand);
+        if (p == null) return;
+        p.Exited += (_, _) =>
+        {
+            try { if (p.ExitCode == 0) Interlocked.Increment(ref thumbnailsPainted); }
+            catch (InvalidOperationException) { }
+        };
+        painter = p;
+    }
+
+    private static void StopPainter()
+    {
+        if (painter == null) return;
+        try { if (!painter.HasExited) painter.Kill(); }
+        catch (InvalidOperationException) { }
+        painter.Dispose();
+        painter = null;
     }
 
     /// <summary>Flies the level as it is now: saved first (a won flight verifies that text), then played like a shipped level.</summary>
@@ -243,6 +285,7 @@ public static class EditorSession
 
     public static void Reset()
     {
+        StopPainter();
         Proving?.Dispose();
         Proving = null;
         store = null;
@@ -252,5 +295,7 @@ public static class EditorSession
         Message = "";
         CameraCentre = Vector2.Zero;
         Zoom = 1f;
+        PaletteIndex = FocusRow = 0;
+        FocusPiece = -1;
     }
 }

@@ -31,7 +31,8 @@ public sealed class LevelEditor : Component
     private Image proveBack = null!;
     private RectTransform proveBar = null!;
     private float shownProgress = -2;
-    private Text status = null!, title = null!, gridLabel = null!, rulesText = null!;
+    private Text status = null!, title = null!, gridLabel = null!, rulesText = null!, keysText = null!;
+    private int shownInput = -1;
     private readonly List<(Text label, Text value, Button less, Button more)> rows = new();
     private readonly List<Func<float>> rowGet = new();
     private readonly List<Action<float>> rowSet = new();
@@ -68,6 +69,9 @@ public sealed class LevelEditor : Component
             return;
         }
         doc = EditorSession.Doc;
+        paletteIndex = Math.Clamp(EditorSession.PaletteIndex, 0, PieceCatalog.All.Count - 1);
+        focusPiece = EditorSession.FocusPiece < doc.Pieces.Count ? EditorSession.FocusPiece : -1;
+        focusRow = EditorSession.FocusRow;
         // The window-wide camera is the main one: the picture that takes presses is the whole window, bars and panels included.
         var back = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         back.depth = -2;
@@ -155,9 +159,18 @@ public sealed class LevelEditor : Component
             var more = UiKit.Button("More" + i, c, tr, new Vector2(-6, y), new Vector2(34, 36), "+", UiKit.Gold, () => Nudge(row, 1), 24);
             rows.Add((label, value, less, more));
         }
-        UiKit.Label("Keys", c, tr, new Vector2(-8, -Top - 12 - PropertyRows * 44), new Vector2(Right - 16, 220),
-            Strings.Text("editor.keys"),
-            14, UiKit.Dim, TextAnchor.UpperLeft);
+        keysText = UiKit.Label("Keys", c, tr, new Vector2(-8, -Top - 12 - PropertyRows * 44), new Vector2(Right - 16, 220),
+            "", 14, UiKit.Dim, TextAnchor.UpperLeft);
+        ShowKeys();
+    }
+
+    /// <summary>The help names the pad's buttons once a pad is in hand, the keys otherwise.</summary>
+    private void ShowKeys()
+    {
+        var last = Runtime.Current.LastInput;
+        if (shownInput == last.Version) return;
+        shownInput = last.Version;
+        UiKit.Show(keysText, Strings.Text(last.Device == InputDevice.Gamepad ? "editor.pad_keys" : "editor.keys"));
     }
 
     private void BuildGrid()
@@ -410,6 +423,9 @@ public sealed class LevelEditor : Component
     private void Fly()
     {
         EditorSession.CameraCentre = ViewCentre;
+        EditorSession.PaletteIndex = paletteIndex;
+        EditorSession.FocusPiece = focusPiece;
+        EditorSession.FocusRow = focusRow;
         EditorSession.Fly();
         Refresh();
     }
@@ -436,6 +452,7 @@ public sealed class LevelEditor : Component
         while (Runtime.Current.TakeDroppedFile(out var dropped)) Imported(dropped);
         PlaceCamera();
         ShowProve();
+        ShowKeys();
         // While the name is typed, the keys are its letters.
         if (naming != null) Naming();
         else Keys();
@@ -478,54 +495,125 @@ public sealed class LevelEditor : Component
     private static bool Ctrl => Input.GetKey(Key.LeftCtrl) || Input.GetKey(Key.RightCtrl);
     private static bool Shift => Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
 
+    private static bool Down(Key k) => Input.GetKeyDown(k);
+
+    /// <summary>
+    /// Keys and the pad. The pad's plain buttons place and turn; held, the right trigger is its Ctrl (edit: copy,
+    /// paste, duplicate, delete, size, redo, save, the property rows) and the left trigger its Shift (select: pieces
+    /// one by one, all or none, the grid, prove, bigger steps).
+    /// </summary>
     private void Keys()
     {
-        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.PadB)) { Leave(); return; }
-        if (Input.GetKeyDown(Key.F5) || Input.GetKeyDown(Key.PadStart)) { Fly(); return; }
+        if (Input.GetKey(Key.PadRT)) { PadEdit(); return; }
+        if (Input.GetKey(Key.PadLT)) { PadSelect(); return; }
+        if (Down(Key.Escape) || Down(Key.PadB)) { Leave(); return; }
+        if (Down(Key.F5) || Down(Key.PadStart)) { Fly(); return; }
         if (Ctrl)
         {
-            if (Input.GetKeyDown(Key.Z)) { if (Shift) doc.Redo(); else doc.Undo(); }
-            if (Input.GetKeyDown(Key.Y)) doc.Redo();
-            if (Input.GetKeyDown(Key.C)) doc.Copy();
-            if (Input.GetKeyDown(Key.V)) doc.Paste(new Vector2(1, -1));
-            if (Input.GetKeyDown(Key.D)) doc.Duplicate(new Vector2(1, -1));
-            if (Input.GetKeyDown(Key.A)) doc.SelectAll();
-            if (Input.GetKeyDown(Key.S)) EditorSession.Save();
+            if (Down(Key.Z)) { if (Shift) doc.Redo(); else doc.Undo(); }
+            if (Down(Key.Y)) doc.Redo();
+            if (Down(Key.C)) doc.Copy();
+            if (Down(Key.V)) doc.Paste(new Vector2(1, -1));
+            if (Down(Key.D)) doc.Duplicate(new Vector2(1, -1));
+            if (Down(Key.A)) doc.SelectAll();
+            if (Down(Key.S)) EditorSession.Save();
+            // Ctrl+Tab moves the focus and leaves the selection as it is, for Space to add to it.
+            if (Down(Key.Tab)) FocusNext(Shift, keepSelection: true);
             return;
         }
         float step = EditorSession.GridOn ? EditorSession.Grid : 0.1f;
         if (Shift) step *= 4;
-        var move = Vector2.Zero;
-        if (Input.GetKeyDown(Key.Left)) move.X -= step;
-        if (Input.GetKeyDown(Key.Right)) move.X += step;
-        if (Input.GetKeyDown(Key.Up)) move.Y += step;
-        if (Input.GetKeyDown(Key.Down)) move.Y -= step;
-        if (move != Vector2.Zero) doc.Move(move);
-        if (Input.GetKeyDown(Key.Q) || Input.GetKeyDown(Key.PadL)) doc.Rotate(Shift ? 90 : 15);
-        if (Input.GetKeyDown(Key.E) || Input.GetKeyDown(Key.PadR)) doc.Rotate(Shift ? -90 : -15);
-        if (Input.GetKeyDown(Key.PadBack)) doc.Undo();
-        if (Input.GetKeyDown(Key.W)) doc.Scale(1.25f);
-        if (Input.GetKeyDown(Key.S)) doc.Scale(0.8f);
-        if (Input.GetKeyDown(Key.Delete) || Input.GetKeyDown(Key.Backspace)) doc.Delete();
-        if (Input.GetKeyDown(Key.G)) ToggleGrid();
-        if (Input.GetKeyDown(Key.F)) Prove();
-        if (Input.GetKeyDown(Key.H)) CycleGrid();
-        if (Input.GetKeyDown(Key.N) || Input.GetKeyDown(Key.PadX)) { paletteIndex = (paletteIndex + (Shift ? PieceCatalog.All.Count - 1 : 1)) % PieceCatalog.All.Count; ShowPanel(); }
-        if (Input.GetKeyDown(Key.Return) || Input.GetKeyDown(Key.PadA)) AddPiece(paletteIndex);
-        if (Input.GetKeyDown(Key.Tab) || Input.GetKeyDown(Key.PadY))
-        {
-            int n = doc.Pieces.Count;
-            if (n > 0)
-            {
-                focusPiece = ((focusPiece < 0 ? (Shift ? 0 : -1) : focusPiece) + (Shift ? n - 1 : 1)) % n;
-                doc.Select(focusPiece);
-            }
-        }
-        if (Input.GetKeyDown(Key.U)) { focusRow = Math.Max(0, focusRow - 1); ShowPanel(); }
-        if (Input.GetKeyDown(Key.J)) { focusRow = Math.Min(rowGet.Count - 1, focusRow + 1); ShowPanel(); }
-        if (Input.GetKeyDown(Key.K)) Nudge(focusRow, -1);
-        if (Input.GetKeyDown(Key.L)) Nudge(focusRow, 1);
+        MoveBy(step);
+        if (Down(Key.Q) || Down(Key.PadL)) doc.Rotate(Shift ? 90 : 15);
+        if (Down(Key.E) || Down(Key.PadR)) doc.Rotate(Shift ? -90 : -15);
+        if (Down(Key.PadBack)) doc.Undo();
+        if (Down(Key.W)) doc.Scale(1.25f);
+        if (Down(Key.S)) doc.Scale(0.8f);
+        if (Down(Key.Delete) || Down(Key.Backspace)) doc.Delete();
+        if (Down(Key.G)) ToggleGrid();
+        if (Down(Key.F)) Prove();
+        if (Down(Key.H)) CycleGrid();
+        if (Down(Key.N) || Down(Key.PadX)) NextKind(Shift);
+        if (Down(Key.Return) || Down(Key.PadA)) AddPiece(paletteIndex);
+        if (Down(Key.Tab) || Down(Key.PadY)) FocusNext(Shift, keepSelection: false);
+        if (Down(Key.Space)) ToggleFocused();
+        if (Down(Key.U)) FocusRow(-1);
+        if (Down(Key.J)) FocusRow(1);
+        if (Down(Key.K)) Nudge(focusRow, -1);
+        if (Down(Key.L)) Nudge(focusRow, 1);
     }
+
+    /// <summary>The right trigger held: what Ctrl and the panel's buttons do.</summary>
+    private void PadEdit()
+    {
+        if (Down(Key.PadA)) doc.Duplicate(new Vector2(1, -1));
+        if (Down(Key.PadB)) doc.Delete();
+        if (Down(Key.PadX)) doc.Copy();
+        if (Down(Key.PadY)) doc.Paste(new Vector2(1, -1));
+        if (Down(Key.PadL)) doc.Scale(0.8f);
+        if (Down(Key.PadR)) doc.Scale(1.25f);
+        if (Down(Key.PadBack)) doc.Redo();
+        if (Down(Key.PadStart)) EditorSession.Save();
+        if (Down(Key.Up)) FocusRow(-1);
+        if (Down(Key.Down)) FocusRow(1);
+        if (Down(Key.Left)) Nudge(focusRow, -1);
+        if (Down(Key.Right)) Nudge(focusRow, 1);
+    }
+
+    /// <summary>The left trigger held: what Shift, Shift-click and the box do, and the grid and PROVE.</summary>
+    private void PadSelect()
+    {
+        MoveBy((EditorSession.GridOn ? EditorSession.Grid : 0.1f) * 4);
+        if (Down(Key.PadA)) ToggleFocused();
+        if (Down(Key.PadY)) FocusNext(false, keepSelection: true);
+        if (Down(Key.PadX)) NextKind(back: true);
+        if (Down(Key.PadB)) doc.ClearSelection();
+        if (Down(Key.PadBack)) doc.SelectAll();
+        if (Down(Key.PadL)) ToggleGrid();
+        if (Down(Key.PadR)) CycleGrid();
+        if (Down(Key.PadStart)) Prove();
+    }
+
+    private void MoveBy(float step)
+    {
+        var move = Vector2.Zero;
+        if (Down(Key.Left)) move.X -= step;
+        if (Down(Key.Right)) move.X += step;
+        if (Down(Key.Up)) move.Y += step;
+        if (Down(Key.Down)) move.Y -= step;
+        if (move != Vector2.Zero) doc.Move(move);
+    }
+
+    private void NextKind(bool back)
+    {
+        paletteIndex = (paletteIndex + (back ? PieceCatalog.All.Count - 1 : 1)) % PieceCatalog.All.Count;
+        ShowPanel();
+    }
+
+    private void FocusRow(int by)
+    {
+        focusRow = Math.Clamp(focusRow + by, 0, Math.Max(0, rowGet.Count - 1));
+        ShowPanel();
+    }
+
+    /// <summary>Moves the focus to the next (or previous) piece; without <paramref name="keepSelection"/> it becomes the selection.</summary>
+    private void FocusNext(bool back, bool keepSelection)
+    {
+        int n = doc.Pieces.Count;
+        if (n == 0) return;
+        if (focusPiece >= n) focusPiece = -1;
+        focusPiece = ((focusPiece < 0 ? (back ? 0 : -1) : focusPiece) + (back ? n - 1 : 1)) % n;
+        if (!keepSelection) doc.Select(focusPiece);
+    }
+
+    /// <summary>Adds the focused piece to the selection, or takes it out: a shift-click by keys.</summary>
+    private void ToggleFocused()
+    {
+        if (focusPiece >= 0 && focusPiece < doc.Pieces.Count) doc.Toggle(focusPiece);
+    }
+
+    /// <summary>The focused piece (the one Tab or the pad's Y came to), or -1.</summary>
+    public int FocusPiece => focusPiece;
 
     private void Pointer()
     {

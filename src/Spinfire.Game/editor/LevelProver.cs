@@ -134,7 +134,8 @@ public sealed partial class LevelProver : IDisposable
         }
     }
 
-    private static string[] ThisProgram()
+    /// <summary>This program as a command: through the dotnet host when it runs as a library.</summary>
+    internal static string[] ThisProgram()
     {
         var exe = Environment.ProcessPath ?? "spinfire";
         var entry = System.Reflection.Assembly.GetEntryAssembly()?.Location;

@@ -44,7 +44,8 @@ public sealed class MyLevelsScreen : Component
             img.sprite = Resources.Load<Sprite>(SlotSprite);
             img.color = new Color(0.55f, 0.45f, 0.9f, 1f);
             UiKit.LabelOf(b).text = "";
-            var frame = UiKit.Fill("Look", b.Transform, new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(250, 96), new Color(0.2f, 0.6f, 0.9f, 0.5f));
+            // 16:9, the shape of a level picture.
+            var frame = UiKit.Fill("Look", b.Transform, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(176, 99), new Color(0.2f, 0.6f, 0.9f, 0.5f));
             var name = UiKit.Label("Name", b.Transform, new Vector2(0.5f, 0), new Vector2(0, 68), new Vector2(270, 32), "", 24, UiKit.Gold);
             // Room for two lines, the state and the best time, where one would be too long; one line sits at the foot.
             var info = UiKit.Label("Info", b.Transform, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(270, 58), "", 18, UiKit.Dim, TextAnchor.LowerCenter);
@@ -90,8 +91,8 @@ public sealed class MyLevelsScreen : Component
             UiKit.Show(info, e.Damaged ? Strings.Text("mylevels.damaged") : e.BestHundredths >= 0 ? Strings.Format("mylevels.best", state, RunTimes.Text(e.BestHundredths)) : state);
             info.color = e.Damaged ? UiKit.Bad : e.Verified ? UiKit.Good : UiKit.Dim;
             b.GameObject.GetComponent<Image>()!.color = at == picked ? new Color(1f, 0.75f, 0.35f, 1f) : new Color(0.55f, 0.45f, 0.9f, 1f);
-            // The slot shows the sky of the level's world.
-            frame.sprite = e.Damaged ? null : Resources.Load<Sprite>(Skies[WorldOf(e) - 1]);
+            // The slot shows the level's picture, or the sky of its world until it has one.
+            frame.sprite = e.Damaged ? null : Picture(e) ?? Resources.Load<Sprite>(Skies[WorldOf(e) - 1]);
             frame.color = e.Damaged ? new Color(0.6f, 0.1f, 0.1f, 0.6f) : Color.White;
         }
         if (pageText != null)
@@ -104,6 +105,26 @@ public sealed class MyLevelsScreen : Component
     [ResourcePath(typeof(Sprite))] public const string Sky4 = "Backgrounds/bg_world4";
     [ResourcePath(typeof(Sprite))] public const string Sky5 = "Backgrounds/bg_world5";
     private static readonly string[] Skies = { Sky1, Sky2, Sky3, Sky4, Sky5 };
+
+    // Pictures by level, kept while the screen is up, drawn again when their file changes.
+    private readonly Dictionary<string, (DateTime at, Sprite sprite)> pictures = new();
+    private int shownPainted = -1;
+
+    private Sprite? Picture(CustomLevelEntry e)
+    {
+        var file = EditorSession.Store.ThumbnailOf(e.Id);
+        DateTime at;
+        try { at = File.GetLastWriteTimeUtc(file); }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException) { return null; }
+        if (pictures.TryGetValue(e.Id, out var kept) && kept.at == at) return kept.sprite;
+        var png = EditorSession.Store.ReadThumbnail(e.Id);
+        if (png == null || LevelPackage.PngProblem(png) != null) return null;
+        var img = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        var tex = new Texture("thumbnail-" + e.Id, img.Width, img.Height, img.Data);
+        var sprite = new Sprite("thumbnail-" + e.Id, tex, new Rect(0, 0, img.Width, img.Height), new Vector2(0.5f, 0.5f), 100f);
+        pictures[e.Id] = (at, sprite);
+        return sprite;
+    }
 
     private static int WorldOf(CustomLevelEntry e)
     {
@@ -300,6 +321,13 @@ public sealed class MyLevelsScreen : Component
     protected override void Update()
     {
         while (Runtime.Current.TakeDroppedFile(out var dropped)) ImportFile(dropped);
+        // A thumbnail drawn in the background since the slots were filled shows at once.
+        if (shownPainted != EditorSession.ThumbnailsPainted)
+        {
+            bool first = shownPainted < 0;
+            shownPainted = EditorSession.ThumbnailsPainted;
+            if (!first && renaming == null) Refresh();
+        }
         if (askedFrame == Time.frameCount) return;
         if (renaming != null)
         {

@@ -159,6 +159,8 @@ public sealed class CanvasController : Component
         PanelPause.Forget();
         if (EditorSession.TestFlight) { EditorSession.Return(); return; }
         SoundManager.i?.PlayClickSound();
+        // A player's own level was picked from MY LEVELS, and goes back there.
+        if (CustomLevelId.IsCustom(GAME.LevelIdOf(SceneManager.ActiveSceneName))) { SceneManager.LoadScene(EditorSession.MyLevelsScene); return; }
         MainMenuManager.LoadMenu(Menu.Levels);
     }
 

@@ -60,6 +60,8 @@ public sealed class GAME : Component
         SoundManager.i?.PlayClickSound();
         // A test flight has no next level: it goes back to the editor.
         if (EditorSession.TestFlight) { EditorSession.Return(); return; }
+        // A player's own level is not in the world lists: its next stop is MY LEVELS.
+        if (CustomLevelId.IsCustom(LevelIdOf(SceneManager.ActiveSceneName))) { SceneManager.LoadScene(EditorSession.MyLevelsScene); return; }
         int next = LevelsManager.instance.GetNextLevelId();
         if (next == -1)
         {

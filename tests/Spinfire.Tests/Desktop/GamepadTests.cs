@@ -34,6 +34,30 @@ public class GamepadTests
         Assert.True(downs <= 2, "one push of the stick is one key press");
     }
 
+    public static TheoryData<short[], bool> Triggers => new()
+    {
+        { [20000], true },
+        { [20000, 12000], true },
+        { [20000, 5000], false },
+        { [12000], false },
+        { [0, 32767, 0, 32767], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Triggers))]
+    public void A_trigger_is_a_key_held_past_half_way_and_let_go_below_a_third(short[] values, bool held)
+    {
+        using var t = TestHost.Empty();
+        using var pads = new GamepadInput(t.Runtime);
+        foreach (var v in values)
+        {
+            pads.Axis(default, SDL_GamepadAxis.SDL_GAMEPAD_AXIS_RIGHT_TRIGGER, v);
+            t.Host.RunFrames(1);
+        }
+        Assert.Equal(held, Input.GetKey(Key.PadRT));
+        Assert.False(Input.GetKey(Key.PadLT));
+    }
+
     [Theory]
     [InlineData(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH, Key.PadA)]
     [InlineData(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST, Key.PadB)]

@@ -70,9 +70,10 @@ public sealed class HostPartsTests
     [Fact]
     public void EveryEngineKeyComesFromTheKeyboardOrAPad()
     {
-        // The pad's own buttons come from the pad.
+        // The pad's own buttons and triggers come from the pad.
         var reached = Enum.GetValues<SDL_Keycode>().Select(KeyMap.From)
-            .Concat(Enum.GetValues<SDL_GamepadButton>().Select(GamepadInput.KeyFor)).Where(k => k != Key.None).ToHashSet();
+            .Concat(Enum.GetValues<SDL_GamepadButton>().Select(GamepadInput.KeyFor))
+            .Concat(Enum.GetValues<SDL_GamepadAxis>().Select(GamepadInput.KeyForTrigger)).Where(k => k != Key.None).ToHashSet();
         var missing = Enum.GetValues<Key>().Where(k => k != Key.None && !reached.Contains(k));
         Assert.Empty(missing);
         Assert.Equal(Key.P, KeyMap.From(SDL_Keycode.SDLK_P));

@@ -60,6 +60,28 @@ public class EditorScreenTests
         finally { EditorSession.Reset(); }
     }
 
+    public static TheoryData<string> WaysOn => new() { "next", "levels" };
+
+    [Theory]
+    [MemberData(nameof(WaysOn))]
+    public void A_level_played_from_my_levels_goes_back_there_not_to_a_shipped_one(string way)
+    {
+        using var dir = new TempDir();
+        GameBoot.Register();
+        using var host = new HeadlessHost(prefs: new MemoryPreferenceStore(), dataFolder: dir.Path);
+        try
+        {
+            var entry = EditorSession.Store.Create("PLAYED");
+            host.LoadScene(EditorSession.Store.AddTo(host.Runtime, entry.Id));
+            host.RunFrames(3);
+            if (way == "next") GAME.instance!.LoadNextLevel();
+            else CanvasController.instance!.Levels();
+            host.RunFrames(3);
+            Assert.Equal(EditorSession.MyLevelsScene, SceneManager.ActiveSceneName);
+        }
+        finally { EditorSession.Reset(); }
+    }
+
     [Fact]
     public void After_a_kill_the_editor_reopens_the_level_as_it_was_and_the_saved_file_is_untouched()
     {

@@ -22,6 +22,34 @@ public sealed class LevelsCommandTests : IDisposable
     }
 
     [Fact]
+    public void Export_draws_a_thumbnail_older_than_its_level_again_and_keeps_it()
+    {
+        var shipped = Path.Combine(TestHost.RepoContent(), "scenes", "level-7.json");
+        Assert.Equal(0, Run("levels", "import", shipped, "--data-dir", data).code);
+        var id = Run("--data-dir", data, "levels", "list").stdout.Split('\t')[0];
+        var thumb = Path.Combine(data, "levels", id + ".png");
+        Assert.False(File.Exists(thumb));
+        var package = Path.Combine(data, "shared.level");
+        var (code, _, stderr) = Run("levels", "export", id, package, "--data-dir", data);
+        Assert.True(code == 0, stderr);
+        var carried = LevelPackage.Read(package).Thumbnail!;
+        Assert.Equal(LevelPicture.Paint(shipped), carried);
+        Assert.NotEqual(LevelPackage.PlaceholderThumbnail(File.ReadAllText(shipped)), carried);
+        Assert.Equal(carried, File.ReadAllBytes(thumb));
+
+        // The command the editor runs on a save draws the same picture; a refused file gets one line and no picture.
+        var drawn = Path.Combine(data, "drawn.png");
+        Assert.Equal(0, Run("levels", "thumbnail", shipped, drawn).code);
+        Assert.Equal(carried, File.ReadAllBytes(drawn));
+        var bad = Path.Combine(data, "bad.json");
+        File.WriteAllText(bad, "{\"objects\": 3}");
+        (code, _, stderr) = Run("levels", "thumbnail", bad, Path.Combine(data, "bad.png"));
+        Assert.Equal(1, code);
+        Assert.Single(stderr.Split('\n'));
+        Assert.False(File.Exists(Path.Combine(data, "bad.png")));
+    }
+
+    [Fact]
     public void ImportListExportCheckAndProveALevel()
     {
         // Level 7 is won by the first attempt the checker's policy flies.

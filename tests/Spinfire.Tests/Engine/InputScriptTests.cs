@@ -20,6 +20,8 @@ public class InputScriptTests
         { "1 do\u001bwn 1 1", 1, "unknown event 'do\\u001bwn'" },
         { "1 dow\rn 1 1", 1, "unknown event 'dow'" },
         { "x\u0007y down", 1, "got 'x\\u0007y down'" },
+        { "5 drop", 1, "'drop' takes a file" },
+        { "5 keydown Shift", 1, "unknown key 'Shift'" },
     };
 
     [Theory, MemberData(nameof(Refused))]
@@ -49,6 +51,22 @@ public class InputScriptTests
         Assert.Equal(new[] { 1, 1, 7, 7 }, script.Select(s => s.Frame));
         Assert.Equal(Key.Escape, script[2].Event.Key);
         Assert.Equal((640f, 628f), (script[0].Event.X, script[0].Event.Y));
+    }
+
+    [Fact]
+    public void A_key_may_be_held_across_frames()
+    {
+        var script = InputScript.Parse("3 keydown PadRT\n4 key PadA\n6 keyup PadRT\n");
+        Assert.Equal([(3, InputEventType.KeyDown, Key.PadRT), (4, InputEventType.KeyDown, Key.PadA), (4, InputEventType.KeyUp, Key.PadA), (6, InputEventType.KeyUp, Key.PadRT)],
+            script.Select(s => (s.Frame, s.Event.Type, s.Event.Key)));
+    }
+
+    [Fact]
+    public void A_drop_carries_the_rest_of_its_line_as_the_file()
+    {
+        var script = InputScript.Parse("3 key Up\n40 drop /tmp/a shared level.level # onto MY LEVELS\n");
+        Assert.Equal([null, null, "/tmp/a shared level.level"], script.Select(s => s.Dropped));
+        Assert.Equal(40, script[^1].Frame);
     }
 
     private const string Shipped = "# level run\n10 down 640 628\n10 up 640 628\n40 move 12.5 300\n41 key Escape # pause\n90 down 1 2\n91 up 1 2\n";
