@@ -180,6 +180,26 @@ public sealed class ContentStore
     /// </summary>
     public List<GameObject> BuildDry(string name) => LoadSceneDocument(name).Build(this);
 
+    /// <summary>
+    /// Reads a scene ahead of its load and starts decoding, on worker threads, the pictures its shown sprites and
+    /// images use: a launch does this on a worker while the window opens. The load itself is then only the build.
+    /// Nothing else may use this store until it returns.
+    /// </summary>
+    public void PrepareScene(string name)
+    {
+        var sprites = new List<SpriteRenderer>();
+        var images = new List<Image>();
+        foreach (var root in BuildDry(name))
+        {
+            root.GetComponentsInChildren(sprites);
+            root.GetComponentsInChildren(images);
+            foreach (var s in sprites)
+                if (s.IsActiveAndEnabled) s.sprite?.Texture.Prefetch();
+            foreach (var i in images)
+                if (i.IsActiveAndEnabled) i.sprite?.Texture.Prefetch();
+        }
+    }
+
     // ---------- templates ----------
 
     public Template GetTemplate(string name)
