@@ -227,8 +227,9 @@ public static class Program
 
     private static int RunWindow(Options o, GameFolders folders)
     {
-        // A run file that does not fit, or a bad test script, is refused before anything starts.
-        GameBoot.Register();
+        // A run file that does not fit, or a bad test script, is refused before anything starts. The game's types
+        // are made known here only for a run file: otherwise the worker below does it, off the window's path.
+        if (o.ReplayFile != null || o.RaceFile != null) GameBoot.Register();
         var replay = o.ReplayFile == null ? null : RunsCommand.LoadFile(o.ReplayFile, new ContentStore(CheckedContentRoot()));
         var rival = o.RaceFile == null ? null : RunsCommand.LoadFile(o.RaceFile, new ContentStore(CheckedContentRoot()));
         var script = o.WindowScript == null ? null : ReadScript(o.WindowScript);
