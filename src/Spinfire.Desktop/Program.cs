@@ -227,8 +227,9 @@ public static class Program
 
     private static int RunWindow(Options o, GameFolders folders)
     {
-        // A run file that does not fit, or a bad test script, is refused before anything starts.
-        GameBoot.Register();
+        // A run file that does not fit, or a bad test script, is refused before anything starts. The game's types
+        // are made known here only for a run file: otherwise the worker below does it, off the window's path.
+        if (o.ReplayFile != null || o.RaceFile != null) GameBoot.Register();
         var replay = o.ReplayFile == null ? null : RunsCommand.LoadFile(o.ReplayFile, new ContentStore(CheckedContentRoot()));
         var rival = o.RaceFile == null ? null : RunsCommand.LoadFile(o.RaceFile, new ContentStore(CheckedContentRoot()));
         var script = o.WindowScript == null ? null : ReadScript(o.WindowScript);
@@ -238,7 +239,7 @@ public static class Program
         var opening = Task.Run(() => DataPaths.OpenPreferences(dataDir));
         using var prefs = new PendingStore(opening);
 
-        var (made, platform, scene) = StartRuntimeAndVideo(folders, rival?.Scene ?? o.Scene, o.LevelFile);
+        var (made, platform, scene, opened) = StartRuntimeAndWindow(folders, o.Fullscreen, rival?.Scene ?? o.Scene, o.LevelFile);
         using var runtime = made;
         GhostRace.Rival = rival;
         // The editor's saves draw the level's thumbnail in a child process of this program.
@@ -246,7 +247,7 @@ public static class Program
         platform.Ads.Fill = o.Ads;
         if (o.Mute) runtime.Audio.Muted = true;
 
-        using var host = new WindowHost(runtime, platform, o.Fullscreen, WindowSettings.Load(folders.State));
+        using var host = new WindowHost(runtime, platform, o.Fullscreen, opened);
         PlayerPrefs.Store = prefs.Store;
         if (o.LevelFile != null) PlayerPrefs.Store = PlayerSettings.CopyForLevelFile(prefs.Store);
         // The log already says why; the player should see it too, not only lose a session's progress.
@@ -278,41 +279,47 @@ public static class Program
     }
 
     /// <summary>
-    /// The runtime (type registry, content, build list) is made on a worker while SDL starts its video system here,
-    /// on the thread that will own the window: each takes tens of milliseconds. No window is shown yet. The scene
-    /// asked for is settled before any window opens: a wrong name should not flash one, and it is the error to
-    /// report even where there is no display.
+    /// The runtime (type registry, content, build list) is made on a worker, and the first scene read ahead there,
+    /// while SDL starts its video system and makes the window and its renderer here, on the thread that will own
+    /// them: each takes tens of milliseconds. The window stays hidden. The scene asked for is settled before any
+    /// window shows: a wrong name should not flash one, and it is the error to report even where there is no display.
     /// </summary>
-    private static (Runtime runtime, DesktopPlatform platform, string scene) StartRuntimeAndVideo(GameFolders folders, string? askedScene, string? levelFile)
+    private static (Runtime runtime, DesktopPlatform platform, string scene, WindowHost.Opened window) StartRuntimeAndWindow(GameFolders folders, bool? fullscreen, string? askedScene, string? levelFile)
     {
         var making = Task.Run(() =>
         {
             GameBoot.Register();
             var platform = new DesktopPlatform(folders.Data) { StateFolder = folders.State };
-            return (runtime: new Runtime(new ContentStore(CheckedContentRoot()), platform), platform);
+            var runtime = new Runtime(new ContentStore(CheckedContentRoot()), platform);
+            try
+            {
+                var scene = levelFile != null ? AddLevelFile(runtime, levelFile) : PickScene(runtime, askedScene);
+                GameBoot.CheckContent();
+                // The first scene's load is then only its build, its pictures already decoding.
+                runtime.Content.PrepareScene(scene);
+                return (runtime, platform, scene);
+            }
+            catch
+            {
+                // A runtime left current would refuse the next one made in this process.
+                runtime.Dispose();
+                throw;
+            }
         });
-        ExceptionDispatchInfo? noVideo = null;
-        try { WindowHost.StartVideo(); }
-        catch (SdlException e) { noVideo = ExceptionDispatchInfo.Capture(e); }
-        (Runtime runtime, DesktopPlatform platform) made;
-        try { made = making.GetAwaiter().GetResult(); }
-        catch
-        {
-            if (noVideo == null) WindowHost.StopVideo();
-            throw;
-        }
+        ExceptionDispatchInfo? noWindow = null;
+        WindowHost.Opened? window = null;
+        try { window = WindowHost.Open(fullscreen, WindowSettings.Load(folders.State)); }
+        catch (SdlException e) { noWindow = ExceptionDispatchInfo.Capture(e); }
         try
         {
-            var scene = levelFile != null ? AddLevelFile(made.runtime, levelFile) : PickScene(made.runtime, askedScene);
-            GameBoot.CheckContent();
-            noVideo?.Throw();
-            return (made.runtime, made.platform, scene);
+            var made = making.GetAwaiter().GetResult();
+            noWindow?.Throw();
+            return (made.runtime, made.platform, made.scene, window!);
         }
         catch
         {
-            // A runtime left current would refuse the next one made in this process.
-            made.runtime.Dispose();
-            if (noVideo == null) WindowHost.StopVideo();
+            window?.Dispose();
+            if (making.IsCompletedSuccessfully) making.Result.runtime.Dispose();
             throw;
         }
     }

@@ -45,43 +45,42 @@ internal sealed unsafe class WindowHost : IDisposable
     private bool wantFullscreen;
 
     /// <param name="runtime"></param>
-
-    /// <param name="platform"></param>    /// <param name="fullscreen">From the command line; null keeps the state the window was left in.</param>
+    /// <param name="platform"></param>
+    /// <param name="fullscreen">From the command line; null keeps the state the window was left in.</param>
     /// <param name="saved">Where the window was last time, or null for the default place and size.</param>
     public WindowHost(Runtime runtime, DesktopPlatform platform, bool? fullscreen, WindowPlacement? saved = null)
+        : this(runtime, platform, fullscreen, Open(fullscreen, saved))
+    {
+    }
+
+    /// <summary>The game in a window opened ahead (see <see cref="Open"/>), which it now owns and shows.</summary>
+    /// <param name="runtime"></param>
+    /// <param name="platform"></param>
+    /// <param name="fullscreen">From the command line; null keeps the state the window was left in.</param>
+    /// <param name="opened"></param>
+    internal WindowHost(Runtime runtime, DesktopPlatform platform, bool? fullscreen, Opened opened)
     {
         this.runtime = runtime;
         this.platform = platform;
         input = new SdlInput(runtime) { WindowToPixels = WindowToPixels };
-
-        StartVideo();
+        var (w, r, v, full) = opened.Take();
+        window = (SDL_Window*)w;
+        renderer = (SDL_Renderer*)r;
+        vsync = v;
+        wantFullscreen = full;
+        // Heard from before the window shows: a desktop may ask a window to close as soon as it sees it.
+        foreach (var sig in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+            signals.Add(PosixSignalRegistration.Create(sig, ctx => { ctx.Cancel = true; stopSignalled = true; }));
         try
         {
-            // Hidden until placed, so it does not flash up somewhere else first.
-            var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
-            wantFullscreen = fullscreen ?? saved?.Fullscreen ?? false;
-            // A placement from another set of displays (or a hand-edited file) is brought onto these.
-            if (saved != null) saved = WindowSettings.Fit(saved, UsableAreas());
-            if (wantFullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
-            window = Sdl.NotNull(SDL_CreateWindow(Title, saved?.Width ?? DefaultWidth, saved?.Height ?? DefaultHeight, flags), "SDL_CreateWindow");
-            // Below this the interface's smallest controls and texts get too small to use.
-            Sdl.Check(SDL_SetWindowMinimumSize(window, WindowSettings.MinWidth, WindowSettings.MinHeight), "SDL_SetWindowMinimumSize");
-            if (saved != null) SDL_SetWindowPosition(window, saved.X, saved.Y);
-            if (saved == null) FitToDisplayScale();
-            // No display mode given means fullscreen is borderless at the desktop's own resolution.
-            Sdl.Check(SDL_SetWindowFullscreenMode(window, null), "SDL_SetWindowFullscreenMode");
             SetIcon(Path.Combine(runtime.Content.ResourcesDir, "Sprites", "App", "icon.png"));
+            SDL_SetWindowTitle(window, Title);
             Sdl.Check(SDL_ShowWindow(window), "SDL_ShowWindow");
-            windowed = saved ?? windowed;
+            // The place given while hidden is applied once the window is mapped: wait for it, so the place noted
+            // below, and the first frame, are the window's own.
+            SDL_SyncWindow(window);
+            windowed = opened.Placement ?? windowed;
             RememberWindowed();
-
-            renderer = SDL_CreateRenderer(window, (byte*)null);
-            if (renderer == null)
-            {
-                Log.Warn($"no accelerated renderer ({SDL_GetError()}); drawing in software");
-                renderer = Sdl.NotNull(SDL_CreateRenderer(window, "software"), "SDL_CreateRenderer");
-            }
-            vsync = SDL_SetRenderVSync(renderer, 1);
             platform.Display.FullscreenFixedForLaunch = fullscreen != null;
             platform.Display.Report(wantFullscreen, fromWindow: false);
             Log.Info($"window: {SDL_GetCurrentVideoDriver()}, renderer {SDL_GetRendererName(renderer)}, vsync {(vsync ? "on" : "off")}, {(wantFullscreen ? "full screen" : "windowed")}");
@@ -95,14 +94,86 @@ internal sealed unsafe class WindowHost : IDisposable
         {
             DestroyWindow();
             SDL_Quit();
+            foreach (var s in signals) s.Dispose();
+            signals.Clear();
             throw;
         }
         // Muted from the command line: no device is opened at all, so none is probed either.
         audio = runtime.Audio.Muted ? null : SdlAudioOutput.TryOpen();
         if (audio == null) runtime.Audio.Muted = true;
         platform.CanCapture = true;
-        foreach (var sig in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
-            signals.Add(PosixSignalRegistration.Create(sig, ctx => { ctx.Cancel = true; stopSignalled = true; }));
+    }
+
+    /// <summary>
+    /// Starts video and makes the window, placed and sized, with its renderer, still hidden: the slowest part of a
+    /// launch, so the program does it while the game's content is read on a worker. Nothing here needs the game.
+    /// </summary>
+    /// <param name="fullscreen">From the command line; null keeps the state the window was left in.</param>
+    /// <param name="saved">Where the window was last time, or null for the default place and size.</param>
+    internal static Opened Open(bool? fullscreen, WindowPlacement? saved)
+    {
+        StartVideo();
+        SDL_Window* window = null;
+        SDL_Renderer* renderer = null;
+        try
+        {
+            // Hidden until placed (and until the game is ready), so it does not flash up somewhere else first.
+            var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
+            bool wantFullscreen = fullscreen ?? saved?.Fullscreen ?? false;
+            // A placement from another set of displays (or a hand-edited file) is brought onto these.
+            if (saved != null) saved = WindowSettings.Fit(saved, UsableAreas());
+            if (wantFullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
+            // Named as it shows: what looks for the game's window finds it placed and listening, not half made.
+            window = Sdl.NotNull(SDL_CreateWindow("", saved?.Width ?? DefaultWidth, saved?.Height ?? DefaultHeight, flags), "SDL_CreateWindow");
+            // The renderer before any placement: making it may make the window anew (for an OpenGL one), which
+            // would forget a place given before.
+            renderer = SDL_CreateRenderer(window, (byte*)null);
+            if (renderer == null)
+            {
+                Log.Warn($"no accelerated renderer ({SDL_GetError()}); drawing in software");
+                renderer = Sdl.NotNull(SDL_CreateRenderer(window, "software"), "SDL_CreateRenderer");
+            }
+            bool vsync = SDL_SetRenderVSync(renderer, 1);
+            // Below this the interface's smallest controls and texts get too small to use.
+            Sdl.Check(SDL_SetWindowMinimumSize(window, WindowSettings.MinWidth, WindowSettings.MinHeight), "SDL_SetWindowMinimumSize");
+            if (saved != null) SDL_SetWindowPosition(window, saved.X, saved.Y);
+            if (saved == null) FitToDisplayScale(window);
+            // No display mode given means fullscreen is borderless at the desktop's own resolution.
+            Sdl.Check(SDL_SetWindowFullscreenMode(window, null), "SDL_SetWindowFullscreenMode");
+            return new Opened(window, renderer, vsync, wantFullscreen, saved);
+        }
+        catch
+        {
+            if (renderer != null) SDL_DestroyRenderer(renderer);
+            if (window != null) SDL_DestroyWindow(window);
+            SDL_Quit();
+            throw;
+        }
+    }
+
+    /// <summary>A hidden window and its renderer from <see cref="Open"/>; disposed untaken (the game failed to start), it closes them and video.</summary>
+    internal sealed class Opened(SDL_Window* window, SDL_Renderer* renderer, bool vsync, bool wantFullscreen, WindowPlacement? placement) : IDisposable
+    {
+        private bool taken;
+
+        /// <summary>The placement it was opened at, fitted to the displays; null for the default one.</summary>
+        public WindowPlacement? Placement { get; } = placement;
+
+        public (nint window, nint renderer, bool vsync, bool wantFullscreen) Take()
+        {
+            if (taken) throw new InvalidOperationException("The window already has its host.");
+            taken = true;
+            return ((nint)window, (nint)renderer, vsync, wantFullscreen);
+        }
+
+        public void Dispose()
+        {
+            if (taken) return;
+            taken = true;
+            SDL_DestroyRenderer(renderer);
+            SDL_DestroyWindow(window);
+            SDL_Quit();
+        }
     }
 
     /// <summary>Which video drivers were tried and why, for the log.</summary>
@@ -396,7 +467,7 @@ internal sealed unsafe class WindowHost : IDisposable
     /// GDK_SCALE=2 on X11. Where the system already scales window points (Wayland, macOS) the pixel density covers
     /// it and the points stay. Never larger than the display's usable area, and kept at 16:9.
     /// </summary>
-    private void FitToDisplayScale()
+    private static void FitToDisplayScale(SDL_Window* window)
     {
         float density = SDL_GetWindowPixelDensity(window);
         float scale = SDL_GetWindowDisplayScale(window) / (density > 0 ? density : 1);

@@ -139,6 +139,7 @@ public sealed class ContentStore
         var p = new ScenePlan(rel);
         foreach (var o in objs.EnumerateArray()) p.Roots.Add(resolver.PlanObject(o, rel, ""));
         var roots = p.Validate(this);
+        p.Pictures = ShownPictures(roots);
         if (SceneRule?.Invoke(name, roots) is var (path, field, message)) throw new ContentException(rel, path, field, message);
         return p;
     }
@@ -179,6 +180,39 @@ public sealed class ContentStore
     /// For tools that look at a level's pieces (the editor's rules) without playing it.
     /// </summary>
     public List<GameObject> BuildDry(string name) => LoadSceneDocument(name).Build(this);
+
+    /// <summary>The scene's file has been read and checked already.</summary>
+    internal bool HasRead(string name) => scenes.ContainsKey(name);
+
+    /// <summary>
+    /// Reads a scene ahead of its load and starts decoding, on worker threads, the pictures its shown sprites and
+    /// images use (a launch does this on a worker while the window opens). The load itself is then only the build.
+    /// Nothing else may use this store until it returns.
+    /// </summary>
+    public void PrepareScene(string name)
+    {
+        foreach (var t in LoadSceneDocument(name).Pictures) t.Prefetch();
+    }
+
+    /// <summary>The pictures that sprites and images on active objects show, each once.</summary>
+    private static List<Texture> ShownPictures(List<GameObject> roots)
+    {
+        var found = new List<Texture>();
+        var sprites = new List<SpriteRenderer>();
+        var images = new List<Image>();
+        foreach (var root in roots)
+        {
+            sprites.Clear();
+            images.Clear();
+            root.GetComponentsInChildren(sprites);
+            root.GetComponentsInChildren(images);
+            foreach (var s in sprites)
+                if (s.IsActiveAndEnabled && s.sprite?.Texture is { } t && !found.Contains(t)) found.Add(t);
+            foreach (var i in images)
+                if (i.IsActiveAndEnabled && i.sprite?.Texture is { } t && !found.Contains(t)) found.Add(t);
+        }
+        return found;
+    }
 
     // ---------- templates ----------
 

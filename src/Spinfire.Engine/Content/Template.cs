@@ -417,6 +417,8 @@ internal sealed class ScenePlan
 {
     public readonly string File;
     public readonly List<ObjectPlan> Roots = new();
+    /// <summary>What its shown sprites and images draw, found when the file was checked; decoded ahead of a load.</summary>
+    public List<Texture> Pictures { get; set; } = new();
 
     public ScenePlan(string file) => File = file;
 

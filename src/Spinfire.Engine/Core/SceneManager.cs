@@ -400,11 +400,15 @@ public static class SceneManager
     public static int sceneCountInBuildSettings => S.BuildList.Count;
     public static bool SceneExists(string name) => S.BuildList.Contains(name);
 
-    /// <summary>Reads and checks a scene of the build ahead of its load, so the load itself is quick.</summary>
-    public static void Prepare(string name)
+    /// <summary>
+    /// Reads and checks a scene of the build ahead of its load, so the load itself is quick; with
+    /// <paramref name="pictures"/>, the pictures it shows start decoding too (they are then held until it shows).
+    /// </summary>
+    public static void Prepare(string name, bool pictures = true)
     {
         if (!S.BuildList.Contains(name)) throw new ArgumentException($"Scene '{name}' is not in the build list.");
-        Runtime.Current.Content.LoadSceneDocument(name);
+        if (pictures) Runtime.Current.Content.PrepareScene(name);
+        else Runtime.Current.Content.LoadSceneDocument(name);
     }
     public static string SceneNameAt(int buildIndex) => S.BuildList[buildIndex];
 

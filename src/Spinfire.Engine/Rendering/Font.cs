@@ -76,10 +76,31 @@ public sealed class Font
         pixelSize = Math.Clamp(pixelSize, 1, 512);
         if (!atlases.TryGetValue(pixelSize, out var a))
         {
-            a = new FontAtlas(this, info, Fallback?.info, pixelSize);
+            // One begun ahead is waited for; the font's tables are only read, on any thread.
+            if (ahead.Remove(pixelSize, out var made)) a = made.GetAwaiter().GetResult();
+            else a = new FontAtlas(this, info, Fallback?.info, pixelSize);
             atlases[pixelSize] = a;
         }
         return a;
+    }
+
+    private readonly Dictionary<int, Task<FontAtlas>> ahead = new();
+
+    /// <summary>
+    /// Starts making the atlas for a pixel size on a worker thread, so the first label of that size only draws its
+    /// glyphs (measuring every glyph of a size is the slow part). True once it is made. Game-loop thread only.
+    /// </summary>
+    public bool BakeAhead(int pixelSize)
+    {
+        pixelSize = Math.Clamp(pixelSize, 1, 512);
+        if (atlases.ContainsKey(pixelSize)) return true;
+        if (!ahead.TryGetValue(pixelSize, out var made))
+        {
+            var fallback = Fallback?.info;
+            made = Task.Run(() => new FontAtlas(this, info, fallback, pixelSize));
+            ahead[pixelSize] = made;
+        }
+        return made.IsCompleted;
     }
 }
 

@@ -65,6 +65,7 @@ public sealed partial class LevelsManager
     private bool Shown => (ownCanvas ??= GetComponent<Canvas>()) is not { } c || c.Enabled;
 
     private int prefetchedWorld = -1;
+    private int preparedWorld = -1;
 
     protected override void Update()
     {
@@ -74,6 +75,13 @@ public sealed partial class LevelsManager
         {
             prefetchedWorld = currentWorldIndex;
             worlds[currentWorldIndex].prefabFondo?.PrefetchPictures();
+        }
+        // A frame later its first level, the one a new world opens with, is read ahead: its load is then only the build.
+        else if (preparedWorld != prefetchedWorld && prefetchedWorld >= 0)
+        {
+            preparedWorld = prefetchedWorld;
+            if (worlds[preparedWorld].levels is [var first, ..] && SceneManager.SceneExists(LevelScene.Prefix + first.ToString(CultureInfo.InvariantCulture)))
+                SceneManager.Prepare(LevelScene.Prefix + first.ToString(CultureInfo.InvariantCulture), pictures: false);
         }
         // The board over the grid has the pointer and Escape to itself.
         if (Alive(leaderboard) && leaderboard!.Blocking) return;

@@ -5,7 +5,7 @@ namespace Spinfire.Game.Shell;
 /// <summary>The loading scene: launch bookkeeping, then the menu as soon as it is read (or a key or click skips the rest).</summary>
 public sealed class cargaController : Component
 {
-    /// <summary>Hidden objects switched on one a frame during the splash (labels at the menu's text sizes bake their glyphs).</summary>
+    /// <summary>Hidden objects switched on together during the splash (labels at the menu's text sizes bake their glyphs).</summary>
     public List<GameObject> warmUp = new();
 
     protected override void Start()
@@ -22,23 +22,32 @@ public sealed class cargaController : Component
 
     private bool prepared;
 
-    // The menu is read a piece a frame once the first frame is up, so the logo shows at once; the menu follows
-    // as soon as it is ready, not when the logo's animation would end.
+    // The menu is read once the first frame is up, so the logo shows at once; the menu follows as soon as it is
+    // ready, not when the logo's animation would end. Every frame here waits for the display, so the work is in few.
     private IEnumerator PrepareMenu()
     {
         yield return null;
         SceneManager.Prepare(MainMenuManager.MenuScene);
-        yield return null;
         Resources.LoadAll<ScriptableWorld>(LevelsManager.WorldsPath);
-        for (int i = 0; i < warmUp.Count; i++)
-        {
-            yield return null;
-            warmUp[i].SetActive(true);
-        }
+        // Their atlases are made on worker threads meanwhile; then the labels only draw their glyphs.
+        var canvas = GetComponent<Canvas>();
+        do yield return null;
+        while (!AtlasesMade(canvas));
+        for (int i = 0; i < warmUp.Count; i++) warmUp[i].SetActive(true);
         // One frame with the last labels up, so their glyphs are made here rather than in the menu's first frame.
         yield return null;
         prepared = true;
         cargarEscena();
+    }
+
+    private bool AtlasesMade(Canvas? canvas)
+    {
+        float scale = canvas != null ? canvas.scaleFactor : 1f;
+        bool made = true;
+        foreach (var go in warmUp)
+            if (go.GetComponent<Text>() is { } label && (label.font ?? Font.Default) is { } font)
+                made &= font.BakeAhead(Math.Max(1, (int)MathF.Round(label.fontSize * scale)));
+        return made;
     }
 
     // A key or a click skips what is left: the menu then reads the rest itself.

@@ -165,4 +165,32 @@ public sealed class TextureTests : IDisposable
         Assert.True(hidden.DecodeStarted);
         Assert.False(unused.DecodeStarted);
     }
+
+    [Theory]
+    [InlineData("loading")]
+    [InlineData("00-Menu")]
+    public void ASceneReadAheadStartsDecodingThePicturesItShowsAndNoOthers(string scene)
+    {
+        GameBoot.Register();
+        var store = new ContentStore(TestHost.RepoContent());
+        store.PrepareScene(scene);
+        var shown = new HashSet<Texture>();
+        var all = new HashSet<Texture>();
+        foreach (var root in store.BuildDry(scene))
+        {
+            var sprites = new List<SpriteRenderer>();
+            var images = new List<Image>();
+            root.GetComponentsInChildren(sprites, includeInactive: true);
+            root.GetComponentsInChildren(images, includeInactive: true);
+            foreach (var (on, tex) in sprites.Select(c => (c.IsActiveAndEnabled, c.sprite?.Texture)).Concat(images.Select(c => (c.IsActiveAndEnabled, c.sprite?.Texture))))
+            {
+                if (tex == null) continue;
+                all.Add(tex);
+                if (on) shown.Add(tex);
+            }
+        }
+        Assert.NotEmpty(shown);
+        Assert.All(shown, t => Assert.True(t.DecodeStarted, t.Name));
+        Assert.All(all.Except(shown), t => Assert.False(t.DecodeStarted, t.Name));
+    }
 }

@@ -26,6 +26,25 @@ public class LevelSelectTests
         => new() { name = name, worldName = name.ToUpperInvariant(), starsRequired = required, levels = levels.ToList(), color = new Color(1, 0, 0, 0.2f) };
 
     [Fact]
+    public void ThePageOnShowReadsItsWorldsFirstLevelAhead()
+    {
+        using var t = Levels(MenuKit.Returning());
+        var lm = LevelsManager.instance;
+        string First(int world) => LevelScene.Prefix + LevelsManager.worlds[world].levels[0].ToString(CultureInfo.InvariantCulture);
+        var content = Runtime.Current.Content;
+        Assert.False(content.HasRead(First(0)));
+        Assert.False(content.HasRead(First(1)));
+        t.Host.RunFrames(2);
+        Assert.True(content.HasRead(First(0)));
+        Assert.False(content.HasRead(First(1)));
+        lm.NextPage();
+        t.Host.RunFrames(2);
+        Assert.True(content.HasRead(First(1)));
+        // The second page's other levels wait for their press.
+        Assert.False(content.HasRead(LevelScene.Prefix + LevelsManager.worlds[1].levels[1].ToString(CultureInfo.InvariantCulture)));
+    }
+
+    [Fact]
     public void FirstLaunchOpensOnTheFirstPageWithNothingPlayed()
     {
         using var t = Levels(new MemoryPreferenceStore());

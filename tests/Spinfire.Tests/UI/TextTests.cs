@@ -147,6 +147,30 @@ public class TextTests
     }
 
     [Fact]
+    public void AnAtlasMadeAheadIsTheOneALabelOfItsSizeDrawsWith()
+    {
+        var (t, rec, text) = Label("AB", new Vector2(400, 100));
+        using var __ = t;
+        t.Host.RunFrames(1);
+        int size = (int)MathF.Round(40 * text.canvasScale);
+        var font = Font.Default!;
+        // Made on this thread, the usual way, from a font of its own.
+        var usual = Font.Load(Scene2D.FontFile).Atlas(size);
+        Assert.True(SpinWait.SpinUntil(() => font.BakeAhead(size), TimeSpan.FromSeconds(60)));
+        text.fontSize = 40;
+        t.Host.RunFrames(1);
+        var atlas = font.Atlas(size);
+        Assert.True(font.BakeAhead(size));
+        Assert.Equal((usual.Texture.Width, usual.Texture.Height), (atlas.Texture.Width, atlas.Texture.Height));
+        foreach (var c in "AB?")
+            Assert.Equal(usual.Get(c), atlas.Get(c));
+        Assert.Contains(rec.Draws, d => d.Texture == atlas.Texture);
+        var a = atlas.Get('A');
+        int x0 = (int)MathF.Round(a.U0 * atlas.Texture.Width), y0 = (int)MathF.Round(a.V0 * atlas.Texture.Height);
+        Assert.Contains(Enumerable.Range(0, a.Width * a.Height), i => atlas.Texture.Pixels[((y0 + i / a.Width) * atlas.Texture.Width + x0 + i % a.Width) * 4 + 3] > 0);
+    }
+
+    [Fact]
     public void AGlyphIsDrawnIntoTheAtlasTheFirstTimeALabelShowsIt()
     {
         var (t, _, text) = Label("AB", new Vector2(400, 100));
