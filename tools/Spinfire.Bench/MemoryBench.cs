@@ -23,19 +23,21 @@ internal static class MemoryBench
     {
         int runs = 5, from = 1, to = int.MaxValue;
         bool detail = false;
+        string? exe = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--detail") detail = true;
+            else if (args[i] == "--exe" && i + 1 < args.Length) exe = Path.GetFullPath(args[++i]);
             else if (args[i] == "--levels" && i + 1 < args.Length && ParseRange(args[++i], out from, out to)) { }
             else if (int.TryParse(args[i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) runs = n;
             else
             {
-                Console.Error.WriteLine($"peak-memory: unknown argument '{args[i]}' (takes [RUNS] [--levels A-B] [--detail])");
+                Console.Error.WriteLine($"peak-memory: unknown argument '{args[i]}' (takes [RUNS] [--levels A-B] [--detail] [--exe PATH])");
                 return 2;
             }
         }
-        var exe = StartBench.FindGame();
-        if (exe == null) { Console.Error.WriteLine("peak-memory: build the game first (dotnet build -c Release)"); return 1; }
+        exe ??= StartBench.FindGame();
+        if (exe == null || !File.Exists(exe)) { Console.Error.WriteLine("peak-memory: build the game first (dotnet build -c Release)"); return 1; }
         var scripts = ReplayBench.ScriptsFolder();
         if (scripts == null) { Console.Error.WriteLine("peak-memory: cannot find tests/Spinfire.Tests/Game/Scripts above the benchmark"); return 1; }
         using var display = StartBench.VirtualDisplay.Ensure();

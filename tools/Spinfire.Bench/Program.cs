@@ -30,7 +30,8 @@
 //   prove             PROVE on each level of the first world as the editor runs it (its own route), seconds each, worst last (goal: < 10)
 //   peak-memory       real window: peak resident set of a first launch to the main menu, then of every shipped level
 //                     flown through its recorded win, each / a bare SDL window's peak, launched in turns (goal: <= 1.5);
-//                     --levels A-B flies only those, --detail prints where the memory is at each process's peak
+//                     --levels A-B flies only those, --detail prints where the memory is at each process's peak,
+//                     --exe PATH measures another build of the game
 //   start-to-menu     real window: a first launch (new data folder) to the main menu's first frame, which takes input,
 //                     / a bare SDL window's first frame (goal: <= 3)
 namespace Spinfire.Bench;
