@@ -20,6 +20,14 @@ internal sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
     private readonly List<(WeakReference<Texture> texture, Uploaded entry)> uploads = new();
     private SDL_TextureAddressMode addressMode = SDL_TextureAddressMode.SDL_TEXTURE_ADDRESS_INVALID;
     private int framesSinceSweep;
+    // Bytes of decoded pictures given up since the last collection.
+    private long released;
+
+    /// <summary>
+    /// Given-up pictures are large and sit on the large-object heap, which only a full collection empties: past this
+    /// much, one is run at once, so a load's pictures do not all stay in memory twice (here and in the driver).
+    /// </summary>
+    internal const long CollectAfterReleasedBytes = 4 << 20;
 
     /// <summary>Draw calls (fills and geometry) since the backend was made.</summary>
     public long DrawCalls { get; private set; }
@@ -114,6 +122,11 @@ internal sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
             u.Filled = true;
             // The renderer keeps the pixels now; a second copy of a large picture would only hold memory.
             t.ReleasePixels();
+            if (!t.IsDecoded && (released += (long)t.Width * t.Height * 4) >= CollectAfterReleasedBytes)
+            {
+                released = 0;
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
+            }
         }
         return u.Handle;
     }

@@ -28,6 +28,10 @@
 //                     bytes per frame (goal: 0 while dragging); --window: unpaced fps in the real window against the menu
 //   level-save-load   a generated custom level of 500 pieces saved and loaded through the level store, ms each (goal: < 20)
 //   prove             PROVE on each level of the first world as the editor runs it (its own route), seconds each, worst last (goal: < 10)
+//   peak-memory       real window: peak resident set of a first launch to the main menu, then of every shipped level
+//                     flown through its recorded win, each / a bare SDL window's peak, launched in turns (goal: <= 1.5);
+//                     --levels A-B flies only those, --detail prints where the memory is at each process's peak,
+//                     --exe PATH measures another build of the game
 //   start-to-menu     real window: a first launch (new data folder) to the main menu's first frame, which takes input,
 //                     / a bare SDL window's first frame (goal: <= 3)
 namespace Spinfire.Bench;
@@ -58,6 +62,7 @@ public static class Program
         ["editor-frame"] = EditorFrameBench.Run,
         ["level-save-load"] = EditorBench.SaveLoad,
         ["prove"] = EditorBench.Prove,
+        ["peak-memory"] = MemoryBench.Run,
     };
 
     // Goals of the benchmarks that do not print their own, printed first so a run shows what it is measured against.
@@ -73,6 +78,7 @@ public static class Program
     {
         // The start-up benchmark launches this executable again as the bare window it compares against.
         if (args.Length == 1 && args[0] == "bare-window") return StartBench.BareWindow();
+        if (args.Length == 2 && args[0] == "bare-window" && int.TryParse(args[1], out var frames) && frames > 0) return StartBench.BareWindow(frames);
         if (args.Length == 0 || !Benchmarks.TryGetValue(args[0], out var run))
         {
             Console.Error.WriteLine($"usage: Spinfire.Bench NAME, where NAME is one of: {string.Join(", ", Benchmarks.Keys)}");

@@ -78,8 +78,8 @@ internal static class StartBench
         }
     }
 
-    /// <summary>Hidden mode of this executable: the bare window the game is compared against.</summary>
-    public static unsafe int BareWindow()
+    /// <summary>Hidden mode of this executable: the bare window the game is compared against; it presents <paramref name="frames"/> frames at vsync.</summary>
+    public static unsafe int BareWindow(int frames = 1)
     {
         // The same video driver as the game picks, so neither side pays for probing one the other skips.
         if (Spinfire.Desktop.VideoDriver.Choose(Environment.GetEnvironmentVariable).drivers is { } drivers) SDL_SetHint(SDL_HINT_VIDEO_DRIVER, drivers);
@@ -96,6 +96,12 @@ internal static class StartBench
         SDL_RenderPresent(renderer);
         Console.Out.WriteLine(BareMark);
         Console.Out.Flush();
+        for (int i = 1; i < frames; i++)
+        {
+            while (SDL_PollEvent(&e)) { }
+            SDL_RenderClear(renderer);
+            SDL_RenderPresent(renderer);
+        }
         SDL_DestroyRenderer(renderer);
         SDL_DestroyWindow(window);
         SDL_Quit();

@@ -5,8 +5,9 @@ namespace Spinfire.Engine.Core;
 
 /// <summary>
 /// RGBA8 pixels. The backend uploads them on first use and again when <see cref="Version"/> changes.
-/// A texture read from a PNG keeps the file's bytes until its pixels are first wanted: what is loaded but never
-/// shown is never decoded, and <see cref="Prefetch"/> decodes on a worker thread what is about to be shown.
+/// A texture read from a PNG knows only its size until its pixels are first wanted, then reads and decodes its file:
+/// what is loaded but never shown holds no memory for it, and <see cref="Prefetch"/> decodes on a worker thread what
+/// is about to be shown.
 /// </summary>
 public sealed class Texture
 {
@@ -15,8 +16,9 @@ public sealed class Texture
     public int Height { get; }
 
     private byte[]? pixels;
-    private byte[]? encoded;
     private readonly string? file;
+    // The pixels were taken once (and may have been given up since): a prefetch would only decode them again.
+    private bool taken;
     private Task<byte[]>? decoding;
 
     /// <summary>RGBA8, rows top to bottom, straight (not premultiplied) alpha. Decodes (or waits for the decoding) on first use.</summary>
@@ -44,9 +46,9 @@ public sealed class Texture
         Name = name; Width = width; Height = height; this.pixels = pixels;
     }
 
-    private Texture(string name, int width, int height, byte[] png, string file)
+    private Texture(string name, int width, int height, string file)
     {
-        Name = name; Width = width; Height = height; encoded = png; this.file = file;
+        Name = name; Width = width; Height = height; this.file = file;
     }
 
     public void MarkChanged() => Version++;
@@ -132,17 +134,16 @@ public sealed class Texture
     /// <summary>Starts decoding on a worker thread, so the first frame that shows the texture finds it ready. Game-loop thread only.</summary>
     public void Prefetch()
     {
-        if (pixels != null || decoding != null || encoded == null) return;
+        if (pixels != null || decoding != null || file == null || taken) return;
         StartDecoding();
     }
 
     // Apart from Prefetch: the lambda's captured locals would make every call allocate, also the early returns.
     private void StartDecoding()
     {
-        var png = encoded!;
         string f = file!;
         int w = Width, h = Height;
-        decoding = Task.Run(() => Decode(png, f, w, h));
+        decoding = Task.Run(() => Decode(BoundedFile.Read(f, MaxFileBytes, "a picture"), f, w, h));
     }
 
     /// <summary>Pictures larger than this many pixels give their decoded pixels up once the backend holds a copy.</summary>
@@ -164,9 +165,9 @@ public sealed class Texture
     private byte[] TakeDecoded()
     {
         var d = decoding;
-        var px = d != null ? d.GetAwaiter().GetResult() : Decode(encoded ?? BoundedFile.Read(file!, MaxFileBytes, "a picture"), file!, Width, Height);
+        var px = d != null ? d.GetAwaiter().GetResult() : Decode(BoundedFile.Read(file!, MaxFileBytes, "a picture"), file!, Width, Height);
         pixels = px;
-        encoded = null;
+        taken = true;
         decoding = null;
         return px;
     }
@@ -211,12 +212,20 @@ public sealed class Texture
     /// <summary>Largest picture file read; the shipped ones are under 1 MB.</summary>
     public const int MaxFileBytes = 16 << 20;
 
-    /// <summary>Reads the file and its size; the pixels are decoded when first wanted (see <see cref="Prefetch"/>).</summary>
+    /// <summary>Reads the file's size from its header; the file is read and decoded when the pixels are first wanted (see <see cref="Prefetch"/>).</summary>
     public static Texture LoadPng(string file)
     {
-        var png = BoundedFile.Read(file, MaxFileBytes, "a picture");
-        var (w, h) = PngSize(png, file);
-        return new Texture(Path.GetFileNameWithoutExtension(file), w, h, png, file);
+        BoundedFile.RequireRegular(file);
+        Span<byte> header = stackalloc byte[24];
+        int got;
+        using (var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1))
+        {
+            // Too large a file is refused now, as reading it whole would refuse it.
+            if (f.Length > MaxFileBytes) BoundedFile.Read(file, MaxFileBytes, "a picture");
+            got = f.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+        }
+        var (w, h) = PngSize(header[..got], file);
+        return new Texture(Path.GetFileNameWithoutExtension(file), w, h, file);
     }
 
     private static ReadOnlySpan<byte> PngSignature => [137, 80, 78, 71, 13, 10, 26, 10];

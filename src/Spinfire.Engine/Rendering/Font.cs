@@ -138,9 +138,15 @@ internal sealed unsafe class FontAtlas
     private readonly (int x, int y)[] placed = new (int x, int y)[Slots];
     private readonly float scale, fallbackScale;
     private byte[] coverage = Array.Empty<byte>();
-
+    private readonly Font font;
+    // The texture's heights as it grows: to the end of printable ASCII, of Latin-1, of every slot. Most screens
+    // show only the first part, so the rest of the atlas is not held (twice: here and in the renderer) until wanted.
+    private readonly int[] stages = new int[3];
     public int PixelSize { get; }
-    public Texture Texture { get; }
+    /// <summary>The atlas's texture; replaced by a taller one when a glyph below its rows is first shown.</summary>
+    public Texture Texture { get; private set; }
+    /// <summary>Counts the times the texture grew: glyph quads laid out before then point at the wrong rows.</summary>
+    public int Generation { get; private set; }
     public float Scale { get; }
     public float Ascent { get; }
     public float Descent { get; }
@@ -148,6 +154,7 @@ internal sealed unsafe class FontAtlas
 
     public FontAtlas(Font font, StbTrueType.stbtt_fontinfo info, StbTrueType.stbtt_fontinfo? fallback, int pixelSize)
     {
+        this.font = font;
         this.info = info;
         this.fallback = fallback;
         PixelSize = pixelSize;
@@ -185,13 +192,16 @@ internal sealed unsafe class FontAtlas
             if (w >= h) break;
         }
         Pack(boxes, width, pad, placed);
+        // Shelves follow the slots' order, so each stage's glyphs lie above its height.
+        int[] stageEnds = [AsciiLast - AsciiFirst + 1, AsciiLast - AsciiFirst + 1 + 96, Slots];
+        for (int i = 0, bottom = 0, s = 0; i < stages.Length; i++)
+        {
+            for (; s < stageEnds[i]; s++) bottom = Math.Max(bottom, placed[s].y + boxes[s].y1 - boxes[s].y0 + pad);
+            stages[i] = Math.Min(height, (bottom + 15) / 16 * 16);
+        }
+        stages[^1] = height;
+        Texture = Blank(width, stages[0], null);
 
-        // White everywhere, so the vertex colour tints the glyphs; alpha is their coverage once drawn.
-        var px = new byte[width * height * 4];
-        MemoryMarshal.Cast<byte, uint>(px.AsSpan()).Fill(BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u);
-        Texture = new Texture($"{font.Name}@{pixelSize}", width, height, px);
-
-        int question = SlotOf('?');
         for (int s = 0; s < Slots; s++)
         {
             int cp = CodepointOf(s);
@@ -201,10 +211,32 @@ internal sealed unsafe class FontAtlas
             ref var g = ref glyphs[s];
             g.Advance = adv * ScaleOf(s);
             g.X0 = b.x0; g.Y0 = b.y0; g.Width = b.x1 - b.x0; g.Height = b.y1 - b.y0;
-            g.U0 = placed[s].x / (float)width; g.V0 = placed[s].y / (float)height;
-            g.U1 = (placed[s].x + g.Width) / (float)width; g.V1 = (placed[s].y + g.Height) / (float)height;
             present[s] = b.present;
         }
+        PlaceUVs();
+    }
+
+    // White everywhere, so the vertex colour tints the glyphs; alpha is their coverage once drawn. The rows of
+    // the texture before it are kept.
+    private Texture Blank(int width, int height, Texture? before)
+    {
+        var px = new byte[width * height * 4];
+        int kept = before == null ? 0 : before.Pixels.Length;
+        if (before != null) before.Pixels.AsSpan().CopyTo(px);
+        MemoryMarshal.Cast<byte, uint>(px.AsSpan(kept)).Fill(BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u);
+        return new Texture($"{font.Name}@{PixelSize}", width, height, px);
+    }
+
+    private void PlaceUVs()
+    {
+        float width = Texture.Width, height = Texture.Height;
+        for (int s = 0; s < Slots; s++)
+        {
+            ref var g = ref glyphs[s];
+            g.U0 = placed[s].x / width; g.V0 = placed[s].y / height;
+            g.U1 = (placed[s].x + g.Width) / width; g.V1 = (placed[s].y + g.Height) / height;
+        }
+        int question = SlotOf('?');
         for (int s = 0; s < Slots; s++)
             if (!present[s]) glyphs[s] = glyphs[question];
     }
@@ -280,6 +312,14 @@ internal sealed unsafe class FontAtlas
         ref readonly var g = ref glyphs[s];
         int w = g.Width, h = g.Height;
         if (w <= 0 || h <= 0) return;
+        if (placed[s].y + h > Texture.Height)
+        {
+            int grown = 0;
+            while (stages[grown] < placed[s].y + h) grown++;
+            Texture = Blank(Texture.Width, stages[grown], Texture);
+            Generation++;
+            PlaceUVs();
+        }
         if (coverage.Length < w * h) coverage = new byte[Math.Max(w * h, coverage.Length * 2)];
         fixed (byte* dst = coverage)
             StbTrueType.stbtt_MakeCodepointBitmap(FontOf(s), dst, w, h, w, ScaleOf(s), ScaleOf(s), CodepointOf(s));

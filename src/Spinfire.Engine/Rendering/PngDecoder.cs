@@ -22,59 +22,88 @@ internal static unsafe class PngDecoder
         int channels = colourType == 6 ? 4 : 3;
         int stride = width * channels;
 
-        var packed = new MemoryStream(png.Length);
+        // The chunks are checked before anything is inflated: a kind of file this path does not handle is found first.
         int pos = 8;
         while (pos + 8 <= png.Length)
         {
             int length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(pos, 4));
             if (length < 0 || pos + 12L + length > png.Length) return null;
             var type = png.AsSpan(pos + 4, 4);
-            if (type.SequenceEqual("IDAT"u8)) packed.Write(png, pos + 8, length);
-            else if (type.SequenceEqual("IEND"u8)) break;
+            if (type.SequenceEqual("IEND"u8)) break;
             // A palette or transparency chunk means a kind of file this path does not handle.
-            else if (type.SequenceEqual("tRNS"u8) || type.SequenceEqual("PLTE"u8)) return null;
+            if (type.SequenceEqual("tRNS"u8) || type.SequenceEqual("PLTE"u8)) return null;
             pos += 12 + length;
         }
-        packed.Position = 0;
 
-        // One filter byte before each row; rows unfiltered in place against the row above.
-        // Every byte is written before it is read: no need to clear these large buffers first.
-        var raw = GC.AllocateUninitializedArray<byte>((stride + 1) * height);
-        using (var inflate = new ZLibStream(packed, CompressionMode.Decompress))
-        {
-            int got = 0;
-            while (got < raw.Length)
-            {
-                int n = inflate.Read(raw, got, raw.Length - got);
-                if (n == 0) throw new InvalidDataException("the picture's data ends early");
-                got += n;
-            }
-        }
+        // Row by row straight into the picture: a whole inflated copy of a large picture would be garbage as big
+        // as the picture itself. RGBA rows are unfiltered in place against the row above in the picture; RGB rows
+        // in two row buffers, then spread to four channels.
+        var rgba = GC.AllocateUninitializedArray<byte>(width * height * 4);
         // The row above the first is all zeros, as the format defines it.
         var zeros = new byte[stride];
-        fixed (byte* all = raw)
+        var rows = channels == 4 ? null : new byte[2 * stride];
+        Span<byte> filter = stackalloc byte[1];
+        using var inflate = new ZLibStream(new IdatStream(png), CompressionMode.Decompress);
+        fixed (byte* all = rgba)
         fixed (byte* none = zeros)
+        fixed (byte* pair = rows)
         {
             for (int y = 0; y < height; y++)
             {
-                byte* line = all + (long)y * (stride + 1);
-                byte* above = y > 0 ? line - stride : none;
-                Unfilter(line[0], line + 1, above, stride, channels);
-            }
-        }
-
-        var rgba = GC.AllocateUninitializedArray<byte>(width * height * 4);
-        for (int y = 0; y < height; y++)
-        {
-            var row = raw.AsSpan(y * (stride + 1) + 1, stride);
-            var dst = rgba.AsSpan(y * width * 4, width * 4);
-            if (channels == 4) { row.CopyTo(dst); continue; }
-            for (int x = 0, s = 0, d = 0; x < width; x++, s += 3, d += 4)
-            {
-                dst[d] = row[s]; dst[d + 1] = row[s + 1]; dst[d + 2] = row[s + 2]; dst[d + 3] = 255;
+                byte* line = channels == 4 ? all + (long)y * stride : pair + (y & 1) * stride;
+                byte* above = y == 0 ? none : channels == 4 ? line - stride : pair + ((y + 1) & 1) * stride;
+                try
+                {
+                    inflate.ReadExactly(filter);
+                    inflate.ReadExactly(new Span<byte>(line, stride));
+                }
+                catch (EndOfStreamException) { throw new InvalidDataException("the picture's data ends early"); }
+                Unfilter(filter[0], line, above, stride, channels);
+                if (channels == 4) continue;
+                byte* d = all + (long)y * width * 4;
+                for (int x = 0; x < width; x++, d += 4, line += 3)
+                {
+                    d[0] = line[0]; d[1] = line[1]; d[2] = line[2]; d[3] = 255;
+                }
             }
         }
         return rgba;
+    }
+
+    /// <summary>The IDAT chunks' contents one after another, read where they lie in the file.</summary>
+    private sealed class IdatStream(byte[] png) : Stream
+    {
+        private int chunk = 8, offset, left;
+
+        public override int Read(byte[] buffer, int off, int count) => Read(buffer.AsSpan(off, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            while (left == 0)
+            {
+                if (chunk + 8 > png.Length) return 0;
+                int length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(chunk, 4));
+                var type = png.AsSpan(chunk + 4, 4);
+                if (type.SequenceEqual("IEND"u8)) return 0;
+                if (type.SequenceEqual("IDAT"u8)) { offset = chunk + 8; left = length; }
+                chunk += 12 + length;
+            }
+            int n = Math.Min(left, buffer.Length);
+            png.AsSpan(offset, n).CopyTo(buffer);
+            offset += n;
+            left -= n;
+            return n;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     // Pointers rather than spans: this loop touches every byte of every picture, and runs on workers during start-up.

@@ -106,6 +106,7 @@ public sealed class Text : Graphic
     private int builtCount = -1;
     private int builtVersion = -1;
     private FontAtlas? builtAtlas;
+    private int builtGeneration;
     private Rect builtRect;
     private TextAnchor builtAlignment;
     private Color builtColor, builtOutline;
@@ -222,11 +223,15 @@ public sealed class Text : Graphic
         var c = DrawColor;
         var oc = outlineColor * tint;
         float ow = outlineWidth > 0 && outlineColor.a > 0 ? outlineWidth * canvasScale : 0;
-        if (!ReferenceEquals(a, builtAtlas) || !SameBuiltText() || !SameRect(rect, builtRect)
+        if (!ReferenceEquals(a, builtAtlas) || a.Generation != builtGeneration || !SameBuiltText() || !SameRect(rect, builtRect)
             || alignment != builtAlignment || c != builtColor || oc != builtOutline || ow != builtOutlineWidth)
         {
             atlas = a;
+            int generation = a.Generation;
             Rebuild(c, oc, ow);
+            // A glyph of this text grew the atlas: the quads laid out before it point at the old rows.
+            if (a.Generation != generation) Rebuild(c, oc, ow);
+            builtGeneration = a.Generation;
             KeepBuiltText();
             builtAtlas = a; builtRect = rect; builtAlignment = alignment;
             builtColor = c; builtOutline = oc; builtOutlineWidth = ow;

@@ -200,6 +200,35 @@ public class TextTests
         Assert.True(Coverage('?') > 0);
     }
 
+    [Fact]
+    public void AnAtlasGrowsRowsForAccentsOnlyWhenALabelShowsOneAndKeepsWhatItDrew()
+    {
+        var (t, rec, text) = Label("Ab", new Vector2(800, 100));
+        using var _ = t;
+        // A size of its own: the atlas is shared by every label of the font at that size.
+        text.fontSize = 41;
+        t.Host.RunFrames(1);
+        var atlas = Font.Default!.Atlas(text.PixelSize);
+        var heights = new List<int> { atlas.Texture.Height };
+        foreach (var shown in new[] { "Ab\u00e9", "Ab\u00e9\u0152" })
+        {
+            text.text = shown;
+            t.Host.RunFrames(1);
+            heights.Add(atlas.Texture.Height);
+            var tex = atlas.Texture;
+            ref readonly var a = ref atlas.Get('A');
+            int x0 = (int)MathF.Round(a.U0 * tex.Width), y0 = (int)MathF.Round(a.V0 * tex.Height), sum = 0;
+            for (int y = 0; y < a.Height; y++)
+                for (int x = 0; x < a.Width; x++) sum += tex.Pixels[((y0 + y) * tex.Width + x0 + x) * 4 + 3];
+            Assert.True(sum > 0, $"'A' was lost when the atlas grew for '{shown}'");
+            // The label was laid out again against the grown texture: each quad samples its glyph's rows.
+            var draw = rec.Draws.Last(d => d.Texture == tex);
+            for (int i = 0; i < shown.Length; i++)
+                Assert.Equal(atlas.Get(shown[i]).V0, draw.Vertices[i * 4].V);
+        }
+        Assert.True(heights[0] < heights[1] && heights[1] < heights[2], string.Join(" < ", heights));
+    }
+
     public static TheoryData<string, float, int> Wraps => new()
     {
         { "short", 400, 1 },
