@@ -17,7 +17,8 @@ internal static class MemoryBench
     private const int BareFrames = 120;
     // After the recorded win: the level-complete panel and its effects.
     private const int AfterWin = 180;
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    // A long flight under a loaded machine's software renderer can run at a few frames a second.
+    private static TimeSpan Patience(int frames) => TimeSpan.FromSeconds(60 + frames / 5.0);
 
     public static int Run(string[] args)
     {
@@ -83,6 +84,7 @@ internal static class MemoryBench
                 game.AddRange(["--scene", scene, "--test-input", file]);
                 double mb = Peak(exe, game, display.Name, detail && scene == "level-48" ? scene : null);
                 levels.Add((scene, mb));
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {scene}: {mb:0} MB (bare window {bares[^1]:0} MB)"));
             }
             double bare = StartBench.Median(bares), menu = StartBench.Median(menus);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"reference, a bare SDL window presenting {BareFrames} frames: {StartBench.Join(bares)} MB (median {bare:0})"));
@@ -135,6 +137,8 @@ internal static class MemoryBench
     /// </summary>
     private static double Peak(string exe, List<string> args, string display, string? detail)
     {
+        int quitAfter = args.IndexOf("--quit-after") is int q and >= 0 ? int.Parse(args[q + 1], CultureInfo.InvariantCulture) : 0;
+        var patience = Patience(quitAfter);
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
@@ -148,7 +152,7 @@ internal static class MemoryBench
         string? snapshot = null;
         int threads = 0;
         var sw = Stopwatch.StartNew();
-        while (!p.HasExited && sw.Elapsed < Patience)
+        while (!p.HasExited && sw.Elapsed < patience)
         {
             var (hwm, t) = ReadStatus(status);
             threads = Math.Max(threads, t);
