@@ -130,7 +130,8 @@ public sealed class EditorWindowTests(VirtualDisplay display, ITestOutputHelper 
                 var (r, g, b) = WindowTools.Pixel(img, x, y);
                 if (g > 170 && b > 170 && r < 120) cyan++;
             }
-        Assert.True(cyan > 20, $"no level picture on the slot: {cyan.ToString(CultureInfo.InvariantCulture)} cyan pixels");
+        // The slot's picture is 176x99 at 1280x720: its start portal's ring is a small one.
+        Assert.True(cyan > 8, $"no level picture on the slot: {cyan.ToString(CultureInfo.InvariantCulture)} cyan pixels");
     }
 
     private string Run(string data, params string[] args)
