@@ -52,6 +52,8 @@ internal sealed class LevelFlight
         public int Frames;
         public long Bytes;
         public bool Won;
+        /// <summary>The first frame the pause panel stood open in (nothing the script does opens it), or 0.</summary>
+        public int PausedAt;
         /// <summary>How the flight ended, for a win that did not come.</summary>
         public string Why;
         /// <summary>Where the counted bytes were made, when the flight had a probe.</summary>
@@ -87,6 +89,7 @@ internal sealed class LevelFlight
             frame();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             bool counted = steady && InPlay();
+            if (PanelPause.IsOpen && result.PausedAt == 0) result.PausedAt = f;
             probe?.End(counted);
             if (counted)
             {
@@ -96,7 +99,7 @@ internal sealed class LevelFlight
         }
         if (Trace != null) Trace.On = false;
         result.Won = RunRecorder.instance is { Ended: true } rec && rec.Run.Outcome == RunOutcome.Won;
-        result.Why = $"{runtime.ActiveSceneName} {runtime.ScreenWidth}x{runtime.ScreenHeight}, steps since the launch {RunRecorder.instance?.StepsSinceLaunch}, ball {(BallController.instance is { } b ? (b.alive ? "alive" : b.win ? "won" : "dead") : "none")}, pause panel {(PanelPause.IsOpen ? "open" : "shut")}";
+        result.Why = $"{runtime.ActiveSceneName} {runtime.ScreenWidth}x{runtime.ScreenHeight}, steps since the launch {RunRecorder.instance?.StepsSinceLaunch}, ball {(BallController.instance is { } b ? (b.alive ? "alive" : b.win ? "won" : "dead") : "none")}, pause panel {(PanelPause.IsOpen ? "open" : "shut")}{(result.PausedAt > 0 ? $", opened by itself at frame {result.PausedAt}" : "")}";
         return result;
     }
 }
