@@ -28,20 +28,22 @@ internal sealed class AllocProbe : IFrameProbe
         last = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    /// <summary>Ends a frame; its bytes count when <paramref name="keep"/>.</summary>
-    public void End(bool keep)
+    /// <summary>Ends a frame; its bytes count when <paramref name="keep"/>, in <paramref name="into"/> when given.</summary>
+    public void End(bool keep, Dictionary<(string part, Type? type), long>? into = null)
     {
         if (keep)
-            foreach (var (key, bytes) in frame) CollectionsMarshal.GetValueRefOrAddDefault(Bytes, key, out _) += bytes;
+            foreach (var (key, bytes) in frame) CollectionsMarshal.GetValueRefOrAddDefault(into ?? Bytes, key, out _) += bytes;
         frame.Clear();
     }
 
     public long Total => Bytes.Values.Sum();
 
-    /// <summary>The parts by bytes, largest first, as "part (Type) N B".</summary>
-    public string Describe(int frames, int top = 6)
+    /// <summary>The parts by bytes, largest first, as "part Type N" in bytes per frame.</summary>
+    public string Describe(int frames, int top = 6) => Describe(Bytes, frames, top);
+
+    public static string Describe(Dictionary<(string part, Type? type), long> bytes, int frames, int top = 6)
     {
-        var parts = Bytes.OrderByDescending(kv => kv.Value).Take(top)
+        var parts = bytes.OrderByDescending(kv => kv.Value).Take(top)
             .Select(kv => $"{kv.Key.part}{(kv.Key.type != null ? " " + kv.Key.type.Name : "")} {kv.Value / (double)Math.Max(1, frames):0.##}");
         return string.Join(", ", parts);
     }

@@ -202,7 +202,8 @@ internal static class FrameBench
         Directory.CreateDirectory(dataDir);
         try
         {
-            PlayerPrefs.Store = new MemoryPreferenceStore();
+            // A new player's prompts (the age question) would stand over the level and take its taps.
+            PlayerPrefs.Store = BenchPrefs.Returning();
             PrefKeys.Tutorial.Set("");
             var platform = new Spinfire.Desktop.DesktopPlatform(dataDir);
             using var runtime = new Runtime(new ContentStore(ContentStore.Locate()), platform);
@@ -250,7 +251,7 @@ internal static class FrameBench
                 return 1;
             }
             // The window's frames are real play all the same; the flight is measured for as long as the ball flew.
-            if (!r.Won) Console.WriteLine($"  {f.Scene}: the recorded win did not win in the window; measured until the ball stopped");
+            if (!r.Won) Console.WriteLine($"  {f.Scene}: the recorded win did not win in the window; measured until the ball stopped ({r.Why})");
             results.Add((f.Scene, r.Frames == 0 ? 0 : r.Bytes / (double)r.Frames, r));
         }
         int zero = results.Count(x => x.r.Bytes == 0);
@@ -281,7 +282,12 @@ internal static class FrameBench
             var e = LevelEvents.Fly(f, runtime, frame);
             if (e.Won) won++;
             if (e.Died) died++;
-            if (e.Left != null) Console.WriteLine($"  {f.Scene} with events: {e.Left}");
+            if (e.Left != null)
+            {
+                // Its frames after that are another scene's.
+                Console.WriteLine($"  {f.Scene} with events: {e.Left}; left out");
+                continue;
+            }
             long bytes = 0;
             int frames = 0;
             var kinds = new List<string>();
@@ -290,16 +296,16 @@ internal static class FrameBench
                 var (b, n) = e.Kinds.GetValueOrDefault(kind);
                 bytes += b;
                 frames += n;
-                if (b > 0) kinds.Add($"{kind} {b / (double)n:0.##}");
+                if (b > 0) kinds.Add($"{kind} {b / (double)n:0.##} ({AllocProbe.Describe(e.PartsByKind[kind], n, top: 3)})");
                 if (n > 0 && b / (double)n > worst) { worst = b / (double)n; worstAt = $"{f.Scene} ({kind})"; }
             }
-            foreach (var ev in new[] { LevelEvents.Load, LevelEvents.Start, LevelEvents.WinFrame, LevelEvents.DeathFrame })
+            foreach (var ev in LevelEvents.Events)
             {
                 long b = e.Kinds.GetValueOrDefault(ev).bytes;
                 if (b > eventMax.GetValueOrDefault(ev).bytes) eventMax[ev] = (b, f.Scene);
             }
             if (bytes == 0) { clean++; continue; }
-            Console.WriteLine($"  {f.Scene} with events: {string.Join(", ", kinds)} bytes/frame; by part: {e.Parts.Describe(frames)}");
+            Console.WriteLine($"  {f.Scene} with events, bytes/frame (by part): {string.Join("; ", kinds)}");
         }
         Console.WriteLine($"{flights.Count} levels flown with a pause, a restart, the level-complete panel and a death in the {where} ({won} won, {died} died on an enemy): {clean} at 0 bytes in every such frame, worst {worst:0.##} bytes/frame at {worstAt}");
         Console.WriteLine($"  the events' own frames, largest: {string.Join(", ", eventMax.Select(kv => $"{kv.Key} {kv.Value.bytes} bytes ({kv.Value.scene})"))}");

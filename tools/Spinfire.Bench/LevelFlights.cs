@@ -9,6 +9,9 @@ internal sealed class LevelFlight
     public required string Scene { get; init; }
     public required List<ScriptedInput> Script { get; init; }
 
+    /// <summary>SPINFIRE_BENCH_LEVELS=level-1,level-5: only these (a quick look at a few).</summary>
+    private static readonly string[]? Only = Environment.GetEnvironmentVariable("SPINFIRE_BENCH_LEVELS")?.Split(',');
+
     /// <summary>Frames after the launch that count as steady play: the ball, its ghost and their effects are out.</summary>
     public const int SettleSteps = 30;
 
@@ -31,6 +34,7 @@ internal sealed class LevelFlight
                 Console.Error.WriteLine($"{scene}: no recorded win in {folder}; write the scripts with the level checker");
                 return null;
             }
+            if (Only is { } only && Array.IndexOf(only, scene) < 0) continue;
             list.Add(new LevelFlight { Scene = scene, Script = InputScript.Parse(File.ReadAllText(file), file) });
         }
         return list;
@@ -48,6 +52,10 @@ internal sealed class LevelFlight
         public int Frames;
         public long Bytes;
         public bool Won;
+        /// <summary>The first frame the pause panel stood open in (nothing the script does opens it), or 0.</summary>
+        public int PausedAt;
+        /// <summary>How the flight ended, for a win that did not come.</summary>
+        public string Why;
         /// <summary>Where the counted bytes were made, when the flight had a probe.</summary>
         public AllocProbe? Parts;
     }
@@ -66,7 +74,12 @@ internal sealed class LevelFlight
         int limit = Script[^1].Frame + 600;
         for (int f = 1; f <= limit; f++)
         {
-            var r = RunRecorder.instance!;
+            var r = RunRecorder.instance;
+            if (r == null)
+            {
+                Console.WriteLine($"  {Scene}: left for {runtime.ActiveSceneName} at frame {f}");
+                break;
+            }
             if (r.Ended) break;
             while (next < Script.Count && Script[next].Frame <= f) runtime.PostInput(Script[next++].Event);
             bool steady = r.StepsSinceLaunch >= SettleSteps && InPlay();
@@ -76,6 +89,7 @@ internal sealed class LevelFlight
             frame();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             bool counted = steady && InPlay();
+            if (PanelPause.IsOpen && result.PausedAt == 0) result.PausedAt = f;
             probe?.End(counted);
             if (counted)
             {
@@ -85,6 +99,7 @@ internal sealed class LevelFlight
         }
         if (Trace != null) Trace.On = false;
         result.Won = RunRecorder.instance is { Ended: true } rec && rec.Run.Outcome == RunOutcome.Won;
+        result.Why = $"{runtime.ActiveSceneName} {runtime.ScreenWidth}x{runtime.ScreenHeight}, steps since the launch {RunRecorder.instance?.StepsSinceLaunch}, ball {(BallController.instance is { } b ? (b.alive ? "alive" : b.win ? "won" : "dead") : "none")}, pause panel {(PanelPause.IsOpen ? "open" : "shut")}{(result.PausedAt > 0 ? $", opened by itself at frame {result.PausedAt}" : "")}";
         return result;
     }
 }
@@ -99,11 +114,16 @@ internal sealed class LevelFlight
 internal sealed class LevelEvents
 {
     public const string Flight = "flight", Paused = "pause panel", Results = "level-complete panel", Dying = "after a death";
-    public const string Load = "scene load", Start = "level start", WinFrame = "the win", DeathFrame = "the death";
+    public const string Load = "scene load", Start = "level start", FirstPause = "the pause panel's first opening",
+        WinFrame = "the win", Shown = "the level-complete panel coming up", DeathFrame = "the death";
+    public static readonly string[] Events = { Load, Start, FirstPause, WinFrame, Shown, DeathFrame };
     public static readonly string[] PerFrame = { Flight, Paused, Results, Dying };
 
     public readonly Dictionary<string, (long bytes, int frames)> Kinds = new();
+    /// <summary>SPINFIRE_BENCH_FRAMES=1: every frame that allocates, with its kind.</summary>
+    private static readonly bool Verbose = Environment.GetEnvironmentVariable("SPINFIRE_BENCH_FRAMES") == "1";
     public readonly AllocProbe Parts = new();
+    public readonly Dictionary<string, Dictionary<(string part, Type? type), long>> PartsByKind = new();
     public bool Won, Died;
     /// <summary>Set when the level was left on the way (where to, and when).</summary>
     public string? Left;
@@ -154,7 +174,9 @@ internal sealed class LevelEvents
     /// <summary>Gives the frame just run its kind: the parts of per-frame kinds are kept, those of events are not.</summary>
     private void Count(long bytes, string kind)
     {
-        Parts.End(keep: Array.IndexOf(PerFrame, kind) >= 0);
+        if (Verbose && bytes > 0) Console.WriteLine($"    {RunRecorder.instance?.GameObject.Scene?.Name} frame {Time.frameCount}: {kind} {bytes} B");
+        if (!PartsByKind.TryGetValue(kind, out var into)) PartsByKind[kind] = into = new();
+        Parts.End(keep: true, into);
         Add(kind, bytes);
     }
 
@@ -175,7 +197,8 @@ internal sealed class LevelEvents
                 Key(runtime, Spinfire.Engine.Core.Key.Escape);
                 for (int i = 0; i < 40; i++)
                 {
-                    Frame(frame, Paused, out _);
+                    // Its labels are laid out the first time they are drawn, once a level.
+                    Frame(frame, i == 0 ? FirstPause : Paused, out _);
                     if (i == 0 && !PanelPause.IsOpen) throw new InvalidOperationException($"{level.Scene}: the pause key did not open the pause panel");
                 }
                 Key(runtime, Spinfire.Engine.Core.Key.Escape);
@@ -205,16 +228,24 @@ internal sealed class LevelEvents
             // Until half a second after the launch the level is starting (its labels and panels drawn for the first time).
             string kind = Steady(0) ? Flight : Start;
             long bytes = Run(frame, out _);
+            // The frame the ball touches the finish and the one the run ends in store the result: the win's own.
+            bool won = BallController.instance is { win: true };
             if (!wasEnded && r.Ended)
             {
                 Count(bytes, WinFrame);
                 Won = r.Run.Outcome == RunOutcome.Won;
                 break;
             }
-            Count(bytes, kind);
+            Count(bytes, won ? WinFrame : kind);
         }
         if (!Won) return;
-        for (int i = 0; i < 300; i++) Frame(frame, Results, out _);
+        for (int i = 0; i < 300; i++)
+        {
+            long bytes = Run(frame, out _);
+            // The first second after the win is the panel coming up: the ball shrinking into the portal, the panel
+            // writing its time, record and stars.
+            Count(bytes, i < 60 ? Shown : Results);
+        }
     }
 
     private void FlyToDeath(LevelFlight level, Runtime runtime, Action frame)
@@ -242,6 +273,8 @@ internal sealed class LevelEvents
             Count(bytes, Died ? DeathFrame : Flight);
         }
         if (!Died) return;
+        // The run ends (and is stored) in the frame after the death: the death's own too.
+        Count(Run(frame, out _), DeathFrame);
         bool loaded = false;
         for (int i = 0; i < 300 && !loaded; i++) Frame(frame, Dying, out loaded);
         for (int i = 0; i < 60; i++) Frame(frame, Start, out _);

@@ -60,6 +60,25 @@ public class PromptTests
     }
 
     [Fact]
+    public void GoingBetweenTheMouseAndTheKeysBuildsNoNewWording()
+    {
+        // A click pushes and Escape pauses: a player goes between the two all through a flight.
+        using var t = TestHost.Game();
+        t.Host.LoadScene("level-1");
+        // Past the start-up's own work (the sponsor service answering, first layouts).
+        t.Host.RunSeconds(3);
+        for (int i = 0; i < 20; i++) Use(t, i % 2 == 0 ? Used.Keyboard : Used.Mouse);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Use(t, i % 2 == 0 ? Used.Keyboard : Used.Mouse);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal("CLICK TO LAUNCH", Label("Hint"));
+        Use(t, Used.Keyboard);
+        Assert.Equal("PRESS SPACE TO LAUNCH", Label("Hint"));
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void TheSettingsPadLineNamesANintendoPadsOwnButtons()
     {
         using var t = MenuKit.Start(MenuKit.Returning(), MainMenuManager.MenuScene);

@@ -100,6 +100,47 @@ public class TextTests
         Assert.Same(atlas, Font.Default);
     }
 
+    // A timer's labels: seconds gaining a digit, hundredths going from "5" to "25"; with and without an outline.
+    public static TheoryData<string[], float> Growing => new()
+    {
+        { new[] { "9", "10", "99", "100" }, 0f },
+        { new[] { "9", "10", "99", "100" }, 2f },
+        { new[] { "0.5", "9.99", "10.25", "100.25" }, 2f },
+    };
+
+    [Theory, MemberData(nameof(Growing))]
+    public void ALabelGrowingByAFewCharactersInPlayKeepsItsArrays(string[] texts, float outline)
+    {
+        var (t, _, text) = Label(texts[0], new Vector2(400, 100));
+        using var _t = t;
+        t.Host.Backend = new NullBackend();
+        text.outlineWidth = outline;
+        text.outlineColor = Color.Black;
+        // Every digit already in the glyph atlas, as a level's other labels would have them.
+        var digits = UiKit.Element(text.Transform.Parent!, "Digits", new Vector2(0, 200), new Vector2(400, 100)).GameObject.AddComponent<Text>();
+        digits.text = "0123456789.";
+        digits.fontSize = text.fontSize;
+        t.Host.RunFrames(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var s in texts)
+        {
+            text.text = s;
+            t.Host.RunFrames(1);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The first is the text it was made with.
+        Assert.Equal(texts.Length, text.RebuildCount);
+    }
+
+    private sealed class NullBackend : IRenderBackend
+    {
+        public void BeginFrame(int width, int height) { }
+        public void EndFrame() { }
+        public void FillRect(PixelRect rect, Color color) { }
+        public void SetClip(PixelRect? clip) { }
+        public void DrawGeometry(Texture? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices) { }
+    }
+
     [Fact]
     public void ALabelSetFromABufferKeepsItsOwnCopyAndRebuildsOnlyOnAChange()
     {
