@@ -293,10 +293,11 @@ internal sealed class DrawBatch
         ref var s = ref segments[index];
         CellRange(s.X0, s.Y0, s.X1, s.Y1, out int cx0, out int cy0, out int cx1, out int cy1);
         bool all = true, some = false;
+        int hidden = 0;
         for (int y = cy0; y <= cy1; y++)
             for (int x = cx0; x <= cx1; x++)
             {
-                if (covered[y * cols + x] == stamp) some = true;
+                if (covered[y * cols + x] == stamp) { some = true; hidden++; }
                 else all = false;
             }
         if (!some) return;
@@ -306,7 +307,9 @@ internal sealed class DrawBatch
             HiddenArea += (s.X1 - s.X0) * (s.Y1 - s.Y0);
             return;
         }
-        if (s.Shape == Shape.Rect && !s.IsFill && (s.X1 - s.X0) * (s.Y1 - s.Y0) >= MinSplitArea && backend!.SplitsByClip) Split(index, cx0, cy0, cx1, cy1);
+        float area = (s.X1 - s.X0) * (s.Y1 - s.Y0);
+        // Parts cost calls: worth it for a large picture an eighth or more of which is hidden.
+        if (s.Shape == Shape.Rect && !s.IsFill && area >= MinSplitArea && hidden * (float)(Cell * Cell) * 8 >= area && backend!.SplitsByClip) Split(index, cx0, cy0, cx1, cy1);
     }
 
     // Each part costs a call of its own: only a large picture (a sky, a backdrop) is worth it.
@@ -456,10 +459,14 @@ internal sealed class DrawBatch
         return outline > 0 && Math.Abs(tris - outline) <= outline * 1e-4;
     }
 
-    // The square lies inside the outline: no edge of it comes into the square, and the square's centre is inside.
+    // The square lies inside the outline: no edge of it comes near the square's pixel centres (all half a pixel in from
+    // its sides, so an edge along a side does not count), and the square's centre is inside.
     private bool Inside(in Segment s, float x0, float y0)
     {
-        float x1 = x0 + Cell, y1 = y0 + Cell, cx = x0 + Cell / 2f, cy = y0 + Cell / 2f;
+        float cx = x0 + Cell / 2f, cy = y0 + Cell / 2f;
+        float x1 = x0 + Cell - 0.25f, y1 = y0 + Cell - 0.25f;
+        x0 += 0.25f;
+        y0 += 0.25f;
         bool inside = false;
         for (int i = 0, j = s.VN - 1; i < s.VN; j = i++)
         {
