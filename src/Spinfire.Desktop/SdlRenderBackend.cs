@@ -29,6 +29,8 @@ internal sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
     /// </summary>
     internal const long CollectAfterReleasedBytes = 4 << 20;
 
+    public bool SplitsByClip { get; }
+
     /// <summary>Draw calls (fills and geometry) since the backend was made.</summary>
     public long DrawCalls { get; private set; }
 
@@ -42,6 +44,9 @@ internal sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
     public SdlRenderBackend(SDL_Renderer* renderer)
     {
         this.renderer = renderer;
+        // SDL's software renderer loses pieces drawn after a picture drawn as clipped parts (the level's timer panel
+        // went missing), so there the picture is drawn whole.
+        SplitsByClip = SDL_GetRendererName(renderer) != "software";
         Sdl.Check(SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND), "SDL_SetRenderDrawBlendMode");
     }
 

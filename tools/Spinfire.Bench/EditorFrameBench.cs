@@ -64,6 +64,13 @@ internal static class EditorFrameBench
             Drag(Frames);
             sw.Stop();
             double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames;
+            if (args.Contains("--detail"))
+            {
+                var list = new CallListBackend();
+                host.Backend = list;
+                Drag(1);
+                list.Print(Console.Error);
+            }
             host.Release(from.X + 120, from.Y);
             host.RunFrames(1);
             if (editor.Dragging || doc.UndoDepth == 0) throw new InvalidOperationException("the release did not end the drag as one move");

@@ -63,15 +63,15 @@ internal sealed class LevelFlight
     /// <summary>
     /// Flies the level once: <paramref name="frame"/> runs one frame after the frame's input is posted.
     /// Bytes are counted per frame, from <see cref="SettleSteps"/> after the launch to the last frame before the ball reaches the finish,
-    /// so neither the scene's load nor the level-complete panel is in them.
+    /// so neither the scene's load nor the level-complete panel is in them. <paramref name="maxFrames"/> ends the flight early.
     /// </summary>
-    public Result Fly(Runtime runtime, Action frame)
+    public Result Fly(Runtime runtime, Action frame, int maxFrames = int.MaxValue)
     {
         runtime.LoadSceneNow(Scene);
         var probe = runtime.Probe as AllocProbe;
         var result = new Result { Parts = probe };
         int next = 0;
-        int limit = Script[^1].Frame + 600;
+        int limit = Math.Min(maxFrames, Script[^1].Frame + 600);
         for (int f = 1; f <= limit; f++)
         {
             var r = RunRecorder.instance;

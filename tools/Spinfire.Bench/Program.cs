@@ -34,6 +34,8 @@
 //                     --exe PATH measures another build of the game
 //   start-to-menu     real window: a first launch (new data folder) to the main menu's first frame, which takes input,
 //                     / a bare SDL window's first frame (goal: <= 3)
+//   render-shots DIR  real window: PNGs of the level select, a few levels in flight and the crowded editor, to compare
+//                     two builds' pictures pixel by pixel (compare -metric AE)
 namespace Spinfire.Bench;
 
 public static class Program
@@ -63,6 +65,7 @@ public static class Program
         ["level-save-load"] = EditorBench.SaveLoad,
         ["prove"] = EditorBench.Prove,
         ["peak-memory"] = MemoryBench.Run,
+        ["render-shots"] = ShotsBench.Run,
     };
 
     // Goals of the benchmarks that do not print their own, printed first so a run shows what it is measured against.

@@ -76,6 +76,7 @@ public sealed class Texture
 
     private int tilesVersion = -1;
     private bool[]? shownTiles;
+    private bool[]? opaqueTiles;
     private float shownShare;
 
     /// <summary>
@@ -84,6 +85,12 @@ public sealed class Texture
     /// not at hand. Looked at once per change.
     /// </summary>
     internal bool[]? ShownTiles => UpdateTiles() ? shownTiles : null;
+
+    /// <summary>
+    /// Per square as <see cref="ShownTiles"/>: true where the square and the texel around it (clamped at the picture's
+    /// sides) are all fully opaque, so drawing it hides what lies under it, even filtered. Null while not known.
+    /// </summary>
+    internal bool[]? OpaqueTiles => UpdateTiles() ? opaqueTiles : null;
 
     /// <summary>The share of <see cref="ShownTiles"/> that are shown; 1 while they are not known.</summary>
     internal float ShownShare => UpdateTiles() ? shownShare : 1f;
@@ -98,6 +105,7 @@ public sealed class Texture
         tilesVersion = Version;
         int cols = TileColumns, rows = TileRows;
         var tiles = shownTiles != null && shownTiles.Length == cols * rows ? shownTiles : new bool[cols * rows];
+        var solid = opaqueTiles != null && opaqueTiles.Length == cols * rows ? opaqueTiles : new bool[cols * rows];
         Array.Clear(tiles);
         var p = pixels;
         int shown = 0;
@@ -107,14 +115,20 @@ public sealed class Texture
                 // One texel more on each side: a filtered edge reaches that far into its neighbour.
                 int x0 = Math.Max(0, tx * TileSize - 1), x1 = Math.Min(Width, (tx + 1) * TileSize + 1);
                 int y0 = Math.Max(0, ty * TileSize - 1), y1 = Math.Min(Height, (ty + 1) * TileSize + 1);
-                bool any = false;
-                for (int y = y0; y < y1 && !any; y++)
+                bool any = false, all = true;
+                for (int y = y0; y < y1 && (!any || all); y++)
                     for (int i = (y * Width + x0) * 4 + 3, end = (y * Width + x1) * 4; i < end; i += 4)
-                        if (p[i] != 0) { any = true; break; }
+                    {
+                        if (p[i] != 0) any = true;
+                        if (p[i] != 255) all = false;
+                        if (any && !all) break;
+                    }
                 tiles[ty * cols + tx] = any;
+                solid[ty * cols + tx] = all;
                 if (any) shown++;
             }
         shownTiles = tiles;
+        opaqueTiles = solid;
         shownShare = shown / (float)(cols * rows);
         return true;
     }

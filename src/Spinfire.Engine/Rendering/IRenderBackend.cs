@@ -10,4 +10,10 @@ public interface IRenderBackend
     /// <summary>Triangles, three indices each. A null texture draws plain colour. Textures repeat when <see cref="Texture.Repeat"/>.</summary>
     void DrawGeometry(Texture? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices);
     void EndFrame();
+
+    /// <summary>
+    /// A piece drawn clipped to a part of it paints that part exactly as the whole piece would, and later pieces are
+    /// unaffected, so a picture mostly hidden under opaque ones may be drawn as its uncovered parts.
+    /// </summary>
+    bool SplitsByClip => true;
 }

@@ -62,7 +62,7 @@ public sealed class RenderSystem
         SortCameras();
         probe?.Mark("draw order");
         backend.BeginFrame(width, height);
-        batch.Begin(backend);
+        batch.Begin(backend, width, height);
         // Every pixel is painted each frame, so a window need not clear what was there before: black where
         // no camera clears the whole window with a solid colour.
         if (!ClearsWindow(width, height)) batch.FillRect(new PixelRect(0, 0, width, height), new Color(0, 0, 0, 1));

@@ -107,6 +107,8 @@ public sealed class WallShape : Renderer
                 batch.AddVertex(view.ToScreen(w), fillColor, w.X / tile, -w.Y / tile);
             }
             for (int i = 0; i < triangles.Count; i++) batch.AddIndex(b + triangles[i]);
+            // Rock under which nothing shows: what it covers need not be drawn before it.
+            if (fillColor.a >= 1f && (fill == null || fill.IsOpaque)) batch.MarkOpaquePolygon();
         }
         if (edgeWidth > 0 && edgeColor.a > 0) DrawEdge(batch, view);
     }

@@ -69,12 +69,15 @@ public class WorldRendererTests
         for (int i = 0; i < 200; i++)
         {
             var pos = new Vector2(i % 20 * 0.4f - 4, i / 20 * 0.4f - 2);
+            // See-through, so the web hides nothing under it and every picture is drawn.
             sprites.Add(Scene2D.Sprite(i % 2 == 0 ? orb : glow, pos, order: 3));
+            sprites[^1].color = new Color(1, 1, 1, 0.9f);
             var line = new GameObject("tie").AddComponent<LineRenderer>();
             line.positions = new List<Vector3> { new(pos, 0), new(pos + Vector2.One * 0.3f, 0) };
             line.sortingOrder = 3;
         }
-        Scene2D.Sprite(back, Vector2.Zero, order: 4);
+        // See-through on top: an opaque one would hide the web, which would then not be drawn at all.
+        Scene2D.Sprite(back, Vector2.Zero, order: 4).color = new Color(1, 1, 1, 0.5f);
         t.Host.RunFrames(1);
 
         // The orders still hold: back, then the web (lines and each picture together), then back on top.
