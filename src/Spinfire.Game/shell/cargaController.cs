@@ -29,10 +29,10 @@ public sealed class cargaController : Component
         yield return null;
         SceneManager.Prepare(MainMenuManager.MenuScene);
         Resources.LoadAll<ScriptableWorld>(LevelsManager.WorldsPath);
-        // Their atlases are made on worker threads meanwhile; then the labels only draw their glyphs.
-        var canvas = GetComponent<Canvas>();
-        do yield return null;
-        while (!AtlasesMade(canvas));
+        // Their atlases are made on worker threads until the next frame, which waits for any still being made:
+        // the splash lasts the same frames however fast the machine is.
+        BakeAtlasesAhead(GetComponent<Canvas>());
+        yield return null;
         for (int i = 0; i < warmUp.Count; i++) warmUp[i].SetActive(true);
         // One frame with the last labels up, so their glyphs are made here rather than in the menu's first frame.
         yield return null;
@@ -40,14 +40,12 @@ public sealed class cargaController : Component
         cargarEscena();
     }
 
-    private bool AtlasesMade(Canvas? canvas)
+    private void BakeAtlasesAhead(Canvas? canvas)
     {
         float scale = canvas != null ? canvas.scaleFactor : 1f;
-        bool made = true;
         foreach (var go in warmUp)
             if (go.GetComponent<Text>() is { } label && (label.font ?? Font.Default) is { } font)
-                made &= font.BakeAhead(Math.Max(1, (int)MathF.Round(label.fontSize * scale)));
-        return made;
+                font.BakeAhead(Math.Max(1, (int)MathF.Round(label.fontSize * scale)));
     }
 
     // A key or a click skips what is left: the menu then reads the rest itself.

@@ -156,7 +156,7 @@ public sealed class CommandLineTests : IDisposable
     // Without --scene a run starts in the loading scene, which hands over to the menu after its splash.
     public static TheoryData<string[], int, string> HeadlessRuns => new()
     {
-        { ["--headless", "--frames", "5"], 5, "{first}" },
+        { ["--headless", "--frames", "3"], 3, "{first}" },
         { ["--headless", "--frames", "120"], 120, "00-Menu" },
         { ["--data-dir", "{temp}", "--headless", "--frames", "90", "--input", "{temp}/taps.txt", "--scene", "level-1", "--mute"], 90, "level-1" },
     };
