@@ -17,6 +17,17 @@ internal static class ServerBench
 
     public static int Verify(string[] args)
     {
+        // The benchmark's copies of the game's assemblies are precompiled for the start-up figures; the service runs
+        // them JIT-compiled, with dynamic PGO, so the verification is measured in a process that does the same.
+        if (Environment.GetEnvironmentVariable("DOTNET_ReadyToRun") != "0" && Environment.ProcessPath is { } self)
+        {
+            var again = new ProcessStartInfo(self) { UseShellExecute = false };
+            foreach (var a in Environment.GetCommandLineArgs().Skip(1)) again.ArgumentList.Add(a);
+            again.Environment["DOTNET_ReadyToRun"] = "0";
+            using var child = Process.Start(again)!;
+            child.WaitForExit();
+            return child.ExitCode;
+        }
         GameBoot.Register();
         var content = ContentStore.Locate();
         var scripts = ReplayBench.ScriptsFolder();
