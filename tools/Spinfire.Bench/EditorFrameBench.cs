@@ -59,8 +59,10 @@ internal static class EditorFrameBench
                 }
             }
             Drag(Warmup);
+            // The stopwatch is made before the count starts: its own 40 bytes were the only ones counted.
+            var sw = new Stopwatch();
             long before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
+            sw.Start();
             Drag(Frames);
             sw.Stop();
             double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames;
@@ -143,11 +145,14 @@ internal static class EditorFrameBench
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 start = Stopwatch.GetTimestamp();
                 for (int i = 0; i < frames; i++) Drag();
+                // Read the count first: the list of rates growing was the only allocation the blocks counted.
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                var elapsed = Stopwatch.GetElapsedTime(start);
                 if (b >= 0)
                 {
-                    editorFps.Add(frames / Stopwatch.GetElapsedTime(start).TotalSeconds);
+                    editorFps.Add(frames / elapsed.TotalSeconds);
                     calls = runtime.Render.LastDrawCalls;
-                    bytes = Math.Max(bytes, (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames);
+                    bytes = Math.Max(bytes, allocated / (double)frames);
                 }
                 runtime.PostInput(new InputEvent(InputEventType.PointerUp, from.X, from.Y));
                 window.StepFrame();
