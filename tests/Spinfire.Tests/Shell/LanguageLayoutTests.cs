@@ -369,9 +369,9 @@ public class LanguageLayoutTests
             host.RunFrames(3);
             l.Check("editor");
             const string c = "EditorCanvas/";
-            l.Try(MenuKit.Find(c + "PROVE/Label").GetComponent<Text>(), "editor", All("editor.prove", "editor.cancel"), UiKit.Fit);
+            l.Try(MenuKit.Find("EditorTools/PROVE/Label").GetComponent<Text>(), "editor", All("editor.prove", "editor.cancel"), UiKit.Fit);
             l.Try(MenuKit.Find(c + "GridSize").GetComponent<Text>(), "editor", [Strings.Format("editor.grid_size", "0.25"), Strings.Text("editor.grid_off")], UiKit.Fit);
-            l.Try(MenuKit.Find(c + "Title").GetComponent<Text>(), "editor", ["* " + Strings.Text("editor.level"), "* " + name], UiKit.Fit);
+            l.Try(MenuKit.Find("EditorTools/Title").GetComponent<Text>(), "editor", ["* " + Strings.Text("editor.level"), "* " + name], UiKit.Fit);
             l.Try(MenuKit.Find(c + "Prop0").GetComponent<Text>(), "editor",
                 Table(language).Where(p => p.Key.StartsWith("editor.prop.", StringComparison.Ordinal)).Select(p => p.Value), UiKit.Fit);
             var pieces = Table(language).Where(p => p.Key.StartsWith("editor.piece.", StringComparison.Ordinal)).Select(p => p.Value).ToList();
