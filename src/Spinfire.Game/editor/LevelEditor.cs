@@ -10,7 +10,7 @@ namespace Spinfire.Game.Editor;
 public sealed class LevelEditor : Component
 {
     // Reference-pixel sizes of the bars around the canvas.
-    private const float Top = 108, Left = 150, Right = 260, Bottom = 44;
+    private const float Top = 108, Left = 150, Right = 260, Bottom = 96;
     private const int PropertyRows = 9, ToolColumns = 7;
     /// <summary>Seconds between a change and its recovery file at the latest.</summary>
     public const float RecoveryDelay = 0.5f;
@@ -159,9 +159,14 @@ public sealed class LevelEditor : Component
         proveBar.pivot = new Vector2(0, 0);
         title = UiKit.Label("Title", tc, tl, Vector2.Zero, new Vector2(100, 46), "", 18, UiKit.Gold, TextAnchor.MiddleRight);
         Slot(title.GetComponent<RectTransform>()!, 2);
-        gridLabel = UiKit.Label("GridSize", c, new Vector2(0, 0), new Vector2(8, 4), new Vector2(140, 36), "", 18, UiKit.Dim, TextAnchor.MiddleLeft);
-        status = UiKit.Label("Status", c, new Vector2(0, 0), new Vector2(150, 4), new Vector2(1100, 36), "", 20, UiKit.Gold, TextAnchor.MiddleLeft);
-        rulesText = UiKit.Label("Rules", c, new Vector2(0.5f, 1), new Vector2(-55, -Top - 2), new Vector2(860, 26), "", 16, UiKit.Good);
+        // The bottom line and the rules line stretch with the window too: the grid's size in the first seventh, the
+        // status (three lines for the longest message) beside it up to the right panel, the rules (two lines for a long one) across the canvas's top.
+        gridLabel = Stretched(UiKit.Label("GridSize", tc, Vector2.Zero, Vector2.Zero, Vector2.Zero, "", 18, UiKit.Dim, TextAnchor.MiddleLeft),
+            0, 1f / ToolColumns, 0, new Vector2(4, 2), new Vector2(-8, 40));
+        status = Stretched(UiKit.Label("Status", tc, Vector2.Zero, Vector2.Zero, Vector2.Zero, "", 20, UiKit.Gold, TextAnchor.MiddleLeft),
+            1f / ToolColumns, 1, 0, new Vector2(-Right / 2, 2), new Vector2(-Right - 8, Bottom - 4));
+        rulesText = Stretched(UiKit.Label("Rules", tc, Vector2.Zero, Vector2.Zero, Vector2.Zero, "", 16, UiKit.Good),
+            0, 1, 1, new Vector2((Left - Right) / 2, -Top - 2), new Vector2(-Left - Right - 8, 64));
         UiKit.Label("PaletteTitle", c, tl, new Vector2(10, -Top - 4), new Vector2(130, 24), Strings.Text("editor.pieces"), 20, UiKit.Gold);
         for (int i = 0; i < PieceCatalog.All.Count; i++)
         {
@@ -184,6 +189,18 @@ public sealed class LevelEditor : Component
         keysText = UiKit.Label("Keys", c, tr, new Vector2(-8, -Top - 12 - PropertyRows * 40), new Vector2(Right - 16, 220),
             "", 14, UiKit.Dim, TextAnchor.UpperLeft);
         ShowKeys();
+    }
+
+    private static Text Stretched(Text label, float from, float to, float y, Vector2 position, Vector2 size)
+    {
+        var rt = label.GetComponent<RectTransform>()!;
+        rt.anchorMin = new Vector2(from, y);
+        rt.anchorMax = new Vector2(to, y);
+        rt.pivot = new Vector2(0.5f, y);
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        UiKit.Fit(label);
+        return label;
     }
 
     /// <summary>The help names the pad's buttons once a pad is in hand, the keys otherwise.</summary>
