@@ -172,7 +172,7 @@ public sealed class LevelEditor : Component
         {
             var kind = PieceCatalog.All[i].Kind;
             int index = i;
-            palette.Add(UiKit.Button("Add" + kind, c, tl, new Vector2(10, -Top - 30 - i * 34), new Vector2(130, 31), Strings.Text(PieceCatalog.All[i].Key),
+            palette.Add(UiKit.Button("Add" + kind, c, tl, new Vector2(10, -Top - 26 - i * 30), new Vector2(130, 30), Strings.Text(PieceCatalog.All[i].Key),
                 new Color(0.35f, 0.8f, 0.95f, 1f), () => AddPiece(index), 16));
         }
         var tr = new Vector2(1, 1);
