@@ -10,8 +10,8 @@ namespace Spinfire.Game.Editor;
 public sealed class LevelEditor : Component
 {
     // Reference-pixel sizes of the bars around the canvas.
-    private const float Top = 64, Left = 150, Right = 260, Bottom = 44;
-    private const int PropertyRows = 9;
+    private const float Top = 108, Left = 150, Right = 260, Bottom = 96;
+    private const int PropertyRows = 9, ToolColumns = 7;
     /// <summary>Seconds between a change and its recovery file at the latest.</summary>
     public const float RecoveryDelay = 0.5f;
 
@@ -114,11 +114,32 @@ public sealed class LevelEditor : Component
         UiKit.Fill("BottomBar", c, new Vector2(0, 0), Vector2.Zero, new Vector2(4000, Bottom), UiKit.Shade);
         var tl = new Vector2(0, 1);
         var purple = new Color(0.55f, 0.4f, 1f, 1f);
-        float x = 8;
-        void Tool(string name, string key, Color tint, Action a, float w = 84)
+        // The tool bar is laid out for the interface's least text size: two rows of seven slots, each a seventh of the
+        // window's width, so the longest caption fits at the smallest window whatever its shape.
+        var tools = UiKit.Canvas("EditorTools", 11);
+        tools.smallestText = -1;
+        var tc = tools.Transform;
+        int slot = 0;
+        RectTransform Slot(RectTransform rt, int span = 1)
         {
-            UiKit.Button(name, c, tl, new Vector2(x, -8), new Vector2(w, 48), Strings.Text(key), tint, a, 18);
-            x += w + 6;
+            int col = slot % ToolColumns, row = slot / ToolColumns;
+            slot += span;
+            rt.anchorMin = new Vector2((float)col / ToolColumns, 1);
+            rt.anchorMax = new Vector2((float)(col + span) / ToolColumns, 1);
+            rt.pivot = new Vector2(0.5f, 1);
+            rt.anchoredPosition = new Vector2(0, -6 - row * 50);
+            rt.sizeDelta = new Vector2(-8, 46);
+            return rt;
+        }
+        Button Tool(string name, string key, Color tint, Action a)
+        {
+            var b = UiKit.Button(name, tc, tl, Vector2.Zero, new Vector2(100, 46), Strings.Text(key), tint, a, 18);
+            Slot(b.GetComponent<RectTransform>()!);
+            var label = UiKit.LabelOf(b).GetComponent<RectTransform>()!;
+            label.anchorMin = Vector2.Zero;
+            label.anchorMax = Vector2.One;
+            label.sizeDelta = Vector2.Zero;
+            return b;
         }
         Tool("BACK", "back", new Color(0.6f, 0.6f, 0.75f, 1f), Leave);
         Tool("SAVE", "editor.save", purple, () => { EditorSession.Save(); Refresh(); });
@@ -128,40 +149,58 @@ public sealed class LevelEditor : Component
         Tool("PASTE", "editor.paste", purple, () => doc.Paste(new Vector2(1, -1)));
         Tool("DELETE", "editor.delete", purple, () => doc.Delete());
         Tool("GRID", "editor.grid", purple, ToggleGrid);
-        Tool("SIZE", "editor.size", purple, CycleGrid, 70);
-        Tool("FLY", "editor.fly", new Color(1f, 0.55f, 0.2f, 1f), Fly, 90);
-        proveButton = UiKit.Button("PROVE", c, tl, new Vector2(x, -8), new Vector2(96, 48), Strings.Text("editor.prove"), new Color(0.35f, 0.8f, 0.95f, 1f), Prove, 18);
+        Tool("SIZE", "editor.size", purple, CycleGrid);
+        Tool("FLY", "editor.fly", new Color(1f, 0.55f, 0.2f, 1f), Fly);
+        proveButton = Tool("PROVE", "editor.prove", new Color(0.35f, 0.8f, 0.95f, 1f), Prove);
+        Tool("NAME", "editor.name", new Color(0.6f, 0.6f, 0.75f, 1f), StartNaming);
         proveBack = UiKit.Fill("ProveBar", c, new Vector2(1, 0), new Vector2(-12, 14), new Vector2(ProveBarWidth, 14), new Color(1, 1, 1, 0.15f));
         proveBar = UiKit.Fill("ProveDone", c, new Vector2(1, 0), new Vector2(-12 - ProveBarWidth, 14), new Vector2(0, 14), UiKit.Good).GetComponent<RectTransform>()!;
         // It grows rightwards from the left end of its track.
         proveBar.pivot = new Vector2(0, 0);
-        title = UiKit.Label("Title", c, new Vector2(1, 1), new Vector2(-10, -8), new Vector2(196, 48), "", 18, UiKit.Gold, TextAnchor.MiddleRight);
-        UiKit.Button("NAME", c, new Vector2(1, 1), new Vector2(-214, -8), new Vector2(62, 48), Strings.Text("editor.name"), new Color(0.6f, 0.6f, 0.75f, 1f), StartNaming, 15);
-        gridLabel = UiKit.Label("GridSize", c, new Vector2(0, 0), new Vector2(8, 4), new Vector2(140, 36), "", 18, UiKit.Dim, TextAnchor.MiddleLeft);
-        status = UiKit.Label("Status", c, new Vector2(0, 0), new Vector2(150, 4), new Vector2(1100, 36), "", 20, UiKit.Gold, TextAnchor.MiddleLeft);
-        rulesText = UiKit.Label("Rules", c, new Vector2(0.5f, 1), new Vector2(-55, -Top - 2), new Vector2(860, 26), "", 16, UiKit.Good);
+        title = UiKit.Label("Title", tc, tl, Vector2.Zero, new Vector2(100, 46), "", 18, UiKit.Gold, TextAnchor.MiddleRight);
+        Slot(title.GetComponent<RectTransform>()!, 2);
+        // The bottom line and the rules line stretch with the window too: the grid's size in the first seventh, the
+        // status (three lines for the longest message) beside it up to the right panel, the rules (two lines for a long one) across the canvas's top.
+        gridLabel = Stretched(UiKit.Label("GridSize", tc, Vector2.Zero, Vector2.Zero, Vector2.Zero, "", 18, UiKit.Dim, TextAnchor.MiddleLeft),
+            0, 1f / ToolColumns, 0, new Vector2(4, 2), new Vector2(-8, 40));
+        status = Stretched(UiKit.Label("Status", tc, Vector2.Zero, Vector2.Zero, Vector2.Zero, "", 20, UiKit.Gold, TextAnchor.MiddleLeft),
+            1f / ToolColumns, 1, 0, new Vector2(-Right / 2, 2), new Vector2(-Right - 8, Bottom - 4));
+        rulesText = Stretched(UiKit.Label("Rules", tc, Vector2.Zero, Vector2.Zero, Vector2.Zero, "", 16, UiKit.Good),
+            0, 1, 1, new Vector2((Left - Right) / 2, -Top - 2), new Vector2(-Left - Right - 8, 64));
         UiKit.Label("PaletteTitle", c, tl, new Vector2(10, -Top - 4), new Vector2(130, 24), Strings.Text("editor.pieces"), 20, UiKit.Gold);
         for (int i = 0; i < PieceCatalog.All.Count; i++)
         {
             var kind = PieceCatalog.All[i].Kind;
             int index = i;
-            palette.Add(UiKit.Button("Add" + kind, c, tl, new Vector2(10, -Top - 30 - i * 34), new Vector2(130, 31), Strings.Text(PieceCatalog.All[i].Key),
+            palette.Add(UiKit.Button("Add" + kind, c, tl, new Vector2(10, -Top - 26 - i * 30), new Vector2(130, 30), Strings.Text(PieceCatalog.All[i].Key),
                 new Color(0.35f, 0.8f, 0.95f, 1f), () => AddPiece(index), 16));
         }
         var tr = new Vector2(1, 1);
         for (int i = 0; i < PropertyRows; i++)
         {
             int row = i;
-            float y = -Top - 12 - i * 44;
+            float y = -Top - 12 - i * 40;
             var label = UiKit.Label("Prop" + i, c, tr, new Vector2(-140, y), new Vector2(112, 36), "", 17, UiKit.Dim, TextAnchor.MiddleLeft);
             var less = UiKit.Button("Less" + i, c, tr, new Vector2(-100, y), new Vector2(34, 36), "-", UiKit.Gold, () => Nudge(row, -1), 24);
             var value = UiKit.Label("Value" + i, c, tr, new Vector2(-42, y), new Vector2(56, 36), "", 18, Color.White);
             var more = UiKit.Button("More" + i, c, tr, new Vector2(-6, y), new Vector2(34, 36), "+", UiKit.Gold, () => Nudge(row, 1), 24);
             rows.Add((label, value, less, more));
         }
-        keysText = UiKit.Label("Keys", c, tr, new Vector2(-8, -Top - 12 - PropertyRows * 44), new Vector2(Right - 16, 220),
+        keysText = UiKit.Label("Keys", c, tr, new Vector2(-8, -Top - 12 - PropertyRows * 40), new Vector2(Right - 16, 220),
             "", 14, UiKit.Dim, TextAnchor.UpperLeft);
         ShowKeys();
+    }
+
+    private static Text Stretched(Text label, float from, float to, float y, Vector2 position, Vector2 size)
+    {
+        var rt = label.GetComponent<RectTransform>()!;
+        rt.anchorMin = new Vector2(from, y);
+        rt.anchorMax = new Vector2(to, y);
+        rt.pivot = new Vector2(0.5f, y);
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        UiKit.Fit(label);
+        return label;
     }
 
     /// <summary>The help names the pad's buttons once a pad is in hand, the keys otherwise.</summary>

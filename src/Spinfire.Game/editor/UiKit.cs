@@ -119,7 +119,8 @@ public static class UiKit
     {
         float size = BaseSizes.TryGetValue(label, out var b) ? b.Value : label.fontSize;
         label.fontSize = size;
-        if (label.text.Contains('\n', StringComparison.Ordinal) || label.GameObject.GetComponent<RectTransform>() is not { } rt) return;
+        if (label.text.Contains('\n', StringComparison.Ordinal) || label.GameObject.GetComponent<RectTransform>() is not { } rt || rt.anchorMin.X != rt.anchorMax.X) return;
+        // A label that stretches with its parent has no width of its own here: the text's own fitting keeps it in its box.
         float room = rt.sizeDelta.X * 0.94f - 4;
         while (label.fontSize > SmallestSize && label.preferredWidth > room) label.fontSize -= 1;
     }

@@ -369,9 +369,9 @@ public class LanguageLayoutTests
             host.RunFrames(3);
             l.Check("editor");
             const string c = "EditorCanvas/";
-            l.Try(MenuKit.Find(c + "PROVE/Label").GetComponent<Text>(), "editor", All("editor.prove", "editor.cancel"), UiKit.Fit);
-            l.Try(MenuKit.Find(c + "GridSize").GetComponent<Text>(), "editor", [Strings.Format("editor.grid_size", "0.25"), Strings.Text("editor.grid_off")], UiKit.Fit);
-            l.Try(MenuKit.Find(c + "Title").GetComponent<Text>(), "editor", ["* " + Strings.Text("editor.level"), "* " + name], UiKit.Fit);
+            l.Try(MenuKit.Find("EditorTools/PROVE/Label").GetComponent<Text>(), "editor", All("editor.prove", "editor.cancel"), UiKit.Fit);
+            l.Try(MenuKit.Find("EditorTools/GridSize").GetComponent<Text>(), "editor", [Strings.Format("editor.grid_size", "0.25"), Strings.Text("editor.grid_off")], UiKit.Fit);
+            l.Try(MenuKit.Find("EditorTools/Title").GetComponent<Text>(), "editor", ["* " + Strings.Text("editor.level"), "* " + name], UiKit.Fit);
             l.Try(MenuKit.Find(c + "Prop0").GetComponent<Text>(), "editor",
                 Table(language).Where(p => p.Key.StartsWith("editor.prop.", StringComparison.Ordinal)).Select(p => p.Value), UiKit.Fit);
             var pieces = Table(language).Where(p => p.Key.StartsWith("editor.piece.", StringComparison.Ordinal)).Select(p => p.Value).ToList();
@@ -384,14 +384,14 @@ public class LanguageLayoutTests
                 Strings.Format("editor.prove_won", "99.99", "99", "999") + "   " + Strings.Text("editor.star_times_set"),
                 Strings.Format("editor.prove_no_win", "999"), Strings.Format("editor.verified_in", "99.99"),
             ];
-            l.Try(MenuKit.Find(c + "Status").GetComponent<Text>(), "editor",
+            l.Try(MenuKit.Find("EditorTools/Status").GetComponent<Text>(), "editor",
             [
                 .. pieces.Select(p => Strings.Format("editor.status", p, p)),
                 Strings.Format("editor.status", Strings.Format("editor.n_pieces", "99"), widest),
                 .. messages.Select(m => m + "   " + Strings.Format("editor.status", Strings.Text("editor.the_level"), widest)),
             ], UiKit.Fit);
             const string rule = "LEVEL/SAW1: TOO CLOSE TO THE START";
-            l.Try(MenuKit.Find(c + "Rules").GetComponent<Text>(), "editor",
+            l.Try(MenuKit.Find("EditorTools/Rules").GetComponent<Text>(), "editor",
                 [Strings.Text("editor.rules_kept"), Strings.Format("editor.rule_broken", rule), Strings.Format("editor.rules_broken", "12", rule)], UiKit.Fit);
             Assert.True(l.Bad.Count == 0, string.Join("\n", l.Bad));
         }
