@@ -9,6 +9,8 @@ public static class AtomicFile
     /// <summary>Replaces (or creates) <paramref name="path"/> with <paramref name="bytes"/>; the folder must exist.</summary>
     public static void Write(string path, ReadOnlySpan<byte> bytes)
     {
+        // The rename would put a plain file in the place of a device, a pipe or a folder's link.
+        if (BoundedFile.Kind(path) is string kind) throw new IOException($"not a regular file ({kind})");
         var temp = path + "." + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4)) + ".tmp";
         try
         {

@@ -76,6 +76,26 @@ public sealed class DeviceFileTests : IDisposable
         Assert.Contains(source == "huge" ? "larger than" : "not a regular file", line, StringComparison.Ordinal);
     }
 
+    // A link to /dev/zero stands for the device itself: a case that wrote over a real device would break the machine.
+    [Theory]
+    [InlineData("link")]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    public void AThumbnailIsNotWrittenOverWhatIsNoPlainFile(string source)
+    {
+        var target = Make(source, 0);
+        string? before = BoundedFile.Kind(target);
+        var level = Path.Combine(TestHost.RepoContent(), "scenes", "level-3.json");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.NotEqual(0, Program.Run(["levels", "thumbnail", level, target, "--data-dir", dir.File("data")], stdout, stderr));
+        var line = Assert.Single(stderr.ToString().TrimEnd('\n').Split('\n'));
+        Assert.Contains(target, line, StringComparison.Ordinal);
+        Assert.Contains("not a regular file", line, StringComparison.Ordinal);
+        Assert.Equal(before, BoundedFile.Kind(target));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(Path.GetFullPath(target))!, "*.tmp"));
+    }
+
     [Theory]
     [MemberData(nameof(Sources))]
     public async Task AWindowPlacementThatIsNoPlainFileOrTooLargeIsIgnoredWithOneLine(string source)
