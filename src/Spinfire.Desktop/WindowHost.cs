@@ -121,10 +121,13 @@ internal sealed unsafe class WindowHost : IDisposable
             var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
             bool wantFullscreen = fullscreen ?? saved?.Fullscreen ?? false;
             // A placement from another set of displays (or a hand-edited file) is brought onto these.
-            if (saved != null) saved = WindowSettings.Fit(saved, UsableAreas());
+            // A first window is placed too: left to itself it opens at its full size centred on a display smaller
+            // than it, partly off screen.
+            var areas = UsableAreas();
+            var placed = saved != null ? WindowSettings.Fit(saved, areas) : WindowSettings.First(DefaultWidth, DefaultHeight, areas);
             if (wantFullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
             // Named as it shows: what looks for the game's window finds it placed and listening, not half made.
-            window = Sdl.NotNull(SDL_CreateWindow("", saved?.Width ?? DefaultWidth, saved?.Height ?? DefaultHeight, flags), "SDL_CreateWindow");
+            window = Sdl.NotNull(SDL_CreateWindow("", placed?.Width ?? DefaultWidth, placed?.Height ?? DefaultHeight, flags), "SDL_CreateWindow");
             // The renderer before any placement: making it may make the window anew (for an OpenGL one), which
             // would forget a place given before.
             renderer = SDL_CreateRenderer(window, (byte*)null);
@@ -136,11 +139,11 @@ internal sealed unsafe class WindowHost : IDisposable
             bool vsync = SDL_SetRenderVSync(renderer, 1);
             // Below this the interface's smallest controls and texts get too small to use.
             Sdl.Check(SDL_SetWindowMinimumSize(window, WindowSettings.MinWidth, WindowSettings.MinHeight), "SDL_SetWindowMinimumSize");
-            if (saved != null) SDL_SetWindowPosition(window, saved.X, saved.Y);
+            if (placed != null) SDL_SetWindowPosition(window, placed.X, placed.Y);
             if (saved == null) FitToDisplayScale(window);
             // No display mode given means fullscreen is borderless at the desktop's own resolution.
             Sdl.Check(SDL_SetWindowFullscreenMode(window, null), "SDL_SetWindowFullscreenMode");
-            return new Opened(window, renderer, vsync, wantFullscreen, saved);
+            return new Opened(window, renderer, vsync, wantFullscreen, placed);
         }
         catch
         {
@@ -156,7 +159,7 @@ internal sealed unsafe class WindowHost : IDisposable
     {
         private bool taken;
 
-        /// <summary>The placement it was opened at, fitted to the displays; null for the default one.</summary>
+        /// <summary>The placement it was opened at, fitted to the displays; null when there was no display to fit to.</summary>
         public WindowPlacement? Placement { get; } = placement;
 
         public (nint window, nint renderer, bool vsync, bool wantFullscreen) Take()

@@ -50,9 +50,27 @@ internal static class WindowSettings
     }
 
     /// <summary>
+    /// The first window, with no saved placement: <paramref name="width"/> x <paramref name="height"/>, shrunk at its own
+    /// shape to the primary display's usable area (never under the smallest window) and centred on it. Null when there
+    /// is no display to fit to.
+    /// </summary>
+    public static WindowPlacement? First(int width, int height, IReadOnlyList<DisplayArea> displays)
+    {
+        if (displays.Count == 0) return null;
+        var d = displays[0];
+        double k = Math.Min(1, Math.Min(d.Width / (double)width, d.Height / (double)height));
+        int w = Math.Max(MinWidth, (int)(width * k)), h = Math.Max(MinHeight, (int)(height * k));
+        return Centred(new WindowPlacement(0, 0, w, h, false), d);
+    }
+
+    private static WindowPlacement Centred(WindowPlacement p, DisplayArea d) =>
+        p with { X = (int)Math.Max(d.X, d.X + (d.Width - (long)p.Width) / 2), Y = (int)Math.Max(d.Y, d.Y + (d.Height - (long)p.Height) / 2) };
+
+    /// <summary>
     /// The saved placement fitted to the displays there are now (their usable areas, the first the primary): no larger
     /// than the usable area of the display it is mostly on, and inside it, so its title bar can be reached. A window
-    /// on no display any more is centred on the primary one. Null when there is no display to fit to.
+    /// that had to shrink is centred on its display, as is one on no display any more (on the primary one). Null when
+    /// there is no display to fit to.
     /// </summary>
     public static WindowPlacement? Fit(WindowPlacement saved, IReadOnlyList<DisplayArea> displays)
     {
@@ -68,9 +86,11 @@ internal static class WindowSettings
         // The smallest window the game allows wins over a display smaller still.
         int w = Math.Max(MinWidth, Math.Min(saved.Width, d.Width));
         int h = Math.Max(MinHeight, Math.Min(saved.Height, d.Height));
-        long x = best < 0 ? d.X + (d.Width - (long)w) / 2 : Math.Clamp(saved.X, d.X, Math.Max(d.X, d.X + (long)d.Width - w));
-        long y = best < 0 ? d.Y + (d.Height - (long)h) / 2 : Math.Clamp(saved.Y, d.Y, Math.Max(d.Y, d.Y + (long)d.Height - h));
-        return saved with { X = (int)Math.Max(x, d.X), Y = (int)Math.Max(y, d.Y), Width = w, Height = h };
+        var sized = saved with { Width = w, Height = h };
+        if (best < 0 || w != saved.Width || h != saved.Height) return Centred(sized, d);
+        long x = Math.Clamp(saved.X, d.X, Math.Max(d.X, d.X + (long)d.Width - w));
+        long y = Math.Clamp(saved.Y, d.Y, Math.Max(d.Y, d.Y + (long)d.Height - h));
+        return sized with { X = (int)x, Y = (int)y };
     }
 
     private static long Overlap(WindowPlacement p, DisplayArea d)

@@ -41,6 +41,9 @@ public sealed class DesktopPlatformTests
         { [2000, 0, 1600, 1200], [1920, 0, 1280, 1024] },
         { [-200, -50, 1280, 720], [0, 0, 1280, 720] },
         { [1000, 900, 1280, 720], [640, 320, 1280, 720] },
+        // Too tall for its display: shrunk and centred on it, not left where it was.
+        { [600, 300, 1280, 1200], [320, 0, 1280, 1040] },
+        { [1950, 10, 1000, 2000], [2060, 0, 1000, 1024] },
     };
 
     [Theory]
@@ -49,6 +52,27 @@ public sealed class DesktopPlatformTests
     {
         var p = WindowSettings.Fit(new WindowPlacement(saved[0], saved[1], saved[2], saved[3], true), TwoDisplays);
         Assert.Equal(new WindowPlacement(fitted[0], fitted[1], fitted[2], fitted[3], true), p);
+    }
+
+    public static TheoryData<int[], int[]> FirstWindows => new()
+    {
+        // the primary display's usable area x, y, width, height -> the first window
+        { [0, 0, 1920, 1040], [320, 160, 1280, 720] },
+        { [0, 0, 800, 450], [0, 0, 800, 450] },
+        // Smaller than the default: shrunk at 16:9, centred.
+        { [0, 0, 1024, 768], [0, 96, 1024, 576] },
+        { [1920, 30, 1100, 900], [1920, 171, 1100, 618] },
+        // Under the smallest window: the smallest, from the area's corner.
+        { [0, 27, 800, 423], [0, 27, 800, 450] },
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstWindows))]
+    public void AFirstWindowFitsThePrimaryDisplayCentred(int[] area, int[] first)
+    {
+        DisplayArea[] displays = [new(area[0], area[1], area[2], area[3]), new(-3000, 0, 3000, 2000)];
+        Assert.Equal(new WindowPlacement(first[0], first[1], first[2], first[3], false), WindowSettings.First(1280, 720, displays));
+        Assert.Null(WindowSettings.First(1280, 720, []));
     }
 
     [Fact]
