@@ -55,6 +55,7 @@ internal sealed unsafe class GamepadInput(Runtime runtime) : IDisposable
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_LEFT_SHOULDER => Key.PadL,
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_RIGHT_SHOULDER => Key.PadR,
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_BACK => Key.PadBack,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_RIGHT_STICK => Key.PadRS,
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_UP => Key.Up,
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN => Key.Down,
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_LEFT => Key.Left,

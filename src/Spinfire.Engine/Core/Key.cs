@@ -14,4 +14,6 @@ public enum Key
     PadX, PadL, PadR, PadBack,
     // The triggers, held as the editor's two layers of pad commands.
     PadLT, PadRT,
+    // The right stick pressed in: the editor's help.
+    PadRS,
 }

@@ -21,7 +21,7 @@ public sealed class LastInput
     public void Saw(in InputEvent e)
     {
         if (e.Type == InputEventType.PointerDown) Set(InputDevice.Mouse);
-        else if (e.Type == InputEventType.KeyDown) Set(e.Key is Key.PadA or Key.PadB or Key.PadY or Key.PadStart or Key.PadX or Key.PadL or Key.PadR or Key.PadBack or Key.PadLT or Key.PadRT ? InputDevice.Gamepad : InputDevice.Keyboard);
+        else if (e.Type == InputEventType.KeyDown) Set(e.Key is Key.PadA or Key.PadB or Key.PadY or Key.PadStart or Key.PadX or Key.PadL or Key.PadR or Key.PadBack or Key.PadLT or Key.PadRT or Key.PadRS ? InputDevice.Gamepad : InputDevice.Keyboard);
     }
 
     /// <summary>A pad was used (its d-pad and stick arrive as arrow keys, so the platform says so after posting them).</summary>

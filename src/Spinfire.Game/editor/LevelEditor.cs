@@ -9,9 +9,12 @@ namespace Spinfire.Game.Editor;
 /// </summary>
 public sealed class LevelEditor : Component
 {
-    // Reference-pixel sizes of the bars around the canvas.
-    private const float Top = 108, Left = 150, Right = 260, Bottom = 96;
-    private const int PropertyRows = 9, ToolColumns = 7;
+    // Reference-pixel sizes of the bars around the canvas: wide enough for the longest piece and property names at the
+    // interface's least text size in the smallest window.
+    private const float Top = 108, Left = 200, Right = 230, Bottom = 96;
+    // The palette and the property panel page rather than shrink: this many of each show at once.
+    private const int PaletteShown = 8, PropertyShown = 4, ToolColumns = 7;
+    private const float PaletteStep = 50, PropertyStep = 88;
     /// <summary>Seconds between a change and its recovery file at the latest.</summary>
     public const float RecoveryDelay = 0.5f;
 
@@ -39,6 +42,12 @@ public sealed class LevelEditor : Component
     private readonly List<float> rowStep = new();
     private int paletteIndex;
     private readonly List<Button> palette = new();
+    private int palettePage, rowFirst;
+    private Text palettePageText = null!, rowPageText = null!;
+    private GameObject palettePager = null!, rowPager = null!;
+    // The help: the keys (or the pad's buttons) over the level view, shown and hidden on demand.
+    private GameObject help = null!;
+    private Text helpLabel = null!, helpClose = null!;
     private int focusPiece = -1;
     // The level's name being typed, or null.
     private string? naming;
@@ -70,6 +79,7 @@ public sealed class LevelEditor : Component
         }
         doc = EditorSession.Doc;
         paletteIndex = Math.Clamp(EditorSession.PaletteIndex, 0, PieceCatalog.All.Count - 1);
+        palettePage = paletteIndex / PaletteShown;
         focusPiece = EditorSession.FocusPiece < doc.Pieces.Count ? EditorSession.FocusPiece : -1;
         focusRow = EditorSession.FocusRow;
         // The window-wide camera is the main one: the picture that takes presses is the whole window, bars and panels included.
@@ -117,7 +127,6 @@ public sealed class LevelEditor : Component
         // The tool bar is laid out for the interface's least text size: two rows of seven slots, each a seventh of the
         // window's width, so the longest caption fits at the smallest window whatever its shape.
         var tools = UiKit.Canvas("EditorTools", 11);
-        tools.smallestText = -1;
         var tc = tools.Transform;
         int slot = 0;
         RectTransform Slot(RectTransform rt, int span = 1)
@@ -167,28 +176,92 @@ public sealed class LevelEditor : Component
             1f / ToolColumns, 1, 0, new Vector2(-Right / 2, 2), new Vector2(-Right - 8, Bottom - 4));
         rulesText = Stretched(UiKit.Label("Rules", tc, Vector2.Zero, Vector2.Zero, Vector2.Zero, "", 16, UiKit.Good),
             0, 1, 1, new Vector2((Left - Right) / 2, -Top - 2), new Vector2(-Left - Right - 8, 64));
-        UiKit.Label("PaletteTitle", c, tl, new Vector2(10, -Top - 4), new Vector2(130, 24), Strings.Text("editor.pieces"), 20, UiKit.Gold);
+        UiKit.Label("PaletteTitle", c, tl, new Vector2(8, -Top - 4), new Vector2(Left - 16, 40), Strings.Text("editor.pieces"), 26, UiKit.Gold);
+        var cyan = new Color(0.35f, 0.8f, 0.95f, 1f);
         for (int i = 0; i < PieceCatalog.All.Count; i++)
         {
             var kind = PieceCatalog.All[i].Kind;
             int index = i;
-            palette.Add(UiKit.Button("Add" + kind, c, tl, new Vector2(10, -Top - 26 - i * 30), new Vector2(130, 30), Strings.Text(PieceCatalog.All[i].Key),
-                new Color(0.35f, 0.8f, 0.95f, 1f), () => AddPiece(index), 16));
+            palette.Add(UiKit.Button("Add" + kind, c, tl, new Vector2(8, -Top - 48 - i % PaletteShown * PaletteStep), new Vector2(Left - 16, 46),
+                Strings.Text(PieceCatalog.All[i].Key), cyan, () => AddPiece(index), 26));
         }
+        palettePager = Pager("Palette", c, tl, new Vector2(8, -Top - 48 - PaletteShown * PaletteStep), Left - 16,
+            () => TurnPalette(-1), () => TurnPalette(1), out palettePageText);
         var tr = new Vector2(1, 1);
-        for (int i = 0; i < PropertyRows; i++)
+        // A property is two lines: its name across the panel, then its value between - and +.
+        for (int i = 0; i < PropertyShown; i++)
         {
-            int row = i;
-            float y = -Top - 12 - i * 40;
-            var label = UiKit.Label("Prop" + i, c, tr, new Vector2(-140, y), new Vector2(112, 36), "", 17, UiKit.Dim, TextAnchor.MiddleLeft);
-            var less = UiKit.Button("Less" + i, c, tr, new Vector2(-100, y), new Vector2(34, 36), "-", UiKit.Gold, () => Nudge(row, -1), 24);
-            var value = UiKit.Label("Value" + i, c, tr, new Vector2(-42, y), new Vector2(56, 36), "", 18, Color.White);
-            var more = UiKit.Button("More" + i, c, tr, new Vector2(-6, y), new Vector2(34, 36), "+", UiKit.Gold, () => Nudge(row, 1), 24);
+            int shown = i;
+            float y = -Top - 8 - i * PropertyStep;
+            var label = UiKit.Label("Prop" + i, c, tr, new Vector2(-8, y), new Vector2(Right - 16, 40), "", 26, UiKit.Dim, TextAnchor.MiddleLeft);
+            var less = UiKit.Button("Less" + i, c, tr, new Vector2(-Right + 8 + 54, y - 42), new Vector2(54, 40), "-", UiKit.Gold, () => Nudge(rowFirst + shown, -1), 30);
+            var value = UiKit.Label("Value" + i, c, tr, new Vector2(-8 - 58, y - 42), new Vector2(Right - 16 - 116, 40), "", 26, Color.White);
+            var more = UiKit.Button("More" + i, c, tr, new Vector2(-8, y - 42), new Vector2(54, 40), "+", UiKit.Gold, () => Nudge(rowFirst + shown, 1), 30);
             rows.Add((label, value, less, more));
         }
-        keysText = UiKit.Label("Keys", c, tr, new Vector2(-8, -Top - 12 - PropertyRows * 40), new Vector2(Right - 16, 220),
-            "", 14, UiKit.Dim, TextAnchor.UpperLeft);
+        rowPager = Pager("Rows", c, tr, new Vector2(-8, -Top - 8 - PropertyShown * PropertyStep), Right - 16,
+            () => TurnRows(-1), () => TurnRows(1), out rowPageText);
+        var helpButton = UiKit.Button("HELP", c, tr, new Vector2(-8, -Top - 16 - PropertyShown * PropertyStep - 50), new Vector2(Right - 16, 46), "",
+            new Color(0.6f, 0.6f, 0.75f, 1f), ToggleHelp, 26);
+        helpLabel = UiKit.LabelOf(helpButton);
+        // Over the level view, at any window shape, and over the rules line drawn there.
+        var helpCanvas = UiKit.Canvas("EditorHelp", 12);
+        var helpBack = UiKit.Fill("Help", helpCanvas.Transform, new Vector2(0.5f, 0.5f), new Vector2((Left - Right) / 2, (Bottom - Top) / 2), new Vector2(-Left - Right, -Top - Bottom), UiKit.Shade);
+        var hr = helpBack.GetComponent<RectTransform>()!;
+        hr.anchorMin = Vector2.Zero;
+        hr.anchorMax = Vector2.One;
+        help = helpBack.GameObject;
+        helpClose = Stretched(UiKit.Label("Close", help.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, "", 26, UiKit.Gold, TextAnchor.MiddleLeft),
+            0, 1, 0, new Vector2(0, 8), new Vector2(-40, 40));
+        keysText = UiKit.Label("Keys", help.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 24), new Vector2(-40, -72), "", 26, Color.White, TextAnchor.UpperLeft);
+        var kr = keysText.GetComponent<RectTransform>()!;
+        kr.anchorMin = Vector2.Zero;
+        kr.anchorMax = Vector2.One;
+        kr.pivot = new Vector2(0.5f, 0.5f);
+        // Made at its box's size before it stretched: its own size again.
+        keysText.fontSize = 26;
+        help.SetActive(false);
         ShowKeys();
+    }
+
+    /// <summary>A page turner: a back and a next button with the page between them.</summary>
+    private static GameObject Pager(string name, Transform parent, Vector2 anchor, Vector2 position, float width, Action back, Action next, out Text page)
+    {
+        var rt = UiKit.Rect(name + "Pages", parent, anchor, position, new Vector2(width, 44));
+        var gold = UiKit.Gold;
+        UiKit.Button("Back", rt.Transform, new Vector2(0, 1), Vector2.Zero, new Vector2(44, 44), "<", gold, back, 30);
+        UiKit.Button("Next", rt.Transform, new Vector2(1, 1), Vector2.Zero, new Vector2(44, 44), ">", gold, next, 30);
+        page = UiKit.Label("Page", rt.Transform, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(width - 96, 44), "", 26, UiKit.Dim);
+        return rt.GameObject;
+    }
+
+    /// <summary>Whether the help is over the level view.</summary>
+    public bool HelpShown => help.ActiveSelf;
+
+    private void ToggleHelp() => help.SetActive(!help.ActiveSelf);
+
+    private void TurnPalette(int by)
+    {
+        int pages = (PieceCatalog.All.Count + PaletteShown - 1) / PaletteShown;
+        palettePage = (palettePage + by + pages) % pages;
+        ShowPalette();
+    }
+
+    private void ShowPalette()
+    {
+        int pages = (PieceCatalog.All.Count + PaletteShown - 1) / PaletteShown;
+        for (int i = 0; i < palette.Count; i++) palette[i].GameObject.SetActive(i / PaletteShown == palettePage);
+        palettePageText.text = Strings.Format("editor.page", (palettePage + 1).ToString(CultureInfo.InvariantCulture), pages.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Shows the next or previous rows of the property panel, the focus moved onto them.</summary>
+    private void TurnRows(int by)
+    {
+        int first = Math.Clamp(rowFirst + by * PropertyShown, 0, Math.Max(0, rowGet.Count - PropertyShown));
+        if (first == rowFirst) return;
+        rowFirst = first;
+        focusRow = first;
+        ShowPanel();
     }
 
     private static Text Stretched(Text label, float from, float to, float y, Vector2 position, Vector2 size)
@@ -209,7 +282,10 @@ public sealed class LevelEditor : Component
         var last = Runtime.Current.LastInput;
         if (shownInput == last.Version) return;
         shownInput = last.Version;
-        UiKit.Show(keysText, Strings.Text(last.Device == InputDevice.Gamepad ? "editor.pad_keys" : "editor.keys"));
+        bool pad = last.Device == InputDevice.Gamepad;
+        keysText.text = Strings.Text(pad ? "editor.pad_keys" : "editor.keys");
+        UiKit.Show(helpLabel, Strings.Text(pad ? "editor.help_pad" : "editor.help"));
+        UiKit.Show(helpClose, Strings.Text(pad ? "editor.help_close_pad" : "editor.help_close"));
     }
 
     private void BuildGrid()
@@ -371,17 +447,27 @@ public sealed class LevelEditor : Component
             }
         }
         focusRow = Math.Clamp(focusRow, 0, Math.Max(0, names.Count - 1));
+        // The rows shown follow the focused one.
+        if (focusRow < rowFirst) rowFirst = focusRow;
+        if (focusRow >= rowFirst + PropertyShown) rowFirst = focusRow - PropertyShown + 1;
+        rowFirst = Math.Clamp(rowFirst, 0, Math.Max(0, names.Count - PropertyShown));
         var inv = CultureInfo.InvariantCulture;
         for (int i = 0; i < rows.Count; i++)
         {
-            bool on = i < names.Count;
+            int r = rowFirst + i;
+            bool on = r < names.Count;
             var (label, value, less, more) = rows[i];
             label.GameObject.SetActive(on); value.GameObject.SetActive(on); less.GameObject.SetActive(on); more.GameObject.SetActive(on);
             if (!on) continue;
-            UiKit.Show(label, names[i]);
-            label.color = i == focusRow ? UiKit.Gold : UiKit.Dim;
-            value.text = rowGet[i]().ToString("0.##", inv);
+            UiKit.Show(label, names[r]);
+            label.color = r == focusRow ? UiKit.Gold : UiKit.Dim;
+            value.text = rowGet[r]().ToString("0.##", inv);
         }
+        int rowPages = (names.Count + PropertyShown - 1) / PropertyShown;
+        rowPager.SetActive(rowPages > 1);
+        rowPageText.text = Strings.Format("editor.page", (rowFirst / PropertyShown + 1 + (rowFirst % PropertyShown > 0 ? 1 : 0)).ToString(inv), rowPages.ToString(inv));
+        palettePage = Math.Clamp(palettePage, 0, (PieceCatalog.All.Count - 1) / PaletteShown);
+        ShowPalette();
         string sel = doc.Selection.Count == 0 ? Strings.Text("editor.the_level") : doc.Selection.Count == 1 ? Strings.Text(doc.Pieces[doc.Selection[0]].Info.Key)
             : Strings.Format("editor.n_pieces", doc.Selection.Count.ToString(inv));
         UiKit.Show(status, (EditorSession.Message.Length > 0 ? EditorSession.Message + "   " : "") + Strings.Format("editor.status", sel, Strings.Text(PieceCatalog.All[paletteIndex].Key)));
@@ -543,6 +629,9 @@ public sealed class LevelEditor : Component
     /// </summary>
     private void Keys()
     {
+        if (Down(Key.F1) || Down(Key.PadRS)) { ToggleHelp(); return; }
+        // Back from the help is to the level, not out of the editor.
+        if (HelpShown && (Down(Key.Escape) || Down(Key.PadB))) { ToggleHelp(); return; }
         if (Input.GetKey(Key.PadRT)) { PadEdit(); return; }
         if (Input.GetKey(Key.PadLT)) { PadSelect(); return; }
         if (Down(Key.Escape) || Down(Key.PadB)) { Leave(); return; }
@@ -626,6 +715,7 @@ public sealed class LevelEditor : Component
     private void NextKind(bool back)
     {
         paletteIndex = (paletteIndex + (back ? PieceCatalog.All.Count - 1 : 1)) % PieceCatalog.All.Count;
+        palettePage = paletteIndex / PaletteShown;
         ShowPanel();
     }
 
@@ -660,6 +750,11 @@ public sealed class LevelEditor : Component
         var mouse = Input.mousePosition;
         var world = cam.ScreenToWorldPoint(mouse);
         var px = cam.pixelRect;
+        if (HelpShown && Input.GetMouseButtonDown(0) && gesture == Gesture.None && !ui.PointerOverInterface && px.Contains(mouse))
+        {
+            ToggleHelp();
+            return;
+        }
         if (Input.GetMouseButtonDown(0) && gesture == Gesture.None && !ui.PointerOverInterface && px.Contains(mouse))
         {
             gestureStart = world;

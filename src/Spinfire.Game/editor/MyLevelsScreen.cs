@@ -30,8 +30,6 @@ public sealed class MyLevelsScreen : Component
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         cam.backgroundColor = new Color(0.05f, 0.03f, 0.12f, 1f);
         var screen = UiKit.Canvas("MyLevelsCanvas", 10);
-        // Laid out for the interface's least text size, unlike the editor's panels.
-        screen.smallestText = -1;
         var canvas = screen.Transform;
         var top = new Vector2(0.5f, 1f);
         UiKit.Label("Title", canvas, top, new Vector2(0, -20), new Vector2(600, 64), Strings.Text("mylevels.title"), 50, UiKit.Gold);

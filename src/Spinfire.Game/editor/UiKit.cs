@@ -24,8 +24,6 @@ public static class UiKit
         c.matchWidthOrHeight = 0.5f;
         // The editor's panels sit at the window's edges: at any shape they all stay on screen.
         c.expand = true;
-        // The editor's dense panels are not yet laid out for the interface's least text size: its labels keep their own.
-        c.smallestText = 0;
         c.sortingOrder = order;
         c.renderMode = CanvasRenderMode.ScreenSpaceOverlay;
         var rt = go.AddComponent<RectTransform>();

@@ -34,7 +34,7 @@ public static class KeyBindings
         Key.F11 => Strings.Text("keys.f11_taken"),
         Key.Return => Strings.Text("keys.return_taken"),
         Key.Tab or Key.Left or Key.Right or Key.Up or Key.Down or Key.LeftShift or Key.RightShift => Strings.Text("keys.focus_taken"),
-        Key.None or Key.PadA or Key.PadB or Key.PadY or Key.PadStart or Key.PadX or Key.PadL or Key.PadR or Key.PadBack or Key.PadLT or Key.PadRT => Strings.Text("keys.cannot_use"),
+        Key.None or Key.PadA or Key.PadB or Key.PadY or Key.PadStart or Key.PadX or Key.PadL or Key.PadR or Key.PadBack or Key.PadLT or Key.PadRT or Key.PadRS => Strings.Text("keys.cannot_use"),
         _ => null,
     };
 

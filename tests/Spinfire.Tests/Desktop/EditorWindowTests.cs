@@ -20,15 +20,15 @@ public sealed class EditorWindowTests(VirtualDisplay display, ITestOutputHelper 
         Skip.If(display.SkipReason != null, display.SkipReason);
         var data = Path.Combine(root, "data");
         foreach (var key in new[] { "policity", "tutorialMenu", "sound" }) Run(data, "prefs", "set-int", key, "1");
-        // A 1280x720 window: the canvas shows the level's 15 units of height in 489 pixels about (585, 366). NEW; the finish
+        // A 1280x720 window: the canvas shows the level's 15 units of height in 478 pixels about (625, 366). NEW; the finish
         // portal dragged from (9.5, -3.2) to beside the start, where the launch alone carries the ball in; Return adds a
         // wall in the middle and Up moves it; F5 flies, Space launches, Escape comes back and Escape goes to MY LEVELS.
         var script = Path.Combine(root, "build.input");
-        var lines = new List<string> { "30 down 112 622", "31 up 112 622", "70 down 895 470" };
-        for (int i = 1; i <= 10; i++) lines.Add($"{70 + i} move {895 - 58.7 * i:0} {470 - 1.6 * i:0}".Replace(',', '.'));
+        var lines = new List<string> { "30 down 112 622", "31 up 112 622", "70 down 928 468" };
+        for (int i = 1; i <= 10; i++) lines.Add($"{70 + i} move {928 - 57.4 * i:0} {468 - 1.6 * i:0}".Replace(',', '.'));
         lines.AddRange(new[]
         {
-            "82 up 308 454", "90 key Return", "95 key Up", "96 key Up", "110 key F5", "150 key Space",
+            "82 up 354 452", "90 key Return", "95 key Up", "96 key Up", "110 key F5", "150 key Space",
             "260 key Escape", "300 key Escape",
         });
         File.WriteAllText(script, string.Join('\n', lines) + "\n");

@@ -104,12 +104,101 @@ public class EditorInputTests
         try
         {
             Open(host);
-            string Help() => MenuKit.Find("EditorCanvas/Keys").GetComponent<Text>()!.text;
+            string Help() => MenuKit.Find("EditorHelp/Help/Keys").GetComponent<Text>()!.text;
             Assert.Equal(Strings.Text("editor.keys"), Help());
             Press(host, "PadX");
             Assert.Equal(Strings.Text("editor.pad_keys"), Help());
             Press(host, "N");
             Assert.Equal(Strings.Text("editor.keys"), Help());
+        }
+        finally { EditorSession.Reset(); }
+    }
+
+    // The help over the level view: shown and hidden by a key, a pad button, the HELP button and a press on the view.
+    public static TheoryData<string, string[], bool> HelpPresses => new()
+    {
+        { "F1 shows the help", ["F1"], true },
+        { "F1 again hides it", ["F1", "F1"], false },
+        { "Escape hides it, and the editor stays", ["F1", "Escape"], false },
+        { "the pad's right stick shows it", ["PadRS"], true },
+        { "pad B hides it, and the editor stays", ["PadRS", "PadB"], false },
+        { "the HELP button shows it", ["click HELP"], true },
+        { "a press on the level view hides it and edits nothing", ["F1", "click view"], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(HelpPresses))]
+    public void The_help_shows_and_hides_by_keys_pad_and_mouse(string what, string[] presses, bool shown)
+    {
+        using var dir = new TempDir();
+        GameBoot.Register();
+        using var host = new HeadlessHost(prefs: new MemoryPreferenceStore(), dataFolder: dir.Path);
+        try
+        {
+            var doc = Open(host);
+            var editor = GameObject.FindObjectOfType<LevelEditor>()!;
+            string start = doc.ToJson();
+            var selection = doc.Selection.ToList();
+            foreach (var p in presses)
+            {
+                if (p == "click HELP") { var c = MenuKit.Centre(MenuKit.Find("EditorCanvas/HELP")); host.Tap(c.X, c.Y); }
+                else if (p == "click view") { var c = editor.ToScreen(new System.Numerics.Vector2(-6, 4)); host.Tap(c.X, c.Y); }
+                else Press(host, p);
+                host.RunFrames(1);
+            }
+            Assert.True(shown == editor.HelpShown, what);
+            Assert.Equal(shown, MenuKit.Find("EditorHelp/Help/Keys").GetComponent<Text>()!.IsActiveAndEnabled);
+            Assert.Equal(EditorSession.EditorScene, SceneManager.ActiveSceneName);
+            Assert.Equal(start, doc.ToJson());
+            Assert.Equal(selection, doc.Selection);
+        }
+        finally { EditorSession.Reset(); }
+    }
+
+    [Fact]
+    public void The_palette_and_the_property_panel_page_to_what_the_keys_and_the_arrows_reach()
+    {
+        using var dir = new TempDir();
+        GameBoot.Register();
+        using var host = new HeadlessHost(prefs: new MemoryPreferenceStore(), dataFolder: dir.Path);
+        try
+        {
+            var doc = Open(host);
+            bool Shown(string path) => MenuKit.Find("EditorCanvas/" + path).ActiveSelf;
+            var last = PieceCatalog.All[^1].Kind;
+            Assert.True(Shown("AddWall"));
+            Assert.False(Shown("Add" + last));
+            // N walks the palette: its page follows, and Return adds the piece shown.
+            for (int i = 1; i < PieceCatalog.All.Count; i++) Press(host, "N");
+            Assert.True(Shown("Add" + last));
+            Assert.False(Shown("AddWall"));
+            // The arrows turn the pages round; a piece on the page shown is added by its button.
+            host.Tap(MenuKit.Centre(MenuKit.Find("EditorCanvas/PalettePages/Next")).X, MenuKit.Centre(MenuKit.Find("EditorCanvas/PalettePages/Next")).Y);
+            host.RunFrames(1);
+            Assert.True(Shown("AddWall"));
+            int before = doc.Pieces.Count;
+            var saw = MenuKit.Centre(MenuKit.Find("EditorCanvas/AddSaw"));
+            host.Tap(saw.X, saw.Y);
+            host.RunFrames(1);
+            Assert.Equal((before + 1, PieceKind.Saw), (doc.Pieces.Count, doc.Pieces[^1].Kind));
+
+            // A rotator has six rows: four show, J brings the last ones in, and its + sets the row shown there.
+            doc.Add(PieceKind.Rotator, System.Numerics.Vector2.Zero);
+            host.RunFrames(2);
+            string Label(int i) => MenuKit.Find("EditorCanvas/Prop" + i).GetComponent<Text>()!.text;
+            Assert.Equal("X", Label(0));
+            Assert.True(Shown("RowsPages"));
+            for (int i = 0; i < 5; i++) Press(host, "J");
+            Assert.Equal(Strings.Text("editor.prop.clockwise"), Label(3));
+            var more = MenuKit.Centre(MenuKit.Find("EditorCanvas/More3"));
+            host.Tap(more.X, more.Y);
+            host.RunFrames(1);
+            Assert.Contains("\"derecha\": true", doc.ToJson(), StringComparison.Ordinal);
+            // The back arrow shows the first rows again.
+            var back = MenuKit.Centre(MenuKit.Find("EditorCanvas/RowsPages/Back"));
+            host.Tap(back.X, back.Y);
+            host.RunFrames(1);
+            Assert.Equal("X", Label(0));
         }
         finally { EditorSession.Reset(); }
     }

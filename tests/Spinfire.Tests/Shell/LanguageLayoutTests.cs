@@ -99,9 +99,8 @@ public class LanguageLayoutTests
             var over = label.Overflow();
             if (over.X > 0.5f || over.Y > 0.5f)
                 Bad.Add($"{at} runs past its box by {over.X:0.#} x {over.Y:0.#} px");
-            // The editor's panels are the ones still laid out for smaller text.
             var canvas = label.GameObject.GetComponentInParent<Canvas>()!;
-            float least = canvas.GameObject.Name is "EditorCanvas" ? label.SmallestPixels : h.Runtime.UI.MinTextPixels;
+            float least = h.Runtime.UI.MinTextPixels;
             if (label.DrawnEm < least - 0.01f)
                 Bad.Add($"{at} is drawn {label.DrawnEm:0.#} px high, under {least} px");
             var box = label.GetComponent<RectTransform>()?.ScreenRect;
@@ -375,6 +374,21 @@ public class LanguageLayoutTests
             l.Try(MenuKit.Find(c + "Prop0").GetComponent<Text>(), "editor",
                 Table(language).Where(p => p.Key.StartsWith("editor.prop.", StringComparison.Ordinal)).Select(p => p.Value), UiKit.Fit);
             var pieces = Table(language).Where(p => p.Key.StartsWith("editor.piece.", StringComparison.Ordinal)).Select(p => p.Value).ToList();
+            l.Try(MenuKit.Find(c + "AddWall/Label").GetComponent<Text>(), "editor", pieces, UiKit.Fit);
+            l.Try(MenuKit.Find(c + "HELP/Label").GetComponent<Text>(), "editor", All("editor.help", "editor.help_pad"), UiKit.Fit);
+            l.Try(MenuKit.Find(c + "PalettePages/Page").GetComponent<Text>(), "editor", [Strings.Format("editor.page", "9", "9")]);
+            // The help over the level view, in either wording; a rotator's rows, which take two pages.
+            host.Key(Key.F1);
+            l.Check("editor, help");
+            l.Try(MenuKit.Find("EditorHelp/Help/Keys").GetComponent<Text>(), "editor, help", All("editor.keys", "editor.pad_keys"));
+            l.Try(MenuKit.Find("EditorHelp/Help/Close").GetComponent<Text>(), "editor, help", All("editor.help_close", "editor.help_close_pad"), UiKit.Fit);
+            host.Key(Key.F1);
+            var doc = EditorSession.Doc!;
+            doc.Add(PieceKind.Rotator, System.Numerics.Vector2.Zero);
+            host.RunFrames(2);
+            l.Check("editor, a rotator");
+            l.Try(MenuKit.Find(c + "RowsPages/Page").GetComponent<Text>(), "editor, a rotator", [Strings.Format("editor.page", "9", "9")]);
+            l.Try(MenuKit.Find(c + "Value0").GetComponent<Text>(), "editor, a rotator", ["-120", "99.99", "-7.75"]);
             var widest = pieces.MaxBy(p => p.Length)!;
             List<string> messages =
             [
