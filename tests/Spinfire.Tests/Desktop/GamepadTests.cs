@@ -66,6 +66,7 @@ public class GamepadTests
     [InlineData(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_LEFT, Key.Left)]
     [InlineData(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_LEFT_SHOULDER, Key.PadL)]
     [InlineData(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_BACK, Key.PadBack)]
+    [InlineData(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_RIGHT_STICK, Key.PadRS)]
     [InlineData(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_GUIDE, Key.None)]
     public void ButtonsSpeakAsKeys(SDL_GamepadButton button, Key key) => Assert.Equal(key, GamepadInput.KeyFor(button));
 }
