@@ -1,4 +1,5 @@
 using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -54,19 +55,34 @@ public sealed partial class PhysicsSystem
 
     private bool OnBeginContact(Contact contact)
     {
-        if (contact.FixtureA.Tag is not Collider2D ca || contact.FixtureB.Tag is not Collider2D cb) return true;
+        BeforeAetherEvent(contact, woke: true);
+        BeginPair(contact.FixtureA, contact.FixtureB, contact);
+        return true;
+    }
+
+    private void OnEndContact(Contact contact)
+    {
+        // Ended by its update (no longer touching, both bodies woken) or destroyed while touching.
+        BeforeAetherEvent(contact, woke: !contact.IsTouching);
+        EndPair(contact.FixtureA, contact.FixtureB);
+    }
+
+    /// <summary>A fixture contact began touching: Aether's (<paramref name="contact"/>) or the engine's own trigger contact.</summary>
+    private void BeginPair(Fixture fa, Fixture fb, Contact? contact)
+    {
+        if (fa.Tag is not Collider2D ca || fb.Tag is not Collider2D cb) return;
         long key = KeyOf(ca, cb);
         if (!pairs.TryGetValue(key, out var pair))
         {
-            pair = Rent(ca, cb, key, contact.FixtureA.IsSensor || contact.FixtureB.IsSensor);
+            pair = Rent(ca, cb, key, fa.IsSensor || fb.IsSensor);
             pairs.Add(key, pair);
         }
-        if (pair.Touching++ > 0) return true;
+        if (pair.Touching++ > 0) return;
         if (pair.Suspended)
         {
             // The rebuilt fixtures still touch: the contact carries on.
             pair.Suspended = false;
-            return true;
+            return;
         }
         pair.EnterStep = stepIndex;
         if (pair.Trigger)
@@ -74,14 +90,13 @@ public sealed partial class PhysicsSystem
             pair.TriggerIndex = triggerPairs.Count;
             triggerPairs.Add(pair);
         }
-        else FillCollisions(pair, contact);
+        else FillCollisions(pair, contact!);
         events.Add(new ContactEvent(pair, EventKind.Enter));
-        return true;
     }
 
-    private void OnEndContact(Contact contact)
+    private void EndPair(Fixture fa, Fixture fb)
     {
-        if (contact.FixtureA.Tag is not Collider2D ca || contact.FixtureB.Tag is not Collider2D cb) return;
+        if (fa.Tag is not Collider2D ca || fb.Tag is not Collider2D cb) return;
         if (!pairs.TryGetValue(KeyOf(ca, cb), out var pair) || pair.Touching == 0) return;
         if (--pair.Touching > 0) return;
         if (suspendEnds)

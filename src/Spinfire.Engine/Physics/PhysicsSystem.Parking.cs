@@ -15,7 +15,7 @@ public sealed partial class PhysicsSystem
         foreach (var f in c.fixtures)
         {
             if (f.IsSensor) link.Sensors--;
-            b.Remove(f);
+            link.System.RemoveFixture(b, f);
         }
         c.parked = link;
     }

@@ -45,8 +45,7 @@ public sealed partial class PhysicsSystem
     private World NewWorld()
     {
         var w = new World(Conv.ToAether(gravity));
-        w.ContactManager.BeginContact = OnBeginContact;
-        w.ContactManager.EndContact = OnEndContact;
+        HookContacts(w);
         return w;
     }
 
@@ -76,7 +75,9 @@ public sealed partial class PhysicsSystem
         if (homeless.Count > 0) Rehome();
         Push(dt);
         long t1 = clock?.Invoke() ?? 0;
+        LookAtSensorContacts();
         world.Step(dt);
+        AfterStep();
         long t2 = clock?.Invoke() ?? 0;
         Pull();
         long t3 = clock?.Invoke() ?? 0;
@@ -118,7 +119,7 @@ public sealed partial class PhysicsSystem
 
     private void DropBody(PhysicsBody link)
     {
-        world.Remove(link.Body);
+        RemoveBody(link.Body);
         foreach (var c in link.Colliders)
         {
             c.fixtures.Clear();
@@ -163,7 +164,7 @@ public sealed partial class PhysicsSystem
         if (rb.pendingTorque != 0) b.ApplyTorque(rb.pendingTorque);
         rb.pendingForce = Vector2.Zero;
         rb.pendingTorque = 0;
-        if (!rb.simulated) b.Enabled = false;
+        if (!rb.simulated) SetEnabled(b, false);
         InsertByDepth(link);
         return link;
     }
@@ -183,7 +184,7 @@ public sealed partial class PhysicsSystem
         rb.CaptureState(link.Body);
         rb.link = null;
         rb.hasMovePosition = rb.hasMoveRotation = false;
-        world.Remove(link.Body);
+        RemoveBody(link.Body);
         bodies.Remove(link);
         sensingDirty = true;
         // Colliders left behind re-home at the next step: by then a whole object being torn down is gone,
@@ -200,7 +201,8 @@ public sealed partial class PhysicsSystem
     internal void OnBodyTypeChanged(PhysicsBody link)
     {
         var rb = link.Rb!;
-        link.Body.BodyType = Conv.ToAether(rb.bodyType);
+        var type = Conv.ToAether(rb.bodyType);
+        if (link.Body.BodyType != type) RetypeBody(link.Body, type);
         link.Body.IgnoreCCD = IgnoresContinuous(rb.bodyType);
         ApplyMass(link);
         sensingDirty = true;
@@ -234,7 +236,7 @@ public sealed partial class PhysicsSystem
     {
         link.System.sensingDirty = true;
         var b = link.Body;
-        b.Enabled = on;
+        link.System.SetEnabled(b, on);
         if (on)
         {
             // Setting the pose again makes Aether look for contacts now rather than a step late.
@@ -351,7 +353,7 @@ public sealed partial class PhysicsSystem
         link.Colliders.Remove(c);
         if (link.Owner == c)
         {
-            world.Remove(link.Body);
+            RemoveBody(link.Body);
             statics.Remove(link);
             sensingDirty = true;
         }
@@ -366,7 +368,7 @@ public sealed partial class PhysicsSystem
         foreach (var f in c.fixtures)
         {
             if (f.IsSensor) link.Sensors--;
-            b.Remove(f);
+            RemoveFixture(b, f);
         }
         c.fixtures.Clear();
     }
@@ -500,6 +502,7 @@ public sealed partial class PhysicsSystem
             // A moved platform must not leave a sleeping ball hanging in the air.
             for (var ce = b.ContactList; ce != null; ce = ce.Next)
                 if (ce.Other.BodyType == BodyType.Dynamic) ce.Other.Awake = true;
+            WakeSensorContacts(b);
         }
         return true;
     }
