@@ -36,10 +36,31 @@ internal static class ServerBench
             Console.Error.WriteLine("cannot find tests/Spinfire.Tests/Game/Scripts above the benchmark");
             return 1;
         }
+        int rounds = 10;
+        string? only = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--level" && i + 1 < args.Length) only = args[++i];
+            else if (int.TryParse(args[i], System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 0) rounds = n;
+            else
+            {
+                Console.Error.WriteLine("usage: server-verify [ROUNDS] [--level SCENE]");
+                return 2;
+            }
+        }
         var runs = ReplayBench.ScriptedWins(content, scripts);
         if (runs == null || runs.Count == 0) return 1;
+        if (only != null)
+        {
+            // One level alone: for a profile of where its verification goes.
+            runs = runs.Where(x => x.Level == only || x.Scene == only).ToList();
+            if (runs.Count == 0)
+            {
+                Console.Error.WriteLine($"no shipped level {only} has a recorded win");
+                return 2;
+            }
+        }
         var texts = runs.Select(r => r.ToText()).ToList();
-        int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 10;
         using var verifier = new RunVerifier(content);
         var perLevel = new double[runs.Count];
         // Each verification is as a worker does it: the submitted text parsed, then flown and compared.
