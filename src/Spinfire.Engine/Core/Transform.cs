@@ -15,8 +15,8 @@ public sealed class Transform
     private readonly List<Transform> children = new();
 
     private bool worldDirty = true;
-    // The matrix is worked out apart from the pose: a root's pose needs no sine or cosine, and a spinning ball
-    // asks for its pose every step but for its matrix only when something is drawn or placed through it.
+    // The matrix is worked out apart from the pose, which needs no sine or cosine of this transform's own turn:
+    // a spinning ball is asked for its pose every step, for its matrix only when something is drawn through it.
     private bool matrixDirty = true;
     private Matrix3x2 world;
     private Vector2 worldPosition;
@@ -227,8 +227,10 @@ public sealed class Transform
         else
         {
             parent.UpdateWorld();
-            UpdateMatrix();
-            worldPosition = world.Translation;
+            parent.UpdateMatrix();
+            // The product's translation row is the local one through the parent's matrix: the local turn and
+            // scale play no part in it, so a spinning child works out no sine or cosine for its position.
+            worldPosition = (Matrix3x2.CreateTranslation(localPosition.X + 0f, localPosition.Y + 0f) * parent.world).Translation;
             worldZ = parent.worldZ + localPosition.Z;
             worldRotation = parent.worldRotation + localRotation;
             lossyScale = parent.lossyScale * localScale;

@@ -65,21 +65,29 @@ public class TransformTests
     }
 
     [Theory]
-    [InlineData(-0f, 0f)]
-    [InlineData(-3.75f, 1e-40f)]
-    [InlineData(1234.5f, -0f)]
-    public void ARootsPositionIsItsMatrixsTranslationBitForBit(float x, float y)
+    [InlineData(-0f, 0f, false)]
+    [InlineData(-3.75f, 1e-40f, false)]
+    [InlineData(1234.5f, -0f, false)]
+    [InlineData(-0f, 0f, true)]
+    [InlineData(-3.75f, 1e-40f, true)]
+    [InlineData(0.1f, 77.7f, true)]
+    public void APositionIsItsMatrixsTranslationBitForBit(float x, float y, bool child)
     {
         using var t = TestHost.Empty();
-        var root = new GameObject("root").Transform;
-        root.LocalPosition = new Vector3(x, y, 2f);
-        root.LocalRotation = 123.4f;
-        root.LocalScale = new Vector3(-1f, 0.5f, 1f);
-        var p = root.Position;
-        var m = root.WorldMatrix;
+        var parent = new GameObject("parent").Transform;
+        parent.LocalPosition = new Vector3(-2.5f, 9.25f, 1f);
+        parent.LocalRotation = -37.1f;
+        parent.LocalScale = new Vector3(1.5f, -0.75f, 1f);
+        var tr = new GameObject("t").Transform;
+        if (child) tr.SetParent(parent);
+        tr.LocalPosition = new Vector3(x, y, 2f);
+        tr.LocalRotation = 123.4f;
+        tr.LocalScale = new Vector3(-1f, 0.5f, 1f);
+        var p = tr.Position;
+        var m = tr.WorldMatrix;
         Assert.Equal(BitConverter.SingleToInt32Bits(m.M31), BitConverter.SingleToInt32Bits(p.X));
         Assert.Equal(BitConverter.SingleToInt32Bits(m.M32), BitConverter.SingleToInt32Bits(p.Y));
-        Assert.Equal(2f, p.Z);
+        Assert.Equal(child ? 3f : 2f, p.Z);
     }
 
     [Fact]
