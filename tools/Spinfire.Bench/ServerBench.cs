@@ -36,10 +36,31 @@ internal static class ServerBench
             Console.Error.WriteLine("cannot find tests/Spinfire.Tests/Game/Scripts above the benchmark");
             return 1;
         }
+        int rounds = 10;
+        string? only = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--level" && i + 1 < args.Length) only = args[++i];
+            else if (int.TryParse(args[i], System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 0) rounds = n;
+            else
+            {
+                Console.Error.WriteLine("usage: server-verify [ROUNDS] [--level SCENE]");
+                return 2;
+            }
+        }
         var runs = ReplayBench.ScriptedWins(content, scripts);
         if (runs == null || runs.Count == 0) return 1;
+        if (only != null)
+        {
+            // One level alone: for a profile of where its verification goes.
+            runs = runs.Where(x => x.Level == only || x.Scene == only).ToList();
+            if (runs.Count == 0)
+            {
+                Console.Error.WriteLine($"no shipped level {only} has a recorded win");
+                return 2;
+            }
+        }
         var texts = runs.Select(r => r.ToText()).ToList();
-        int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 10;
         using var verifier = new RunVerifier(content);
         var perLevel = new double[runs.Count];
         // Each verification is as a worker does it: the submitted text parsed, then flown and compared.
@@ -53,14 +74,17 @@ internal static class ServerBench
             Console.Error.WriteLine($"level {runs[i].Level}: refused: {verdict.Reason}");
             return false;
         }
-        for (int w = 0; w < 5; w++)
+        // As many verifications before the clock starts as five rounds of every level: one level alone warms up as long.
+        for (int w = 0; w < 250; w += runs.Count)
             for (int i = 0; i < runs.Count; i++)
                 if (!VerifyOne(i, false)) return 1;
+        double cpuBefore = ThreadCpuSeconds();
         var clock = Stopwatch.StartNew();
         for (int k = 0; k < rounds; k++)
             for (int i = 0; i < runs.Count; i++)
                 if (!VerifyOne(i, true)) return 1;
         double seconds = clock.Elapsed.TotalSeconds;
+        double cpu = ThreadCpuSeconds() - cpuBefore;
         int worst = 0;
         for (int i = 1; i < runs.Count; i++) if (perLevel[i] > perLevel[worst]) worst = i;
         double mix = rounds * runs.Count / seconds;
@@ -68,6 +92,9 @@ internal static class ServerBench
         double meanSeconds = runs.Average(x => (x.CreateStep + x.EndStep) / 60.0);
         Console.WriteLine($"levels: {runs.Count}, verified: {rounds * runs.Count} (all accepted), one thread, {seconds:0.000} s; mean run {meanSeconds:0.0} s of play");
         Console.WriteLine($"the shipped levels' wins in turn: {mix:0.0} runs/s per core (goal: at least 150)");
+        // On a loaded machine the thread waits for a core at times: its own processor time shows the work alone.
+        if (cpu > 0)
+            Console.WriteLine($"the verifying thread's processor time: {cpu:0.000} s ({rounds * runs.Count / cpu:0.0} runs/s of it; machine load {LoadAverage()}, {Environment.ProcessorCount} cores)");
         Console.WriteLine($"worst level: level {runs[worst].Level}, {(runs[worst].CreateStep + runs[worst].EndStep) / 60.0:0.0} s of play, {worstRate:0.0} runs/s");
         Console.WriteLine($"server-verify: {worstRate:0.0} runs/s per core (worst level)");
         return 0;
@@ -122,6 +149,14 @@ internal static class ServerBench
         Console.WriteLine("goal: p99 under 20 ms at 1000 reads/s with PostgreSQL, no accepted run lost");
         Console.WriteLine($"server-load: {last!.P99:0.00} ms p99 ({last.Db})");
         return 0;
+    }
+
+    // Nanoseconds this thread has run on a processor, from Linux's scheduler statistics; 0 where there are none.
+    private static double ThreadCpuSeconds()
+    {
+        try { return long.Parse(File.ReadAllText("/proc/thread-self/schedstat").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) / 1e9; }
+        catch (IOException) { return 0; }
+        catch (UnauthorizedAccessException) { return 0; }
     }
 
     // The one-minute load average: on a shared machine a tail latency means little without it.

@@ -220,8 +220,13 @@ public sealed class AudioSystem
             streams[i]!.Applied = 0f;
             streams[i]!.Advance((int)(realDelta * HeadlessRate), HeadlessRate);
         }
-        for (int i = 0; i < voices.Length; i++)
-            if (voices[i].Source != null) Skip(i, realDelta);
+        // Only the voices in use; the walk stops once it has seen them all.
+        for (int i = 0, left = active; i < voices.Length && left > 0; i++)
+            if (voices[i].Source != null)
+            {
+                left--;
+                Skip(i, realDelta);
+            }
     }
 
     private const int HeadlessRate = 48000;

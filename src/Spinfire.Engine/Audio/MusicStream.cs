@@ -98,7 +98,8 @@ public sealed class MusicStream : AudioStream
     protected internal override void Advance(int frames, int sampleRate)
     {
         // A jump: the notes that were sounding stop, the echo forgets, and the score goes on from the new place.
-        for (int i = 0; i < voices.Length; i++) voices[i].On = false;
+        // The sounding ones are listed in order: only they are on.
+        for (int i = 0; i < sounding; i++) voices[order[i]].On = false;
         sounding = 0;
         // Muted or without a device this runs every frame: the echo needs forgetting only once.
         if (!echoSilent) Array.Clear(echo);

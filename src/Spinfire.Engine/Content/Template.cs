@@ -16,6 +16,11 @@ internal sealed class BuildContext
     public readonly List<GameObject> SceneRoots = new();
     public readonly List<(Component c, ComponentPlan plan, GameObject owner)> Pending = new();
     public readonly List<(GameObject instance, OverridePlan plan, string path)> PendingOverrides = new();
+    /// <summary>
+    /// The same plan was built and checked before: what it needs is there again, so a verified run's scene, built
+    /// anew for every run, is not checked anew each time. Its players still bind to the new tree.
+    /// </summary>
+    public bool Checked;
 
     public BuildContext(ContentStore store, string file, GameObject? templateRoot)
     {
@@ -47,17 +52,18 @@ internal sealed class BuildContext
         for (int i = 0; i < Pending.Count; i++) Pending[i].plan.Members.Apply(Pending[i].c, this, Pending[i].owner);
         for (int i = 0; i < PendingOverrides.Count; i++) PendingOverrides[i].plan.Apply(PendingOverrides[i].instance, this, PendingOverrides[i].path);
         // What a component always uses is there, now that every field and override is set.
-        for (int i = 0; i < Pending.Count; i++)
-        {
-            var (c, plan, _) = Pending[i];
-            var (components, fields) = Needs(plan.Type);
-            foreach (var needed in components)
-                if (c.GameObject.GetComponent(needed) == null)
-                    throw new ContentException(File, plan.ObjectPath + ":" + plan.Type.Name, "type", $"a {plan.Type.Name} needs a {needed.Name} on the same object");
-            foreach (var f in fields)
-                if (f.GetValue(c) is null or EngineObject { IsAlive: false })
-                    throw new ContentException(File, plan.ObjectPath + ":" + plan.Type.Name, f.Name, $"a {plan.Type.Name} needs it set");
-        }
+        if (!Checked)
+            for (int i = 0; i < Pending.Count; i++)
+            {
+                var (c, plan, _) = Pending[i];
+                var (components, fields) = Needs(plan.Type);
+                foreach (var needed in components)
+                    if (c.GameObject.GetComponent(needed) == null)
+                        throw new ContentException(File, plan.ObjectPath + ":" + plan.Type.Name, "type", $"a {plan.Type.Name} needs a {needed.Name} on the same object");
+                foreach (var f in fields)
+                    if (f.GetValue(c) is null or EngineObject { IsAlive: false })
+                        throw new ContentException(File, plan.ObjectPath + ":" + plan.Type.Name, f.Name, $"a {plan.Type.Name} needs it set");
+            }
         // Players bind their clips against the finished tree: a path, property or event that does not
         // resolve refuses the content here, not on the first play. Overridden players bind again.
         for (int i = 0; i < Pending.Count; i++)
@@ -70,15 +76,18 @@ internal sealed class BuildContext
             var (instance, plan, path) = PendingOverrides[i];
             if (plan.Touched(instance, this) is IBoundPlayer player) Bind(player, ((Component)player).GameObject, plan, path);
         }
-        // Names the code hands to a player (animator parameters and states, clip names) are in that player.
-        for (int i = 0; i < Pending.Count; i++) ContentNames.Check(Pending[i].c, File, Pending[i].plan.ObjectPath);
-        // A label's key names a text of the string tables.
-        for (int i = 0; i < Pending.Count; i++)
-            if (Pending[i].c is Text { key: { } k }) CheckKey(k, Pending[i].plan.ObjectPath);
-        for (int i = 0; i < PendingOverrides.Count; i++)
+        if (!Checked)
         {
-            var (instance, plan, path) = PendingOverrides[i];
-            if (plan.Touched(instance, this) is Text { key: { } k }) CheckKey(k, path);
+            // Names the code hands to a player (animator parameters and states, clip names) are in that player.
+            for (int i = 0; i < Pending.Count; i++) ContentNames.Check(Pending[i].c, File, Pending[i].plan.ObjectPath);
+            // A label's key names a text of the string tables.
+            for (int i = 0; i < Pending.Count; i++)
+                if (Pending[i].c is Text { key: { } k }) CheckKey(k, Pending[i].plan.ObjectPath);
+            for (int i = 0; i < PendingOverrides.Count; i++)
+            {
+                var (instance, plan, path) = PendingOverrides[i];
+                if (plan.Touched(instance, this) is Text { key: { } k }) CheckKey(k, path);
+            }
         }
         Pending.Clear();
         PendingOverrides.Clear();
@@ -422,11 +431,15 @@ internal sealed class ScenePlan
 
     public ScenePlan(string file) => File = file;
 
+    // Set once a build has passed the checks: the dry build when the file was read.
+    private bool built;
+
     public List<GameObject> Build(ContentStore store)
     {
-        var ctx = new BuildContext(store, File, null);
+        var ctx = new BuildContext(store, File, null) { Checked = built };
         foreach (var r in Roots) ctx.SceneRoots.Add(r.Create(ctx));
         ctx.ResolveAll();
+        built = true;
         return ctx.SceneRoots;
     }
 
@@ -452,12 +465,16 @@ public sealed class Template
 
     internal void Validate() => BuildDetached();
 
+    // Set once a copy has passed the checks: the one made when the template was read.
+    private bool built;
+
     internal GameObject BuildDetached()
     {
         // Paths in a template start at its root, which exists once the tree is made.
-        var ctx = new BuildContext(store, File, null) { Shapes = shapes };
+        var ctx = new BuildContext(store, File, null) { Shapes = shapes, Checked = built };
         ctx.TemplateRoot = Root.Create(ctx);
         ctx.ResolveAll();
+        built = true;
         return ctx.TemplateRoot;
     }
 

@@ -203,7 +203,13 @@ internal sealed class SceneSystem
         {
             var c = startQueue[i];
             if (c.destroyed) continue;
-            if (i >= n || !c.IsActiveAndEnabled) { startQueue[w++] = c; continue; }
+            if (i >= n || !c.IsActiveAndEnabled)
+            {
+                // Most of the queue waits (inactive panels): it is written back only where something left it.
+                if (w != i) startQueue[w] = c;
+                w++;
+                continue;
+            }
             c.state = LifeState.Started;
             if ((c.hooks & Hooks.Update) != 0) updateList.Add(c);
             if ((c.hooks & Hooks.LateUpdate) != 0) lateList.Add(c);
@@ -298,12 +304,24 @@ internal sealed class SceneSystem
         go.destroyed = true;
         go.hierActive = false;
         var parent = go.Transform.Parent;
-        if (parent != null && !parent.GameObject.destroyed) parent.ChildList.Remove(go.Transform);
+        if (parent != null && !parent.GameObject.destroyed) RemoveLast(parent.ChildList, go.Transform);
         if (go.scene != null)
         {
-            if (parent == null) go.scene.roots.Remove(go);
-            go.scene.objects.Remove(go);
+            if (parent == null) RemoveLast(go.scene.roots, go);
+            RemoveLast(go.scene.objects, go);
         }
+    }
+
+    // Objects go last first (children before parents, a scene's roots from the end), so the search starts there:
+    // a whole scene torn down is then a walk, not a search of every list for every object.
+    private static void RemoveLast<T>(List<T> list, T item) where T : class
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(list[i], item))
+            {
+                list.RemoveAt(i);
+                return;
+            }
     }
 
     private void DestroyComponent(Component c, bool detach = true)

@@ -15,7 +15,11 @@ public sealed class Transform
     private readonly List<Transform> children = new();
 
     private bool worldDirty = true;
+    // The matrix is worked out apart from the pose, which needs no sine or cosine of this transform's own turn:
+    // a spinning ball is asked for its pose every step, for its matrix only when something is drawn through it.
+    private bool matrixDirty = true;
     private Matrix3x2 world;
+    private Vector2 worldPosition;
     private float worldZ;
     private float worldRotation;
     private Vector3 lossyScale;
@@ -56,11 +60,11 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get { UpdateWorld(); return new Vector3(world.Translation, worldZ); }
+        get { UpdateWorld(); return new Vector3(worldPosition, worldZ); }
         set
         {
             if (parent is null) { LocalPosition = value; return; }
-            parent.UpdateWorld();
+            parent.UpdateMatrix();
             Matrix3x2.Invert(parent.world, out var inv);
             var p = Affine.Apply(new Vector2(value.X, value.Y), inv);
             LocalPosition = new Vector3(p, value.Z - parent.worldZ);
@@ -82,7 +86,7 @@ public sealed class Transform
 
     public Vector3 LossyScale { get { UpdateWorld(); return lossyScale; } }
 
-    public Matrix3x2 WorldMatrix { get { UpdateWorld(); return world; } }
+    public Matrix3x2 WorldMatrix { get { UpdateMatrix(); return world; } }
 
     /// <summary>The unit vector of the local y axis in world space (the push direction: FloatTrig, so it is the same float everywhere).</summary>
     public Vector2 Up
@@ -190,6 +194,7 @@ public sealed class Transform
         Version++;
         if (StaticsWatcher != null) StaticsWatcher.StaticsMoved = true;
         worldDirty = true;
+        matrixDirty = true;
         MarkChildrenDirty();
     }
 
@@ -204,7 +209,36 @@ public sealed class Transform
         if (worldDirty) RecomputeWorld();
     }
 
+    private void UpdateMatrix()
+    {
+        if (matrixDirty) RecomputeMatrix();
+    }
+
     private void RecomputeWorld()
+    {
+        if (parent is null)
+        {
+            // What the matrix's translation row would hold: the local position, with a negative zero made positive.
+            worldPosition = new Vector2(localPosition.X + 0f, localPosition.Y + 0f);
+            worldZ = localPosition.Z;
+            worldRotation = localRotation;
+            lossyScale = localScale;
+        }
+        else
+        {
+            parent.UpdateWorld();
+            parent.UpdateMatrix();
+            // The product's translation row is the local one through the parent's matrix: the local turn and
+            // scale play no part in it, so a spinning child works out no sine or cosine for its position.
+            worldPosition = (Matrix3x2.CreateTranslation(localPosition.X + 0f, localPosition.Y + 0f) * parent.world).Translation;
+            worldZ = parent.worldZ + localPosition.Z;
+            worldRotation = parent.worldRotation + localRotation;
+            lossyScale = parent.lossyScale * localScale;
+        }
+        worldDirty = false;
+    }
+
+    private void RecomputeMatrix()
     {
         // Most moves keep the angle: its sine and cosine are worked out again only when it changes.
         if (localRotation != rotationFor)
@@ -215,21 +249,12 @@ public sealed class Transform
         var local = Matrix3x2.CreateScale(localScale.X, localScale.Y)
                     * rotation
                     * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
-        if (parent is null)
-        {
-            world = local;
-            worldZ = localPosition.Z;
-            worldRotation = localRotation;
-            lossyScale = localScale;
-        }
+        if (parent is null) world = local;
         else
         {
-            parent.UpdateWorld();
+            parent.UpdateMatrix();
             world = local * parent.world;
-            worldZ = parent.worldZ + localPosition.Z;
-            worldRotation = parent.worldRotation + localRotation;
-            lossyScale = parent.lossyScale * localScale;
         }
-        worldDirty = false;
+        matrixDirty = false;
     }
 }

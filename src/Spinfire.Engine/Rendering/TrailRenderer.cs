@@ -47,6 +47,8 @@ public sealed class TrailRenderer : Renderer
 
     protected internal override void LateUpdate()
     {
+        // A trail is only ever drawn; a runtime that shows nothing keeps none.
+        if (Runtime.Current.Unseen) return;
         now = Time.timeAsDouble;
         while (count > 0 && now - stamps[Oldest] > time) count--;
         head = Transform.Position2D;

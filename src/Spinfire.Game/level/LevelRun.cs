@@ -75,19 +75,40 @@ public sealed class LevelRun
     public static LevelRun Parse(string text, string source)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var lines = text.Split('\n');
-        if (lines.Length == 0 || lines[0].TrimEnd('\r') != Header) throw Refuse(source, 1, "not a run file (it must start with \"" + Header + "\")");
+        // Lines are taken one at a time from the text: the poses line, most of a long run, is decoded where it
+        // stands rather than copied out first.
+        int lineCount = text.AsSpan().Count('\n') + 1;
+        int next = 0;
+        ReadOnlySpan<char> NextLine()
+        {
+            int end = text.IndexOf('\n', next);
+            if (end < 0) end = text.Length;
+            var l = text.AsSpan(next, end - next).TrimEnd('\r');
+            next = end + 1;
+            return l;
+        }
+        if (!NextLine().SequenceEqual(Header)) throw Refuse(source, 1, "not a run file (it must start with \"" + Header + "\")");
         var run = new LevelRun();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         int lastPress = -1;
-        for (int n = 1; n < lines.Length; n++)
+        for (int n = 1; n < lineCount; n++)
         {
-            var line = lines[n].TrimEnd('\r');
-            if (line.Length == 0) continue;
+            var span = NextLine();
+            if (span.Length == 0) continue;
+            int at = n + 1;
+            if (span.StartsWith("poses "))
+            {
+                var data = span[6..];
+                if (!seen.Add("poses")) throw Refuse(source, at, "\"poses\" is given twice");
+                int spaces = data.Count(' ');
+                if (spaces > 0) throw Refuse(source, at, $"poses: expected 1 value, found {spaces + 1}");
+                run.Poses = ReadPoses(data, source, at);
+                continue;
+            }
+            var line = span.ToString();
             int space = line.IndexOf(' ');
             string key = space < 0 ? line : line[..space];
             string[] v = space < 0 ? Array.Empty<string>() : line[(space + 1)..].Split(' ');
-            int at = n + 1;
             // Presses by pointer and by key share one order and one limit.
             int NextPressStep(string value, string what)
             {
@@ -161,18 +182,18 @@ public sealed class LevelRun
             }
         }
         foreach (var needed in new[] { "level", "version", "outcome", "time", "create", "end", "poses" })
-            if (!seen.Contains(needed)) throw Refuse(source, lines.Length, $"the run has no \"{needed}\" line");
-        if (run.Outcome != RunOutcome.Unfinished && run.CreateStep < 0) throw Refuse(source, lines.Length, "the run ended but its ball was never launched");
+            if (!seen.Contains(needed)) throw Refuse(source, lineCount, $"the run has no \"{needed}\" line");
+        if (run.Outcome != RunOutcome.Unfinished && run.CreateStep < 0) throw Refuse(source, lineCount, "the run ended but its ball was never launched");
         return run;
     }
 
-    private static List<RunPose> ReadPoses(string base64, string source, int at)
+    private static List<RunPose> ReadPoses(ReadOnlySpan<char> base64, string source, int at)
     {
-        byte[] bytes;
-        try { bytes = Convert.FromBase64String(base64); }
-        catch (FormatException) { throw Refuse(source, at, "poses: not valid base64"); }
-        if (bytes.Length % 12 != 0) throw Refuse(source, at, "poses: the data is cut short");
-        int count = bytes.Length / 12;
+        // At most three bytes for every four characters; blanks in between are skipped, as a base64 text allows.
+        var bytes = new byte[base64.Length / 4 * 3];
+        if (!Convert.TryFromBase64Chars(base64, bytes, out int length)) throw Refuse(source, at, "poses: not valid base64");
+        if (length % 12 != 0) throw Refuse(source, at, "poses: the data is cut short");
+        int count = length / 12;
         if (count > MaxSteps) throw Refuse(source, at, $"poses: more than {MaxSteps} steps");
         var list = new List<RunPose>(count);
         for (int i = 0; i < count; i++)

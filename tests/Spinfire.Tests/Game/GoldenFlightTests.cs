@@ -45,4 +45,33 @@ public class GoldenFlightTests
         Assert.Equal(golden.Poses.Count, run.Poses.Count);
         Assert.True(golden.SameEnd(run) && golden.Time.Equals(run.Time), $"{scene}: the flight ends otherwise than committed");
     }
+    /// <summary>
+    /// The games service flies runs on a runtime that shows nothing and leaves out what only shows; it must fly
+    /// every committed pose all the same, also after another level flown on the same host.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(RunRecordingTests.ShippedLevels), MemberType = typeof(RunRecordingTests))]
+    public void A_fixture_flown_unseen_after_another_keeps_every_pose(string scene)
+    {
+        var file = Path.Combine(GoldenFolder(), scene + ".run");
+        var golden = LevelRun.Parse(File.ReadAllText(file), file);
+        var before = LevelRun.Parse(File.ReadAllText(Path.Combine(GoldenFolder(), (scene == "level-1" ? "level-2" : "level-1") + ".run")), "before");
+        using var t = TestHost.Game(new MemoryPreferenceStore());
+        t.Runtime.Unseen = true;
+        foreach (var run in new[] { before, golden })
+        {
+            var flown = ReplaySession.Play(run, () => t.Host.RunFrames(1), run.CreateStep + run.EndStep + 120);
+            Assert.NotNull(flown);
+            for (int i = 0; i < Math.Min(run.Poses.Count, flown!.Poses.Count); i++)
+            {
+                var (g, r) = (run.Poses[i], flown.Poses[i]);
+                bool same = BitConverter.SingleToInt32Bits(g.X) == BitConverter.SingleToInt32Bits(r.X)
+                            && BitConverter.SingleToInt32Bits(g.Y) == BitConverter.SingleToInt32Bits(r.Y)
+                            && BitConverter.SingleToInt32Bits(g.Rotation) == BitConverter.SingleToInt32Bits(r.Rotation);
+                Assert.True(same, $"{run.Scene} unseen: step {i} flew to {r} where the committed flight has {g}");
+            }
+            Assert.Equal(run.Poses.Count, flown.Poses.Count);
+            Assert.True(run.SameEnd(flown) && run.Time.Equals(flown.Time), $"{run.Scene} unseen: the flight ends otherwise than committed");
+        }
+    }
 }

@@ -46,6 +46,9 @@ public class RunFormatTests
         { s => s.Replace("press 40 0.1 0.2", "press 40 1.5 0.2"), "press: expected a number from 0 to 1" },
         { s => s.Replace("end 2", "end 99999999"), "line 7: end: expected a step" },
         { s => s.Replace("poses ", "poses !!"), "poses: not valid base64" },
+        { s => s.Replace("poses ", "poses AAAA "), "poses: expected 1 value, found 2" },
+        { s => s + "poses AAAA\n", "\"poses\" is given twice" },
+        { s => s.Replace("\nposes ", "\nposes\t"), "unknown entry \"poses?" },
         { s => s + "level 8\n", "\"level\" is given twice" },
         { s => s + "ghost 1\n", "unknown entry \"ghost\"" },
         { s => s.Replace("key 44", "key 12"), "key: presses must come in the order of their steps" },
@@ -65,6 +68,16 @@ public class RunFormatTests
         Assert.Contains(expected, e.Message);
         Assert.DoesNotContain('\n', e.Message);
         Assert.DoesNotContain('\u001b', e.Message);
+    }
+
+    [Fact]
+    public void A_run_with_windows_line_ends_or_wrapped_poses_reads_the_same()
+    {
+        var text = Sample().ToText();
+        Assert.Equal(text, LevelRun.Parse(text.Replace("\n", "\r\n"), "crlf").ToText());
+        // Base64 read elsewhere may come wrapped: blanks other than spaces inside the data are skipped.
+        int at = text.IndexOf("poses ", StringComparison.Ordinal) + 10;
+        Assert.Equal(text, LevelRun.Parse(text[..at] + "\t\r" + text[at..], "wrapped").ToText());
     }
 
     [Fact]
