@@ -25,7 +25,9 @@ internal sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
 
     /// <summary>
     /// Given-up pictures are large and sit on the large-object heap, which only a full collection empties: past this
-    /// much, one is run at once, so a load's pictures do not all stay in memory twice (here and in the driver).
+    /// much, one is run at once, so a load's pictures do not all stay in memory twice (here and in the driver). It is
+    /// an aggressive one: a plain full collection keeps the emptied regions committed for the next burst, and the
+    /// game's heap then held twice what it uses all through a level.
     /// </summary>
     internal const long CollectAfterReleasedBytes = 4 << 20;
 
@@ -130,7 +132,7 @@ internal sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
             if (!t.IsDecoded && (released += (long)t.Width * t.Height * 4) >= CollectAfterReleasedBytes)
             {
                 released = 0;
-                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             }
         }
         return u.Handle;
