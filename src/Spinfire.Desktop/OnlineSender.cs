@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
@@ -50,7 +49,7 @@ public sealed class OnlineSender : IGamesService, IDisposable
     public static string QueueFolder(string dataDir) => Path.Combine(dataDir, "online-queue");
 
     /// <summary>The run's key with the service: the same run always has the same one.</summary>
-    public static string KeyOf(string runText) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(runText)))[..32];
+    public static string KeyOf(string runText) => Convert.ToHexStringLower(Sha256.Hash(Encoding.UTF8.GetBytes(runText)))[..32];
 
     /// <summary>
     /// The games service for this launch: the sender when the player is registered on the server

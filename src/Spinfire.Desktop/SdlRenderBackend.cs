@@ -12,6 +12,8 @@ internal sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
         public required SdlRenderBackend Owner;
         public SDL_Texture* Handle;
         public int Version;
+        public int Revision;
+        public int Width, Height;
         public bool Filled;
     }
 
@@ -24,8 +26,10 @@ internal sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
     private long released;
 
     /// <summary>
-    /// Given-up pictures are large and sit on the large-object heap, which only a full collection empties: past this
-    /// much, one is run at once, so a load's pictures do not all stay in memory twice (here and in the driver).
+    /// Given-up pictures (and whole pictures dropped for their shrunk copies) are large and sit on the large-object
+    /// heap, which only a full collection empties: past this much, one is run at once, so a load's pictures do not all stay in memory twice (here and in the driver). It is
+    /// an aggressive one: a plain full collection keeps the emptied regions committed for the next burst, and the
+    /// game's heap then held twice what it uses all through a level.
     /// </summary>
     internal const long CollectAfterReleasedBytes = 4 << 20;
 
@@ -55,6 +59,8 @@ internal sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
     {
         Sdl.Check(SDL_SetRenderClipRect(renderer, null), "SDL_SetRenderClipRect");
         if (++framesSinceSweep >= 600) { framesSinceSweep = 0; FreeDroppedTextures(); }
+        released += Texture.TakeDroppedBytes();
+        CollectIfMuchReleased();
     }
 
     public void BeginFrame(int width, int height) => SetClip(null);
@@ -86,6 +92,9 @@ internal sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
         if (texture != null)
         {
             tex = Upload(texture);
+            // A shrunk copy is checked against the size it is drawn at: a larger window, or a picture drawn past the
+            // window's edges, asks for a larger copy.
+            if (texture.ShownScale < 1) texture.WantShownScale(DrawnScale(texture, vertices, indices));
             SetAddressMode(texture.Repeat ? SDL_TextureAddressMode.SDL_TEXTURE_ADDRESS_WRAP : SDL_TextureAddressMode.SDL_TEXTURE_ADDRESS_CLAMP);
         }
         fixed (Vertex* v = vertices)
@@ -106,34 +115,75 @@ internal sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
         addressMode = mode;
     }
 
+    /// <summary>Output pixels per texel of the picture in the draw's first triangle (the larger of its two axes).</summary>
+    private static float DrawnScale(Texture t, ReadOnlySpan<Vertex> v, ReadOnlySpan<int> indices)
+    {
+        if (v.Length < 3 || (!indices.IsEmpty && indices.Length < 3)) return 0;
+        ref readonly var a = ref v[indices.IsEmpty ? 0 : indices[0]];
+        ref readonly var b = ref v[indices.IsEmpty ? 1 : indices[1]];
+        ref readonly var c = ref v[indices.IsEmpty ? 2 : indices[2]];
+        // The affine map from texels to pixels, from two edges: pixels = M * texels.
+        float u1 = (b.U - a.U) * t.Width, v1 = (b.V - a.V) * t.Height, u2 = (c.U - a.U) * t.Width, v2 = (c.V - a.V) * t.Height;
+        float det = u1 * v2 - u2 * v1;
+        if (MathF.Abs(det) < 1e-6f) return 0;
+        float x1 = b.X - a.X, y1 = b.Y - a.Y, x2 = c.X - a.X, y2 = c.Y - a.Y;
+        float mxu = (x1 * v2 - x2 * v1) / det, mxv = (x2 * u1 - x1 * u2) / det;
+        float myu = (y1 * v2 - y2 * v1) / det, myv = (y2 * u1 - y1 * u2) / det;
+        return MathF.Max(MathF.Sqrt(mxu * mxu + myu * myu), MathF.Sqrt(mxv * mxv + myv * myv));
+    }
+
     private SDL_Texture* Upload(Texture t)
     {
-        if (t.BackendHandle is not Uploaded u || u.Owner != this || u.Handle == null)
+        var u = t.BackendHandle as Uploaded;
+        bool stale = u == null || u.Owner != this || u.Handle == null || !u.Filled || u.Version != t.Version || t.LargerCopyReady;
+        if (!stale) return u!.Handle;
+        var px = t.ShownPixels(out int w, out int h);
+        if (u == null || u.Owner != this || u.Handle == null || u.Width != w || u.Height != h)
         {
+            bool resize = u != null && u.Owner == this && u.Handle != null;
+            if (resize)
+            {
+                // A copy of another size takes the place of the one uploaded; the old one goes first, so the two
+                // are never held together.
+                SDL_DestroyTexture(u!.Handle);
+                u.Handle = null;
+                u.Filled = false;
+            }
             var handle = Sdl.NotNull(SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888,
-                SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, t.Width, t.Height), "SDL_CreateTexture");
-            u = new Uploaded { Owner = this, Handle = handle };
-            uploads.Add((new WeakReference<Texture>(t), u));
-            t.BackendHandle = u;
+                SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, w, h), "SDL_CreateTexture");
+            if (resize) u!.Handle = handle;
+            else
+            {
+                u = new Uploaded { Owner = this, Handle = handle };
+                uploads.Add((new WeakReference<Texture>(t), u));
+                t.BackendHandle = u;
+            }
+            u.Width = w;
+            u.Height = h;
             Sdl.Check(SDL_SetTextureBlendMode(handle, SDL_BlendMode.SDL_BLENDMODE_BLEND), "SDL_SetTextureBlendMode");
             Sdl.Check(SDL_SetTextureScaleMode(handle, SDL_ScaleMode.SDL_SCALEMODE_LINEAR), "SDL_SetTextureScaleMode");
         }
-        if (!u.Filled || u.Version != t.Version)
+        if (!u.Filled || u.Version != t.Version || u.Revision != t.ShownRevision)
         {
             // ABGR8888 is the packed name for bytes R, G, B, A in memory on little-endian machines: the engine's order.
-            fixed (byte* px = t.Pixels)
-                Sdl.Check(SDL_UpdateTexture(u.Handle, null, (IntPtr)px, t.Width * 4), "SDL_UpdateTexture");
+            fixed (byte* p = px)
+                Sdl.Check(SDL_UpdateTexture(u.Handle, null, (IntPtr)p, w * 4), "SDL_UpdateTexture");
             u.Version = t.Version;
+            u.Revision = t.ShownRevision;
             u.Filled = true;
             // The renderer keeps the pixels now; a second copy of a large picture would only hold memory.
             t.ReleasePixels();
-            if (!t.IsDecoded && (released += (long)t.Width * t.Height * 4) >= CollectAfterReleasedBytes)
-            {
-                released = 0;
-                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
-            }
+            if (!t.IsDecoded) released += (long)t.Width * t.Height * 4;
+            CollectIfMuchReleased();
         }
         return u.Handle;
+    }
+
+    private void CollectIfMuchReleased()
+    {
+        if (released < CollectAfterReleasedBytes) return;
+        released = 0;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private void FreeDroppedTextures()

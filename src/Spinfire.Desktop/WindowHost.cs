@@ -143,6 +143,9 @@ internal sealed unsafe class WindowHost : IDisposable
             if (saved == null) FitToDisplayScale(window);
             // No display mode given means fullscreen is borderless at the desktop's own resolution.
             Sdl.Check(SDL_SetWindowFullscreenMode(window, null), "SDL_SetWindowFullscreenMode");
+            // Large pictures decoded from here on are kept at the size this window shows them at.
+            int ow, oh;
+            if (SDL_GetCurrentRenderOutputSize(renderer, &ow, &oh)) Texture.SetShownLimit(ow, oh);
             return new Opened(window, renderer, vsync, wantFullscreen, placed);
         }
         catch
@@ -355,6 +358,7 @@ internal sealed unsafe class WindowHost : IDisposable
         input.OutputWidth = w;
         input.OutputHeight = h;
         runtime.SetScreenSize(w, h);
+        Texture.SetShownLimit(w, h);
     }
 
     // The renderer's limits and the display it opened on: what a report of a black or blurred window needs.

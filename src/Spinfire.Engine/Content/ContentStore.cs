@@ -152,7 +152,7 @@ public sealed class ContentStore
     {
         if (versions.TryGetValue(name, out var v)) return v;
         var plan = LoadSceneDocument(name);
-        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        var hash = new Sha256();
         var files = new SortedSet<string>(StringComparer.Ordinal);
         var pending = new Stack<string>();
         pending.Push(plan.File);
@@ -165,10 +165,10 @@ public sealed class ContentStore
         var top = Path.GetDirectoryName(Root) ?? Root;
         foreach (var rel in files)
         {
-            hash.AppendData(System.Text.Encoding.UTF8.GetBytes(rel + "\n"));
-            hash.AppendData(BoundedFile.Read(outside.TryGetValue(rel, out var full) ? full : Path.Combine(top, rel), ContentParser.MaxFileBytes, "a content file"));
+            hash.Append(System.Text.Encoding.UTF8.GetBytes(rel + "\n"));
+            hash.Append(BoundedFile.Read(outside.TryGetValue(rel, out var full) ? full : Path.Combine(top, rel), ContentParser.MaxFileBytes, "a content file"));
         }
-        v = Convert.ToHexStringLower(hash.GetHashAndReset())[..16];
+        v = Convert.ToHexStringLower(hash.Finish())[..16];
         versions[name] = v;
         return v;
     }

@@ -19,7 +19,21 @@ public sealed class Texture
     private readonly string? file;
     // The pixels were taken once (and may have been given up since): a prefetch would only decode them again.
     private bool taken;
-    private Task<byte[]>? decoding;
+    private Task<Decoded>? decoding;
+    // A large picture kept for showing at fewer texels than its file has (see SetShownLimit), and a larger copy on its way.
+    private Decoded? shown;
+    private Task<Decoded>? growing;
+
+    /// <summary>Pixels decoded on a worker, with what is known of the whole picture when they are a shrunk copy.</summary>
+    private sealed class Decoded
+    {
+        public required byte[] Pixels;
+        public int Width, Height;
+        public float Scale = 1;
+        public bool Opaque;
+        public bool[]? Shown, Solid;
+        public float Share;
+    }
 
     /// <summary>RGBA8, rows top to bottom, straight (not premultiplied) alpha. Decodes (or waits for the decoding) on first use.</summary>
     public byte[] Pixels => pixels ?? TakeDecoded();
@@ -28,7 +42,7 @@ public sealed class Texture
     public bool IsDecoded => pixels != null;
 
     /// <summary>Decoding has begun on a worker (or is done).</summary>
-    internal bool DecodeStarted => decoding != null || pixels != null;
+    internal bool DecodeStarted => decoding != null || pixels != null || shown != null;
 
     public int Version { get; private set; }
 
@@ -64,9 +78,7 @@ public sealed class Texture
             if (opaqueVersion == Version) return opaque;
             if (pixels == null) return false;
             opaqueVersion = Version;
-            opaque = true;
-            var p = pixels;
-            for (int i = 3; i < p.Length && opaque; i += 4) opaque = p[i] == 255;
+            opaque = AllOpaque(pixels);
             return opaque;
         }
     }
@@ -98,6 +110,13 @@ public sealed class Texture
     internal int TileColumns => (Width + TileSize - 1) / TileSize;
     internal int TileRows => (Height + TileSize - 1) / TileSize;
 
+    private static bool AllOpaque(byte[] p)
+    {
+        for (int i = 3; i < p.Length; i += 4)
+            if (p[i] != 255) return false;
+        return true;
+    }
+
     private bool UpdateTiles()
     {
         if (tilesVersion == Version) return true;
@@ -106,8 +125,24 @@ public sealed class Texture
         int cols = TileColumns, rows = TileRows;
         var tiles = shownTiles != null && shownTiles.Length == cols * rows ? shownTiles : new bool[cols * rows];
         var solid = opaqueTiles != null && opaqueTiles.Length == cols * rows ? opaqueTiles : new bool[cols * rows];
+        Analyse(pixels, Width, Height, tiles, solid, out shownShare);
+        shownTiles = tiles;
+        opaqueTiles = solid;
+        return true;
+    }
+
+    private static void Analyse(byte[] p, int width, int height, out bool[] tiles, out bool[] solid, out float share)
+    {
+        int cols = (width + TileSize - 1) / TileSize, rows = (height + TileSize - 1) / TileSize;
+        tiles = new bool[cols * rows];
+        solid = new bool[cols * rows];
+        Analyse(p, width, height, tiles, solid, out share);
+    }
+
+    private static void Analyse(byte[] p, int Width, int Height, bool[] tiles, bool[] solid, out float share)
+    {
+        int cols = (Width + TileSize - 1) / TileSize, rows = (Height + TileSize - 1) / TileSize;
         Array.Clear(tiles);
-        var p = pixels;
         int shown = 0;
         for (int ty = 0; ty < rows; ty++)
             for (int tx = 0; tx < cols; tx++)
@@ -127,10 +162,7 @@ public sealed class Texture
                 solid[ty * cols + tx] = all;
                 if (any) shown++;
             }
-        shownTiles = tiles;
-        opaqueTiles = solid;
-        shownShare = shown / (float)(cols * rows);
-        return true;
+        share = shown / (float)(cols * rows);
     }
 
     /// <summary>Every texel of the region (in texels, with the texel around it) fully clear; false while the pixels are not at hand.</summary>
@@ -148,16 +180,126 @@ public sealed class Texture
     /// <summary>Starts decoding on a worker thread, so the first frame that shows the texture finds it ready. Game-loop thread only.</summary>
     public void Prefetch()
     {
-        if (pixels != null || decoding != null || file == null || taken) return;
-        StartDecoding();
+        if (pixels != null || shown != null || decoding != null || file == null || taken) return;
+        decoding = StartDecoding(ScaleFor(Width, Height, Volatile.Read(ref shownLimit)));
     }
 
-    // Apart from Prefetch: the lambda's captured locals would make every call allocate, also the early returns.
-    private void StartDecoding()
+    // Apart from its callers: the lambda's captured locals would make every call allocate, also the early returns.
+    private Task<Decoded> StartDecoding(float scale)
     {
         string f = file!;
         int w = Width, h = Height;
-        decoding = Task.Run(() => Decode(BoundedFile.Read(f, MaxFileBytes, "a picture"), f, w, h));
+        return Task.Run(() => DecodeAt(f, w, h, scale));
+    }
+
+    private static long shownLimit;
+
+    /// <summary>
+    /// The size in pixels of the output pictures are shown in (the window), or zeros where there is none. A picture
+    /// of more than <see cref="ShrunkAbovePixels"/> read from a file is then decoded for showing at the texels that
+    /// cover this size, with a margin (<see cref="ShownPixels"/>); a backend that finds it shown larger asks for
+    /// more (<see cref="WantShownScale"/>). What reads <see cref="Pixels"/> still gets the whole picture.
+    /// </summary>
+    public static void SetShownLimit(int width, int height) =>
+        Volatile.Write(ref shownLimit, width > 0 && height > 0 ? ((long)width << 32) | (uint)height : 0);
+
+    /// <summary>Pictures up to this many pixels are always kept whole.</summary>
+    internal const int ShrunkAbovePixels = 1 << 20;
+
+    /// <summary>A shrunk copy has this much more than it needs to cover the output: a picture drawn a little past the window's edges stays sharp.</summary>
+    internal const float ShownMargin = 1.15f;
+
+    /// <summary>The scale a picture is decoded at for showing within <paramref name="limit"/>: 1 (whole) unless that saves a fifth or more.</summary>
+    internal static float ScaleFor(int width, int height, long limit)
+    {
+        int w = (int)(limit >> 32), h = (int)(limit & 0xffffffff);
+        if (w <= 0 || h <= 0 || (long)width * height <= ShrunkAbovePixels) return 1;
+        float s = Math.Max(w / (float)width, h / (float)height) * ShownMargin;
+        return s >= 0.9f ? 1 : s;
+    }
+
+    private static Decoded DecodeAt(string file, int width, int height, float scale)
+    {
+        var px = Decode(BoundedFile.Read(file, MaxFileBytes, "a picture"), file, width, height);
+        if (scale >= 1) return new Decoded { Pixels = px, Width = width, Height = height };
+        var d = new Decoded { Pixels = px, Scale = scale };
+        // What the renderer asks of the picture (opaque, clear squares) is judged on the whole one, in its texels.
+        d.Opaque = AllOpaque(px);
+        Analyse(px, width, height, out d.Shown, out d.Solid, out d.Share);
+        d.Width = Math.Max(1, (int)MathF.Ceiling(width * scale));
+        d.Height = Math.Max(1, (int)MathF.Ceiling(height * scale));
+        d.Pixels = Rendering.PictureResampler.Shrink(px, width, height, d.Width, d.Height);
+        Interlocked.Add(ref dropped, px.Length);
+        return d;
+    }
+
+    private static long dropped;
+
+    /// <summary>
+    /// Bytes of whole pictures decoded on workers and dropped for their shrunk copies since the last call: garbage on
+    /// the large-object heap, which only a full collection empties.
+    /// </summary>
+    public static long TakeDroppedBytes() => Interlocked.Exchange(ref dropped, 0);
+
+    /// <summary>The texels of the copy <see cref="ShownPixels"/> hands out per texel of the picture: below 1 for a shrunk copy.</summary>
+    public float ShownScale { get; private set; } = 1;
+
+    /// <summary>Counts the copies <see cref="ShownPixels"/> has handed out, so a backend sees when a larger one came.</summary>
+    public int ShownRevision { get; private set; }
+
+    /// <summary>
+    /// The pixels to upload for showing: a shrunk copy (<paramref name="width"/> by <paramref name="height"/>, see
+    /// <see cref="ShownScale"/>) for a large picture shown in a smaller window, else <see cref="Pixels"/>. Game-loop thread only.
+    /// </summary>
+    public byte[] ShownPixels(out int width, out int height)
+    {
+        if (growing is { IsCompleted: true } g) { growing = null; Adopt(g.GetAwaiter().GetResult()); }
+        if (pixels == null && shown == null && file != null)
+        {
+            var r = decoding?.GetAwaiter().GetResult() ?? DecodeAt(file, Width, Height, ScaleFor(Width, Height, Volatile.Read(ref shownLimit)));
+            decoding = null;
+            taken = true;
+            if (r.Scale < 1) Adopt(r);
+            else pixels = r.Pixels;
+        }
+        if (shown != null) { width = shown.Width; height = shown.Height; return shown.Pixels; }
+        width = Width; height = Height;
+        ShownScale = 1;
+        return Pixels;
+    }
+
+    /// <summary>
+    /// A backend draws this picture at <paramref name="scale"/> output pixels per texel: when that is more than the
+    /// shrunk copy has, a larger one is decoded on a worker and <see cref="ShownPixels"/> hands it out once it is ready.
+    /// </summary>
+    public void WantShownScale(float scale)
+    {
+        if (ShownScale >= 1 || scale <= ShownScale * 1.01f || growing != null || file == null) return;
+        float want = scale * ShownMargin;
+        growing = StartDecoding(want >= 0.9f ? 1 : want);
+    }
+
+    /// <summary>A larger copy asked for by <see cref="WantShownScale"/> is ready to be uploaded.</summary>
+    public bool LargerCopyReady => growing is { IsCompleted: true };
+
+    private void Adopt(Decoded d)
+    {
+        if (d.Scale >= 1)
+        {
+            shown = null;
+            pixels ??= d.Pixels;
+            ShownScale = 1;
+            ShownRevision++;
+            return;
+        }
+        shown = d;
+        ShownScale = d.Scale;
+        ShownRevision++;
+        opaqueVersion = tilesVersion = Version;
+        opaque = d.Opaque;
+        shownTiles = d.Shown;
+        opaqueTiles = d.Solid;
+        shownShare = d.Share;
     }
 
     /// <summary>Pictures larger than this many pixels give their decoded pixels up once the backend holds a copy.</summary>
@@ -170,19 +312,23 @@ public sealed class Texture
     /// </summary>
     public void ReleasePixels()
     {
-        if (file == null || pixels == null || decoding != null || (long)Width * Height <= ReleasedAbovePixels) return;
+        if (file == null || (pixels == null && shown == null) || decoding != null || (long)Width * Height <= ReleasedAbovePixels) return;
         _ = IsOpaque;
         UpdateTiles();
         pixels = null;
+        shown = null;
     }
 
     private byte[] TakeDecoded()
     {
         var d = decoding;
-        var px = d != null ? d.GetAwaiter().GetResult() : Decode(BoundedFile.Read(file!, MaxFileBytes, "a picture"), file!, Width, Height);
-        pixels = px;
+        var r = d?.GetAwaiter().GetResult();
         taken = true;
         decoding = null;
+        // A shrunk copy still serves for showing; whoever asks for the pixels wants the whole picture.
+        if (r != null && r.Scale < 1) Adopt(r);
+        var px = r != null && r.Scale >= 1 ? r.Pixels : Decode(BoundedFile.Read(file!, MaxFileBytes, "a picture"), file!, Width, Height);
+        pixels = px;
         return px;
     }
 

@@ -132,6 +132,71 @@ public sealed class TextureTests : IDisposable
         Assert.Equal(px, tex.Pixels);
     }
 
+    private static void WaitFor(Func<bool> ready)
+    {
+        for (int i = 0; i < 2000 && !ready(); i++) Thread.Sleep(5);
+        Assert.True(ready(), "the worker never finished");
+    }
+
+    [Fact]
+    public void ALargePictureIsShownAsACopySizedForTheWindowThatGrowsWhenDrawnLarger()
+    {
+        const int w = 1200, h = 1000;
+        var px = Picture(w, h, 4, 5);
+        for (int y = 0; y < 40; y++) Array.Clear(px, y * w * 4, 40 * 4);
+        var file = WritePng("sky", px, w, h, 4);
+        var whole = Texture.LoadPng(file);
+        _ = whole.Pixels;
+        try
+        {
+            Texture.SetShownLimit(400, 300);
+            var tex = Texture.LoadPng(file);
+            tex.Prefetch();
+            var shown = tex.ShownPixels(out int sw, out int sh);
+            // Covering 400x300 takes a third of the width, with the margin on top.
+            Assert.Equal(1f / 3 * Texture.ShownMargin, tex.ShownScale, 4);
+            Assert.Equal((460, 384), (sw, sh));
+            Assert.Equal(sw * sh * 4, shown.Length);
+            // What the renderer asks of the picture is judged on the whole one.
+            Assert.Equal((whole.IsOpaque, whole.ShownShare), (tex.IsOpaque, tex.ShownShare));
+            Assert.Equal(whole.ShownTiles!, tex.ShownTiles!);
+            Assert.Equal(whole.OpaqueTiles!, tex.OpaqueTiles!);
+            Assert.Equal(px, tex.Pixels);
+
+            // Drawn larger than the copy has texels for: a larger copy comes from a worker, then the whole picture.
+            int revision = tex.ShownRevision;
+            tex.WantShownScale(0.3f);
+            Assert.False(tex.LargerCopyReady);
+            tex.WantShownScale(0.5f);
+            WaitFor(() => tex.LargerCopyReady);
+            tex.ShownPixels(out sw, out sh);
+            Assert.Equal((690, 575), (sw, sh));
+            Assert.True(tex.ShownRevision > revision);
+            tex.WantShownScale(0.85f);
+            WaitFor(() => tex.LargerCopyReady);
+            Assert.Equal(px, tex.ShownPixels(out sw, out sh));
+            Assert.Equal((w, h, 1f), (sw, sh, tex.ShownScale));
+
+            // Given up after upload, it is read again at the window's size.
+            var again = Texture.LoadPng(file);
+            again.ShownPixels(out _, out _);
+            again.ReleasePixels();
+            Assert.False(again.IsDecoded);
+            again.ShownPixels(out sw, out sh);
+            Assert.Equal((460, 384), (sw, sh));
+            Assert.True(Texture.TakeDroppedBytes() >= 2L * w * h * 4);
+
+            // With no window to size for, the whole picture is kept.
+            Texture.SetShownLimit(0, 0);
+            Texture.LoadPng(file).ShownPixels(out sw, out sh);
+            Assert.Equal((w, h), (sw, sh));
+        }
+        finally
+        {
+            Texture.SetShownLimit(0, 0);
+        }
+    }
+
     [Fact]
     public void PicturesDecodeOnlyOnceSomethingThatShowsThemIsOn()
     {
