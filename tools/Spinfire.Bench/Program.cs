@@ -34,7 +34,7 @@
 //                     --exe PATH measures another build of the game
 //   start-to-menu     real window: a first launch (new data folder) to the main menu's first frame, which takes input,
 //                     / a bare SDL window's first frame (goal: <= 3)
-//   render-shots DIR  real window: PNGs of the level select, a few levels in flight and the crowded editor, to compare
+//   render-shots DIR  real window: PNGs of every menu screen, a few levels in flight and the crowded editor, to compare
 //                     two builds' pictures pixel by pixel (compare -metric AE)
 namespace Spinfire.Bench;
 

@@ -109,22 +109,32 @@ internal static class RenderBench
         // The window host clears nothing of its own: the engine paints every pixel (see RenderSystem.Draw).
         const double hostClear = 0.0;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        double menu, menuCalls;
+        // Every screen of the menu scene; the worst of them stands for the menu.
+        var worst = ("", -1.0, 0.0);
+        var screens = new List<string>();
         using (var host = MenuBench.StartMenu())
         {
             var area = new AreaBackend();
             host.Backend = area;
-            host.RunFrames(60);
-            area.Painted = 0;
-            area.Calls = 0;
-            if (detail) area.ByName = new();
-            const int frames = 120;
-            host.RunFrames(frames);
-            menu = area.Painted / frames / window + hostClear;
-            menuCalls = area.Calls / (double)frames;
-            if (detail) PrintDetail("00-Menu", area.ByName!, frames * window);
+            foreach (var screen in MenuScreens.Names)
+            {
+                MenuScreens.Show(screen);
+                host.RunFrames(60);
+                area.Painted = 0;
+                area.Calls = 0;
+                if (detail) area.ByName = new();
+                const int frames = 120;
+                host.RunFrames(frames);
+                double ratio = area.Painted / frames / window + hostClear;
+                double calls = area.Calls / (double)frames;
+                string name = MainMenuManager.MenuScene + " " + screen;
+                screens.Add(string.Format(inv, "{0} {1:F2} ({2:F0} calls)", screen, ratio, calls));
+                if (detail) PrintDetail(name, area.ByName!, frames * window);
+                if (ratio > worst.Item2) worst = (name, ratio, calls);
+            }
         }
-        var worst = ("00-Menu", menu, menuCalls);
+        double menu = worst.Item2, menuCalls = worst.Item3;
+        string menuWorst = worst.Item1;
         var all = new List<double>();
         using (var host = new HeadlessHost())
         {
@@ -151,7 +161,8 @@ internal static class RenderBench
             }
         }
         all.Sort();
-        System.Console.Out.WriteLine(string.Format(inv, "menu: {0:F2} x the window's area a frame, {1:F0} draw calls", menu, menuCalls));
+        System.Console.Out.WriteLine("menu screens: " + string.Join(", ", screens));
+        System.Console.Out.WriteLine(string.Format(inv, "menu: worst {0} {1:F2} x the window's area a frame, {2:F0} draw calls", menuWorst, menu, menuCalls));
         System.Console.Out.WriteLine(string.Format(inv, "{0} levels' winning runs: median {1:F2}, worst {2} {3:F2} with {4:F0} draw calls a frame", all.Count, all[all.Count / 2], worst.Item1, worst.Item2, worst.Item3));
         System.Console.Out.WriteLine("reference: the window's area (1280x720) painted once; goal: at most 2.0 on the menu and on every level");
         System.Console.Out.WriteLine(string.Format(inv, "render-time: {0:F2} x window area", worst.Item2));

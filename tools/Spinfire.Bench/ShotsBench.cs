@@ -3,9 +3,9 @@ using System.Globalization;
 namespace Spinfire.Bench;
 
 /// <summary>
-/// render-shots DIR: the real window's pictures of the menu's level select, a few levels in flight (their recorded
-/// wins, at fixed frames) and the editor with a crowded level, written as PNGs. Two builds' folders compared pixel by
-/// pixel show whether a change to the drawing changed what a player sees.
+/// render-shots DIR: the real window's pictures of every menu screen (main, level select, shop, settings, stats), a few
+/// levels in flight (their recorded wins, at fixed frames) and the editor with a crowded level, written as PNGs. Two
+/// builds' folders compared pixel by pixel show whether a change to the drawing changed what a player sees.
 /// </summary>
 internal static class ShotsBench
 {
@@ -43,9 +43,12 @@ internal static class ShotsBench
 
             runtime.LoadSceneNow(MainMenuManager.MenuScene);
             for (int i = 0; i < 30; i++) window.StepFrame();
-            MainMenuManager.instance!.ShowMenu(Menu.Levels);
-            for (int i = 0; i < 60; i++) window.StepFrame();
-            Shot("menu-levels");
+            foreach (var screen in MenuScreens.Names)
+            {
+                MenuScreens.Show(screen);
+                for (int i = 0; i < 60; i++) window.StepFrame();
+                Shot("menu-" + screen);
+            }
 
             var flights = LevelFlight.All(runtime.BuildList);
             if (flights == null) return 1;
