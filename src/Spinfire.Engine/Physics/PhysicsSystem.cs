@@ -74,11 +74,13 @@ public sealed partial class PhysicsSystem
         StepsRun++;
         if (homeless.Count > 0) Rehome();
         Push(dt);
-        long t1 = clock?.Invoke() ?? 0;
+        // The engine's own trigger contacts are looked at before Aether's step and brought up to date after it: the
+        // benchmark's clock counts them with the push and the pull, the engine's side of the step.
         LookAtSensorContacts();
+        long t1 = clock?.Invoke() ?? 0;
         world.Step(dt);
-        AfterStep();
         long t2 = clock?.Invoke() ?? 0;
+        AfterStep();
         Pull();
         long t3 = clock?.Invoke() ?? 0;
         SenseStillBodies();
