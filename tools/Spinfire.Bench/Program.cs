@@ -20,7 +20,8 @@
 //                     folder) and a repeat launch (goal: <= 1.5 for both)
 //   menu-frame-alloc  bytes per frame in the menu, idle and while the level-select grids slide (goal: 0);
 //                     with --lesson, a new player's menu with the lesson overlay at each of its stages (goal: 0)
-//   server-verify     runs the games service verifies per second on one core, worst shipped level (goal: >= 150)
+//   server-verify     runs the games service verifies per second on one core, worst shipped level (goal: >= 150);
+//                     --level N flies one level alone (for a profile), --each prints every level's rate
 //   server-load       simulated players against a server process on loopback, 1 submission per 20 reads, SQLite and
 //                     PostgreSQL (SPINFIRE_POSTGRES): read p50/p99, runs accepted per second (goal: p99 < 20 ms at 1000 reads/s)
 //   music-mix         share of real time the music's synthesiser takes on the game-loop thread, worst piece, beside one looping clip

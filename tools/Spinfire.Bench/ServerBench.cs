@@ -38,13 +38,15 @@ internal static class ServerBench
         }
         int rounds = 10;
         string? only = null;
+        bool each = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--level" && i + 1 < args.Length) only = args[++i];
+            else if (args[i] == "--each") each = true;
             else if (int.TryParse(args[i], System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 0) rounds = n;
             else
             {
-                Console.Error.WriteLine("usage: server-verify [ROUNDS] [--level SCENE]");
+                Console.Error.WriteLine("usage: server-verify [ROUNDS] [--level SCENE] [--each]");
                 return 2;
             }
         }
@@ -92,6 +94,8 @@ internal static class ServerBench
         double meanSeconds = runs.Average(x => (x.CreateStep + x.EndStep) / 60.0);
         Console.WriteLine($"levels: {runs.Count}, verified: {rounds * runs.Count} (all accepted), one thread, {seconds:0.000} s; mean run {meanSeconds:0.0} s of play");
         Console.WriteLine($"the shipped levels' wins in turn: {mix:0.0} runs/s per core (goal: at least 150)");
+        if (each)
+            Console.WriteLine("each level, runs/s: " + string.Join(", ", runs.Select((x, i) => $"{x.Level} {rounds / perLevel[i]:0}")));
         // On a loaded machine the thread waits for a core at times: its own processor time shows the work alone.
         if (cpu > 0)
             Console.WriteLine($"the verifying thread's processor time: {cpu:0.000} s ({rounds * runs.Count / cpu:0.0} runs/s of it; machine load {LoadAverage()}, {Environment.ProcessorCount} cores)");

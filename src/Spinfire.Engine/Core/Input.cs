@@ -45,6 +45,9 @@ internal sealed class InputState
         Array.Clear(keyUp);
     }
 
+    /// <summary>Events wait to be delivered.</summary>
+    public bool HasQueued => queue.Count > 0;
+
     /// <summary>The next queued event, not yet part of the frame's state.</summary>
     public bool Take(out InputEvent e) => queue.TryDequeue(out e);
 

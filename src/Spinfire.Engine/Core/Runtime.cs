@@ -197,7 +197,8 @@ public sealed class Runtime : IDisposable
 
     private void DeliverInput()
     {
-        InputState.Picture = Render.PictureRect(ScreenWidth, ScreenHeight);
+        // Only a pointer event is placed against the picture: a frame without events (a replay's) looks for no camera.
+        if (InputState.HasQueued) InputState.Picture = Render.PictureRect(ScreenWidth, ScreenHeight);
         InputState.BeginFrame();
         UI.BeginInput();
         var hook = InputHook;

@@ -11,6 +11,8 @@ public sealed class ServiceEventQueue
     private readonly ConcurrentQueue<Action> pending = new();
     private readonly List<(double due, Action action)> later = new();
     private double now;
+    // How many wait in later, written under its lock: a frame with nothing posted takes no lock.
+    private volatile int waiting;
 
     /// <summary>Any thread.</summary>
     public void Post(Action action) => pending.Enqueue(action);
@@ -18,7 +20,11 @@ public sealed class ServiceEventQueue
     /// <summary>Any thread: runs the action once <paramref name="seconds"/> of real time have passed.</summary>
     public void PostAfter(double seconds, Action action)
     {
-        lock (later) later.Add((now + Math.Max(0, seconds), action));
+        lock (later)
+        {
+            later.Add((now + Math.Max(0, seconds), action));
+            waiting = later.Count;
+        }
     }
 
     public int Count
@@ -30,6 +36,7 @@ public sealed class ServiceEventQueue
     internal void Drain(double realTime)
     {
         now = realTime;
+        if (waiting == 0 && pending.IsEmpty) return;
         lock (later)
         {
             // In order of posting among those due, so events keep their order.
@@ -39,6 +46,7 @@ public sealed class ServiceEventQueue
                 pending.Enqueue(later[i].action);
                 later.RemoveAt(i--);
             }
+            waiting = later.Count;
         }
         for (int n = pending.Count; n > 0 && pending.TryDequeue(out var a); n--) a();
     }
