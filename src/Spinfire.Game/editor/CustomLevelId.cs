@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text.RegularExpressions;
 
 namespace Spinfire.Game.Editor;
 
@@ -8,7 +7,7 @@ namespace Spinfire.Game.Editor;
 /// clash). Two levels with one name have two ids, so their records, runs, ghosts and attempts never mix,
 /// and no id can be a shipped level's (those are plain numbers).
 /// </summary>
-public static partial class CustomLevelId
+public static class CustomLevelId
 {
     /// <summary>Longest name a level may have.</summary>
     public const int MaxTitle = 40;
@@ -17,7 +16,14 @@ public static partial class CustomLevelId
     public static string New() => "u" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6));
 
     /// <summary>Whether the text is a custom level id (and so safe as a file name and a key).</summary>
-    public static bool IsValid(string? id) => id != null && IdPattern().IsMatch(id);
+    public static bool IsValid(string? id)
+    {
+        // Checked by hand: a pattern's end anchor also matches before a final line break, which no file name or key should hold.
+        if (id is not { Length: 13 } || id[0] != 'u') return false;
+        for (int i = 1; i < id.Length; i++)
+            if (id[i] is not (>= '0' and <= '9' or >= 'a' and <= 'f')) return false;
+        return true;
+    }
 
     /// <summary>The scene name a custom level plays under: "level-" and its id, so the level id the game reads from it is the id.</summary>
     public static string SceneName(string id) => LevelScene.Prefix + id;
@@ -34,7 +40,4 @@ public static partial class CustomLevelId
             if (char.IsControl(c) || char.IsSurrogate(c)) return "a level name holds only printable characters";
         return null;
     }
-
-    [GeneratedRegex("^u[0-9a-f]{12}$", RegexOptions.CultureInvariant)]
-    private static partial Regex IdPattern();
 }

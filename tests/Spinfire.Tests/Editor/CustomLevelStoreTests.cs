@@ -70,6 +70,21 @@ public sealed class CustomLevelStoreTests : IDisposable
     }
 
     [Theory]
+    [InlineData("u0123456789ab", true)]
+    [InlineData("uffffffffffff", true)]
+    [InlineData("u0123456789AB", false)]
+    [InlineData("u0123456789a", false)]
+    [InlineData("u0123456789abc", false)]
+    [InlineData("u0123456789ag", false)]
+    [InlineData("x0123456789ab", false)]
+    // A key or file name with a line break in it is no id (a pattern's end anchor would have let it through).
+    [InlineData("u0123456789ab\n", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void AnIdIsAUAndTwelveLowerCaseHexDigits(string? id, bool valid) =>
+        Assert.Equal(valid, CustomLevelId.IsValid(id));
+
+    [Theory]
     [InlineData("3", 3)]
     [InlineData("u0123456789ab", 0)]
     public void AWinKeepsItsRecordButOnlyAShippedLevelAddsToTheStarTotal(string level, int total)
