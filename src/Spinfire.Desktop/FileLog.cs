@@ -53,6 +53,9 @@ internal sealed class FileLog : IDisposable
         Log.Sink = sink;
     }
 
+    /// <summary>The time a line of the log starts with.</summary>
+    internal static string Stamp(DateTime utc) => utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+
     private void Write(LogLevel level, string message) => Write(level, message, toStderr: level != LogLevel.Info);
 
     /// <summary>A line for the file alone, when the terminal gets its own line another way.</summary>
@@ -63,7 +66,7 @@ internal sealed class FileLog : IDisposable
         string tag = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
         lock (gate)
         {
-            string stamp = utcNow().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+            string stamp = Stamp(utcNow());
             // A message of several lines keeps its later lines under its stamp, so every line of the file starts
             // with a stamp or with the indent that says whose it is.
             if (message.Contains('\n', StringComparison.Ordinal))

@@ -188,6 +188,21 @@ public static class Program
         return root;
     }
 
+    /// <summary>The log's first line: the runtime's and the system's descriptions take milliseconds to read.</summary>
+    private static string DescribeLaunch()
+    {
+        // The stamp of the log's first line is then made by code already compiled.
+        _ = FileLog.Stamp(DateTime.UtcNow);
+        return $"spinfire {DesktopPlatform.AppVersion} on {RuntimeInformation.FrameworkDescription}, {RuntimeInformation.OSDescription} {RuntimeInformation.OSArchitecture}, kernel {Environment.OSVersion.Version}";
+    }
+
+    /// <summary>The window's icon in the content folder; "" when there is no content folder (the launch then fails for that).</summary>
+    private static string IconFile()
+    {
+        try { return Path.Combine(ContentStore.Locate(), "resources", "Sprites", "App", "icon.png"); }
+        catch (DirectoryNotFoundException) { return ""; }
+    }
+
     /// <summary>The scene name a level file plays under: not a level ID, so no world's record is touched.</summary>
     public const string LevelFileScene = "level-custom";
 
@@ -208,14 +223,19 @@ public static class Program
 
     private static int RunWindow(Options o, TextWriter stderr, bool dialogs)
     {
+        var describing = Task.Run(DescribeLaunch);
+        // The game's types are made known on a worker from the start: the content the window waits for needs them.
+        var registering = Task.Run(GameBoot.Register);
+        // The window's icon is decoded meanwhile too; a missing one is reported when it is set.
+        var icon = Task.Run(() => WindowHost.ReadIcon(IconFile()));
         var folders = GameFolders.Resolve(o.DataDir);
         var moved = folders.MoveFromOldPlaces();
         using var log = new FileLog(folders.State, stderr);
-        // What a report needs first: which build, on what.
-        Log.Info($"spinfire {DesktopPlatform.AppVersion} on {RuntimeInformation.FrameworkDescription}, {RuntimeInformation.OSDescription} {RuntimeInformation.OSArchitecture}, kernel {Environment.OSVersion.Version}");
+        // What a report needs first: which build, on what (read on a worker meanwhile).
+        Log.Info(describing.GetAwaiter().GetResult());
         Log.Info($"data in {folders.Data}, state in {folders.State}, cache in {folders.Cache}");
         foreach (var line in moved) Log.Info(line);
-        try { return RunWindow(o, folders); }
+        try { return RunWindow(o, folders, registering, icon); }
         catch (Exception e) when (e is UsageException or ContentException or DirectoryNotFoundException or SdlException or RunFileException)
         {
             // stderr gets its one line from the caller; the log and, from the application menu, a dialog say why too.
@@ -225,11 +245,11 @@ public static class Program
         }
     }
 
-    private static int RunWindow(Options o, GameFolders folders)
+    private static int RunWindow(Options o, GameFolders folders, Task registering, Task<WindowHost.Icon> icon)
     {
         // A run file that does not fit, or a bad test script, is refused before anything starts. The game's types
-        // are made known here only for a run file: otherwise the worker below does it, off the window's path.
-        if (o.ReplayFile != null || o.RaceFile != null) GameBoot.Register();
+        // are waited for here only for a run file: otherwise the worker below waits, off the window's path.
+        if (o.ReplayFile != null || o.RaceFile != null) registering.GetAwaiter().GetResult();
         var replay = o.ReplayFile == null ? null : RunsCommand.LoadFile(o.ReplayFile, new ContentStore(CheckedContentRoot()));
         var rival = o.RaceFile == null ? null : RunsCommand.LoadFile(o.RaceFile, new ContentStore(CheckedContentRoot()));
         var script = o.WindowScript == null ? null : ReadScript(o.WindowScript);
@@ -239,7 +259,7 @@ public static class Program
         var opening = Task.Run(() => DataPaths.OpenPreferences(dataDir));
         using var prefs = new PendingStore(opening);
 
-        var (made, platform, scene, opened) = StartRuntimeAndWindow(folders, o.Fullscreen, rival?.Scene ?? o.Scene, o.LevelFile);
+        var (made, platform, scene, opened) = StartRuntimeAndWindow(folders, registering, o.Fullscreen, rival?.Scene ?? o.Scene, o.LevelFile);
         using var runtime = made;
         GhostRace.Rival = rival;
         // The editor's saves draw the level's thumbnail in a child process of this program.
@@ -247,7 +267,7 @@ public static class Program
         platform.Ads.Fill = o.Ads;
         if (o.Mute) runtime.Audio.Muted = true;
 
-        using var host = new WindowHost(runtime, platform, o.Fullscreen, opened);
+        using var host = new WindowHost(runtime, platform, o.Fullscreen, opened, icon.GetAwaiter().GetResult());
         PlayerPrefs.Store = prefs.Store;
         if (o.LevelFile != null) PlayerPrefs.Store = PlayerSettings.CopyForLevelFile(prefs.Store);
         // The log already says why; the player should see it too, not only lose a session's progress.
@@ -284,11 +304,11 @@ public static class Program
     /// them: each takes tens of milliseconds. The window stays hidden. The scene asked for is settled before any
     /// window shows: a wrong name should not flash one, and it is the error to report even where there is no display.
     /// </summary>
-    private static (Runtime runtime, DesktopPlatform platform, string scene, WindowHost.Opened window) StartRuntimeAndWindow(GameFolders folders, bool? fullscreen, string? askedScene, string? levelFile)
+    private static (Runtime runtime, DesktopPlatform platform, string scene, WindowHost.Opened window) StartRuntimeAndWindow(GameFolders folders, Task registering, bool? fullscreen, string? askedScene, string? levelFile)
     {
         var making = Task.Run(() =>
         {
-            GameBoot.Register();
+            registering.GetAwaiter().GetResult();
             var platform = new DesktopPlatform(folders.Data) { StateFolder = folders.State };
             var runtime = new Runtime(new ContentStore(CheckedContentRoot()), platform);
             try
@@ -312,6 +332,8 @@ public static class Program
         catch (SdlException e) { noWindow = ExceptionDispatchInfo.Capture(e); }
         try
         {
+            // Time the main thread would only wait: the renderer's first drawing is made ready meanwhile.
+            if (window != null && !making.IsCompleted) window.WarmUp();
             var made = making.GetAwaiter().GetResult();
             noWindow?.Throw();
             return (made.runtime, made.platform, made.scene, window!);

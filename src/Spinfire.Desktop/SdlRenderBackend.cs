@@ -35,6 +35,46 @@ internal sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
 
     public bool SplitsByClip { get; }
 
+    /// <summary>
+    /// Draws a picture and a fill out of sight and waits for the driver to finish them: a driver that builds its
+    /// shaders on first use (Mesa's software rasterizer does) builds them now. The launch does this while the
+    /// window is hidden and the game is still being read; the first frame then only draws.
+    /// </summary>
+    public static void WarmUp(SDL_Renderer* renderer)
+    {
+        var tex = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, 2, 2);
+        if (tex == null) return;
+        try
+        {
+            uint* px = stackalloc uint[4] { 0xffffffff, 0x80ffffff, 0x80ffffff, 0xffffffff };
+            SDL_UpdateTexture(tex, null, (IntPtr)px, 8);
+            SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+            SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+            SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+            var c = new SDL_FColor { r = 1, g = 1, b = 1, a = 1 };
+            SDL_Vertex* v = stackalloc SDL_Vertex[4];
+            v[0] = new SDL_Vertex { position = new SDL_FPoint { x = 0, y = 0 }, color = c, tex_coord = new SDL_FPoint { x = 0, y = 0 } };
+            v[1] = new SDL_Vertex { position = new SDL_FPoint { x = 4, y = 0 }, color = c, tex_coord = new SDL_FPoint { x = 1, y = 0 } };
+            v[2] = new SDL_Vertex { position = new SDL_FPoint { x = 4, y = 4 }, color = c, tex_coord = new SDL_FPoint { x = 1, y = 1 } };
+            v[3] = new SDL_Vertex { position = new SDL_FPoint { x = 0, y = 4 }, color = c, tex_coord = new SDL_FPoint { x = 0, y = 1 } };
+            int* ix = stackalloc int[6] { 0, 1, 2, 0, 2, 3 };
+            foreach (var mode in new[] { SDL_TextureAddressMode.SDL_TEXTURE_ADDRESS_CLAMP, SDL_TextureAddressMode.SDL_TEXTURE_ADDRESS_WRAP })
+            {
+                SDL_SetRenderTextureAddressMode(renderer, mode, mode);
+                SDL_RenderGeometry(renderer, tex, v, 4, ix, 6);
+            }
+            SDL_RenderGeometry(renderer, null, v, 4, ix, 6);
+            SDL_SetRenderDrawColorFloat(renderer, 0, 0, 0, 1);
+            var r = new SDL_FRect { x = 0, y = 0, w = 4, h = 4 };
+            SDL_RenderFillRect(renderer, &r);
+            // Reading a pixel back waits until all of it has been drawn.
+            var one = new SDL_Rect { x = 0, y = 0, w = 1, h = 1 };
+            var read = SDL_RenderReadPixels(renderer, &one);
+            if (read != null) SDL_DestroySurface(read);
+        }
+        finally { SDL_DestroyTexture(tex); }
+    }
+
     /// <summary>Draw calls (fills and geometry) since the backend was made.</summary>
     public long DrawCalls { get; private set; }
 
@@ -107,6 +147,8 @@ internal sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
     }
 
     public void EndFrame() { }
+
+    public void Preload(Texture texture) => Upload(texture);
 
     private void SetAddressMode(SDL_TextureAddressMode mode)
     {

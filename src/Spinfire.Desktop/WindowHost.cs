@@ -58,7 +58,8 @@ internal sealed unsafe class WindowHost : IDisposable
     /// <param name="platform"></param>
     /// <param name="fullscreen">From the command line; null keeps the state the window was left in.</param>
     /// <param name="opened"></param>
-    internal WindowHost(Runtime runtime, DesktopPlatform platform, bool? fullscreen, Opened opened)
+    /// <param name="icon">The window's icon read ahead; null reads it here.</param>
+    internal WindowHost(Runtime runtime, DesktopPlatform platform, bool? fullscreen, Opened opened, Icon? icon = null)
     {
         this.runtime = runtime;
         this.platform = platform;
@@ -73,7 +74,7 @@ internal sealed unsafe class WindowHost : IDisposable
             signals.Add(PosixSignalRegistration.Create(sig, ctx => { ctx.Cancel = true; stopSignalled = true; }));
         try
         {
-            SetIcon(Path.Combine(runtime.Content.ResourcesDir, "Sprites", "App", "icon.png"));
+            SetIcon(icon ?? ReadIcon(Path.Combine(runtime.Content.ResourcesDir, "Sprites", "App", "icon.png")));
             SDL_SetWindowTitle(window, Title);
             Sdl.Check(SDL_ShowWindow(window), "SDL_ShowWindow");
             // The place given while hidden is applied once the window is mapped: wait for it, so the place noted
@@ -164,6 +165,12 @@ internal sealed unsafe class WindowHost : IDisposable
 
         /// <summary>The placement it was opened at, fitted to the displays; null when there was no display to fit to.</summary>
         public WindowPlacement? Placement { get; } = placement;
+
+        /// <summary>See <see cref="SdlRenderBackend.WarmUp"/>; on the thread that opened it, before it is taken.</summary>
+        public void WarmUp()
+        {
+            if (!taken) SdlRenderBackend.WarmUp(renderer);
+        }
 
         public (nint window, nint renderer, bool vsync, bool wantFullscreen) Take()
         {
@@ -517,22 +524,31 @@ internal sealed unsafe class WindowHost : IDisposable
         finally { SDL_free(displays); }
     }
 
-    private void SetIcon(string png)
+    /// <summary>The window's icon as decoded pixels, or why there is none; any thread.</summary>
+    internal sealed record Icon(StbImageSharp.ImageResult? Image, string? Problem);
+
+    internal static Icon ReadIcon(string png)
     {
-        try
+        try { return new Icon(StbImageSharp.ImageResult.FromMemory(BoundedFile.Read(png, Texture.MaxFileBytes, "a picture"), StbImageSharp.ColorComponents.RedGreenBlueAlpha), null); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
-            var img = StbImageSharp.ImageResult.FromMemory(BoundedFile.Read(png, Texture.MaxFileBytes, "a picture"), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            fixed (byte* px = img.Data)
-            {
-                var surface = SDL_CreateSurfaceFrom(img.Width, img.Height, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, (IntPtr)px, img.Width * 4);
-                if (surface == null) { Log.Warn($"no window icon: {SDL_GetError()}"); return; }
-                if (!SDL_SetWindowIcon(window, surface)) Log.Warn($"no window icon: {SDL_GetError()}");
-                SDL_DestroySurface(surface);
-            }
+            return new Icon(null, $"no window icon from {png}: {e.Message}");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+    }
+
+    private void SetIcon(Icon icon)
+    {
+        if (icon.Image is not { } img)
         {
-            Log.Warn($"no window icon from {png}: {e.Message}");
+            Log.Warn(icon.Problem ?? "no window icon");
+            return;
+        }
+        fixed (byte* px = img.Data)
+        {
+            var surface = SDL_CreateSurfaceFrom(img.Width, img.Height, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, (IntPtr)px, img.Width * 4);
+            if (surface == null) { Log.Warn($"no window icon: {SDL_GetError()}"); return; }
+            if (!SDL_SetWindowIcon(window, surface)) Log.Warn($"no window icon: {SDL_GetError()}");
+            SDL_DestroySurface(surface);
         }
     }
 

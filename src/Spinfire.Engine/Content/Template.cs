@@ -504,7 +504,8 @@ public sealed class Template
     /// Starts decoding, on worker threads, the pictures a copy's sprites show, so the scene that makes the copy
     /// finds them ready (a world's backdrop while its page of the level select is up). Nothing is made in a scene.
     /// </summary>
-    public void PrefetchPictures()
+    /// <returns>The pictures, for a caller that hands them to the backend ahead too.</returns>
+    public IReadOnlyList<Texture> PrefetchPictures()
     {
         if (pictures == null)
         {
@@ -515,6 +516,7 @@ public sealed class Template
                 if (sr.sprite?.Texture is { } t && !pictures.Contains(t)) pictures.Add(t);
         }
         foreach (var t in pictures) t.Prefetch();
+        return pictures;
     }
 
     public override string ToString() => $"Template({Name})";

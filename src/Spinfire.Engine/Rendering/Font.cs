@@ -78,13 +78,41 @@ public sealed class Font
         {
             // One begun ahead is waited for; the font's tables are only read, on any thread.
             if (ahead.Remove(pixelSize, out var made)) a = made.GetAwaiter().GetResult();
-            else a = new FontAtlas(this, info, Fallback?.info, pixelSize);
+            else
+            {
+                a = new FontAtlas(this, info, Fallback?.info, pixelSize);
+                MadeWhenAsked++;
+            }
             atlases[pixelSize] = a;
         }
         return a;
     }
 
     private readonly Dictionary<int, Task<FontAtlas>> ahead = new();
+
+    /// <summary>Atlases made on the game-loop thread when a label first asked for them, none begun ahead.</summary>
+    internal int MadeWhenAsked { get; private set; }
+
+    /// <summary>
+    /// Starts, on worker threads, the atlases the shown labels of a scene built ahead (see
+    /// <see cref="ContentStore.BuildDry"/>) ask for at the window's present size, each label on its own canvas: the
+    /// scene's first frame then finds them made. Game-loop thread only.
+    /// </summary>
+    public static void BakeAheadFor(List<GameObject> roots)
+    {
+        var ui = Runtime.Current.UI;
+        var labels = new List<Text>();
+        foreach (var root in roots) root.GetComponentsInChildren(labels);
+        foreach (var label in labels)
+        {
+            if ((label.font ?? Default) is not { } f || label.GameObject.GetComponentInParent<Canvas>() is not { } canvas) continue;
+            float px = label.fontSize * canvas.scaleFactor;
+            int least = Math.Max(Math.Max(1, (int)MathF.Round(px)), canvas.smallestText >= 0 ? canvas.smallestText : ui.MinTextPixels);
+            f.BakeAhead(least);
+            int wanted = Math.Max(least, (int)MathF.Round(px * ui.TextScale));
+            if (wanted != least) f.BakeAhead(wanted);
+        }
+    }
 
     /// <summary>
     /// Starts making the atlas for a pixel size on a worker thread, so the first label of that size only draws its

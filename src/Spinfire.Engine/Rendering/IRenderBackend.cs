@@ -16,4 +16,10 @@ public interface IRenderBackend
     /// unaffected, so a picture mostly hidden under opaque ones may be drawn as its uncovered parts.
     /// </summary>
     bool SplitsByClip => true;
+
+    /// <summary>
+    /// A picture a coming scene shows, handed over before its first draw: a backend that keeps its own copy (a GPU
+    /// texture) makes it now, so that frame only draws. The pixels are decoded already.
+    /// </summary>
+    void Preload(Texture texture) { }
 }

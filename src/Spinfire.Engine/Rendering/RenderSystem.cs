@@ -13,6 +13,33 @@ public sealed class RenderSystem
 
     internal RenderSystem(Runtime rt) => this.rt = rt;
 
+    // Pictures waiting to go to the backend ahead of the scene that shows them, in the order asked.
+    private readonly List<Texture> ahead = new();
+
+    /// <summary>
+    /// Hands a picture to the backend before a scene shows it (see <see cref="IRenderBackend.Preload"/>): once its
+    /// decoding is done, at the end of a frame, one picture a frame so no frame takes them all. Game-loop thread only.
+    /// </summary>
+    public void UploadAhead(Texture texture)
+    {
+        if (!ahead.Contains(texture)) ahead.Add(texture);
+    }
+
+    /// <summary>Pictures asked for by <see cref="UploadAhead"/> and not handed over yet.</summary>
+    public int PendingUploads => ahead.Count;
+
+    private void HandOverOne(IRenderBackend backend)
+    {
+        for (int i = 0; i < ahead.Count; i++)
+        {
+            var t = ahead[i];
+            if (!t.DecodeDone) continue;
+            ahead.RemoveAt(i);
+            backend.Preload(t);
+            return;
+        }
+    }
+
     /// <summary>Backend calls of the last drawn frame: geometry batches plus filled rectangles.</summary>
     public int LastDrawCalls { get; internal set; }
 
@@ -106,6 +133,7 @@ public sealed class RenderSystem
         probe?.Mark("interface draw");
         batch.Flush();
         backend.EndFrame();
+        if (ahead.Count > 0) HandOverOne(backend);
         LastDrawCalls = batch.DrawCalls;
         LastRenderersDrawn = drawn;
     }

@@ -66,15 +66,18 @@ public sealed partial class LevelsManager
 
     private int prefetchedWorld = -1;
     private int preparedWorld = -1;
+    private int bakedWorld = -1;
 
     protected override void Update()
     {
         if (!Shown) return;
-        // The page's world is the one a press is about to open: its backdrop decodes meanwhile, off this thread.
+        // The page's world is the one a press is about to open: its backdrop decodes meanwhile, off this thread, and
+        // goes to the renderer a picture a frame once decoded, so the level's first frame only draws it.
         if (prefetchedWorld != currentWorldIndex && currentWorldIndex >= 0 && currentWorldIndex < worlds.Count)
         {
             prefetchedWorld = currentWorldIndex;
-            worlds[currentWorldIndex].prefabFondo?.PrefetchPictures();
+            if (worlds[currentWorldIndex].prefabFondo is { } backdrop)
+                foreach (var t in backdrop.PrefetchPictures()) Runtime.Current.Render.UploadAhead(t);
         }
         // A frame later its first level, the one a new world opens with, is read ahead: its load is then only the build.
         else if (preparedWorld != prefetchedWorld && prefetchedWorld >= 0)
@@ -82,6 +85,14 @@ public sealed partial class LevelsManager
             preparedWorld = prefetchedWorld;
             if (worlds[preparedWorld].levels is [var first, ..] && SceneManager.SceneExists(LevelScene.Prefix + first.ToString(CultureInfo.InvariantCulture)))
                 SceneManager.Prepare(LevelScene.Prefix + first.ToString(CultureInfo.InvariantCulture), pictures: false);
+        }
+        // And a frame after that, the text sizes its labels show are made on workers: the first level of a launch
+        // would otherwise measure every glyph of each of them in its first frame.
+        else if (bakedWorld != preparedWorld && preparedWorld >= 0)
+        {
+            bakedWorld = preparedWorld;
+            if (worlds[bakedWorld].levels is [var first, ..] && SceneManager.SceneExists(LevelScene.Prefix + first.ToString(CultureInfo.InvariantCulture)))
+                Font.BakeAheadFor(Runtime.Current.Content.BuildDry(LevelScene.Prefix + first.ToString(CultureInfo.InvariantCulture)));
         }
         // The board over the grid has the pointer and Escape to itself.
         if (Alive(leaderboard) && leaderboard!.Blocking) return;

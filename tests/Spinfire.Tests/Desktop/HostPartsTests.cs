@@ -9,6 +9,20 @@ using Log = Spinfire.Engine.Core.Log;
 public sealed class HostPartsTests
 {
     [Fact]
+    public void TheWindowIconIsReadOffTheWindowsThreadAndAMissingOneIsSaidWithItsFile()
+    {
+        var shipped = WindowHost.ReadIcon(Path.Combine(TestHost.RepoContent(), "resources", "Sprites", "App", "icon.png"));
+        Assert.Null(shipped.Problem);
+        Assert.Equal((256, 256), (shipped.Image!.Width, shipped.Image.Height));
+        var gone = Path.Combine(Path.GetTempPath(), "spinfire-no-icon-" + Guid.NewGuid().ToString("N") + ".png");
+        var missing = WindowHost.ReadIcon(gone);
+        Assert.Null(missing.Image);
+        Assert.StartsWith($"no window icon from {gone}: ", missing.Problem);
+        // No content folder at all: said, not thrown (the launch then fails for that on its own).
+        Assert.Null(WindowHost.ReadIcon("").Image);
+    }
+
+    [Fact]
     public void LogKeepsTheLastLaunchesStampsEveryLineAndSendsWarningsToStderr()
     {
         var dir = Path.Combine(Path.GetTempPath(), "spinfire-log-" + Guid.NewGuid().ToString("N"));

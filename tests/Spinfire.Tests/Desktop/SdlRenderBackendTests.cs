@@ -96,6 +96,41 @@ public sealed unsafe class SdlRenderBackendTests : IDisposable
     }
 
     [Fact]
+    public void APictureHandedOverAheadIsUploadedThenAndDrawnWithoutDecodingAgain()
+    {
+        const int Side = 300;
+        var file = Path.Combine(Path.GetTempPath(), "spinfire-preload-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            var px = Enumerable.Range(0, Side * Side).SelectMany(_ => Green).ToArray();
+            using (var fs = File.Create(file))
+                new StbImageWriteSharp.ImageWriter().WritePng(px, Side, Side, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, fs);
+            var t = Texture.LoadPng(file);
+            Assert.Equal(px, t.Pixels);
+            backend.Preload(t);
+            // The renderer holds it now: a picture this large gives its decoded pixels up.
+            Assert.False(t.IsDecoded);
+            File.Delete(file);
+            Quad(t);
+            Near((0, 255, 0), Pixel(8, 8));
+            Assert.False(t.IsDecoded);
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void WarmingTheRendererUpLeavesItDrawingAsBefore()
+    {
+        SdlRenderBackend.WarmUp(renderer);
+        backend.FillRect(new PixelRect(0, 0, Size, Size), new Color(0, 0, 1, 1));
+        Quad(FromPixels(2, 2, Red, Green, Blue, White));
+        Near((255, 0, 0), Pixel(1, 1));
+        Near((255, 255, 255), Pixel(14, 14));
+        Quad(null, tint: new Color(0, 1, 0, 1));
+        Near((0, 255, 0), Pixel(8, 8));
+    }
+
+    [Fact]
     public void ChangedTextureIsUploadedAgain()
     {
         var t = FromPixels(1, 1, Red);

@@ -28,6 +28,11 @@ public sealed class RecordingBackend : IRenderBackend
 
     public void EndFrame() { }
 
+    /// <summary>Every picture handed over ahead of its first draw, in order, since the backend was made.</summary>
+    public List<Texture> Preloads { get; } = new();
+
+    public void Preload(Texture texture) => Preloads.Add(texture);
+
     /// <summary>Every vertex drawn with the texture, in draw order.</summary>
     public List<Vertex> VerticesOf(Texture? texture)
     {

@@ -198,6 +198,38 @@ public sealed class TextureTests : IDisposable
     }
 
     [Fact]
+    public void PicturesAskedAheadGoToTheBackendOneAFrameOnceDecodedEachOnce()
+    {
+        using var t = TestHost.Empty();
+        var rec = new RecordingBackend();
+        t.Host.Backend = rec;
+        var render = t.Runtime.Render;
+        var a = new Texture("a", 4, 4, new byte[64]);
+        var b = new Texture("b", 4, 4, new byte[64]);
+        // A file nobody decodes yet waits in line; the pictures behind it do not.
+        var slow = Texture.LoadPng(WritePng("slow", Picture(32, 32, 4, 5), 32, 32, 4));
+        render.UploadAhead(slow);
+        render.UploadAhead(a);
+        render.UploadAhead(b);
+        render.UploadAhead(a);
+        Assert.Equal(3, render.PendingUploads);
+        t.Host.RunFrames(1);
+        Assert.Equal([a], rec.Preloads);
+        t.Host.RunFrames(1);
+        Assert.Equal([a, b], rec.Preloads);
+        t.Host.RunFrames(3);
+        Assert.Equal([a, b], rec.Preloads);
+        Assert.Equal(1, render.PendingUploads);
+        slow.Prefetch();
+        for (int i = 0; i < 600 && render.PendingUploads > 0; i++)
+        {
+            Thread.Sleep(5);
+            t.Host.RunFrames(1);
+        }
+        Assert.Equal([a, b, slow], rec.Preloads);
+    }
+
+    [Fact]
     public void PicturesDecodeOnlyOnceSomethingThatShowsThemIsOn()
     {
         using var t = TestHost.Empty();

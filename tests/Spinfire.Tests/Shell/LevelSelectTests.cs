@@ -45,6 +45,49 @@ public class LevelSelectTests
     }
 
     [Fact]
+    public void ThePageOnShowBeginsTheTextSizesOfItsWorldsFirstLevelOnWorkers()
+    {
+        using var t = Levels(MenuKit.Returning());
+        t.Host.Backend = new Spinfire.Tests.Rendering.RecordingBackend();
+        t.Host.RunFrames(3);
+        var font = Font.Default!;
+        int made = font.MadeWhenAsked;
+        SceneManager.LoadScene(LevelScene.Prefix + LevelsManager.worlds[0].levels[0].ToString(CultureInfo.InvariantCulture));
+        t.Host.RunFrames(2);
+        Assert.StartsWith(LevelScene.Prefix, Runtime.Current.ActiveSceneName);
+        Assert.Equal(made, font.MadeWhenAsked);
+    }
+
+    [Fact]
+    public void ThePageOnShowHandsItsWorldsBackdropToTheRendererAhead()
+    {
+        using var t = Levels(MenuKit.Returning());
+        var rec = new Spinfire.Tests.Rendering.RecordingBackend();
+        t.Host.Backend = rec;
+        var lm = LevelsManager.instance;
+        IReadOnlyList<Texture> Backdrop(int world) => LevelsManager.worlds[world].prefabFondo!.PrefetchPictures();
+        void RunUntilHandedOver()
+        {
+            for (int i = 0; i < 600 && Runtime.Current.Render.PendingUploads > 0; i++)
+            {
+                Thread.Sleep(5);
+                t.Host.RunFrames(1);
+            }
+        }
+        t.Host.RunFrames(1);
+        RunUntilHandedOver();
+        Assert.NotEmpty(Backdrop(0));
+        Assert.All(Backdrop(0), p => Assert.Contains(p, rec.Preloads));
+        Assert.DoesNotContain(rec.Preloads, p => Backdrop(1).Contains(p) && !Backdrop(0).Contains(p));
+        lm.NextPage();
+        t.Host.RunFrames(1);
+        RunUntilHandedOver();
+        Assert.All(Backdrop(1), p => Assert.Contains(p, rec.Preloads));
+        // Each picture once.
+        Assert.Equal(rec.Preloads.Distinct().Count(), rec.Preloads.Count);
+    }
+
+    [Fact]
     public void FirstLaunchOpensOnTheFirstPageWithNothingPlayed()
     {
         using var t = Levels(new MemoryPreferenceStore());

@@ -211,6 +211,23 @@ public class TextTests
         Assert.Contains(Enumerable.Range(0, a.Width * a.Height), i => atlas.Texture.Pixels[((y0 + i / a.Width) * atlas.Texture.Width + x0 + i % a.Width) * 4 + 3] > 0);
     }
 
+    [Theory]
+    [InlineData("level-1", 1280, 720)]
+    [InlineData("level-18", 1600, 900)]
+    [InlineData("level-48", 800, 450)]
+    public void ALevelBuiltAheadHasEveryAtlasItsFirstFrameShowsBegunOnWorkers(string level, int width, int height)
+    {
+        using var t = TestHost.Game();
+        t.Runtime.SetScreenSize(width, height);
+        var font = Font.Default!;
+        Font.BakeAheadFor(t.Runtime.Content.BuildDry(level));
+        int made = font.MadeWhenAsked;
+        t.Host.LoadScene(level);
+        t.Host.Backend = new RecordingBackend();
+        t.Host.RunFrames(2);
+        Assert.Equal(made, font.MadeWhenAsked);
+    }
+
     [Fact]
     public void AGlyphIsDrawnIntoTheAtlasTheFirstTimeALabelShowsIt()
     {
