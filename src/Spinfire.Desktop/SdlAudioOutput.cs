@@ -7,7 +7,9 @@ using Log = Spinfire.Engine.Core.Log;
 
 /// <summary>
 /// The default playback device, fed from the game-loop thread: after each frame the stream is topped up
-/// to a little over three frames of sound, which hides a slow frame without making sounds late.
+/// to a little over three frames of sound, which hides a slow frame without making sounds late. Where frames
+/// come slower than that (a loaded machine, a software renderer), it holds twice the slowest recent frame,
+/// so the device never runs dry between two top-ups and the music plays on without gaps.
 /// </summary>
 internal sealed unsafe class SdlAudioOutput : IDisposable
 {
@@ -15,9 +17,13 @@ internal sealed unsafe class SdlAudioOutput : IDisposable
     private const int Channels = 2;
     private const int BytesPerFrame = Channels * sizeof(float);
     public const int TargetQueuedFrames = SampleRate * 60 / 1000;
+    /// <summary>The most held however slow the frames: a quarter of a second.</summary>
+    public const int MaxQueuedFrames = SampleRate / 4;
 
     private SDL_AudioStream* stream;
-    private readonly float[] buffer = new float[TargetQueuedFrames * Channels];
+    private readonly float[] buffer = new float[MaxQueuedFrames * Channels];
+    // Stopwatch ticks: the last top-up, and the longest gap between two of late, which lets go slowly.
+    private long lastTopUp, slowestGap;
 
     private SdlAudioOutput(SDL_AudioStream* stream) => this.stream = stream;
 
@@ -44,6 +50,9 @@ internal sealed unsafe class SdlAudioOutput : IDisposable
         return new SdlAudioOutput(s);
     }
 
+    /// <summary>Sample frames each top-up fills the stream to: three frames' worth, or twice the slowest recent frame.</summary>
+    public int TargetFrames => (int)Math.Clamp(2 * slowestGap * SampleRate / System.Diagnostics.Stopwatch.Frequency, TargetQueuedFrames, MaxQueuedFrames);
+
     /// <summary>Sample frames waiting in the stream.</summary>
     public int QueuedFrames => stream == null ? 0 : Math.Max(0, SDL_GetAudioStreamQueued(stream)) / BytesPerFrame;
 
@@ -52,7 +61,16 @@ internal sealed unsafe class SdlAudioOutput : IDisposable
         if (stream == null) return;
         int queued = SDL_GetAudioStreamQueued(stream);
         if (queued < 0) return;
-        int frames = TargetQueuedFrames - queued / BytesPerFrame;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (lastTopUp != 0)
+        {
+            long gap = now - lastTopUp;
+            // A stall longer than the most that is ever held (a scene's load) cannot be covered: it leaves the hold as it was.
+            if (gap * SampleRate <= (long)MaxQueuedFrames * System.Diagnostics.Stopwatch.Frequency / 2)
+                slowestGap = Math.Max(gap, slowestGap - slowestGap / 256);
+        }
+        lastTopUp = now;
+        int frames = TargetFrames - queued / BytesPerFrame;
         if (frames <= 0) return;
         var samples = buffer.AsSpan(0, frames * Channels);
         audio.Mix(samples, SampleRate);

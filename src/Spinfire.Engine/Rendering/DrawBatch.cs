@@ -308,62 +308,151 @@ internal sealed class DrawBatch
             return;
         }
         float area = (s.X1 - s.X0) * (s.Y1 - s.Y0);
-        // Parts cost calls: worth it for a large picture an eighth or more of which is hidden.
-        if (s.Shape == Shape.Rect && !s.IsFill && area >= MinSplitArea && hidden * (float)(Cell * Cell) * 8 >= area && backend!.SplitsByClip) Split(index, cx0, cy0, cx1, cy1);
+        // Parts cost calls: worth it for a large picture a sixteenth or more of which is hidden.
+        if (s.Shape == Shape.Rect && !s.IsFill && area >= MinSplitArea && hidden * (float)(Cell * Cell) * MinHiddenShare >= area && backend!.SplitsByClip) Split(index, cx0, cy0, cx1, cy1);
     }
+
+    // One over the least share of a piece its parts must leave out to be drawn as parts.
+    private const int MinHiddenShare = 16;
 
     // Each part costs a call of its own: only a large picture (a sky, a backdrop) is worth it.
     private const float MinSplitArea = 256 * 256;
 
-    // Rectangles of whole squares that are not covered, at most this many a piece; beyond that it is drawn whole.
-    private const int MaxParts = 16;
+    // Rectangles drawn of one piece, at most this many; beyond that it is drawn whole.
+    private const int MaxParts = 24;
     private readonly PixelRect[] parts = new PixelRect[MaxParts];
     private readonly int[] runA = new int[MaxParts], runB = new int[MaxParts];
     private readonly int[] openA = new int[MaxParts], openB = new int[MaxParts], openTop = new int[MaxParts];
+
+    // The covered squares the parts leave out are taken as a few large rectangles of them, largest first: the ragged
+    // edges of what covers (the see-through corners of a grid of slots) would each cost parts of their own, so they
+    // are drawn over again instead, which costs area but never changes a pixel.
+    private const int MaxHoles = 16, MinHoleSquares = 16;
+    private readonly (int X0, int Y0, int X1, int Y1)[] holes = new (int, int, int, int)[MaxHoles];
+    // Per square of the piece: 0 while covered and not yet in a hole, -1 where uncovered, else its hole's number + 1.
+    private int[] hole = Array.Empty<int>();
+    private int[] heights = Array.Empty<int>(), stack = Array.Empty<int>();
 
     // The piece drawn again once per uncovered rectangle, clipped to it: a clip leaves every pixel inside it exactly as
     // the whole piece paints it (splitting the geometry would not: a rasterizer rounds each triangle's texture places).
     private void Split(int index, int cx0, int cy0, int cx1, int cy1)
     {
-        int n = 0, live = 0;
-        for (int y = cy0; y <= cy1 + 1; y++)
+        int w = cx1 - cx0 + 1, h = cy1 - cy0 + 1;
+        if (hole.Length < w * h) hole = new int[Math.Max(w * h, cols * rows)];
+        if (heights.Length < w + 1) { heights = new int[Math.Max(w + 1, cols + 1)]; stack = new int[heights.Length + 1]; }
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                hole[y * w + x] = covered[(y + cy0) * cols + x + cx0] == stamp ? 0 : -1;
+        int count = 0;
+        while (count < MaxHoles && LargestFree(w, h, out var r) && (r.X1 - r.X0 + 1) * (r.Y1 - r.Y0 + 1) >= MinHoleSquares)
         {
-            // This row's runs of uncovered squares (none past the last row, which closes what is open).
-            int runs = 0;
-            if (y <= cy1)
-                for (int x = cx0; x <= cx1; x++)
+            holes[count++] = r;
+            for (int y = r.Y0; y <= r.Y1; y++)
+                for (int x = r.X0; x <= r.X1; x++) hole[y * w + x] = count;
+        }
+        ref var s = ref segments[index];
+        double area = (s.X1 - s.X0) * (double)(s.Y1 - s.Y0);
+        // Fewer holes mean fewer parts; the smallest go first until the parts fit.
+        for (int k = count; k > 0; k--)
+        {
+            int n = Parts(k, w, h, cx0, cy0);
+            if (n < 0) continue;
+            // Fewer holes only hide less: when these hide too little to pay for their calls, the piece stays whole.
+            if (HiddenBy(n, in s) * MinHiddenShare < area) return;
+            UseParts(index, n);
+            return;
+        }
+    }
+
+    // The largest rectangle of squares covered and in no hole yet (in the piece's squares); false when there is none.
+    private bool LargestFree(int w, int h, out (int X0, int Y0, int X1, int Y1) best)
+    {
+        best = default;
+        int bestArea = 0;
+        Array.Clear(heights, 0, w);
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++) heights[x] = hole[y * w + x] == 0 ? heights[x] + 1 : 0;
+            // Largest rectangle under the row's histogram: a stack of rising heights.
+            int top = 0;
+            for (int x = 0; x <= w; x++)
+            {
+                int hx = x < w ? heights[x] : 0;
+                while (top > 0 && heights[stack[top - 1]] >= hx)
                 {
-                    if (covered[y * cols + x] == stamp) continue;
+                    int ht = heights[stack[--top]];
+                    int left = top > 0 ? stack[top - 1] + 1 : 0;
+                    int a = ht * (x - left);
+                    if (a > bestArea) { bestArea = a; best = (left, y - ht + 1, x - 1, y); }
+                }
+                if (x < w) stack[top++] = x;
+            }
+        }
+        return bestArea > 0;
+    }
+
+    // Fills parts with rectangles of the piece's squares outside the first k holes; -1 when they would be more than MaxParts.
+    private int Parts(int k, int w, int h, int cx0, int cy0)
+    {
+        int n = 0, live = 0;
+        for (int y = 0; y <= h; y++)
+        {
+            // This row's runs of drawn squares (none past the last row, which closes what is open).
+            int runs = 0;
+            if (y < h)
+                for (int x = 0; x < w; x++)
+                {
+                    int v = hole[y * w + x];
+                    if (v > 0 && v <= k) continue;
                     if (runs > 0 && runB[runs - 1] == x - 1) { runB[runs - 1] = x; continue; }
-                    if (runs == MaxParts) return;
+                    if (runs == MaxParts) return -1;
                     runA[runs] = runB[runs] = x;
                     runs++;
                 }
             // A rectangle open from the rows above goes on while this row has the same run; otherwise it ends here.
             int stay = 0;
-            for (int k = 0; k < live; k++)
+            for (int j = 0; j < live; j++)
             {
                 int m = 0;
-                while (m < runs && (runA[m] != openA[k] || runB[m] != openB[k])) m++;
+                while (m < runs && (runA[m] != openA[j] || runB[m] != openB[j])) m++;
                 if (m < runs)
                 {
                     runA[m] = -1;
-                    openA[stay] = openA[k]; openB[stay] = openB[k]; openTop[stay] = openTop[k];
+                    openA[stay] = openA[j]; openB[stay] = openB[j]; openTop[stay] = openTop[j];
                     stay++;
                     continue;
                 }
-                if (n == MaxParts) return;
-                parts[n++] = new PixelRect(openA[k] * Cell, openTop[k] * Cell, (openB[k] - openA[k] + 1) * Cell, (y - openTop[k]) * Cell);
+                if (n == MaxParts) return -1;
+                parts[n++] = new PixelRect((openA[j] + cx0) * Cell, (openTop[j] + cy0) * Cell, (openB[j] - openA[j] + 1) * Cell, (y - openTop[j]) * Cell);
             }
             live = stay;
             for (int m = 0; m < runs; m++)
             {
                 if (runA[m] < 0) continue;
-                if (live == MaxParts) return;
+                if (live == MaxParts) return -1;
                 openA[live] = runA[m]; openB[live] = runB[m]; openTop[live] = y;
                 live++;
             }
         }
+        return n;
+    }
+
+    // The area of the piece outside the first n parts.
+    private double HiddenBy(int n, in Segment s)
+    {
+        double kept = 0;
+        for (int k = 0; k < n; k++)
+        {
+            var r = parts[k];
+            float x0 = MathF.Max(s.X0, r.X), y0 = MathF.Max(s.Y0, r.Y);
+            float x1 = MathF.Min(s.X1, r.X + r.Width), y1 = MathF.Min(s.Y1, r.Y + r.Height);
+            if (x1 > x0 && y1 > y0) kept += (x1 - x0) * (double)(y1 - y0);
+        }
+        return (s.X1 - s.X0) * (double)(s.Y1 - s.Y0) - kept;
+    }
+
+    private void UseParts(int index, int n)
+    {
         ref var s = ref segments[index];
         double before = (s.X1 - s.X0) * (double)(s.Y1 - s.Y0), kept = 0;
         if (segmentCount + extraCount + n > segments.Length) Array.Resize(ref segments, Math.Max(segments.Length * 2, segmentCount + extraCount + n));

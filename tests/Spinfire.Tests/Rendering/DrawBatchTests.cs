@@ -9,9 +9,9 @@ public class DrawBatchTests
     private const int W = 640, H = 480;
 
     /// <summary>A backend that draws every piece whole (as SDL's software renderer must).</summary>
-    private sealed class WholeOnly : IRenderBackend
+    private sealed class WholeOnly(IRenderBackend? inner = null) : IRenderBackend
     {
-        public readonly RecordingBackend Inner = new();
+        public readonly IRenderBackend Inner = inner ?? new RecordingBackend();
         public void BeginFrame(int width, int height) => Inner.BeginFrame(width, height);
         public void SetClip(PixelRect? clip) => Inner.SetClip(clip);
         public void FillRect(PixelRect rect, Color color) => Inner.FillRect(rect, color);
@@ -35,7 +35,7 @@ public class DrawBatchTests
         batch.Begin(be, W, H);
         pieces(batch);
         batch.Flush();
-        return backend is WholeOnly w ? w.Inner : rec;
+        return backend is WholeOnly { Inner: RecordingBackend w } ? w : rec;
     }
 
     public static TheoryData<string, (char tex, float x, float y)[], string> Orders => new()
@@ -119,5 +119,62 @@ public class DrawBatchTests
             b.MarkOpaquePolygon();
         });
         Assert.Null(Assert.Single(rec.Draws, d => d.Texture == A).Clip);
+    }
+
+    // A picture whose corners are see-through (a rounded slot): only its middle hides what lies under it.
+    private static Texture Rounded()
+    {
+        const int n = 128, r = 20;
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                int dx = Math.Max(0, Math.Max(r - x, x - (n - 1 - r))), dy = Math.Max(0, Math.Max(r - y, y - (n - 1 - r)));
+                int i = (y * n + x) * 4;
+                px[i] = 200; px[i + 1] = 40; px[i + 2] = 90;
+                px[i + 3] = (byte)(dx * dx + dy * dy <= r * r ? 255 : 0);
+            }
+        return new Texture("slot", n, n, px);
+    }
+
+    private static Texture Gradient()
+    {
+        const int n = 64;
+        var px = new byte[n * n * 4];
+        for (int i = 0; i < n * n; i++)
+        {
+            px[i * 4] = (byte)(i % n * 4); px[i * 4 + 1] = (byte)(i / n * 4); px[i * 4 + 2] = (byte)(i * 7); px[i * 4 + 3] = 255;
+        }
+        return new Texture("sky", n, n, px);
+    }
+
+    [Fact]
+    public void ABackdropUnderAGridOfRoundedSlotsIsDrawnAsTheRectanglesThatShowAndLooksTheSame()
+    {
+        var sky = Gradient();
+        var slot = Rounded();
+        void Frame(DrawBatch b)
+        {
+            Square(b, sky, 0, 0, W);
+            // Two rows of five, as the level select lays its slots out: each square of their ragged corners would
+            // cost a rectangle of its own.
+            for (int row = 0; row < 2; row++)
+                for (int col = 0; col < 5; col++) Square(b, slot, 10 + col * 126, 40 + row * 220, 116);
+        }
+        var rec = Draw(Frame);
+        var parts = rec.Draws.Where(d => d.Texture == sky).ToList();
+        Assert.InRange(parts.Count, 2, 24);
+        Assert.All(parts, p => Assert.NotNull(p.Clip));
+        // The parts do not overlap, so their areas add up to what is painted of the sky: less than the window by at
+        // least most of the slots' solid middles.
+        double painted = parts.Sum(p => Math.Max(0, Math.Min(p.Clip!.Value.X + p.Clip.Value.Width, W) - Math.Max(p.Clip.Value.X, 0))
+            * (double)Math.Max(0, Math.Min(p.Clip.Value.Y + p.Clip.Value.Height, H) - Math.Max(p.Clip.Value.Y, 0)));
+        Assert.True(painted <= W * H - 10 * 64 * 64, $"the sky paints {painted} of {W * H} pixels");
+
+        var split = new SoftwareRenderBackend();
+        var whole = new SoftwareRenderBackend();
+        Draw(Frame, split);
+        Draw(Frame, new WholeOnly(whole));
+        Assert.Equal(whole.Pixels, split.Pixels);
     }
 }
