@@ -67,6 +67,8 @@ public sealed class Music : Component
                 audio.AddStream(current);
             }
             fade = fading == null ? 1f : 0f;
+            // Once a scene change: a player's log tells which piece a scene played.
+            Spinfire.Engine.Core.Log.Info(want == null ? "music: none" : fading == null ? "music: " + want.name : "music: " + fading.Score.name + " fades into " + want.name);
         }
         // Real time: the fades go on while game time stands still under the pause panel.
         float dt = Time.unscaledDeltaTime;
