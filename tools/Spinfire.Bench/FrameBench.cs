@@ -213,7 +213,20 @@ internal static class FrameBench
             platform.Display.SetFrameCap(FrameCap.Unlimited);
             var flights = LevelFlight.All(runtime.BuildList);
             if (flights == null) return 1;
-            return Report(flights, runtime, () => window.StepFrame(), warmups: 1, $"window ({Environment.GetEnvironmentVariable("DISPLAY")})", strict: false, events);
+            // The script is the only player: another program's window taking the focus would open the pause panel by
+            // itself, and the script's taps would then press its buttons (home, levels) instead of pushing the ball. The
+            // focus losses are held back (and counted); the game's own hook, set anew with each scene, gets the rest.
+            int focusLosses = 0;
+            Func<InputEvent, bool> hook = e =>
+            {
+                if (e.Type != InputEventType.FocusLost) return LevelActions.Take(e);
+                focusLosses++;
+                return true;
+            };
+            int result = Report(flights, runtime, () => { runtime.InputHook = hook; window.StepFrame(); }, warmups: 1,
+                $"window ({Environment.GetEnvironmentVariable("DISPLAY")})", strict: false, events);
+            if (focusLosses > 0) Console.WriteLine($"  {focusLosses} focus losses (another window on the display) were kept from the game");
+            return result;
         }
         finally
         {
@@ -252,8 +265,13 @@ internal static class FrameBench
             }
             // The window's frames are real play all the same; the flight is measured for as long as the ball flew.
             if (!r.Won) Console.WriteLine($"  {f.Scene}: the recorded win did not win in the window; measured until the ball stopped ({r.Why})");
+            if (Environment.GetEnvironmentVariable("SPINFIRE_BENCH_FLIGHTS") == "1") Console.WriteLine($"  {f.Scene}: {r.Bytes} bytes in {r.Frames} steady frames, {(r.Won ? "won" : "not won")} ({r.Why})");
             results.Add((f.Scene, r.Frames == 0 ? 0 : r.Bytes / (double)r.Frames, r));
         }
+        // A flight in which no ball flew measured nothing: its 0 bytes would pass for a clean level.
+        var unplayed = results.Where(x => x.r.Frames == 0).ToList();
+        foreach (var (scene, _, r) in unplayed) Console.Error.WriteLine($"{scene}: no ball flew in the measured flight ({r.Why})");
+        if (unplayed.Count > 0) return 1;
         int zero = results.Count(x => x.r.Bytes == 0);
         var sorted = results.Select(x => x.perFrame).OrderBy(x => x).ToList();
         foreach (var (scene, perFrame, r) in results.Where(x => x.r.Bytes > 0))
