@@ -13,6 +13,9 @@ internal sealed class SceneSystem
     private readonly List<Component> fixedList = new();
     private readonly List<(EngineObject obj, double due)> destroyQueue = new();
     private bool listsDirty;
+    // Something may have changed whether a component waiting to start can start: one joined the queue, an
+    // object's activity or a component's enabled flag changed, one was destroyed. Until then the queue waits as it is.
+    private bool startsDue;
     private string? pendingLoad;
 
     public Scene? Active { get; private set; }
@@ -137,6 +140,7 @@ internal sealed class SceneSystem
     private void ApplyActivity(GameObject go, bool parentActive)
     {
         if (go.destroyed) return;
+        startsDue = true;
         bool active = parentActive && go.ActiveSelf;
         bool firstTime = !go.awakened && active;
         if (active != go.hierActive || firstTime)
@@ -165,6 +169,7 @@ internal sealed class SceneSystem
             c.hooks = HookTable.For(c.GetType());
             c.state = LifeState.Awake;
             startQueue.Add(c);
+            startsDue = true;
             if ((c.hooks & Hooks.Awake) != 0) c.Awake();
         }
         if (c.Enabled && !c.enabledCalled && !c.destroyed && c.GameObject.hierActive)
@@ -188,6 +193,7 @@ internal sealed class SceneSystem
 
     public void OnComponentEnabledChanged(Component c)
     {
+        startsDue = true;
         if (c.Enabled) Activate(c);
         else Deactivate(c);
     }
@@ -197,6 +203,8 @@ internal sealed class SceneSystem
     /// <summary>Step 3: Start for components that are awake, active and enabled but not started.</summary>
     public void RunStarts()
     {
+        if (!startsDue) return;
+        startsDue = false;
         int n = startQueue.Count;
         int w = 0;
         for (int i = 0; i < startQueue.Count; i++)
@@ -327,6 +335,7 @@ internal sealed class SceneSystem
     private void DestroyComponent(Component c, bool detach = true)
     {
         if (c.destroyed) return;
+        startsDue = true;
         if (c.enabledCalled)
         {
             c.enabledCalled = false;

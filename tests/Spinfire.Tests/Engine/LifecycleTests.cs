@@ -97,6 +97,39 @@ public class LifecycleTests
         Assert.Equal("P.OnDisable", Probe.Journal[^1]);
     }
 
+    /// <summary>Ways an awake component that could not start yet becomes able to: it starts in the next frame.</summary>
+    public static TheoryData<string> WaysToStartLater => new() { "enabled", "parent activated", "moved out of an inactive parent" };
+
+    [Theory]
+    [MemberData(nameof(WaysToStartLater))]
+    public void AnAwakeComponentThatWaitedStartsOnceItCan(string way)
+    {
+        Probe.Journal.Clear();
+        using var t = TestHost.Empty(null, ("scenes/s.json", """
+            {"objects": [
+              {"name": "Off", "active": false},
+              {"name": "P", "children": [{"name": "C", "components": [{"type": "Probe", "label": "C", "enabled": false}]}]}
+            ]}
+            """));
+        t.Host.LoadScene("s");
+        var c = FindProbe("C", includeInactive: true);
+        var parent = c.Transform.Parent!;
+        // Awake now; made unable to start before any frame runs, so it waits in the start queue.
+        if (way != "enabled") c.Enabled = true;
+        if (way == "parent activated") parent.GameObject.SetActive(false);
+        if (way == "moved out of an inactive parent") c.Transform.SetParent(SceneManager.ActiveScene!.Roots[0].Transform);
+        t.Host.RunFrames(3);
+        Assert.DoesNotContain("C.Start", Probe.Journal);
+        switch (way)
+        {
+            case "enabled": c.Enabled = true; break;
+            case "parent activated": parent.GameObject.SetActive(true); break;
+            default: c.Transform.SetParent(parent); break;
+        }
+        t.Host.RunFrames(1);
+        Assert.Equal(new[] { "C.Start", "C.Update" }, Probe.Journal.SkipWhile(e => e != "C.Start").ToArray());
+    }
+
     private static Probe FindProbe(string label, bool includeInactive = false)
     {
         var list = new List<Probe>();
