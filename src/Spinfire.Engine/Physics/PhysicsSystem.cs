@@ -58,40 +58,96 @@ public sealed partial class PhysicsSystem
     /// <summary>Fixed steps run since the runtime started.</summary>
     internal long StepsRun { get; private set; }
 
+    /// <summary>What a timed step measures: each clock read costs about as much as a small phase, so the benchmark
+    /// times the whole step and Aether's step inside it in separate flights, one pair of reads each, and the
+    /// phases in a third.</summary>
+    internal enum StepTiming : byte { Whole, Aether, Phases }
+
     /// <summary>
-    /// Benchmark hook: a clock; when set, each step adds its whole time, the time of Aether's own step, the
-    /// time of each of the engine's phases around it and the time spent in the game's contact hooks (part of
-    /// the dispatch) to the counters.
+    /// Benchmark hook: a clock; when set, each step adds to the counters what <see cref="Timing"/> names: its whole
+    /// time, the time of Aether's own step, or the time of each of the engine's phases around it; the time spent in
+    /// the game's contact hooks (part of the dispatch) is counted whenever the clock is set.
     /// </summary>
     internal Func<long>? StepClock;
+    internal StepTiming Timing;
     internal long StepTicks, WorldTicks, PushTicks, PullTicks, SenseTicks, DispatchTicks, HookTicks;
 
     /// <summary>One fixed step: re-home colliders, push moved transforms, step, pull poses, dispatch contacts.</summary>
     internal void Step(float dt)
     {
-        var clock = StepClock;
-        long t0 = clock?.Invoke() ?? 0;
+        if (StepClock != null)
+        {
+            TimedStep(dt, StepClock);
+            return;
+        }
+        BeforeWorldStep(dt);
+        world.Step(dt);
+        Pull();
+        SenseStillBodies();
+        AfterSensing();
+    }
+
+    private void BeforeWorldStep(float dt)
+    {
         stepIndex++;
         StepsRun++;
         if (homeless.Count > 0) Rehome();
         Push(dt);
-        long t1 = clock?.Invoke() ?? 0;
-        world.Step(dt);
-        long t2 = clock?.Invoke() ?? 0;
-        Pull();
-        long t3 = clock?.Invoke() ?? 0;
-        SenseStillBodies();
-        long t4 = clock?.Invoke() ?? 0;
+    }
+
+    private void AfterSensing()
+    {
         rt.Probe?.Mark("physics");
         if (events.Count > 0 || triggerPairs.Count > 0 || suspended.Count > 0) Dispatch();
-        if (clock == null) return;
-        long t5 = clock();
-        PushTicks += t1 - t0;
-        WorldTicks += t2 - t1;
-        PullTicks += t3 - t2;
-        SenseTicks += t4 - t3;
-        DispatchTicks += t5 - t4;
-        StepTicks += t5 - t0;
+    }
+
+    /// <summary>The phases of <see cref="Step"/>, in its order, between the reads of the clock.</summary>
+    private void TimedStep(float dt, Func<long> clock)
+    {
+        switch (Timing)
+        {
+            case StepTiming.Whole:
+            {
+                long t0 = clock();
+                BeforeWorldStep(dt);
+                world.Step(dt);
+                Pull();
+                SenseStillBodies();
+                AfterSensing();
+                StepTicks += clock() - t0;
+                break;
+            }
+            case StepTiming.Aether:
+            {
+                BeforeWorldStep(dt);
+                long t0 = clock();
+                world.Step(dt);
+                WorldTicks += clock() - t0;
+                Pull();
+                SenseStillBodies();
+                AfterSensing();
+                break;
+            }
+            default:
+            {
+                long t0 = clock();
+                BeforeWorldStep(dt);
+                long t1 = clock();
+                world.Step(dt);
+                long t2 = clock();
+                Pull();
+                long t3 = clock();
+                SenseStillBodies();
+                long t4 = clock();
+                AfterSensing();
+                long t5 = clock();
+                PushTicks += t1 - t0;
+                PullTicks += t3 - t2;
+                SenseTicks += t4 - t3;
+                DispatchTicks += t5 - t4;
+                break;
+            }
+        }
     }
 
     internal void OnSceneUnloading(Scene scene)
