@@ -82,6 +82,41 @@ public sealed class Transform
 
     public Vector3 LossyScale { get { UpdateWorld(); return lossyScale; } }
 
+    /// <summary>
+    /// <see cref="Position2D"/>, <see cref="Rotation"/> and <see cref="LossyScale"/> in one read, bit for bit. A root, or
+    /// a child of a parent that only translates, gives them without working out its own world matrix: physics reads a
+    /// moved body's pose before every step and writes it after, so a matrix made then would only be thrown away.
+    /// </summary>
+    internal void GetPose2D(out Vector2 position, out float degrees, out Vector3 scale)
+    {
+        var p = parent;
+        if (p is null)
+        {
+            // The matrix's translation is the local one plus zeros: the same value, except that a negative zero comes
+            // out positive, so a zero is added here too.
+            position = new Vector2(localPosition.X + 0f, localPosition.Y + 0f);
+            degrees = localRotation;
+            scale = localScale;
+            return;
+        }
+        p.UpdateWorld();
+        if (worldDirty && TranslatesOnly(p.world))
+        {
+            // The parent's matrix adds its translation to the local one and multiplies the rest by exact ones and
+            // zeros, so only that one addition rounds.
+            position = new Vector2(localPosition.X + 0f + p.world.M31, localPosition.Y + 0f + p.world.M32);
+            degrees = p.worldRotation + localRotation;
+            scale = p.lossyScale * localScale;
+            return;
+        }
+        UpdateWorld();
+        position = world.Translation;
+        degrees = worldRotation;
+        scale = lossyScale;
+    }
+
+    private static bool TranslatesOnly(in Matrix3x2 m) => m.M11 == 1f && m.M12 == 0f && m.M21 == 0f && m.M22 == 1f;
+
     public Matrix3x2 WorldMatrix { get { UpdateWorld(); return world; } }
 
     /// <summary>The unit vector of the local y axis in world space (the push direction: FloatTrig, so it is the same float everywhere).</summary>
@@ -179,6 +214,33 @@ public sealed class Transform
         if (!moved && !turned) return;
         if (moved) localPosition = new Vector3(x, y, localPosition.Z);
         if (turned) localRotation = degrees;
+        MarkDirty();
+    }
+
+    /// <summary>
+    /// World x, y and angle set as the <see cref="Position"/> and <see cref="Rotation"/> setters would set them (the
+    /// depth kept), marked changed once: how physics writes the pose of a body that has a parent.
+    /// </summary>
+    internal void SetPose2D(float x, float y, float degrees)
+    {
+        var p = parent;
+        if (p is null)
+        {
+            SetLocalPose2D(x, y, degrees);
+            return;
+        }
+        GetPose2D(out var at, out float turn, out _);
+        bool moved = at.X != x || at.Y != y;
+        bool turned = turn != degrees;
+        if (!moved && !turned) return;
+        if (moved)
+        {
+            // The world depth as Position gives it, handed back through the parent as its setter does.
+            float z = p.worldZ + localPosition.Z;
+            Matrix3x2.Invert(p.world, out var inv);
+            localPosition = new Vector3(Affine.Apply(new Vector2(x, y), inv), z - p.worldZ);
+        }
+        if (turned) localRotation = degrees - p.worldRotation;
         MarkDirty();
     }
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
@@ -531,22 +533,35 @@ public sealed partial class PhysicsSystem
             if (rb.hasMovePosition || rb.hasMoveRotation) BeginMove(link, rb, dt);
         }
         // Teleports skip Aether's contact search; one search after all of them finds the new overlaps this step.
-        if (lastMoved != null)
+        // Only a proxy that left its fat box (or one added or touched since the last step) is queued for that
+        // search: with the queue empty the search finds nothing and setting the last pose again changes nothing,
+        // so the call is left out (a ball turning on the spot moves no proxy).
+        if (lastMoved != null && PendingProxyMoves(world) > 0)
         {
             var p = lastMoved.Position;
             lastMoved.SetTransform(ref p, lastMoved.Rotation);
         }
     }
 
+    private static int PendingProxyMoves(World w) => MoveCount((DynamicTreeBroadPhase<FixtureProxy>)w.ContactManager.BroadPhase);
+
+    /// <summary>
+    /// The broad phase's queue of proxies for the next contact search, which Aether keeps private; a renamed field
+    /// fails every step (and the physics tests) at once rather than guessing.
+    /// </summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_moveCount")]
+    private static extern ref int MoveCount(DynamicTreeBroadPhase<FixtureProxy> broadPhase);
+
     /// <summary>Moves a body to its transform; false when it was already there.</summary>
     private bool Teleport(PhysicsBody link)
     {
         var t = link.Transform;
         link.Version = t.Version;
-        if (t.LossyScale != link.Scale) RebuildAll(link);
+        t.GetPose2D(out var position, out float degrees, out var scale);
+        if (scale != link.Scale) RebuildAll(link);
         var b = link.Body;
-        var p = Conv.ToAether(t.Position2D);
-        float r = t.Rotation * Conv.Deg2Rad;
+        var p = Conv.ToAether(position);
+        float r = degrees * Conv.Deg2Rad;
         if (p == b.Position && r == b.Rotation) return false;
         b.SetTransformIgnoreContacts(ref p, r);
         if (b.BodyType == BodyType.Dynamic) b.Awake = true;
@@ -632,15 +647,5 @@ public sealed partial class PhysicsSystem
         link.Body.AngularVelocity = link.SavedAngularVelocity;
     }
 
-    private static void WritePose(Transform t, AVec p, float degrees)
-    {
-        if (t.Parent == null)
-        {
-            t.SetLocalPose2D(p.X, p.Y, degrees);
-            return;
-        }
-        var wp = t.Position;
-        if (wp.X != p.X || wp.Y != p.Y) t.Position = new Vector3(p.X, p.Y, wp.Z);
-        if (t.Rotation != degrees) t.Rotation = degrees;
-    }
+    private static void WritePose(Transform t, AVec p, float degrees) => t.SetPose2D(p.X, p.Y, degrees);
 }
