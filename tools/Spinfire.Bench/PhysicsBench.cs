@@ -79,8 +79,9 @@ public static class PhysicsBench
     /// Every shipped level's recorded win flown again and again, in turns: once timing each engine step whole (push,
     /// Aether, pull, sensing, dispatch), once timing only the Aether step inside it, once timing each phase. A flight
     /// replays exactly, so the first two time the same steps of the same world, each side with one pair of clock
-    /// reads per step; the reads' own cost is printed beside. The ratio per round, its median per level, the worst
-    /// level last.
+    /// reads per step; the reads' own cost is printed beside. The game's contact hooks are timed apart and left out,
+    /// with the one read each such timing adds to the step. The ratio per round, its median per level, the worst level
+    /// last.
     /// </summary>
     private static int Levels(int rounds)
     {
@@ -103,12 +104,16 @@ public static class PhysicsBench
         var perStep = flights.ToDictionary(f => f.Scene, _ => (engine: 0L, aether: 0L, steps: 0L));
         var phases = flights.ToDictionary(f => f.Scene, _ => new long[5]);
         var counts = flights.ToDictionary(f => f.Scene, _ => (Bodies: 0, Statics: 0));
-        physics.StepClock = Stopwatch.GetTimestamp;
+        // The clock counts its reads, so the hooks' own reads can be taken out of their time.
+        long reads = 0;
+        physics.StepClock = () => { reads++; return Stopwatch.GetTimestamp(); };
+        double readTicks = ClockReadNs(physics.StepClock) * Stopwatch.Frequency / 1e9;
         long Fly(LevelFlight f, PhysicsSystem.StepTiming timing)
         {
             physics.Timing = timing;
             physics.StepTicks = physics.WorldTicks = 0;
             physics.PushTicks = physics.PullTicks = physics.SenseTicks = physics.DispatchTicks = physics.HookTicks = 0;
+            reads = 0;
             long steps0 = physics.StepsRun;
             f.Fly(host.Runtime, () => host.RunFrames(1));
             return physics.StepsRun - steps0;
@@ -118,8 +123,11 @@ public static class PhysicsBench
             {
                 long steps = Fly(f, PhysicsSystem.StepTiming.Whole);
                 counts[f.Scene] = physics.BodyCounts;
-                // The game's contact hooks (a win opening its panel, a lever opening a door) are the game's work, not the engine's.
-                long engine = physics.StepTicks - physics.HookTicks;
+                // The game's contact hooks (a win opening its panel, a lever opening a door) are the game's work, not the
+                // engine's. Two reads per step time the step; each hook call is timed by two more, of which the hook's
+                // own time holds one and the step's the other.
+                long hookCalls = (reads - 2 * steps) / 2;
+                long engine = physics.StepTicks - physics.HookTicks - (long)(hookCalls * readTicks);
                 if (Fly(f, PhysicsSystem.StepTiming.Aether) != steps)
                 {
                     Console.Error.WriteLine($"{f.Scene}: two flights of the recorded win ran different numbers of steps");
@@ -130,12 +138,14 @@ public static class PhysicsBench
                 var t = perStep[f.Scene];
                 perStep[f.Scene] = (t.engine + engine, t.aether + aether, t.steps + steps);
                 Fly(f, PhysicsSystem.StepTiming.Phases);
+                // Six reads per step time the phases; a timed hook call leaves one of its two reads in the dispatch.
+                long hookReads = (long)((reads - 6 * steps) / 2 * readTicks);
                 var ph = phases[f.Scene];
                 ph[0] += physics.PushTicks;
                 ph[1] += physics.PullTicks;
                 ph[2] += physics.SenseTicks;
-                ph[3] += physics.DispatchTicks - physics.HookTicks;
-                ph[4] += physics.HookTicks;
+                ph[3] += physics.DispatchTicks - physics.HookTicks - hookReads;
+                ph[4] += physics.HookTicks - hookReads;
             }
         physics.StepClock = null;
         var inv = CultureInfo.InvariantCulture;
@@ -153,18 +163,16 @@ public static class PhysicsBench
         }
         var all = medians.Select(m => m.median).OrderBy(x => x).ToList();
         Console.Out.WriteLine(string.Format(inv, "{0} levels' winning runs, {1} rounds of three flights each after 2 warm-up: median level {2:F3}, worst {3}", flights.Count, rounds, all[all.Count / 2], medians[0].scene));
-        Console.Out.WriteLine(string.Format(inv, "phases are timed in a flight of their own, one clock read between each two; a read costs {0:F0} ns here, and each side of the ratio carries one per step", ClockReadNs()));
+        Console.Out.WriteLine(string.Format(inv, "phases are timed in a flight of their own, one clock read between each two; a read costs {0:F0} ns here, and each side of the ratio carries one per step", readTicks * 1e9 / Stopwatch.Frequency));
         Console.Out.WriteLine("reference: Aether's own step inside the engine step, same world, same steps, flown in turns with the engine's whole step (the engine's step without the game's contact hooks); goal: at most 1.2 on every level");
         Console.Out.WriteLine(string.Format(inv, "physics-overhead: {0:F3} ratio", medians[0].median));
         return 0;
     }
 
     /// <summary>Nanoseconds one clock read takes, the median of a few long runs of back-to-back reads.</summary>
-    private static double ClockReadNs()
+    private static double ClockReadNs(Func<long> clock)
     {
         const int reads = 1_000_000;
-        // Through a delegate, as the step reads it.
-        Func<long> clock = Stopwatch.GetTimestamp;
         var runs = new List<double>();
         for (int r = 0; r < 7; r++)
         {
