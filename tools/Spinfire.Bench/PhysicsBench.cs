@@ -76,9 +76,12 @@ public static class PhysicsBench
     }
 
     /// <summary>
-    /// Every shipped level's recorded win flown again and again; in each of its steps the engine's whole step
-    /// (push, Aether, pull, sensing, dispatch) is timed together with the Aether step inside it, on the same world,
-    /// so the two are measured in the same steps. The ratio per flight, its median per level, the worst level last.
+    /// Every shipped level's recorded win flown again and again, in turns: once timing each engine step whole (push,
+    /// Aether, pull, sensing, dispatch), once timing only the Aether step inside it, once timing each phase. A flight
+    /// replays exactly, so the first two time the same steps of the same world, each side with one pair of clock
+    /// reads per step; the reads' own cost is printed beside. The game's contact hooks are timed apart and left out,
+    /// with the one read each such timing adds to the step. The ratio per round, its median per level, the worst level
+    /// last.
     /// </summary>
     private static int Levels(int rounds)
     {
@@ -101,46 +104,84 @@ public static class PhysicsBench
         var perStep = flights.ToDictionary(f => f.Scene, _ => (engine: 0L, aether: 0L, steps: 0L));
         var phases = flights.ToDictionary(f => f.Scene, _ => new long[5]);
         var counts = flights.ToDictionary(f => f.Scene, _ => (Bodies: 0, Statics: 0));
-        physics.StepClock = Stopwatch.GetTimestamp;
+        // The clock counts its reads, so the hooks' own reads can be taken out of their time.
+        long reads = 0;
+        physics.StepClock = () => { reads++; return Stopwatch.GetTimestamp(); };
+        double readTicks = ClockReadNs(physics.StepClock) * Stopwatch.Frequency / 1e9;
+        long Fly(LevelFlight f, PhysicsSystem.StepTiming timing)
+        {
+            physics.Timing = timing;
+            physics.StepTicks = physics.WorldTicks = 0;
+            physics.PushTicks = physics.PullTicks = physics.SenseTicks = physics.DispatchTicks = physics.HookTicks = 0;
+            reads = 0;
+            long steps0 = physics.StepsRun;
+            f.Fly(host.Runtime, () => host.RunFrames(1));
+            return physics.StepsRun - steps0;
+        }
         for (int round = 0; round < rounds; round++)
             foreach (var f in flights)
             {
-                physics.StepTicks = physics.WorldTicks = 0;
-                physics.PushTicks = physics.PullTicks = physics.SenseTicks = physics.DispatchTicks = physics.HookTicks = 0;
-                long steps0 = physics.StepsRun;
-                f.Fly(host.Runtime, () => host.RunFrames(1));
+                long steps = Fly(f, PhysicsSystem.StepTiming.Whole);
                 counts[f.Scene] = physics.BodyCounts;
-                // The game's contact hooks (a win opening its panel, a lever opening a door) are the game's work, not the engine's.
-                long engine = physics.StepTicks - physics.HookTicks;
-                ratios[f.Scene].Add(engine / (double)physics.WorldTicks);
+                // The game's contact hooks (a win opening its panel, a lever opening a door) are the game's work, not the
+                // engine's. Two reads per step time the step; each hook call is timed by two more, of which the hook's
+                // own time holds one and the step's the other.
+                long hookCalls = (reads - 2 * steps) / 2;
+                long engine = physics.StepTicks - physics.HookTicks - (long)(hookCalls * readTicks);
+                if (Fly(f, PhysicsSystem.StepTiming.Aether) != steps)
+                {
+                    Console.Error.WriteLine($"{f.Scene}: two flights of the recorded win ran different numbers of steps");
+                    return 1;
+                }
+                long aether = physics.WorldTicks;
+                ratios[f.Scene].Add(engine / (double)aether);
                 var t = perStep[f.Scene];
-                perStep[f.Scene] = (t.engine + engine, t.aether + physics.WorldTicks, t.steps + physics.StepsRun - steps0);
+                perStep[f.Scene] = (t.engine + engine, t.aether + aether, t.steps + steps);
+                Fly(f, PhysicsSystem.StepTiming.Phases);
+                // Six reads per step time the phases; a timed hook call leaves one of its two reads in the dispatch.
+                long hookReads = (long)((reads - 6 * steps) / 2 * readTicks);
                 var ph = phases[f.Scene];
                 ph[0] += physics.PushTicks;
                 ph[1] += physics.PullTicks;
                 ph[2] += physics.SenseTicks;
-                ph[3] += physics.DispatchTicks - physics.HookTicks;
-                ph[4] += physics.HookTicks;
+                ph[3] += physics.DispatchTicks - physics.HookTicks - hookReads;
+                ph[4] += physics.HookTicks - hookReads;
             }
         physics.StepClock = null;
         var inv = CultureInfo.InvariantCulture;
         double us = 1e6 / Stopwatch.Frequency;
         var medians = ratios.Select(kv => { var l = kv.Value.OrderBy(x => x).ToList(); return (scene: kv.Key, median: l[l.Count / 2], min: l[0], max: l[^1]); })
             .OrderByDescending(x => x.median).ToList();
-        foreach (var m in medians.Take(Environment.GetEnvironmentVariable("SPINFIRE_BENCH_ALL") == "1" ? medians.Count : 8))
+        foreach (var m in medians.Take(Environment.GetEnvironmentVariable("SPINFIRE_BENCH_ALL") == "1" ? medians.Count : 8).Reverse())
         {
             var t = perStep[m.scene];
             var ph = phases[m.scene];
             double ns = 1000 * us / t.steps;
-            Console.Out.WriteLine(string.Format(inv, "  {0}: engine step {1:F2} us, its Aether step {2:F2} us, ratio median {3:F3} (flights {4:F3} to {5:F3}); push {6:F0} ns, pull {7:F0}, sensing {8:F0}, dispatch {9:F0} (the game's hooks {10:F0} left out); {11} rigidbodies, {12} lone colliders at the end",
+            Console.Out.WriteLine(string.Format(inv, "  {0}: engine step {1:F2} us, its Aether step {2:F2} us, ratio median {3:F3} (rounds {4:F3} to {5:F3}); push {6:F0} ns, pull {7:F0}, sensing {8:F0}, dispatch {9:F0} (the game's hooks {10:F0} left out); {11} rigidbodies, {12} lone colliders at the end",
                 m.scene, t.engine * us / t.steps, t.aether * us / t.steps, m.median, m.min, m.max, ph[0] * ns, ph[1] * ns, ph[2] * ns, ph[3] * ns, ph[4] * ns,
                 counts[m.scene].Bodies, counts[m.scene].Statics));
         }
         var all = medians.Select(m => m.median).OrderBy(x => x).ToList();
-        Console.Out.WriteLine(string.Format(inv, "{0} levels' winning runs, {1} flights each after 2 warm-up: median level {2:F3}, worst {3}", flights.Count, rounds, all[all.Count / 2], medians[0].scene));
-        Console.Out.WriteLine("reference: Aether's own step inside the same engine step, same world, same steps (the engine's step without the game's contact hooks); goal: at most 1.2 on every level");
+        Console.Out.WriteLine(string.Format(inv, "{0} levels' winning runs, {1} rounds of three flights each after 2 warm-up: median level {2:F3}, worst {3}", flights.Count, rounds, all[all.Count / 2], medians[0].scene));
+        Console.Out.WriteLine(string.Format(inv, "phases are timed in a flight of their own, one clock read between each two; a read costs {0:F0} ns here, and each side of the ratio carries one per step", readTicks * 1e9 / Stopwatch.Frequency));
+        Console.Out.WriteLine("reference: Aether's own step inside the engine step, same world, same steps, flown in turns with the engine's whole step (the engine's step without the game's contact hooks); goal: at most 1.2 on every level");
         Console.Out.WriteLine(string.Format(inv, "physics-overhead: {0:F3} ratio", medians[0].median));
         return 0;
+    }
+
+    /// <summary>Nanoseconds one clock read takes, the median of a few long runs of back-to-back reads.</summary>
+    private static double ClockReadNs(Func<long> clock)
+    {
+        const int reads = 1_000_000;
+        var runs = new List<double>();
+        for (int r = 0; r < 7; r++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < reads; i++) clock();
+            runs.Add((Stopwatch.GetTimestamp() - t0) * 1e9 / Stopwatch.Frequency / reads);
+        }
+        runs.Sort();
+        return runs[runs.Count / 2];
     }
 
     private static float Divergence(World a, World b)

@@ -86,6 +86,18 @@ public sealed class Transform
 
     public Vector3 LossyScale { get { UpdateWorld(); return lossyScale; } }
 
+    /// <summary>
+    /// <see cref="Position2D"/>, <see cref="Rotation"/> and <see cref="LossyScale"/> in one read, bit for bit, without this
+    /// transform's own world matrix: physics reads a moved body's pose before every step and writes it after.
+    /// </summary>
+    internal void GetPose2D(out Vector2 position, out float degrees, out Vector3 scale)
+    {
+        UpdateWorld();
+        position = worldPosition;
+        degrees = worldRotation;
+        scale = lossyScale;
+    }
+
     public Matrix3x2 WorldMatrix { get { UpdateMatrix(); return world; } }
 
     /// <summary>The unit vector of the local y axis in world space (the push direction: FloatTrig, so it is the same float everywhere).</summary>
@@ -183,6 +195,34 @@ public sealed class Transform
         if (!moved && !turned) return;
         if (moved) localPosition = new Vector3(x, y, localPosition.Z);
         if (turned) localRotation = degrees;
+        MarkDirty();
+    }
+
+    /// <summary>
+    /// World x, y and angle set as the <see cref="Position"/> and <see cref="Rotation"/> setters would set them (the
+    /// depth kept), marked changed once: how physics writes the pose of a body that has a parent.
+    /// </summary>
+    internal void SetPose2D(float x, float y, float degrees)
+    {
+        var p = parent;
+        if (p is null)
+        {
+            SetLocalPose2D(x, y, degrees);
+            return;
+        }
+        GetPose2D(out var at, out float turn, out _);
+        bool moved = at.X != x || at.Y != y;
+        bool turned = turn != degrees;
+        if (!moved && !turned) return;
+        if (moved)
+        {
+            // The world depth as Position gives it, handed back through the parent as its setter does.
+            float z = p.worldZ + localPosition.Z;
+            p.UpdateMatrix();
+            Matrix3x2.Invert(p.world, out var inv);
+            localPosition = new Vector3(Affine.Apply(new Vector2(x, y), inv), z - p.worldZ);
+        }
+        if (turned) localRotation = degrees - p.worldRotation;
         MarkDirty();
     }
 

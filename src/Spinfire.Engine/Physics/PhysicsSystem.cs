@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
@@ -57,44 +59,103 @@ public sealed partial class PhysicsSystem
     /// <summary>Fixed steps run since the runtime started.</summary>
     internal long StepsRun { get; private set; }
 
+    /// <summary>What a timed step measures: each clock read costs about as much as a small phase, so the benchmark
+    /// times the whole step and Aether's step inside it in separate flights, one pair of reads each, and the
+    /// phases in a third.</summary>
+    internal enum StepTiming : byte { Whole, Aether, Phases }
+
     /// <summary>
-    /// Benchmark hook: a clock; when set, each step adds its whole time, the time of Aether's own step, the
-    /// time of each of the engine's phases around it and the time spent in the game's contact hooks (part of
-    /// the dispatch) to the counters.
+    /// Benchmark hook: a clock; when set, each step adds to the counters what <see cref="Timing"/> names: its whole
+    /// time, the time of Aether's own step, or the time of each of the engine's phases around it; the time spent in
+    /// the game's contact hooks (part of the dispatch) is counted whenever the clock is set.
     /// </summary>
     internal Func<long>? StepClock;
+    internal StepTiming Timing;
     internal long StepTicks, WorldTicks, PushTicks, PullTicks, SenseTicks, DispatchTicks, HookTicks;
 
     /// <summary>One fixed step: re-home colliders, push moved transforms, step, pull poses, dispatch contacts.</summary>
     internal void Step(float dt)
     {
-        var clock = StepClock;
-        long t0 = clock?.Invoke() ?? 0;
+        if (StepClock != null)
+        {
+            TimedStep(dt, StepClock);
+            return;
+        }
+        BeforeWorldStep(dt);
+        world.Step(dt);
+        AfterStep();
+        Pull();
+        SenseStillBodies();
+        AfterSensing();
+    }
+
+    private void BeforeWorldStep(float dt)
+    {
         stepIndex++;
         StepsRun++;
         if (homeless.Count > 0) Rehome();
         Push(dt);
-        // The engine's own trigger contacts are looked at before Aether's step and brought up to date after it: the
-        // benchmark's clock counts them with the push and the pull, the engine's side of the step.
+        // The engine's own trigger contacts are looked at before Aether's step and brought up to date after it,
+        // with the push and the pull: the engine's side of the step.
         LookAtSensorContacts();
-        long t1 = clock?.Invoke() ?? 0;
-        world.Step(dt);
-        long t2 = clock?.Invoke() ?? 0;
-        AfterStep();
-        Pull();
-        long t3 = clock?.Invoke() ?? 0;
-        SenseStillBodies();
-        long t4 = clock?.Invoke() ?? 0;
+    }
+
+    private void AfterSensing()
+    {
         rt.Probe?.Mark("physics");
         if (events.Count > 0 || triggerPairs.Count > 0 || suspended.Count > 0) Dispatch();
-        if (clock == null) return;
-        long t5 = clock();
-        PushTicks += t1 - t0;
-        WorldTicks += t2 - t1;
-        PullTicks += t3 - t2;
-        SenseTicks += t4 - t3;
-        DispatchTicks += t5 - t4;
-        StepTicks += t5 - t0;
+    }
+
+    /// <summary>The phases of <see cref="Step"/>, in its order, between the reads of the clock.</summary>
+    private void TimedStep(float dt, Func<long> clock)
+    {
+        switch (Timing)
+        {
+            case StepTiming.Whole:
+            {
+                long t0 = clock();
+                BeforeWorldStep(dt);
+                world.Step(dt);
+                AfterStep();
+                Pull();
+                SenseStillBodies();
+                AfterSensing();
+                StepTicks += clock() - t0;
+                break;
+            }
+            case StepTiming.Aether:
+            {
+                BeforeWorldStep(dt);
+                long t0 = clock();
+                world.Step(dt);
+                WorldTicks += clock() - t0;
+                AfterStep();
+                Pull();
+                SenseStillBodies();
+                AfterSensing();
+                break;
+            }
+            default:
+            {
+                long t0 = clock();
+                BeforeWorldStep(dt);
+                long t1 = clock();
+                world.Step(dt);
+                long t2 = clock();
+                AfterStep();
+                Pull();
+                long t3 = clock();
+                SenseStillBodies();
+                long t4 = clock();
+                AfterSensing();
+                long t5 = clock();
+                PushTicks += t1 - t0;
+                PullTicks += t3 - t2;
+                SenseTicks += t4 - t3;
+                DispatchTicks += t5 - t4;
+                break;
+            }
+        }
     }
 
     internal void OnSceneUnloading(Scene scene)
@@ -479,22 +540,35 @@ public sealed partial class PhysicsSystem
             if (rb.hasMovePosition || rb.hasMoveRotation) BeginMove(link, rb, dt);
         }
         // Teleports skip Aether's contact search; one search after all of them finds the new overlaps this step.
-        if (lastMoved != null)
+        // Only a proxy that left its fat box (or one added or touched since the last step) is queued for that
+        // search: with the queue empty the search finds nothing and setting the last pose again changes nothing,
+        // so the call is left out (a ball turning on the spot moves no proxy).
+        if (lastMoved != null && PendingProxyMoves(world) > 0)
         {
             var p = lastMoved.Position;
             lastMoved.SetTransform(ref p, lastMoved.Rotation);
         }
     }
 
+    private static int PendingProxyMoves(World w) => MoveCount((DynamicTreeBroadPhase<FixtureProxy>)w.ContactManager.BroadPhase);
+
+    /// <summary>
+    /// The broad phase's queue of proxies for the next contact search, which Aether keeps private; a renamed field
+    /// fails every step (and the physics tests) at once rather than guessing.
+    /// </summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_moveCount")]
+    private static extern ref int MoveCount(DynamicTreeBroadPhase<FixtureProxy> broadPhase);
+
     /// <summary>Moves a body to its transform; false when it was already there.</summary>
     private bool Teleport(PhysicsBody link)
     {
         var t = link.Transform;
         link.Version = t.Version;
-        if (t.LossyScale != link.Scale) RebuildAll(link);
+        t.GetPose2D(out var position, out float degrees, out var scale);
+        if (scale != link.Scale) RebuildAll(link);
         var b = link.Body;
-        var p = Conv.ToAether(t.Position2D);
-        float r = t.Rotation * Conv.Deg2Rad;
+        var p = Conv.ToAether(position);
+        float r = degrees * Conv.Deg2Rad;
         if (p == b.Position && r == b.Rotation) return false;
         b.SetTransformIgnoreContacts(ref p, r);
         if (b.BodyType == BodyType.Dynamic) b.Awake = true;
@@ -581,15 +655,5 @@ public sealed partial class PhysicsSystem
         link.Body.AngularVelocity = link.SavedAngularVelocity;
     }
 
-    private static void WritePose(Transform t, AVec p, float degrees)
-    {
-        if (t.Parent == null)
-        {
-            t.SetLocalPose2D(p.X, p.Y, degrees);
-            return;
-        }
-        var wp = t.Position;
-        if (wp.X != p.X || wp.Y != p.Y) t.Position = new Vector3(p.X, p.Y, wp.Z);
-        if (t.Rotation != degrees) t.Rotation = degrees;
-    }
+    private static void WritePose(Transform t, AVec p, float degrees) => t.SetPose2D(p.X, p.Y, degrees);
 }
