@@ -189,9 +189,12 @@ public sealed class ContentStore
     /// images use (a launch does this on a worker while the window opens). The load itself is then only the build.
     /// Nothing else may use this store until it returns.
     /// </summary>
-    public void PrepareScene(string name)
+    /// <returns>Those pictures, for a caller that hands them to the backend ahead too.</returns>
+    public IReadOnlyList<Texture> PrepareScene(string name)
     {
-        foreach (var t in LoadSceneDocument(name).Pictures) t.Prefetch();
+        var pictures = LoadSceneDocument(name).Pictures;
+        foreach (var t in pictures) t.Prefetch();
+        return pictures;
     }
 
     /// <summary>The pictures that sprites and images on active objects show, each once.</summary>

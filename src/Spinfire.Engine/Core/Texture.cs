@@ -41,6 +41,9 @@ public sealed class Texture
     /// <summary>The pixels are at hand (made in memory, or their file decoded already).</summary>
     public bool IsDecoded => pixels != null;
 
+    /// <summary>The pixels were handed out and then given up (a backend holds its copy): there is nothing to hand over ahead.</summary>
+    internal bool GivenUp => taken && pixels == null;
+
     /// <summary>The pixels can be had without waiting: at hand, or their decoding on a worker has finished.</summary>
     internal bool DecodeDone => pixels != null || decoding is { IsCompleted: true };
 

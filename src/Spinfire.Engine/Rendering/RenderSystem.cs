@@ -22,7 +22,7 @@ public sealed class RenderSystem
     /// </summary>
     public void UploadAhead(Texture texture)
     {
-        if (!ahead.Contains(texture)) ahead.Add(texture);
+        if (!texture.GivenUp && !ahead.Contains(texture)) ahead.Add(texture);
     }
 
     /// <summary>Pictures asked for by <see cref="UploadAhead"/> and not handed over yet.</summary>
@@ -33,6 +33,8 @@ public sealed class RenderSystem
         for (int i = 0; i < ahead.Count; i++)
         {
             var t = ahead[i];
+            // Drawn meanwhile: the backend has it already.
+            if (t.GivenUp) { ahead.RemoveAt(i--); continue; }
             if (!t.DecodeDone) continue;
             ahead.RemoveAt(i);
             backend.Preload(t);

@@ -86,13 +86,19 @@ public sealed partial class LevelsManager
             if (worlds[preparedWorld].levels is [var first, ..] && SceneManager.SceneExists(LevelScene.Prefix + first.ToString(CultureInfo.InvariantCulture)))
                 SceneManager.Prepare(LevelScene.Prefix + first.ToString(CultureInfo.InvariantCulture), pictures: false);
         }
-        // And a frame after that, the text sizes its labels show are made on workers: the first level of a launch
-        // would otherwise measure every glyph of each of them in its first frame.
+        // And a frame after that, the text sizes its labels show are made on workers (the first level of a launch
+        // would otherwise measure every glyph of each of them in its first frame), and the rest of the pictures it
+        // shows (the doors over it) decode and go to the renderer like the backdrop.
         else if (bakedWorld != preparedWorld && preparedWorld >= 0)
         {
             bakedWorld = preparedWorld;
             if (worlds[bakedWorld].levels is [var first, ..] && SceneManager.SceneExists(LevelScene.Prefix + first.ToString(CultureInfo.InvariantCulture)))
-                Font.BakeAheadFor(Runtime.Current.Content.BuildDry(LevelScene.Prefix + first.ToString(CultureInfo.InvariantCulture)));
+            {
+                string level = LevelScene.Prefix + first.ToString(CultureInfo.InvariantCulture);
+                var content = Runtime.Current.Content;
+                foreach (var t in content.PrepareScene(level)) Runtime.Current.Render.UploadAhead(t);
+                Font.BakeAheadFor(content.BuildDry(level));
+            }
         }
         // The board over the grid has the pointer and Escape to itself.
         if (Alive(leaderboard) && leaderboard!.Blocking) return;

@@ -227,6 +227,12 @@ public sealed class TextureTests : IDisposable
             t.Host.RunFrames(1);
         }
         Assert.Equal([a, b, slow], rec.Preloads);
+        // A picture a backend has taken and whose pixels are given up has nothing left to hand over.
+        var held = Texture.LoadPng(WritePng("held", Picture(300, 300, 4, 6), 300, 300, 4));
+        _ = held.Pixels;
+        held.ReleasePixels();
+        render.UploadAhead(held);
+        Assert.Equal(0, render.PendingUploads);
     }
 
     [Fact]

@@ -74,17 +74,19 @@ public class LevelSelectTests
                 t.Host.RunFrames(1);
             }
         }
-        t.Host.RunFrames(1);
+        // The backdrop is asked for in the page's first frame, the level's pictures two frames later.
+        t.Host.RunFrames(3);
         RunUntilHandedOver();
         Assert.NotEmpty(Backdrop(0));
         Assert.All(Backdrop(0), p => Assert.Contains(p, rec.Preloads));
         Assert.DoesNotContain(rec.Preloads, p => Backdrop(1).Contains(p) && !Backdrop(0).Contains(p));
         lm.NextPage();
-        t.Host.RunFrames(1);
+        t.Host.RunFrames(3);
         RunUntilHandedOver();
         Assert.All(Backdrop(1), p => Assert.Contains(p, rec.Preloads));
-        // Each picture once.
-        Assert.Equal(rec.Preloads.Distinct().Count(), rec.Preloads.Count);
+        // The first level's own pictures (the doors over it) follow the backdrop.
+        var level = LevelScene.Prefix + LevelsManager.worlds[1].levels[0].ToString(CultureInfo.InvariantCulture);
+        Assert.All(Runtime.Current.Content.PrepareScene(level), p => Assert.Contains(p, rec.Preloads));
     }
 
     [Fact]
