@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
@@ -550,14 +549,8 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    private static int PendingProxyMoves(World w) => MoveCount((DynamicTreeBroadPhase<FixtureProxy>)w.ContactManager.BroadPhase);
-
-    /// <summary>
-    /// The broad phase's queue of proxies for the next contact search, which Aether keeps private; a renamed field
-    /// fails every step (and the physics tests) at once rather than guessing.
-    /// </summary>
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_moveCount")]
-    private static extern ref int MoveCount(DynamicTreeBroadPhase<FixtureProxy> broadPhase);
+    private static int PendingProxyMoves(World w) =>
+        AetherInternals.MoveCount((DynamicTreeBroadPhase<FixtureProxy>)w.ContactManager.BroadPhase);
 
     /// <summary>Moves a body to its transform; false when it was already there.</summary>
     private bool Teleport(PhysicsBody link)
